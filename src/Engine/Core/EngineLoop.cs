@@ -1,0 +1,380 @@
+namespace VantrelRally.Engine;
+
+/// <summary>
+/// The frame loop and the component registry. Hooks are dispatched from typed lists kept in
+/// creation order; nothing is looked up by reflection per frame.
+/// </summary>
+public static class EngineLoop
+{
+    private sealed class HookList
+    {
+        private readonly List<Behaviour?> _items = new(256);
+        private bool _holes;
+        public int Count => _items.Count;
+        public Behaviour? this[int i] => _items[i];
+
+        public void Add(Behaviour b)
+        {
+            // Keep creation order even when a component is re-enabled later.
+            int lo = 0, hi = _items.Count;
+            if (hi == 0 || (_items[hi - 1] is { } last && last.seq < b.seq)) { _items.Add(b); return; }
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                var m = _items[mid];
+                if (m == null || m.seq < b.seq) lo = mid + 1; else hi = mid;
+            }
+            _items.Insert(lo, b);
+        }
+
+        public void Remove(Behaviour b)
+        {
+            int i = _items.IndexOf(b);
+            if (i < 0) return;
+            _items[i] = null;
+            _holes = true;
+        }
+
+        public void Compact()
+        {
+            if (!_holes) return;
+            _items.RemoveAll(static x => x == null);
+            _holes = false;
+        }
+
+        public void Clear() { _items.Clear(); _holes = false; }
+    }
+
+    private static readonly HookList FixedUpdates = new();
+    private static readonly HookList Updates = new();
+    private static readonly HookList LateUpdates = new();
+    private static readonly HookList RenderObjects = new();
+    private static readonly List<Behaviour> PendingStarts = new(64);
+    private static readonly List<Behaviour> StartBuffer = new(64);
+    private static readonly List<Object> DestroyQueue = new(64);
+    private static readonly List<Object> DestroyBuffer = new(64);
+    private static readonly List<(Object obj, float time)> DelayedDestroys = new();
+    private static readonly List<Component> WakeBatch = new(64);
+    private static int _wakeBatchDepth;
+    private static long _nextSeq;
+    private static float _accumulator;
+    private static int _dispatchDepth;
+
+    /// <summary>Fraction of a fixed step left in the accumulator after this frame's steps (for interpolation).</summary>
+    public static float fixedAlpha { get; private set; }
+
+    /// <summary>Optional extra work of a host at fixed points (the script player, the report).</summary>
+    public static event Action? beforeFrame;
+    public static event Action? afterFrame;
+
+    internal static long NextSeq() => ++_nextSeq;
+
+    // ---- the frame ----------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="realDeltaTime"/> seconds of real time.</summary>
+    public static void RunFrame(float realDeltaTime)
+    {
+        beforeFrame?.Invoke();
+        Time.BeginFrame(realDeltaTime);
+        AudioSystem.Update(Time.unscaledDeltaTime);
+
+        RunPendingStarts();
+
+        _accumulator += Time.deltaTime;
+        float step = Time.fixedDeltaTime;
+        int steps = 0;
+        while (_accumulator >= step && steps < Time.maxFixedStepsPerFrame)
+        {
+            _accumulator -= step;
+            steps++;
+            Time.BeginFixedStep();
+            try
+            {
+                Dispatch(FixedUpdates, HookSet.FixedUpdate);
+                Physics2D.Simulate(step);
+            }
+            finally { Time.EndFixedStep(); }
+        }
+        if (steps == Time.maxFixedStepsPerFrame && _accumulator > step) _accumulator = step * 0.999f;
+        fixedAlpha = step > 0 ? Math.Clamp(_accumulator / step, 0f, 1f) : 0f;
+
+        EventSystem.ProcessFrame();
+        Dispatch(Updates, HookSet.Update);
+        Dispatch(LateUpdates, HookSet.LateUpdate);
+
+        ProcessDestroys();
+        SceneManager.ApplyPendingChange();
+
+        RenderSystem.EndFrame();
+        Input.EndFrame();
+        afterFrame?.Invoke();
+    }
+
+    /// <summary>Runs the immediate-drawing hook of every live behaviour (called by the renderer after the cameras).</summary>
+    internal static void DispatchRenderObject() => Dispatch(RenderObjects, HookSet.RenderObject);
+
+    private static void Dispatch(HookList list, HookSet hook)
+    {
+        _dispatchDepth++;
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b == null || !b.startCalled || b.destroyed) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case HookSet.FixedUpdate: b.FixedUpdate(); break;
+                    case HookSet.Update: b.Update(); break;
+                    case HookSet.LateUpdate: b.LateUpdate(); break;
+                    case HookSet.RenderObject: b.OnRenderObject(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        _dispatchDepth--;
+        if (_dispatchDepth == 0) list.Compact();
+    }
+
+    private static void RunPendingStarts()
+    {
+        if (PendingStarts.Count == 0) return;
+        StartBuffer.Clear();
+        StartBuffer.AddRange(PendingStarts);
+        PendingStarts.Clear();
+        foreach (var b in StartBuffer)
+        {
+            if (b.destroyed || b.startCalled) continue;
+            if (!b.isActiveAndEnabled) { b.startQueued = false; continue; }   // re-queued when enabled
+            b.startCalled = true;
+            b.startQueued = false;
+            Safe(b.Start);
+        }
+        StartBuffer.Clear();
+    }
+
+    // ---- registration -------------------------------------------------------------------
+
+    internal static void OnComponentAdded(Component c)
+    {
+        c.seq = NextSeq();
+        if (!c.gameObject.activeInHierarchy) return;
+        if (_wakeBatchDepth > 0) { c.wakeQueued = true; WakeBatch.Add(c); return; }
+        Wake(c);
+    }
+
+    internal static void BeginWakeBatch() => _wakeBatchDepth++;
+
+    internal static void EndWakeBatch()
+    {
+        if (--_wakeBatchDepth > 0) return;
+        // Waking can create more objects (an Awake that instantiates); those wake in the same pass.
+        for (int i = 0; i < WakeBatch.Count; i++)
+        {
+            var c = WakeBatch[i];
+            c.wakeQueued = false;
+            if (c.destroyed || !c.gameObject.activeInHierarchy) continue;
+            Wake(c);
+        }
+        WakeBatch.Clear();
+    }
+
+    internal static void QueueWake(Component c)
+    {
+        if (c.wakeQueued) return;
+        c.wakeQueued = true;
+        WakeBatch.Add(c);
+    }
+
+    internal static bool Batching => _wakeBatchDepth > 0;
+
+    /// <summary>Awake (once) then OnEnable, for a component whose object is active in the hierarchy.</summary>
+    private static void Wake(Component c)
+    {
+        if (!c.awakeCalled)
+        {
+            c.awakeCalled = true;
+            Safe(c.EngineAwake);
+            if (c is Behaviour b && (c.hooks & HookSet.Awake) != 0) Safe(b.Awake);
+            if (c.destroyed || !c.gameObject.activeInHierarchy) return;
+        }
+        Enable(c);
+    }
+
+    private static void Enable(Component c)
+    {
+        if (c.enabledCalled || c.destroyed) return;
+        if (c is Behaviour b0 && !b0.enabledField) return;
+        c.enabledCalled = true;
+        Safe(c.EngineOnEnable);
+        if (c is not Behaviour b) return;
+        var h = c.hooks;
+        if ((h & HookSet.FixedUpdate) != 0) FixedUpdates.Add(b);
+        if ((h & HookSet.Update) != 0) Updates.Add(b);
+        if ((h & HookSet.LateUpdate) != 0) LateUpdates.Add(b);
+        if ((h & HookSet.RenderObject) != 0) RenderObjects.Add(b);
+        if (!b.startCalled && !b.startQueued)
+        {
+            b.startQueued = true;
+            PendingStarts.Add(b);
+        }
+        if ((h & HookSet.OnEnable) != 0) Safe(b.OnEnable);
+    }
+
+    private static void Disable(Component c)
+    {
+        if (!c.enabledCalled) return;
+        c.enabledCalled = false;
+        if (c is Behaviour b)
+        {
+            var h = c.hooks;
+            if ((h & HookSet.FixedUpdate) != 0) FixedUpdates.Remove(b);
+            if ((h & HookSet.Update) != 0) Updates.Remove(b);
+            if ((h & HookSet.LateUpdate) != 0) LateUpdates.Remove(b);
+            if ((h & HookSet.RenderObject) != 0) RenderObjects.Remove(b);
+            if ((h & HookSet.OnDisable) != 0) Safe(b.OnDisable);
+        }
+        Safe(c.EngineOnDisable);
+    }
+
+    internal static void RefreshEnabled(Behaviour b)
+    {
+        if (!b.gameObject.activeInHierarchy) return;
+        if (b.enabledField)
+        {
+            if (!b.awakeCalled) { if (Batching) QueueWake(b); else Wake(b); }
+            else Enable(b);
+        }
+        else Disable(b);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="go"/> and runs the enable/disable hooks.</summary>
+    internal static void RefreshActive(GameObject go)
+    {
+        var parent = go.transform.parent;
+        bool live = parent != null ? parent.gameObject.activeInHierarchy : (go.sceneRef?.isLive ?? false);
+        Propagate(go, live);
+    }
+
+    private static void Propagate(GameObject go, bool parentActive)
+    {
+        bool now = parentActive && go.activeSelf && !go.destroyed;
+        if (now != go.activeInHierarchyCached)
+        {
+            go.activeInHierarchyCached = now;
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.destroyed) continue;
+                if (now)
+                {
+                    if (!c.awakeCalled && Batching) QueueWake(c);
+                    else Wake(c);
+                }
+                else Disable(c);
+                if (!go.activeInHierarchyCached && now) break;   // a hook switched it off again
+            }
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) Propagate(children[i].gameObject, go.activeInHierarchyCached);
+    }
+
+    // ---- destruction --------------------------------------------------------------------
+
+    internal static void QueueDestroy(Object obj) => DestroyQueue.Add(obj);
+
+    internal static void QueueDelayedDestroy(Object obj, float time) => DelayedDestroys.Add((obj, time));
+
+    private static void ProcessDestroys()
+    {
+        for (int i = DelayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (DelayedDestroys[i].time <= Time.time)
+            {
+                var o = DelayedDestroys[i].obj;
+                DelayedDestroys.RemoveAt(i);
+                Object.Destroy(o);
+            }
+        }
+        // A destroy hook may destroy more; run until the queue is empty.
+        while (DestroyQueue.Count > 0)
+        {
+            DestroyBuffer.Clear();
+            DestroyBuffer.AddRange(DestroyQueue);
+            DestroyQueue.Clear();
+            foreach (var o in DestroyBuffer)
+            {
+                o.destroyPending = false;
+                Object.DestroyImmediate(o);
+            }
+        }
+        DestroyBuffer.Clear();
+    }
+
+    internal static void TearDownObject(GameObject go)
+    {
+        if (go.destroyed) return;
+        var children = go.transform.children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (i < children.Count) TearDownObject(children[i].gameObject);
+
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++) if (!comps[i].destroyed) Disable(comps[i]);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            FinishComponent(c);
+        }
+        go.activeInHierarchyCached = false;
+        go.destroyed = true;
+        var parent = go.transform.parentRef;
+        if (parent != null) { parent.children.Remove(go.transform); go.transform.parentRef = null; }
+        else go.sceneRef?.RemoveRoot(go);
+    }
+
+    internal static void TearDownComponent(Component c)
+    {
+        if (c.destroyed) return;
+        Disable(c);
+        FinishComponent(c);
+    }
+
+    private static void FinishComponent(Component c)
+    {
+        if (c.awakeCalled)
+        {
+            if (c is Behaviour b && (c.hooks & HookSet.OnDestroy) != 0) Safe(b.OnDestroy);
+            Safe(c.EngineOnDestroy);
+        }
+        c.destroyed = true;
+        if (c is Behaviour pending) PendingStarts.Remove(pending);
+    }
+
+    internal static void OnSceneUnloaded(Scene scene) { }
+
+    /// <summary>Forgets every object, component and queue: a fresh engine (tests and hosts).</summary>
+    public static void Reset()
+    {
+        SceneManager.ResetAll();
+        Templates.ClearBuilt();
+        FixedUpdates.Clear(); Updates.Clear(); LateUpdates.Clear(); RenderObjects.Clear();
+        PendingStarts.Clear(); DestroyQueue.Clear(); DelayedDestroys.Clear(); WakeBatch.Clear();
+        _wakeBatchDepth = 0;
+        _accumulator = 0;
+        fixedAlpha = 0;
+        Time.Reset();
+        Input.Reset();
+        Physics2D.ResetWorld();
+        RenderSystem.Reset();
+        AudioSystem.Reset();
+    }
+
+    private static void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+}

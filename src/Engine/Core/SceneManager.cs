@@ -1,0 +1,98 @@
+namespace VantrelRally.Engine;
+
+public static class SceneManager
+{
+    internal static Scene active = new("Empty");
+    internal static Scene persistent = new("DontDestroyOnLoad");
+    internal static readonly Scene templates = new("Templates", live: false);
+    private static string? _pending;
+    internal static int buildingTemplate;
+
+    /// <summary>Raised after a scene's builder ran and its objects woke up.</summary>
+    public static event Action<Scene>? sceneLoaded;
+
+    public static Scene GetActiveScene() => active;
+
+    internal static Scene SceneForNewObjects => buildingTemplate > 0 ? templates : active;
+
+    /// <summary>Schedules the change; it happens at the end of the current frame.</summary>
+    public static void LoadScene(string name)
+    {
+        if (!SceneCatalog.Contains(name))
+        {
+            Log.Error($"Scene '{name}' is not registered");
+            return;
+        }
+        _pending = name;
+    }
+
+    public static string? pendingScene => _pending;
+
+    /// <summary>The loaded scenes: the active one, then the persistent one.</summary>
+    public static IEnumerable<Scene> LoadedScenes()
+    {
+        yield return active;
+        yield return persistent;
+    }
+
+    /// <summary>Roots of the active scene then the persistent scene, without allocating an iterator.</summary>
+    public static void GetLoadedRoots(List<GameObject> results)
+    {
+        results.Clear();
+        results.AddRange(active.roots);
+        results.AddRange(persistent.roots);
+    }
+
+    /// <summary>Finds a root object by name in the loaded scenes (singleton look-up).</summary>
+    public static GameObject? FindRoot(string name)
+    {
+        foreach (var r in active.roots) if (!r.destroyed && r.name == name) return r;
+        foreach (var r in persistent.roots) if (!r.destroyed && r.name == name) return r;
+        return null;
+    }
+
+    internal static void MoveToPersistent(GameObject root)
+    {
+        if (root.sceneRef == persistent || root.transform.parent != null) return;
+        root.sceneRef?.RemoveRoot(root);
+        root.sceneRef = persistent;
+        persistent.AddRoot(root);
+    }
+
+    internal static bool ApplyPendingChange()
+    {
+        if (_pending == null) return false;
+        var name = _pending;
+        _pending = null;
+        LoadNow(name);
+        return true;
+    }
+
+    /// <summary>Destroys the active scene's objects and builds the named scene in their place.</summary>
+    internal static void LoadNow(string name)
+    {
+        var builder = SceneCatalog.Get(name) ?? throw new InvalidOperationException($"Scene '{name}' is not registered");
+        var old = active;
+        foreach (var root in old.roots.ToArray())
+            Object.DestroyImmediate(root);
+        old.isLoaded = false;
+        EngineLoop.OnSceneUnloaded(old);
+
+        active = new Scene(name) { isLoaded = true };
+        Time.timeScale = 1f;
+        EngineLoop.BeginWakeBatch();
+        try { builder(); }
+        finally { EngineLoop.EndWakeBatch(); }
+        sceneLoaded?.Invoke(active);
+    }
+
+    /// <summary>Drops every object of every scene: a fresh engine for tests and hosts.</summary>
+    internal static void ResetAll()
+    {
+        foreach (var root in active.roots.ToArray()) Object.DestroyImmediate(root);
+        foreach (var root in persistent.roots.ToArray()) Object.DestroyImmediate(root);
+        active = new Scene("Empty") { isLoaded = true };
+        persistent = new Scene("DontDestroyOnLoad") { isLoaded = true };
+        _pending = null;
+    }
+}
