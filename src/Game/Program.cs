@@ -1,15 +1,245 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Reflection;
 using VantrelRally.Engine;
 
 namespace VantrelRally;
 
 public static class Program
 {
+    /// <summary>Exit code for a bad flag, value, script or data directory.</summary>
+    public const int UsageError = 2;
+
     public static int Main(string[] args)
     {
-        SceneCatalog.Register("Main", static () => new GameObject("Run"));
-        using var host = new HeadlessHost();
-        host.Load("Main");
-        host.Step(120);
-        return 0;
+        var cli = new Cli();
+        var parsed = cli.root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine($"error: {e.Message}");
+            Console.Error.WriteLine("Run with --help to see the flags.");
+            return UsageError;
+        }
+        // Help and version are answered by the parser's own actions.
+        if (parsed.Action is not null && parsed.Action != cli.root.Action) return parsed.Invoke();
+
+        if (parsed.GetValue(cli.prefsStress) is { } stressDir) return PrefsStress.Run(stressDir);
+        return Run(cli.ToOptions(parsed));
+    }
+
+    /// <summary>Runs the game with parsed options; the whole path after the command line (tests call it too).</summary>
+    public static int Run(HostOptions options)
+    {
+        HostOptions.current = options;
+
+        var dataDir = options.dataDir ?? Application.DefaultDataPath();
+        try
+        {
+            dataDir = Path.GetFullPath(dataDir);
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: cannot use the data directory '{dataDir}': {e.Message}");
+            return UsageError;
+        }
+        Application.persistentDataPath = dataDir;
+        Log.OpenFile(dataDir);
+        try
+        {
+            if (options.seed is { } seed) Random.InitState(seed);
+            Screen.fullScreen = options.fullscreen;
+
+            GameContent.RegisterAll();
+            if (!ResolveScene(options)) return UsageError;
+
+            // Ctrl+C ends the run the normal way, so the report and the store are still written.
+            Console.CancelKeyPress += OnCancel;
+
+            var windowHost = options.headless ? null : FindWindowHost();
+            if (!options.headless && windowHost == null)
+            {
+                Console.Error.WriteLine("The window host is not built yet: running headless instead.");
+                if (options.frames == null && options.seconds == null && options.scriptPath == null)
+                {
+                    options.frames = 600;
+                    Console.Error.WriteLine("No --frames, --seconds or --script given: stopping after 600 frames.");
+                }
+            }
+            if (options.headless || windowHost == null)
+            {
+                if (options.screenshotPath != null) Log.Info($"--screenshot {options.screenshotPath} skipped: no window in headless mode");
+                using var host = new HeadlessHost();
+                var session = NewSession(options);
+                if (session == null) return UsageError;
+                return host.Run(session);
+            }
+            else
+            {
+                EngineLoop.Reset();
+                var session = NewSession(options);
+                if (session == null) return UsageError;
+                return (int)windowHost.Invoke(null, [options, session])!;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Console.Error.WriteLine($"fatal: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+            Log.CloseFile();
+        }
+    }
+
+    private static void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        if (Application.quitRequested) return;   // a second Ctrl+C ends the process at once
+        e.Cancel = true;
+        Application.Quit(130);
+    }
+
+    private static HostSession? NewSession(HostOptions options)
+    {
+        try { return new HostSession(options); }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The default first scene falls back to "Main" while the title scene does not exist; a named one must exist.</summary>
+    private static bool ResolveScene(HostOptions options)
+    {
+        if (SceneCatalog.Contains(options.scene)) return true;
+        if (!options.sceneGiven && SceneCatalog.Contains("Main"))
+        {
+            Log.Info($"Scene '{options.scene}' is not registered yet; starting in 'Main'");
+            options.scene = "Main";
+            return true;
+        }
+        var known = string.Join(", ", SceneCatalog.Names.Order(StringComparer.Ordinal));
+        Console.Error.WriteLine($"error: unknown scene '{options.scene}' (registered: {known})");
+        return false;
+    }
+
+    // The window host lands separately; until then the game still runs, headless.
+    private static MethodInfo? FindWindowHost()
+        => typeof(HeadlessHost).Assembly.GetType("VantrelRally.Engine.WindowHost")
+            ?.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, [typeof(HostOptions), typeof(HostSession)]);
+
+    /// <summary>The flags. Numbers are read with the invariant culture, whatever the machine's locale.</summary>
+    internal sealed class Cli
+    {
+        public readonly RootCommand root = new("Vantrel Rally: a side-view physics driving game.");
+        public readonly Option<bool> headless = new("--headless") { Description = "No window and no sound; run the loop as fast as possible" };
+        public readonly Option<string> scene = new("--scene") { Description = "First scene (default Title)", HelpName = "NAME" };
+        public readonly Option<int?> car = new("--car") { Description = "Select car id N before the first scene", HelpName = "N" };
+        public readonly Option<int?> stage = new("--stage") { Description = "Select stage id N before the first scene", HelpName = "N" };
+        public readonly Option<string> script = new("--script") { Description = "Input script: timed lines such as '0.5 key Right down', '3 click 640 360', '10 quit'", HelpName = "FILE" };
+        public readonly Option<float?> seconds = new("--seconds") { Description = "Stop after S seconds of game time", HelpName = "S" };
+        public readonly Option<int?> frames = new("--frames") { Description = "Stop after N frames", HelpName = "N" };
+        public readonly Option<int?> seed = new("--seed") { Description = "Seed of the random generator", HelpName = "N" };
+        public readonly Option<string> dataDir = new("--data-dir") { Description = "Data directory (store, player.log); default $XDG_DATA_HOME/vantrel-rally", HelpName = "DIR" };
+        public readonly Option<string> sdk = new("--sdk") { Description = "Platform SDK stand-in: local or none", HelpName = "local|none", DefaultValueFactory = _ => "local" };
+        public readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in full screen (window mode)" };
+        public readonly Option<string> screenshot = new("--screenshot") { Description = "Write a PNG of the last frame (window mode)", HelpName = "FILE" };
+        public readonly Option<string> report = new("--report") { Description = "Write a JSON summary at exit", HelpName = "FILE" };
+        public readonly Option<string> prefsStress = new("--prefs-stress") { Hidden = true };
+
+        public Cli()
+        {
+            car.CustomParser = r => ParseInt(r, 0, "a car id (0 or more)");
+            stage.CustomParser = r => ParseInt(r, 0, "a stage id (0 or more)");
+            frames.CustomParser = r => ParseInt(r, 1, "a whole number of frames (1 or more)");
+            seed.CustomParser = r => ParseInt(r, int.MinValue, "a whole number");
+            seconds.CustomParser = ParseSeconds;
+            sdk.AcceptOnlyFromAmong("local", "none");
+            foreach (var o in new Option[] { scene, script, dataDir, screenshot, report, prefsStress })
+                o.Validators.Add(NotBlank);
+            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, screenshot, report, prefsStress })
+                root.Options.Add(o);
+            root.SetAction(static _ => 0);
+        }
+
+        public HostOptions ToOptions(ParseResult p)
+        {
+            var o = new HostOptions
+            {
+                headless = p.GetValue(headless),
+                carId = p.GetValue(car),
+                stageId = p.GetValue(stage),
+                scriptPath = p.GetValue(script),
+                seconds = p.GetValue(seconds),
+                frames = p.GetValue(frames),
+                seed = p.GetValue(seed),
+                dataDir = p.GetValue(dataDir),
+                sdk = p.GetValue(sdk) ?? "local",
+                fullscreen = p.GetValue(fullscreen),
+                screenshotPath = p.GetValue(screenshot),
+                reportPath = p.GetValue(report),
+            };
+            if (p.GetValue(scene) is { } s) { o.scene = s; o.sceneGiven = true; }
+            return o;
+        }
+
+        private static void NotBlank(OptionResult r)
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+                r.AddError($"{r.Option.Name} needs a non-empty value");
+        }
+
+        private static int? ParseInt(ArgumentResult r, int min, string what)
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min) return v;
+            r.AddError($"{OptionName(r)}: '{text}' is not {what}");
+            return null;
+        }
+
+        private static float? ParseSeconds(ArgumentResult r)
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v > 0) return v;
+            r.AddError($"{OptionName(r)}: '{text}' is not a number of seconds above 0");
+            return null;
+        }
+
+        private static string OptionName(ArgumentResult r) => (r.Parent as OptionResult)?.Option.Name ?? "value";
+    }
+}
+
+/// <summary>
+/// Hidden mode for the store's durability test: saves the store in a tight loop, printing each
+/// generation once it is on disk, until the process is killed.
+/// </summary>
+internal static class PrefsStress
+{
+    public const string Padding = "0123456789abcdef";
+
+    public static string StringFor(int generation) => "gen-" + generation.ToString(CultureInfo.InvariantCulture) + ":" + string.Concat(Enumerable.Repeat(Padding, 2048));
+    public static float FloatFor(int generation) => generation * 0.37f + 1e-7f;
+
+    public static int Run(string dir)
+    {
+        Log.writeToStderr = true;
+        Application.persistentDataPath = Path.GetFullPath(dir);
+        int errorsBefore = Log.errorCount;
+        int start = Prefs.GetInt("gen");
+        if (Log.errorCount != errorsBefore) { Console.Out.WriteLine("load-error"); return 1; }
+        Console.Out.WriteLine("start " + start.ToString(CultureInfo.InvariantCulture));
+        for (int g = start + 1; ; g++)
+        {
+            Prefs.SetInt("gen", g);
+            Prefs.SetFloat("f", FloatFor(g));
+            Prefs.SetString("s", StringFor(g));
+            if (!Prefs.Save()) return 1;
+            Console.Out.WriteLine(g.ToString(CultureInfo.InvariantCulture));
+        }
     }
 }

@@ -21,7 +21,14 @@ public static class Application
     public static string persistentDataPath
     {
         get => _dataPath ??= DefaultDataPath();
-        set => _dataPath = value;
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            var full = Path.GetFullPath(value);
+            if (full == _dataPath) return;
+            _dataPath = full;
+            Prefs.OnDataPathChanged();
+        }
     }
 
     public static string DefaultDataPath()

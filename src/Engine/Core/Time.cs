@@ -5,6 +5,8 @@ public static class Time
     public const float MaxFrameTime = 0.1f;
     private static float _deltaTime, _unscaledDeltaTime;
     private static bool _inFixed;
+    // Summed in double: a float clock loses whole milliseconds per frame after an hour.
+    private static double _time, _unscaledTime, _fixedTime;
 
     /// <summary>Scaled frame time; inside FixedUpdate and the physics step it is the fixed step.</summary>
     public static float deltaTime => _inFixed ? fixedDeltaTime : _deltaTime;
@@ -13,9 +15,12 @@ public static class Time
     /// <summary>The step length regardless of the time scale.</summary>
     public static float fixedUnscaledDeltaTime => fixedDeltaTime;
     public static float timeScale { get; set; } = 1f;
-    public static float time { get; private set; }
-    public static float unscaledTime { get; private set; }
-    public static float fixedTime { get; private set; }
+    public static float time => (float)_time;
+    public static float unscaledTime => (float)_unscaledTime;
+    public static float fixedTime => (float)_fixedTime;
+    /// <summary>Scaled and unscaled clocks at full precision.</summary>
+    public static double timeAsDouble => _time;
+    public static double unscaledTimeAsDouble => _unscaledTime;
     public static int frameCount { get; private set; }
     public static int fixedStepCount { get; private set; }
     public static bool inFixedTimeStep => _inFixed;
@@ -29,18 +34,18 @@ public static class Time
         _unscaledDeltaTime = Math.Min(realDelta, MaxFrameTime);
         float scale = timeScale < 0 ? 0 : timeScale;
         _deltaTime = _unscaledDeltaTime * scale;
-        time += _deltaTime;
-        unscaledTime += _unscaledDeltaTime;
+        _time += _deltaTime;
+        _unscaledTime += _unscaledDeltaTime;
         frameCount++;
     }
 
-    internal static void BeginFixedStep() { _inFixed = true; fixedTime += fixedDeltaTime; fixedStepCount++; }
+    internal static void BeginFixedStep() { _inFixed = true; _fixedTime += fixedDeltaTime; fixedStepCount++; }
     internal static void EndFixedStep() => _inFixed = false;
 
     internal static void Reset()
     {
         _deltaTime = _unscaledDeltaTime = 0;
-        time = unscaledTime = fixedTime = 0;
+        _time = _unscaledTime = _fixedTime = 0;
         frameCount = fixedStepCount = 0;
         timeScale = 1f;
         fixedDeltaTime = 0.02f;

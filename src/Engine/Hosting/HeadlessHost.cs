@@ -1,8 +1,10 @@
+using System.Diagnostics;
+
 namespace VantrelRally.Engine;
 
 /// <summary>
 /// The frame loop without a window: a fixed frame time, null render and audio backends, as fast
-/// as the CPU allows. Tests step it frame by frame.
+/// as the CPU allows. Tests step it frame by frame and inject input.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -10,6 +12,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(float frameTime = 1f / 60f, bool resetEngine = true)
     {
+        if (!(frameTime > 0) || !float.IsFinite(frameTime)) throw new ArgumentOutOfRangeException(nameof(frameTime), "frame time must be a positive number of seconds");
         this.frameTime = frameTime;
         if (resetEngine) EngineLoop.Reset();
         Application.isHeadless = true;
@@ -39,6 +42,56 @@ public sealed class HeadlessHost : IDisposable
             EngineLoop.RunFrame(frameTime);
         }
         return condition();
+    }
+
+    // ---- input for tests: state set here is seen by the next frame ----
+
+    public void Press(Key key) => Input.SetKey(key, true);
+    public void Release(Key key) => Input.SetKey(key, false);
+
+    /// <summary>Holds a key for <paramref name="frames"/> frames, then releases it and runs one more frame.</summary>
+    public void Tap(Key key, int frames = 1)
+    {
+        Press(key);
+        Step(frames);
+        Release(key);
+        Step();
+    }
+
+    /// <summary>Pointer down at (x, y) in the 1280 × 720 reference space, y down (as read off a screenshot).</summary>
+    public void PointerDown(float x, float y) => Input.SetPointer(Script.ToLogical(x, y), true);
+    public void PointerUp(float x, float y) => Input.SetPointer(Script.ToLogical(x, y), false);
+    public void PointerMove(float x, float y) => Input.SetPointer(Script.ToLogical(x, y), Input.GetMouseButton(0));
+
+    /// <summary>A click: one frame with the pointer down, one with it up (reference space, y down).</summary>
+    public void Click(float x, float y)
+    {
+        PointerDown(x, y);
+        Step();
+        PointerUp(x, y);
+        Step();
+    }
+
+    /// <summary>
+    /// Runs a command-line session: first scene, script, stop conditions, figures; returns the exit code
+    /// (0, or the code given to Application.Quit; 1 when the report could not be written).
+    /// </summary>
+    public int Run(HostSession session)
+    {
+        session.Begin();
+        while (!session.shouldStop)
+        {
+            session.BeforeFrame();
+            if (session.shouldStop) break;   // a script "quit" at this time
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            EngineLoop.RunFrame(frameTime);
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            session.AfterFrame((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0);
+        }
+        bool reported = session.Finish();
+        return reported ? Application.exitCode : 1;
     }
 
     public void Dispose() => EngineLoop.Reset();

@@ -3,8 +3,13 @@ namespace VantrelRally.Engine;
 /// <summary>What the command line asked of a host.</summary>
 public sealed class HostOptions
 {
+    /// <summary>The options of this process's run (set by the entry point before the first scene; defaults otherwise).</summary>
+    public static HostOptions current { get; set; } = new();
+
     public bool headless;
     public string scene = "Title";
+    /// <summary>True when --scene was given (an unknown name is then an error, not a fallback).</summary>
+    public bool sceneGiven;
     public int? carId;
     public int? stageId;
     public string? scriptPath;

@@ -1,30 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace VantrelRally.Engine;
 
 /// <summary>
 /// What both hosts share around the frame loop: the input script, the stop conditions (frames,
 /// seconds, quit), the frame-time and allocation figures, and the report written at exit.
-/// A host calls BeforeFrame, runs EngineLoop.RunFrame, then AfterFrame with the frame's work time.
+/// A host calls BeforeFrame, runs EngineLoop.RunFrame, then AfterFrame with the frame's work time
+/// and the bytes the frame allocated on the main thread; at the end it calls Finish.
 /// </summary>
 public sealed class HostSession
 {
+    /// <summary>Figures are kept only after this much unscaled time (start-up noise is left out).</summary>
+    public const double WarmUpSeconds = 1.0;
+
     public HostOptions options { get; }
 
-    /// <summary>Called when the script asks for a screenshot (window host only; headless ignores it).</summary>
+    /// <summary>Called when the script asks for a screenshot (window host only; headless logs and skips).</summary>
     public Action<string>? takeScreenshot;
 
-    /// <summary>Extra report entries, such as the run figures of the game.</summary>
+    /// <summary>Extra report entries, such as the run figures of the game ("run"). Values go through System.Text.Json.</summary>
     public static Func<IReadOnlyDictionary<string, object?>?>? reportExtras;
 
-    public HostSession(HostOptions options) => this.options = options;
+    private readonly ScriptPlayer? _script;
+    private readonly FrameStats _work = new();
+    private readonly FrameStats _alloc = new();
+    private readonly Stopwatch _wall = new();
+    private bool _begun;
+    private double _clock;
 
-    /// <summary>True once a stop condition is met (frames, seconds, script quit, Application.Quit).</summary>
-    public bool shouldStop => Application.quitRequested;
+    /// <summary>Frames run so far (AfterFrame calls).</summary>
+    public int frames { get; private set; }
+    /// <summary>Unscaled seconds run so far: the script's clock.</summary>
+    public double unscaledSeconds => _clock;
+    public double wallSeconds => _wall.Elapsed.TotalSeconds;
+    public FrameStats workMs => _work;
+    public FrameStats allocBytes => _alloc;
 
-    /// <summary>Feeds script input for the unscaled time about to be run.</summary>
-    public void BeforeFrame() { }
+    /// <summary>Reads and checks the script named by the options; a bad line throws <see cref="ScriptException"/>.</summary>
+    public HostSession(HostOptions options)
+    {
+        this.options = options;
+        if (options.scriptPath != null)
+        {
+            _script = new ScriptPlayer(Script.Load(options.scriptPath));
+            _script.onScreenshot = OnScriptScreenshot;
+        }
+    }
 
-    public void AfterFrame(double workMilliseconds, long allocatedBytes) { }
+    /// <summary>A session playing already-parsed events (tests, tools).</summary>
+    public HostSession(HostOptions options, IEnumerable<ScriptEvent> script) : this(options)
+    {
+        _script = new ScriptPlayer(script) { onScreenshot = OnScriptScreenshot };
+    }
 
-    /// <summary>Writes the report if one was asked for.</summary>
-    public void Finish() { }
+    /// <summary>
+    /// Loads the first scene (options.scene) and starts the clocks. Idempotent; BeforeFrame calls it
+    /// when a host did not, so a host that already loaded a scene itself should call this instead.
+    /// </summary>
+    public void Begin()
+    {
+        if (_begun) return;
+        _begun = true;
+        if (!string.IsNullOrEmpty(options.scene)) SceneManager.LoadNow(options.scene);
+        _wall.Restart();
+    }
+
+    /// <summary>True once a stop condition is met (frames, seconds of game time, script quit, Application.Quit).</summary>
+    public bool shouldStop =>
+        Application.quitRequested
+        || (options.frames is { } f && frames >= f)
+        || (options.seconds is { } s && Time.timeAsDouble >= s - 1e-4);
+
+    /// <summary>Feeds the script input due at the current unscaled time; call before each RunFrame.</summary>
+    public void BeforeFrame()
+    {
+        if (!_begun) Begin();
+        _script?.Apply(_clock);
+    }
+
+    /// <summary>Records the frame just run. Allocation-free: the sample arrays only grow by doubling.</summary>
+    public void AfterFrame(double workMilliseconds, long allocatedBytes)
+    {
+        frames++;
+        _clock += Time.unscaledDeltaTime;
+        _work.Add(workMilliseconds, _clock > WarmUpSeconds);
+        _alloc.Add(allocatedBytes, _clock > WarmUpSeconds);
+    }
+
+    /// <summary>Writes the report if one was asked for and saves unsaved store changes. False when the report could not be written.</summary>
+    public bool Finish()
+    {
+        _wall.Stop();
+        Prefs.SaveIfDirty();
+        if (options.reportPath == null) return true;
+        try
+        {
+            Report.Write(options.reportPath, this);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write the report {options.reportPath}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void OnScriptScreenshot(string file)
+    {
+        if (takeScreenshot != null) takeScreenshot(file);
+        else Log.Info($"screenshot {file} skipped: no window");
+    }
+
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"{frames} frames, {Time.time:0.###} s game time, {wallSeconds:0.###} s wall");
+}
+
+/// <summary>
+/// Per-frame samples with median, p99 and max. Storage is preallocated and grows by doubling, so
+/// adding a sample does not allocate in steady play.
+/// </summary>
+public sealed class FrameStats
+{
+    private double[] _samples = new double[1 << 14];
+    private int _count;
+    private int _firstKept = -1;
+
+    public int count => _count;
+    /// <summary>Samples counted in the figures: those after the warm-up, or all of them when the run never got past it.</summary>
+    public int keptCount => _firstKept < 0 ? _count : _count - _firstKept;
+
+    public void Add(double value, bool afterWarmUp)
+    {
+        if (_count == _samples.Length) Array.Resize(ref _samples, _samples.Length * 2);
+        if (afterWarmUp && _firstKept < 0) _firstKept = _count;
+        _samples[_count++] = value;
+    }
+
+    public void Clear() { _count = 0; _firstKept = -1; }
+
+    /// <summary>(median, p99, max) by nearest rank; zeros with no samples.</summary>
+    public (double median, double p99, double max) Summary()
+    {
+        int start = _firstKept < 0 ? 0 : _firstKept;
+        int n = _count - start;
+        if (n <= 0) return (0, 0, 0);
+        var sorted = new double[n];
+        Array.Copy(_samples, start, sorted, 0, n);
+        Array.Sort(sorted);
+        return (Rank(sorted, 0.5), Rank(sorted, 0.99), sorted[n - 1]);
+    }
+
+    private static double Rank(double[] sorted, double q)
+    {
+        int i = (int)Math.Ceiling(q * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
 }

@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace VantrelRally.Engine;
+
+/// <summary>The JSON summary a run writes at exit (--report FILE).</summary>
+public static class Report
+{
+    private static readonly JsonSerializerOptions ExtraOptions = new()
+    {
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        IncludeFields = true,
+    };
+
+    public static void Write(string path, HostSession session)
+    {
+        var bytes = Build(session);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Readers polling for the file never see half of it.
+        var tmp = full + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    public static byte[] Build(HostSession session)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", session.frames);
+            WriteDouble(w, "gameTime", Time.timeAsDouble);
+            WriteDouble(w, "wallTime", session.wallSeconds);
+            w.WriteString("scene", SceneManager.GetActiveScene().name);
+            w.WriteNumber("errors", Log.errorCount);
+            w.WriteNumber("warnings", Log.warningCount);
+            WriteStats(w, "frameWorkMs", session.workMs);
+            WriteStats(w, "allocBytesPerFrame", session.allocBytes);
+
+            IReadOnlyDictionary<string, object?>? extras = null;
+            try { extras = HostSession.reportExtras?.Invoke(); }
+            catch (Exception e) { Log.Exception(e); }
+            if (extras != null)
+            {
+                foreach (var (key, value) in extras)
+                {
+                    if (IsCoreKey(key)) { Log.Warning($"report entry '{key}' is reserved; skipped"); continue; }
+                    w.WritePropertyName(key);
+                    try { JsonSerializer.Serialize(w, value, value?.GetType() ?? typeof(object), ExtraOptions); }
+                    catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+                    {
+                        Log.Error($"report entry '{key}' cannot be written: {e.Message}");
+                        w.WriteNullValue();
+                    }
+                }
+            }
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private static bool IsCoreKey(string key) => key is "frames" or "gameTime" or "wallTime" or "scene" or "errors" or "warnings" or "frameWorkMs" or "allocBytesPerFrame";
+
+    private static void WriteStats(Utf8JsonWriter w, string name, FrameStats stats)
+    {
+        var (median, p99, max) = stats.Summary();
+        w.WriteStartObject(name);
+        WriteDouble(w, "median", median);
+        WriteDouble(w, "p99", p99);
+        WriteDouble(w, "max", max);
+        w.WriteEndObject();
+    }
+
+    private static void WriteDouble(Utf8JsonWriter w, string name, double v)
+    {
+        // Rounded to the microsecond / byte range that matters; keeps the file readable.
+        w.WritePropertyName(name);
+        if (!double.IsFinite(v)) { w.WriteNullValue(); return; }
+        w.WriteRawValue(Math.Round(v, 6).ToString("R", CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,222 @@
+using System.Globalization;
+
+namespace VantrelRally.Engine;
+
+/// <summary>A script line that cannot be understood; the message names the source and line.</summary>
+public sealed class ScriptException : Exception
+{
+    public int line { get; }
+    public ScriptException(string source, int line, string message) : base($"{source}:{line.ToString(CultureInfo.InvariantCulture)}: {message}")
+        => this.line = line;
+}
+
+public enum ScriptAction { KeyDown, KeyUp, Press, Release, DragMotion, Screenshot, Quit }
+
+/// <summary>One timed step of an input script. Positions are in the 1280 × 720 reference space, y down.</summary>
+public readonly record struct ScriptEvent(
+    double time, ScriptAction action, int line,
+    Key key = Key.None, float x = 0, float y = 0, float x2 = 0, float y2 = 0, float duration = 0, string? file = null);
+
+/// <summary>
+/// Input scripts: lines of "&lt;seconds&gt; &lt;verb&gt; &lt;args&gt;" on the unscaled clock, '#' starts a comment.
+/// Verbs: key NAME down|up, click X Y, press X Y, release X Y, drag X1 Y1 X2 Y2 S, screenshot FILE, quit.
+/// </summary>
+public static class Script
+{
+    public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
+
+    public static IReadOnlyList<ScriptEvent> Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException(path, 0, $"cannot read the script: {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Parses a script into events sorted by time (lines at the same time keep their order).</summary>
+    public static List<ScriptEvent> Parse(string text, string source = "script")
+    {
+        var events = new List<ScriptEvent>();
+        var lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            int lineNo = n + 1;
+            var line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            ParseLine(parts, line, source, lineNo, events);
+        }
+        // Stable: equal times keep file order.
+        var indexed = new List<(ScriptEvent e, int i)>(events.Count);
+        for (int i = 0; i < events.Count; i++) indexed.Add((events[i], i));
+        indexed.Sort(static (a, b) => a.e.time != b.e.time ? a.e.time.CompareTo(b.e.time) : a.i.CompareTo(b.i));
+        events.Clear();
+        foreach (var (e, _) in indexed) events.Add(e);
+        return events;
+    }
+
+    private static void ParseLine(string[] p, string line, string source, int lineNo, List<ScriptEvent> into)
+    {
+        ScriptException Bad(string why) => new(source, lineNo, $"{why} in \"{line}\"");
+
+        if (!double.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
+            throw Bad($"'{p[0]}' is not a time in seconds (a number 0 or more)");
+        if (p.Length < 2) throw Bad("a verb is missing after the time");
+        var verb = p[1].ToLowerInvariant();
+
+        void Args(int count, string usage)
+        {
+            if (p.Length - 2 != count) throw Bad($"'{verb}' takes {usage}");
+        }
+        float Coord(int i, float max, string what)
+        {
+            if (!float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+                throw Bad($"'{p[i]}' is not a number ({what})");
+            if (v < 0 || v > max) throw Bad($"{what} {p[i]} is outside 0..{max.ToString(CultureInfo.InvariantCulture)}");
+            return v;
+        }
+
+        switch (verb)
+        {
+            case "key":
+            {
+                Args(2, "a key name and down|up, e.g. \"key Right down\"");
+                if (!TryParseKey(p[2], out var key)) throw Bad($"unknown key '{p[2]}'");
+                var dir = p[3].ToLowerInvariant();
+                if (dir != "down" && dir != "up") throw Bad($"'{p[3]}' must be down or up");
+                into.Add(new ScriptEvent(t, dir == "down" ? ScriptAction.KeyDown : ScriptAction.KeyUp, lineNo, key));
+                break;
+            }
+            case "click":
+            case "press":
+            case "release":
+            {
+                Args(2, "x and y, e.g. \"" + verb + " 640 360\"");
+                float x = Coord(2, ReferenceWidth, "x"), y = Coord(3, ReferenceHeight, "y");
+                if (verb != "release") into.Add(new ScriptEvent(t, ScriptAction.Press, lineNo, x: x, y: y));
+                if (verb != "press") into.Add(new ScriptEvent(t, ScriptAction.Release, lineNo, x: x, y: y));
+                break;
+            }
+            case "drag":
+            {
+                Args(5, "x1 y1 x2 y2 seconds, e.g. \"drag 100 300 600 300 0.5\"");
+                float x1 = Coord(2, ReferenceWidth, "x1"), y1 = Coord(3, ReferenceHeight, "y1");
+                float x2 = Coord(4, ReferenceWidth, "x2"), y2 = Coord(5, ReferenceHeight, "y2");
+                if (!float.TryParse(p[6], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0)
+                    throw Bad($"'{p[6]}' is not a duration in seconds");
+                into.Add(new ScriptEvent(t, ScriptAction.Press, lineNo, x: x1, y: y1));
+                into.Add(new ScriptEvent(t, ScriptAction.DragMotion, lineNo, x: x1, y: y1, x2: x2, y2: y2, duration: s));
+                into.Add(new ScriptEvent(t + s, ScriptAction.Release, lineNo, x: x2, y: y2));
+                break;
+            }
+            case "screenshot":
+            {
+                if (p.Length < 3) throw Bad("'screenshot' takes a file name");
+                // The rest of the line, so a path may hold spaces.
+                var file = line[(line.IndexOf(p[1], StringComparison.Ordinal) + p[1].Length)..].Trim();
+                into.Add(new ScriptEvent(t, ScriptAction.Screenshot, lineNo, file: file));
+                break;
+            }
+            case "quit":
+                Args(0, "nothing");
+                into.Add(new ScriptEvent(t, ScriptAction.Quit, lineNo));
+                break;
+            default:
+                throw Bad($"unknown verb '{p[1]}' (key, click, press, release, drag, screenshot, quit)");
+        }
+    }
+
+    public static bool TryParseKey(string name, out Key key)
+    {
+        key = Key.None;
+        // Names only: Enum.TryParse would also take "3" or "Left,Right".
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            if (k is Key.None or Key.Count) continue;
+            if (string.Equals(k.ToString(), name, StringComparison.OrdinalIgnoreCase)) { key = k; return true; }
+        }
+        return false;
+    }
+
+    /// <summary>Reference space (1280 × 720, y down, as read off a screenshot) to the engine's logical pointer space (y up).</summary>
+    public static Vector2 ToLogical(float x, float y)
+        => new(x * (Screen.width / ReferenceWidth), (ReferenceHeight - y) * (Screen.height / ReferenceHeight));
+}
+
+/// <summary>Plays a parsed script into <see cref="Input"/> as the unscaled clock passes each line's time.</summary>
+public sealed class ScriptPlayer
+{
+    private readonly List<ScriptEvent> _events;
+    private int _next;
+    private bool _dragActive;
+    private ScriptEvent _drag;
+    private readonly bool[] _keyTouched = new bool[(int)Key.Count];
+
+    /// <summary>Called for "screenshot FILE" lines.</summary>
+    public Action<string>? onScreenshot;
+    /// <summary>Called for "quit" lines (default: Application.Quit).</summary>
+    public Action? onQuit;
+
+    public ScriptPlayer(IEnumerable<ScriptEvent> events) => _events = new List<ScriptEvent>(events);
+
+    public bool finished => _next >= _events.Count && !_dragActive;
+    public int remaining => _events.Count - _next;
+
+    /// <summary>
+    /// Applies every due line for clock time <paramref name="now"/>. A key or the pointer button changes at
+    /// most once a frame, so "down then up" at the same time becomes a press on one frame and a release on
+    /// the next; later lines wait behind it.
+    /// </summary>
+    public void Apply(double now)
+    {
+        Array.Clear(_keyTouched);
+        bool pointerTouched = false;
+        const double Slack = 1e-4;   // summed frame times land a hair short of round numbers
+
+        if (_dragActive)
+        {
+            float k = _drag.duration > 0 ? (float)Math.Clamp((now - _drag.time) / _drag.duration, 0, 1) : 1f;
+            var pos = Script.ToLogical(_drag.x + (_drag.x2 - _drag.x) * k, _drag.y + (_drag.y2 - _drag.y) * k);
+            Input.SetPointer(pos, Input.GetMouseButton(0));
+        }
+
+        while (_next < _events.Count && _events[_next].time <= now + Slack)
+        {
+            var e = _events[_next];
+            switch (e.action)
+            {
+                case ScriptAction.KeyDown:
+                case ScriptAction.KeyUp:
+                    if (_keyTouched[(int)e.key]) return;
+                    _keyTouched[(int)e.key] = true;
+                    Input.SetKey(e.key, e.action == ScriptAction.KeyDown);
+                    break;
+                case ScriptAction.Press:
+                case ScriptAction.Release:
+                    if (pointerTouched) return;
+                    pointerTouched = true;
+                    if (e.action == ScriptAction.Release) _dragActive = false;
+                    Input.SetPointer(Script.ToLogical(e.x, e.y), e.action == ScriptAction.Press);
+                    break;
+                case ScriptAction.DragMotion:
+                    _drag = e;
+                    _dragActive = true;
+                    break;
+                case ScriptAction.Screenshot:
+                    if (onScreenshot != null) onScreenshot(e.file!);
+                    else Log.Info($"script line {e.line.ToString(CultureInfo.InvariantCulture)}: screenshot {e.file} skipped (no window)");
+                    break;
+                case ScriptAction.Quit:
+                    if (onQuit != null) onQuit(); else Application.Quit();
+                    break;
+            }
+            _next++;
+        }
+    }
+}
