@@ -1,0 +1,170 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+// Terrain features: fixed-shape land parts with the objects that belong to them.
+public partial class LandPhysicCreate
+{
+    public enum PlankBridge { Wood, Rope, IronRope }
+
+    /// <summary>Template path of plank i of an n-plank bridge.</summary>
+    public static string PlankTemplatePath(PlankBridge kind, int i, int n) => kind switch
+    {
+        PlankBridge.Wood => "game/wood",
+        PlankBridge.Rope => i == 0 ? "game/ropeLeft" : i == n - 1 ? "game/ropeRight" : "game/ropeCenter",
+        _ => i == 0 ? "game/ironRopeLeft" : i == n - 1 ? "game/ironRopeRight"
+            : i % 2 == 0 ? "game/ironRopeCenter1" : "game/ironRopeCenter2",
+    };
+
+    public List<Vector2> CustomEdgeWoodBrige(Vector2 offPos)
+        => PlankBridgePart(offPos, PlankBridge.Wood, Random.Range(10, 20), 0.6f, 0.1f, 0.3f, nameof(CustomEdgeWoodBrige));
+
+    public List<Vector2> CustomEdgeRopeBrige(Vector2 offPos)
+        => PlankBridgePart(offPos, PlankBridge.Rope, Random.Range(10, 20), 0.56f, 0.1f, 0.3f, nameof(CustomEdgeRopeBrige));
+
+    public List<Vector2> CustomEdgeIronRopeBrige(Vector2 offPos)
+    {
+        int a = Random.Range(10, 20);
+        // An odd count keeps the centre planks alternating symmetrically.
+        int n = a % 2 == 0 ? a + 1 : a;
+        return PlankBridgePart(offPos, PlankBridge.IronRope, n, 0.83f, 0.24f, 0.41f, nameof(CustomEdgeIronRopeBrige));
+    }
+
+    /// <summary>Receives each placed plank with its bridge; the physics side chains them with hinges.</summary>
+    public static Action<GameObject, GameObject?, Vector2, float, bool>? plankJoiner;
+
+    private List<Vector2> PlankBridgePart(Vector2 offPos, PlankBridge kind, int n, float w, float lineBelow, float reach, string feature)
+    {
+        float x = offPos.X, y = offPos.Y, l = n * w;
+        var list = NewPart();
+        list.Add(new Vector2(x + 1f, y));
+        list.Add(new Vector2(x + 2f, y - 4f));
+        list.Add(new Vector2(x + l, y - 4f));
+        list.Add(new Vector2(x + 1f + l, y));
+        list.Add(new Vector2(x + 2f + l, y));
+        lastFeature = feature;
+
+        GameObject? previous = null;
+        for (int i = 0; i < n; i++)
+        {
+            var template = LoadTemplate(PlankTemplatePath(kind, i, n));
+            if (template == null) continue;
+            var centre = new Vector2(x + 1f + w / 2f + i * w, y - lineBelow);
+            var plank = Object.Instantiate(template);
+            plank.transform.position = new Vector3(centre.X, centre.Y, 0f);
+            plankJoiner?.Invoke(plank, previous, centre, reach, i == n - 1);
+            previous = plank;
+        }
+        return list;
+    }
+
+    public List<Vector2> CustomEdgeMotorBridge1(Vector2 offPos) => MotorBridge(offPos, "game/bridge2", 4.7f, nameof(CustomEdgeMotorBridge1));
+    public List<Vector2> CustomEdgeMotorBridge2(Vector2 offPos) => MotorBridge(offPos, "game/bridge3", 8.902f, nameof(CustomEdgeMotorBridge2));
+    public List<Vector2> CustomEdgeMotorBridge3(Vector2 offPos) => MotorBridge(offPos, "game/bridge4", 4.7f, nameof(CustomEdgeMotorBridge3));
+    public List<Vector2> CustomEdgeMotorBridge4(Vector2 offPos) => MotorBridge(offPos, "game/bridge5", 8.902f, nameof(CustomEdgeMotorBridge4));
+    public List<Vector2> CustomEdgeMotorBridge5(Vector2 offPos) => MotorBridge(offPos, "game/bridge6", 20f, nameof(CustomEdgeMotorBridge5));
+
+    private List<Vector2> MotorBridge(Vector2 offPos, string path, float span, string feature)
+    {
+        float x = offPos.X, y = offPos.Y;
+        var list = NewPart();
+        list.Add(new Vector2(x + 2f, y));
+        list.Add(new Vector2(x + 3f, y - 5f));
+        list.Add(new Vector2(x + 1f + span, y - 5f));
+        list.Add(new Vector2(x + 2f + span, y));
+        list.Add(new Vector2(x + 4f + span, y));
+        lastFeature = feature;
+        PlacePooled(LoadTemplate(path), new Vector3(x + 2f, y, 0f));
+        return list;
+    }
+
+    public List<Vector2> CustomEdgeTrap(Vector2 offPos, int id)
+    {
+        var list = NewPart();
+        list.Add(new Vector2(offPos.X + 6f, offPos.Y));
+        lastFeature = nameof(CustomEdgeTrap) + id;
+        if (id is >= 1 and <= 6) PlacePooled(LoadTemplate("game/trap" + TrapDigits[id]), new Vector3(offPos.X + 3f, offPos.Y, 0f));
+        else Log.Error($"CustomEdgeTrap: no trap {id}; the stretch stays plain");
+        return list;
+    }
+
+    private static readonly string[] TrapDigits = { "0", "1", "2", "3", "4", "5", "6" };
+
+    public List<Vector2> CustomEdgeGravityPlatform(Vector2 offPos)
+    {
+        float x = offPos.X, y = offPos.Y;
+        var list = NewPart();
+        list.Add(new Vector2(x + 3f, y));
+        list.Add(new Vector2(x + 4f, y - 5f));
+        list.Add(new Vector2(x + 6f, y - 5f));
+        list.Add(new Vector2(x + 7f, y));
+        list.Add(new Vector2(x + 10f, y));
+        lastFeature = nameof(CustomEdgeGravityPlatform);
+        if (!gravityPlatform.IsAlive()) gravityPlatform = LoadTemplate("game/gravityPlatform");
+        PlacePooled(gravityPlatform, new Vector3(x + 5f, y, 0f));
+        return list;
+    }
+
+    public List<Vector2> CustomEdgeJumpPlatform(Vector2 offPos)
+    {
+        var list = NewPart();
+        list.Add(new Vector2(offPos.X + 4f, offPos.Y));
+        lastFeature = nameof(CustomEdgeJumpPlatform);
+        PlacePooled(LoadTemplate("game/springPlatform"), new Vector3(offPos.X + 2f, offPos.Y, 0f));
+        return list;
+    }
+
+    public List<Vector2> CustomEdgeLeapPlatform(Vector2 offPos)
+    {
+        var list = NewPart();
+        list.Add(new Vector2(offPos.X + 4f, offPos.Y));
+        lastFeature = nameof(CustomEdgeLeapPlatform);
+        PlacePooled(LoadTemplate("game/leapPlatform"), new Vector3(offPos.X + 1f, offPos.Y, 0f));
+        return list;
+    }
+
+    /// <summary>Adds the physics of the rest edge to a fresh stones source object.</summary>
+    public static Action<GameObject>? stoneEdgeBuilder;
+
+    public List<Vector2> CustomEdgeStones(Vector2 offPos)
+    {
+        float x = offPos.X, y = offPos.Y;
+        var list = NewPart();
+        list.Add(new Vector2(x + 1f, y));
+        list.Add(new Vector2(x + 3f, y));
+        lastFeature = nameof(CustomEdgeStones);
+
+        if (!stonePlatform.IsAlive())
+        {
+            var src = new GameObject("tmpPlatform") { layer = 13 };
+            stoneEdgeBuilder?.Invoke(src);
+            src.AddComponent<DisposeChecker>().poolSourceGO = src;
+            stonePlatform = src;
+        }
+        var source = stonePlatform!;
+        if (!LandPools.IsCatchThePoolOfGameObject(source)) LandPools.CreateGameObjectInstancePool(source, 3);
+        var clone = LandPools.GetCopyFromPool(source);
+        // A clone's self reference is remapped to the clone; point it back at the pool's source.
+        var checker = clone.GetComponent<DisposeChecker>() ?? clone.AddComponent<DisposeChecker>();
+        checker.poolSourceGO = source;
+        clone.transform.position = new Vector3(x + 2f, y, 0f);
+        return list;
+    }
+
+    private static GameObject? LoadTemplate(string path)
+    {
+        var t = Resources.Load<GameObject>(path);
+        if (t == null) Log.Warning($"LandPhysicCreate: template '{path}' missing; feature drawn without it");
+        return t;
+    }
+
+    private static void PlacePooled(GameObject? template, Vector3 position)
+    {
+        if (template == null) return;
+        var go = LandPools.GetCopyFromPool_AutoCreateCatchPool(template);
+        go.transform.position = position;
+        // A reused clone already carries its checker.
+        var checker = go.GetComponent<DisposeChecker>() ?? go.AddComponent<DisposeChecker>();
+        checker.poolSourceGO = template;
+    }
+}

@@ -1,0 +1,280 @@
+using System.Globalization;
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>
+/// Generates the ground of a generated stage as one growing point list, streams it ahead of the
+/// camera in land parts, and keeps a fixed-size window of it on the edge collider.
+/// </summary>
+public partial class LandPhysicCreate : Behaviour
+{
+    public delegate float MathFunc(float start, float end, float p);
+
+    // Pick-up kinds as the pick-up component numbers them.
+    public const int BTOil = 0, BTDiamond = 1, BTCoin20 = 3, BTCoin50 = 4, BTCoin100 = 5, BTCoin200 = 6;
+
+    public LandDraw? landDraw;
+    public GameObject? bonus;
+    [NonSerialized] public ILandCamera? drawCamera;
+    [NonSerialized] public List<Vector2> landPoints = new();
+    public float diff;
+    [NonSerialized] public int landPartId;
+    [NonSerialized] public float lastBonusX;
+    [NonSerialized] public int bonusPartId;
+    [NonSerialized] public float landWidth;
+    public int pointCount;
+    [NonSerialized] public bool isGameStart;
+    [NonSerialized] public Vector3 posLeft;
+    [NonSerialized] public Vector3 posRight;
+    [NonSerialized] public int lastStartIndex;
+    public static GameObject? gravityPlatform;
+    public static GameObject? stonePlatform;
+    [NonSerialized] public Vector3 oldPos;
+    [NonSerialized] public Vector3 cameraPos;
+
+    /// <summary>Receives every placed pick-up (group number, index in group, kind, position); null in play.</summary>
+    [NonSerialized] internal Action<int, int, int, Vector3>? bonusPlaced;
+    /// <summary>Receives a profile's random points before smoothing; null in play.</summary>
+    [NonSerialized] internal Action<List<Vector2>>? rawPointsDrawn;
+    /// <summary>Name of the feature builder that made the last land part, null for ordinary land.</summary>
+    [NonSerialized] internal string? lastFeature;
+
+    [NonSerialized] private Vector2[] _window = Array.Empty<Vector2>();
+    [NonSerialized] private bool _warnedNoBonus;
+
+    public LandPhysicCreate()
+    {
+        posLeft = Vector3.Zero;
+        posRight = new Vector3(Screen.width, 0, 0);
+    }
+
+    protected internal override void Start()
+    {
+        drawCamera ??= LandCameras.main;
+        isGameStart = true;
+    }
+
+    protected internal override void FixedUpdate() => CheckAndUpdateDraw();
+
+    public Vector2[] GetLandPoints() => _window;
+    public int GetStartIndex() => lastStartIndex;
+    public int GetPointCount() => pointCount;
+
+    /// <summary>Rebuilds the window only in steps where the land object or the camera moved.</summary>
+    public void CheckAndUpdateDraw()
+    {
+        if (drawCamera == null) return;
+        var own = transform.position;
+        var cam = drawCamera.position;
+        if (own == oldPos && cam == cameraPos) return;
+        oldPos = own;
+        cameraPos = cam;
+        UpdateEdgePoints();
+    }
+
+    public void UpdateEdgePoints()
+    {
+        if (!isGameStart || drawCamera == null) return;
+        float leftX = drawCamera.ScreenToWorldPoint(posLeft).X;
+        float rightX = drawCamera.ScreenToWorldPoint(posRight).X;
+        LandGD.cameraStartX = leftX;
+        LandGD.cameraEndX = rightX;
+
+        if (landPoints.Count == 0) InitCreateRandomEdgePoints();
+        while (landPoints[^1].X - rightX < 2f * landWidth)
+        {
+            int before = landPoints.Count;
+            AppendLandPoints();
+            if (landPoints.Count == before) break; // an append that adds nothing would spin forever
+        }
+        // A view too wide for the first 50 units leaves the window unmeasured; measure on the longer list.
+        if (pointCount <= 0) MeasurePointCount();
+
+        int i = Math.Clamp(lastStartIndex, 0, landPoints.Count - 1);
+        while (i >= 1 && landPoints[i].X > leftX) i--;
+        int start = i;
+        for (int j = i; j < landPoints.Count; j++)
+        {
+            if (landPoints[j].X >= leftX) { start = Math.Max(j - 5, 0); break; }
+        }
+        lastStartIndex = start;
+
+        if (landPoints.Count < start + pointCount)
+        {
+            Log.Error("数值设置存在问题,生成地形长度不够");
+            AppendLandPoints();
+            // Never read past the list: pull the window back if the land is still short.
+            if (landPoints.Count < start + pointCount) start = Math.Max(0, landPoints.Count - pointCount);
+        }
+
+        int count = Math.Min(pointCount, landPoints.Count);
+        if (_window.Length != count) _window = new Vector2[count];
+        for (int k = 0; k < count; k++) _window[k] = landPoints[start + k];
+
+        landDraw?.UpdateDrawMesh();
+    }
+
+    /// <summary>The initial fill: the start strip, at least 50 units of land, and the window length.</summary>
+    public void InitCreateRandomEdgePoints()
+    {
+        landPoints.Clear();
+        landWidth = drawCamera!.ScreenToWorldPoint(posRight).X - drawCamera.ScreenToWorldPoint(posLeft).X + 2f;
+        Log.Info("InitCreateRandomEdgePoints:: landWidth:" + landWidth.ToString(CultureInfo.InvariantCulture)
+                 + " // PointCount:" + pointCount.ToString(CultureInfo.InvariantCulture));
+        landPoints.Add(new Vector2(-10, 0));
+        landPoints.Add(new Vector2(3, 0));
+
+        landPartId = 1;
+        var offPos = new Vector2(3, 0);
+        var part = InitCreateRandomEdgePoints(diff, landPartId, offPos);
+        float budget = 50f;
+        while (true)
+        {
+            landPoints.AddRange(part);
+            var last = part[^1];
+            budget -= last.X - offPos.X;
+            offPos = last;
+            diff += 0.01f;
+            if (budget <= 0f) break;
+            landPartId++;
+            part = InitCreateRandomEdgePoints(diff, landPartId, offPos);
+        }
+        MeasurePointCount();
+    }
+
+    private void MeasurePointCount()
+    {
+        if (landPoints.Count < 7) return;
+        float baseX = landPoints[5].X;
+        for (int k = 6; k < landPoints.Count; k++)
+        {
+            if (landPoints[k].X - baseX > landWidth) { pointCount = k + 4; return; }
+        }
+    }
+
+    /// <summary>One append: at least as much land as lies between the origin and the current end, plus 50.</summary>
+    public void AppendLandPoints()
+    {
+        var offPos = landPoints[^1];
+        float budget = offPos.X + 50f;
+        if (budget <= 0f) return;
+        do
+        {
+            landPartId++;
+            var part = InitCreateRandomEdgePoints(diff, landPartId, offPos);
+            landPoints.AddRange(part);
+            var last = part[^1];
+            budget -= last.X - offPos.X;
+            offPos = last;
+            diff = last.X / 1000f;
+        } while (budget > 0f);
+    }
+
+    // ---- smoothing ----
+
+    [ThreadStatic] private static List<Vector2>? _smoothScratch;
+
+    public static float EaseInOutSine(float start, float end, float p)
+        => start - (end - start) / 2f * (MathF.Cos(MathF.PI * p) - 1f);
+
+    public static void SmoothVectors(List<Vector2> vecs, float minWidth) => SmoothVectors(vecs, minWidth, EaseInOutSine);
+
+    public static void SmoothVectors(List<Vector2> vecs, float minWidth, MathFunc func)
+    {
+        if (vecs.Count == 0) return;
+        if (!(minWidth > 0f)) throw new ArgumentOutOfRangeException(nameof(minWidth), minWidth, "smoothing width must be positive");
+        var result = _smoothScratch ??= new List<Vector2>(256);
+        result.Clear();
+        for (int i = 0; i + 1 < vecs.Count; i++) AddVecAndSmooth(result, vecs[i], vecs[i + 1], minWidth, func);
+        result.Add(vecs[^1]);
+        vecs.Clear();
+        vecs.AddRange(result);
+        result.Clear();
+    }
+
+    public static void AddVecAndSmooth(List<Vector2> vecs, Vector2 a, Vector2 b, float minWidth, MathFunc func)
+    {
+        vecs.Add(a);
+        if (b.X - a.X <= minWidth) return;
+        int n = (int)((b.X - a.X) / minWidth);
+        if (n < 2) return;
+        bool rising = b.Y - a.Y > 0f;
+        for (int i = 1; i < n; i++)
+        {
+            float t = i / (float)n;
+            float y = rising ? func(a.Y, b.Y, t) : EaseInOutSine(a.Y, b.Y, t);
+            vecs.Add(new Vector2(a.X + i * minWidth, y));
+        }
+    }
+
+    // ---- pick-ups ----
+
+    /// <summary>Places pick-up groups at least 40 units apart on a finished land part.</summary>
+    public List<Vector2> AppendCheckLandCreateBonus(List<Vector2> list)
+    {
+        // Before start nothing is placed, and lastBonusX would never advance.
+        if (!isGameStart) return list;
+        int listOff = 0;
+        while (true)
+        {
+            float threshold = lastBonusX + 40f;
+            int i = -1;
+            for (int k = listOff; k < list.Count; k++)
+            {
+                if (list[k].X >= threshold) { i = k; break; }
+            }
+            if (i < 0 || list.Count - 1 - i < 18) return list;
+            bonusPartId++;
+            CreateBonus(list, i, bonusPartId);
+            listOff = i;
+        }
+    }
+
+    public void CreateBonus(List<Vector2> list, int listOff, int partId)
+    {
+        if (!isGameStart) return;
+        int count = partId >= 4 ? 5 : 4;
+        float z = transform.position.Z;
+        for (int k = 0; k < count; k++)
+        {
+            var p = list[listOff + 3 * k];
+            int kind;
+            if (k == 0)
+            {
+                lastBonusX = p.X;
+                if (partId >= 3)
+                    kind = (partId - 3) % 5 == 0 ? BTOil : partId > 5 && partId % 2 == 0 ? BTDiamond : BTCoin50;
+                else kind = RollCoin();
+            }
+            else kind = RollCoin();
+            var item = CreateBonus(kind);
+            if (item != null) item.transform.position = new Vector3(p.X, p.Y + 0.5f, z);
+            bonusPlaced?.Invoke(partId, k, kind, new Vector3(p.X, p.Y + 0.5f, z));
+        }
+    }
+
+    private int RollCoin()
+    {
+        int r = Random.Range(0, 100);
+        if (diff < 0.5f) return r < 80 ? BTCoin20 : BTCoin50;
+        if (diff < 0.8f) return r < 60 ? BTCoin20 : r < 90 ? BTCoin50 : BTCoin100;
+        return r < 50 ? BTCoin20 : r < 80 ? BTCoin50 : r < 95 ? BTCoin100 : BTCoin200;
+    }
+
+    /// <summary>Seam to the pick-up component: sets the followed object and the kind on a fresh clone.</summary>
+    public static Action<GameObject, GameObject?, int>? bonusSetup;
+
+    /// <summary>A fresh (not pooled) pick-up of the given kind, not yet placed; null without a pick-up template.</summary>
+    public GameObject? CreateBonus(int type)
+    {
+        if (bonus == null)
+        {
+            if (!_warnedNoBonus) { _warnedNoBonus = true; Log.Warning($"{name}: no pick-up template set; pick-ups are skipped"); }
+            return null;
+        }
+        var go = Object.Instantiate(bonus);
+        bonusSetup?.Invoke(go, drawCamera?.gameObject, type);
+        return go;
+    }
+}
