@@ -11,31 +11,25 @@ public abstract class ConfigTestSupport : IDisposable
     protected readonly HeadlessHost host = new();
     protected readonly List<(string message, LogType type)> logged = new();
     private static readonly string DefaultRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
+    private readonly string? _previousDataPath;
+    protected readonly DirectoryInfo dataDir = Directory.CreateTempSubdirectory("vr-data-");
 
     protected ConfigTestSupport()
     {
+        // The store file lives in a throw-away data directory, never in the player's own.
+        _previousDataPath = Application.persistentDataPath;
+        Application.persistentDataPath = dataDir.FullName;
+        Prefs.DeleteAll();
         Resources.root = DefaultRoot;
         Resources.UnloadAll();
         CM.Reset();
         GD.ResetState();
-        ClearStore();
         Log.MessageReceived += OnLog;
     }
 
     private void OnLog(string message, string stack, LogType type) => logged.Add((message, type));
 
     protected IEnumerable<string> Errors => logged.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.message);
-
-    /// <summary>Removes every key the game data writes, so each test starts from an empty store.</summary>
-    protected static void ClearStore()
-    {
-        for (int k = 1; k <= 22; k++)
-        {
-            var key = k.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Prefs.DeleteKey(key);
-            Prefs.DeleteKey(GD.UNREADABLE_PREFIX + key);
-        }
-    }
 
     /// <summary>A fresh configuration manager holding only the given fixture table.</summary>
     protected static void LoadFixture<T>(string name, string text) where T : CMConfig, new()
@@ -50,7 +44,9 @@ public abstract class ConfigTestSupport : IDisposable
         Clock.UseSystem();
         CM.Reset();
         GD.ResetState();
-        ClearStore();
+        Prefs.DeleteAll();
+        if (_previousDataPath != null) Application.persistentDataPath = _previousDataPath;
+        try { dataDir.Delete(true); } catch (IOException) { }
         Resources.root = DefaultRoot;
         Resources.UnloadAll();
         host.Dispose();
