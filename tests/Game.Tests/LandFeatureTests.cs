@@ -107,7 +107,7 @@ public class LandFeatureTests
         var part = new List<Vector2>(build(off));
         Assert.Equal(new[] { new Vector2(32, 2), new Vector2(33, -3), new Vector2(31 + span, -3), new Vector2(32 + span, 2), new Vector2(34 + span, 2) }, part);
         var template = Resources.Load<GameObject>(path)!;
-        Assert.Equal(1, LandPools.CountOf(template, used: true));
+        Assert.Equal(1, LandPoolProbe.CountOf(template, used: true));
         var bridge = Roots().Single(g => g.name == path.Substring(5) && g.activeSelf);
         Assert.Equal(new Vector3(32, 2, 0), bridge.transform.position);
         Assert.Same(template, bridge.GetComponent<DisposeChecker>()!.poolSourceGO);
@@ -159,8 +159,8 @@ public class LandFeatureTests
         Assert.Equal(13, src.layer);
         Assert.Equal(Vector3.Zero, src.transform.position);
         Assert.Same(src, src.GetComponent<DisposeChecker>()!.poolSourceGO);
-        Assert.Equal(1, LandPools.CountOf(src, true));
-        Assert.Equal(2, LandPools.CountOf(src, false));
+        Assert.Equal(1, LandPoolProbe.CountOf(src, true));
+        Assert.Equal(2, LandPoolProbe.CountOf(src, false));
 
         var clones = new List<GameObject>();
         foreach (var go in Roots()) if (go.name == "tmpPlatform" && go != src && go.activeSelf) clones.Add(go);
@@ -169,22 +169,22 @@ public class LandFeatureTests
         f.lpc.CustomEdgeStones(new Vector2(20, 1));
         f.lpc.CustomEdgeStones(new Vector2(30, 1));
         Assert.Same(src, LandPhysicCreate.stonePlatform);
-        Assert.Equal(3, LandPools.CountOf(src, true));
+        Assert.Equal(3, LandPoolProbe.CountOf(src, true));
         f.lpc.CustomEdgeStones(new Vector2(40, 1)); // a fourth at once is a new clone
-        Assert.Equal(4, LandPools.CountOf(src, true));
-        Assert.Equal(0, LandPools.CountOf(src, false));
+        Assert.Equal(4, LandPoolProbe.CountOf(src, true));
+        Assert.Equal(0, LandPoolProbe.CountOf(src, false));
 
         // The first one falls behind the view and goes back; the next stones reuse it.
         var first = Roots().Where(g => g.name == "tmpPlatform" && g != src && g.activeSelf)
                            .OrderBy(g => g.transform.position.X).First();
-        LandGD.cameraStartX = 25f;
+        GD.cameraStartX = 25f;
         first.GetComponent<DisposeChecker>()!.CheckDispose();
         Assert.False(first.activeSelf);
         Assert.Same(src, first.GetComponent<DisposeChecker>()!.poolSourceGO);
         f.lpc.CustomEdgeStones(new Vector2(50, 1));
         Assert.True(first.activeSelf);
         Assert.Equal(new Vector3(52, 1, 0), first.transform.position);
-        Assert.Equal(4, LandPools.CountOf(src, true));
+        Assert.Equal(4, LandPoolProbe.CountOf(src, true));
         // The source itself never goes back.
         src.GetComponent<DisposeChecker>()!.CheckDispose();
         Assert.True(src.activeSelf);
@@ -203,7 +203,7 @@ public class LandFeatureTests
         land.CustomEdgeStones(new Vector2(5, 0));
         Assert.NotSame(old, LandPhysicCreate.stonePlatform);
         Assert.True(LandPhysicCreate.stonePlatform.IsAlive());
-        Assert.Equal(1, LandPools.CountOf(LandPhysicCreate.stonePlatform!, true));
+        Assert.Equal(1, LandPoolProbe.CountOf(LandPhysicCreate.stonePlatform!, true));
     }
 
     [Theory]
@@ -220,7 +220,7 @@ public class LandFeatureTests
         GameObject go;
         if (pooled)
         {
-            go = LandPools.GetCopyFromPool_AutoCreateCatchPool(template);
+            go = RM.GetCopyFromPool_AutoCreateCatchPool(template);
             go.AddComponent<DisposeChecker>().poolSourceGO = template;
         }
         else
@@ -229,21 +229,21 @@ public class LandFeatureTests
             go.AddComponent<DisposeChecker>();
         }
         go.transform.position = new Vector3(x, 0, 0);
-        LandGD.cameraStartX = viewLeft;
+        GD.cameraStartX = viewLeft;
         go.GetComponent<DisposeChecker>()!.CheckDispose();
         f.host.Step(1);
         switch (outcome)
         {
             case "returned":
                 Assert.False(go.activeSelf);
-                Assert.Equal(0, LandPools.CountOf(template, true));
+                Assert.Equal(0, LandPoolProbe.CountOf(template, true));
                 break;
             case "destroyed":
                 Assert.False(go.IsAlive());
                 break;
             default:
                 Assert.True(go.IsAlive() && go.activeSelf);
-                if (pooled) Assert.Equal(1, LandPools.CountOf(template, true));
+                if (pooled) Assert.Equal(1, LandPoolProbe.CountOf(template, true));
                 break;
         }
         Assert.Equal(0, Log.errorCount);

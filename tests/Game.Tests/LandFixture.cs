@@ -18,11 +18,11 @@ internal sealed class LandFixture : IDisposable
         host.Load("LandTest");
         Log.ResetCounts();
         Random.InitState(seed);
-        LandGD.selectedStageIndex = stage;
-        LandGD.cameraStartX = LandGD.cameraEndX = LandGD.cameraEndY = 0;
+        GD.selectedStageIndex = stage;
+        GD.cameraStartX = GD.cameraEndX = GD.cameraEndY = 0;
         LandPhysicCreate.stonePlatform = null;
         LandPhysicCreate.gravityPlatform = null;
-        LandPools.ClearAll();
+        RM.ClearAllOfCatchPool();
         camGo = new GameObject("Main Camera");
         cam = new OrthoLandCamera(camGo);
         var land = new GameObject("land");
@@ -55,10 +55,22 @@ internal sealed class LandFixture : IDisposable
 
     public void Dispose()
     {
-        LandGD.selectedStageIndex = 0;
-        LandPools.ClearAll();
+        GD.selectedStageIndex = 0;
+        RM.ClearAllOfCatchPool();
         LandPhysicCreate.stonePlatform = null;
         LandPhysicCreate.gravityPlatform = null;
         host.Dispose();
+    }
+}
+
+internal static class LandPoolProbe
+{
+    /// <summary>Live clones of a pool that are handed out (used) or free.</summary>
+    public static int CountOf(GameObject source, bool used)
+    {
+        if (!RM.pools.TryGetValue(source, out var pool)) return 0;
+        int n = 0;
+        foreach (var item in pool.list) if (item.isUsed == used && item.go.IsAlive()) n++;
+        return n;
     }
 }

@@ -121,7 +121,7 @@ public class LandMeshTests
         var cam = f.camGo.transform.position;
         Assert.Equal(new Vector3(cam.X, cam.Y, 0), draw.transform.position);
         float d = f.cam.ScreenToWorldPoint(Vector3.Zero).Y - 1f - cam.Y;
-        Assert.Equal(d, LandGD.cameraEndY, 4);
+        Assert.Equal(d, GD.cameraEndY, 4);
         var window = f.lpc.GetLandPoints();
         for (int k = 0; k < window.Length; k++)
         {

@@ -79,7 +79,7 @@ public class LandProfileTests
         LandPhysicCreate.SmoothVectors(v, 0.25f);
         // 1 / 0.25 = 4 steps: three inserted points, then b; the short last gap gets none.
         Assert.Equal(6, v.Count);
-        Assert.Equal(new Vector2(0.25f, LandPhysicCreate.EaseInOutSine(0, 2, 0.25f)), v[1]);
+        Assert.Equal(new Vector2(0.25f, MathUtil.EaseInOutSine(0, 2, 0.25f)), v[1]);
         Assert.Equal(1f, v[2].Y, 5); // midpoint of the half-cosine
         Assert.Equal(new Vector2(1, 2), v[4]);
         Assert.Equal(new Vector2(1.15f, 2), v[5]);
@@ -87,7 +87,7 @@ public class LandProfileTests
         var falling = new List<Vector2> { new(0, 2), new(1, 0) };
         LandPhysicCreate.SmoothVectors(falling, 0.25f, static (a, b, t) => 99f);
         // A custom curve is used only for rising pairs.
-        Assert.Equal(LandPhysicCreate.EaseInOutSine(2, 0, 0.25f), falling[1].Y, 5);
+        Assert.Equal(MathUtil.EaseInOutSine(2, 0, 0.25f), falling[1].Y, 5);
         var rising = new List<Vector2> { new(0, 0), new(1, 2) };
         LandPhysicCreate.SmoothVectors(rising, 0.25f, static (a, b, t) => 99f);
         Assert.Equal(99f, rising[1].Y);

@@ -23,16 +23,16 @@ public class DisposeChecker : Behaviour
         // Objects with renderers hear of leaving the view; invisible ones measure themselves.
         if (!_probed) { _probed = true; _hasRenderer = HasRenderer(gameObject); }
         if (_hasRenderer) return;
-        if (transform.position.X + unseenHalfWidth < LandGD.cameraStartX) CheckDispose();
+        if (transform.position.X + unseenHalfWidth < GD.cameraStartX) CheckDispose();
     }
 
     /// <summary>Returns or destroys the object when it is left of the view; objects ahead stay.</summary>
     public void CheckDispose()
     {
-        if (!IsLeftOfView(transform.position.X, LandGD.cameraStartX)) return;
+        if (!IsLeftOfView(transform.position.X, GD.cameraStartX)) return;
         if (poolSourceGO == null) { Object.Destroy(gameObject); return; }
         if (ReferenceEquals(poolSourceGO, gameObject)) return;
-        LandPools.ReturnCopyOfPool(poolSourceGO, gameObject);
+        RM.ReturnCopyOfPool(poolSourceGO, gameObject);
     }
 
     /// <summary>Seam to the renderer kinds; the render side answers whether an object draws anything.</summary>

@@ -50,7 +50,7 @@ public partial class LandDraw : Behaviour
         float d = isUpSide
             ? drawCamera.ScreenToWorldPoint(posTopLeft).Y + 1f - cam.Y
             : drawCamera.ScreenToWorldPoint(posLeft).Y - 1f - cam.Y;
-        LandGD.cameraEndY = d;
+        GD.cameraEndY = d;
 
         var pts = LPC.GetLandPoints();
         int vc = 2 * LPC.pointCount;
@@ -88,7 +88,7 @@ public partial class LandDraw : Behaviour
         }
         if (hasLandUp)
         {
-            if (LandGD.selectedStageIndex < 4) CreateLandOnUpMesh(ref landUpVerts, ref landUpUVs, LandMesh.StripRepeat, 0.2f, 0.48f);
+            if (GD.selectedStageIndex < 4) CreateLandOnUpMesh(ref landUpVerts, ref landUpUVs, LandMesh.StripRepeat, 0.2f, 0.48f);
             else CreateLandOnUpMesh(ref landUpVerts, ref landUpUVs, LandMesh.StripRepeat, 0.1f, 0.3f);
             isInitLandUpMesh = true;
             ApplyStrip(false);

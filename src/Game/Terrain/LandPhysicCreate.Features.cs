@@ -142,8 +142,8 @@ public partial class LandPhysicCreate
             stonePlatform = src;
         }
         var source = stonePlatform!;
-        if (!LandPools.IsCatchThePoolOfGameObject(source)) LandPools.CreateGameObjectInstancePool(source, 3);
-        var clone = LandPools.GetCopyFromPool(source);
+        if (!RM.IsCatchThePoolOfGameObject(source)) RM.CreateGameObjectInstancePool(source, 3, null);
+        var clone = RM.GetCopyFromPool(source);
         // A clone's self reference is remapped to the clone; point it back at the pool's source.
         var checker = clone.GetComponent<DisposeChecker>() ?? clone.AddComponent<DisposeChecker>();
         checker.poolSourceGO = source;
@@ -161,7 +161,7 @@ public partial class LandPhysicCreate
     private static void PlacePooled(GameObject? template, Vector3 position)
     {
         if (template == null) return;
-        var go = LandPools.GetCopyFromPool_AutoCreateCatchPool(template);
+        var go = RM.GetCopyFromPool_AutoCreateCatchPool(template);
         go.transform.position = position;
         // A reused clone already carries its checker.
         var checker = go.GetComponent<DisposeChecker>() ?? go.AddComponent<DisposeChecker>();

@@ -20,7 +20,7 @@ public partial class LandPhysicCreate
     {
         if (!(diff > 0f)) diff = 0f; // also catches NaN
         lastFeature = null;
-        return LandGD.selectedStageIndex switch
+        return GD.selectedStageIndex switch
         {
             0 => RandomEdgePointStage1(diff, partId, offPos),
             2 => RandomEdgePointStage2(diff, partId, offPos),

@@ -78,8 +78,8 @@ public partial class LandPhysicCreate : Behaviour
         if (!isGameStart || drawCamera == null) return;
         float leftX = drawCamera.ScreenToWorldPoint(posLeft).X;
         float rightX = drawCamera.ScreenToWorldPoint(posRight).X;
-        LandGD.cameraStartX = leftX;
-        LandGD.cameraEndX = rightX;
+        GD.cameraStartX = leftX;
+        GD.cameraEndX = rightX;
 
         if (landPoints.Count == 0) InitCreateRandomEdgePoints();
         while (landPoints[^1].X - rightX < 2f * landWidth)
@@ -175,10 +175,7 @@ public partial class LandPhysicCreate : Behaviour
 
     [ThreadStatic] private static List<Vector2>? _smoothScratch;
 
-    public static float EaseInOutSine(float start, float end, float p)
-        => start - (end - start) / 2f * (MathF.Cos(MathF.PI * p) - 1f);
-
-    public static void SmoothVectors(List<Vector2> vecs, float minWidth) => SmoothVectors(vecs, minWidth, EaseInOutSine);
+    public static void SmoothVectors(List<Vector2> vecs, float minWidth) => SmoothVectors(vecs, minWidth, MathUtil.EaseInOutSine);
 
     public static void SmoothVectors(List<Vector2> vecs, float minWidth, MathFunc func)
     {
@@ -203,7 +200,7 @@ public partial class LandPhysicCreate : Behaviour
         for (int i = 1; i < n; i++)
         {
             float t = i / (float)n;
-            float y = rising ? func(a.Y, b.Y, t) : EaseInOutSine(a.Y, b.Y, t);
+            float y = rising ? func(a.Y, b.Y, t) : MathUtil.EaseInOutSine(a.Y, b.Y, t);
             vecs.Add(new Vector2(a.X + i * minWidth, y));
         }
     }
