@@ -1,0 +1,242 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally.Engine.Tests;
+
+[Collection("engine")]
+public class AudioSynthTests
+{
+    private const string Blip = """
+        # a short rising blip with some grit
+        wave = square
+        duty = 0.3
+        pitch = 440
+        pitch_end = 880
+        attack = 0.01
+        decay = 0.05
+        sustain = 0.5
+        hold = 0.05
+        release = 0.1
+        noise = 0.2
+        volume = 0.5
+        """;
+
+    private const string Hum = """
+        loop = true
+        wave = saw
+        pitch = 61.7
+        duration = 0.5
+        lowpass = 800
+        tremolo_rate = 23
+        tremolo_depth = 0.5
+        noise = 0.1
+        volume = 0.4
+        [layer]
+        wave = noise
+        lowpass = 400
+        duration = 0.5
+        volume = 0.2
+        """;
+
+    private const string Tune = """
+        tempo = 120
+        beats = 4
+        steps = 2
+        order = A B*2
+        [instrument lead]
+        wave = triangle
+        release = 0.6
+        volume = 0.4
+        echo = 0.3
+        [instrument hat]
+        wave = noise
+        highpass = 6000
+        decay = 0.03
+        sustain = 0
+        release = 0.02
+        fixed = true
+        [pattern A]
+        lead: C4 - E4 . G4 - - -
+        hat:  x . x .
+        [pattern B]
+        lead: . . A4 - F4 . . C5
+        """;
+
+    private static float Seam(float[] d) => MathF.Abs(d[^1] - d[0]);
+
+    /// <summary>The 99.9th percentile of |x[i+1] − x[i]|: how far neighbouring samples normally move.</summary>
+    private static float TypicalStep(float[] d)
+    {
+        var steps = new float[d.Length - 1];
+        for (int i = 1; i < d.Length; i++) steps[i - 1] = MathF.Abs(d[i] - d[i - 1]);
+        Array.Sort(steps);
+        return steps[(int)(steps.Length * 0.999)];
+    }
+
+    [Theory]
+    [InlineData(Blip, false)]
+    [InlineData(Hum, false)]
+    [InlineData(Tune, true)]
+    public void RenderingIsDeterministic(string recipe, bool song)
+    {
+        var a = song ? Synth.RenderSong(recipe, "x") : Synth.RenderSfx(recipe, "x");
+        var b = song ? Synth.RenderSong(recipe, "x") : Synth.RenderSfx(recipe, "x");
+        Assert.Equal(a.data, b.data);
+        Assert.True(a.Peak() > 0.05f, "renders something audible");
+    }
+
+    [Fact]
+    public void NoiseFollowsTheSeed()
+    {
+        var a = Synth.RenderSfx(Blip + "\nseed = 1", "x");
+        var b = Synth.RenderSfx(Blip + "\nseed = 2", "x");
+        Assert.NotEqual(a.data, b.data);
+        Assert.Equal(a.samples, b.samples);
+    }
+
+    [Fact]
+    public void EffectLengthFollowsItsEnvelopeAndLayers()
+    {
+        var one = Synth.RenderSfx(Blip, "x");
+        Assert.Equal(0.21f, one.length, 3);                 // attack + decay + hold + release
+        var two = Synth.RenderSfx(Blip + "\n[layer]\nwave = sine\npitch = C5\ndelay = 0.3\nduration = 0.2", "x");
+        Assert.Equal(0.5f, two.length, 3);                  // the delayed layer ends last
+        Assert.False(one.loopHint);
+    }
+
+    [Fact]
+    public void LoopingEffectMeetsItselfAtTheSeam()
+    {
+        var clip = Synth.RenderSfx(Hum, "hum");
+        Assert.True(clip.loopHint);
+        Assert.Equal(0.5f, clip.length, 3);
+        var d = clip.data;
+        Assert.True(Seam(d) <= TypicalStep(d), $"seam {Seam(d)} vs typical step {TypicalStep(d)}");
+    }
+
+    [Fact]
+    public void SongIsExactlyItsBarsAndLoopsSeamlessly()
+    {
+        var clip = Synth.RenderSong(Tune, "tune");
+        // Three bars of four beats at 120 bpm.
+        Assert.Equal(3 * 4 * 0.5f, clip.length, 3);
+        var d = clip.data;
+        Assert.True(Seam(d) <= TypicalStep(d), $"seam {Seam(d)} vs typical step {TypicalStep(d)}");
+        // The last C5's release and the echo ring on into the opening rest... of the next time round.
+        Assert.True(MathF.Abs(d[10]) + MathF.Abs(d[200]) + MathF.Abs(d[400]) > 1e-4f);
+    }
+
+    [Fact]
+    public void ShortTracksRepeatAndTransposeSkipsFixedInstruments()
+    {
+        var s = SongRecipe.Parse(Tune.Replace("order = A B*2", "order = A+12"), "t");
+        var ev = s.Events();
+        Assert.Equal(new[] { 72, 76, 79 }, ev.Where(e => e.instrument == "lead").Select(e => e.midi));
+        var hats = ev.Where(e => e.instrument == "hat").ToList();
+        Assert.Equal(4, hats.Count);                      // 4 steps repeated over 8
+        Assert.All(hats, h => Assert.Equal(60, h.midi));  // fixed: not transposed
+        Assert.Equal(new[] { 0.0, 0.5, 1.0, 1.5 }, hats.Select(h => Math.Round(h.time, 6)));
+        Assert.Equal(0.5f * 0.9f, ev[0].gate, 4);         // C4 held two steps, legato 0.9
+    }
+
+    [Theory]
+    [InlineData("wave = organ", "line 1", "unknown wave")]
+    [InlineData("wave = sine\nvolume = loud", "line 2", "not a number")]
+    [InlineData("pitch = 440\nduty = 1.5", "line 2", "outside")]
+    [InlineData("wave = sine\nfoo = 1", "line 2", "unknown key")]
+    [InlineData("wave sine", "line 1", "key = value")]
+    [InlineData("loop = true\nwave = sine\npitch = 100\npitch_end = 200\nduration = 1", "", "cannot glide")]
+    [InlineData("loop = true\nwave = sine", "", "needs a duration")]
+    [InlineData("# nothing", "", "makes no sound")]
+    [InlineData("[voice]\nwave = sine", "line 1", "unknown section")]
+    public void BadEffectRecipesSayWhatAndWhere(string recipe, string where, string what)
+    {
+        var e = Assert.Throws<FormatException>(() => Synth.RenderSfx(recipe, "bad.sfx"));
+        Assert.Contains("bad.sfx", e.Message);
+        Assert.Contains(where, e.Message);
+        Assert.Contains(what, e.Message);
+    }
+
+    [Theory]
+    [InlineData("tempo = 100\n[instrument a]\n[pattern P]\na: C4 . . .", "", "no 'order")]
+    [InlineData("order = P\n[instrument a]\n[pattern P]\na: C4 . .", "line 3", "not whole bars")]
+    [InlineData("order = Q\n[instrument a]\n[pattern P]\na: C4 . . . . . . . . . . . . . . .", "line 1", "no pattern")]
+    [InlineData("order = P\n[instrument a]\n[pattern P]\nb: C4 . . . . . . . . . . . . . . .", "line 3", "no instrument")]
+    [InlineData("order = P\n[instrument a]\n[pattern P]\na: C4 . H9 .", "line 4", "is not a step")]
+    [InlineData("order = P\n[instrument a]\n[pattern P]\na: - . . . . . . . . . . . . . . .", "line 3", "starts with a tie")]
+    [InlineData("order = P\n[instrument a]\nwave = sine\nwave2 = x", "line 4", "unknown instrument key")]
+    [InlineData("order = P\n[instrument a]\n[instrument a]", "line 3", "defined twice")]
+    [InlineData("order = P+99\n[instrument a]\n[pattern P]\na: C4 . . . . . . . . . . . . . . .", "line 1", "bad transpose")]
+    public void BadSongRecipesSayWhatAndWhere(string recipe, string where, string what)
+    {
+        var e = Assert.Throws<FormatException>(() => Synth.RenderSong(recipe, "bad.song"));
+        Assert.Contains("bad.song", e.Message);
+        Assert.Contains(where, e.Message);
+        Assert.Contains(what, e.Message);
+    }
+
+    [Theory]
+    [InlineData("C4", 60)]
+    [InlineData("A4", 69)]
+    [InlineData("F#3", 54)]
+    [InlineData("Bb2", 46)]
+    [InlineData("C-1", 0)]
+    [InlineData("G9", 127)]
+    public void NoteNames(string note, int midi) => Assert.Equal(midi, SynthNotes.Parse(note));
+
+    [Theory]
+    [InlineData("H4")]
+    [InlineData("C")]
+    [InlineData("C#")]
+    [InlineData("A10")]
+    [InlineData("G#9")]
+    public void NotNoteNames(string note) => Assert.Null(SynthNotes.Parse(note));
+
+    [Fact]
+    public void WavRoundTripKeepsTheSamples()
+    {
+        var src = Synth.RenderSfx(Blip, "x");
+        var back = WavFile.Read(WavFile.Write(src), "x.wav");
+        Assert.Equal(src.samples, back.samples);
+        Assert.Equal(src.frequency, back.frequency);
+        for (int i = 0; i < src.samples; i += 37) Assert.Equal(src.data[i], back.data[i], 1f / 32767f + 1e-6f);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3 }, "not a RIFF")]
+    [InlineData(new byte[] { 0x52, 0x49, 0x46, 0x46, 4, 0, 0, 0, 0x57, 0x41, 0x56, 0x45 }, "no fmt")]
+    public void BrokenWavFilesAreRefused(byte[] bytes, string what)
+    {
+        var e = Assert.Throws<FormatException>(() => WavFile.Read(bytes, "b.wav"));
+        Assert.Contains(what, e.Message);
+    }
+
+    [Fact]
+    public void ResourcesLoadRecipesAndReportBrokenOnes()
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("vr-audio-");
+        var oldRoot = Resources.root;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Sound"));
+            File.WriteAllText(Path.Combine(dir.FullName, "Sound", "blip.sfx"), Blip);
+            File.WriteAllText(Path.Combine(dir.FullName, "Sound", "tune.song"), Tune);
+            File.WriteAllText(Path.Combine(dir.FullName, "Sound", "broken.sfx"), "wave = organ");
+            File.WriteAllBytes(Path.Combine(dir.FullName, "Sound", "w.wav"), WavFile.Write(Synth.RenderSfx(Blip, "w")));
+            Resources.root = dir.FullName;
+            Assert.Equal(0.21f, Resources.Load<AudioClip>("Sound/blip")!.length, 3);
+            Assert.Equal(6f, Resources.Load<AudioClip>("Sound/tune")!.length, 3);
+            Assert.Equal(0.21f, Resources.Load<AudioClip>("Sound/w")!.length, 3);
+            Assert.Same(Resources.Load<AudioClip>("Sound/blip"), Resources.Load<AudioClip>("Sound/blip"));
+            int errors = Log.errorCount;
+            Assert.Null(Resources.Load<AudioClip>("Sound/broken"));
+            Assert.Equal(errors + 1, Log.errorCount);
+            Assert.True(File.Exists(Path.Combine(dir.FullName, "Sound", "broken.sfx")));   // nothing lost
+        }
+        finally
+        {
+            Resources.root = oldRoot;
+            dir.Delete(true);
+        }
+    }
+}
