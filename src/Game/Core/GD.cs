@@ -75,6 +75,9 @@ public static class GD
     public static GameObject? shopDialog;
     public static GameObject? _shopDialogPerfab;
 
+    /// <summary>Resource path of the store dialog template; tests point it elsewhere.</summary>
+    internal static string shopDialogPath = "ShopCanvas";
+
     // The run in progress.
     public static bool isMovingFront;
     public static bool isMovingBack;
@@ -118,8 +121,8 @@ public static class GD
     {
         if (_shopDialogPerfab == null || _shopDialogPerfab.IsDestroyed)
         {
-            _shopDialogPerfab = Resources.Load<GameObject>("ShopCanvas");
-            if (_shopDialogPerfab == null) Log.Error("The store dialog \"ShopCanvas\" is missing: the store cannot open.");
+            _shopDialogPerfab = Resources.Load<GameObject>(shopDialogPath);
+            if (_shopDialogPerfab == null) Log.Error($"The store dialog \"{shopDialogPath}\" is missing: the store cannot open.");
         }
         return _shopDialogPerfab;
     }
@@ -417,6 +420,7 @@ public static class GD
         stageConfig = null;
         shopDialog = null;
         _shopDialogPerfab = null;
+        shopDialogPath = "ShopCanvas";
 
         isMovingFront = false;
         isMovingBack = false;
