@@ -9,8 +9,7 @@ internal static class PlatformTestDefaults
     [ModuleInitializer]
     internal static void Init()
     {
-        VantrelGame.sdkName = "none";
-        VantrelGame.sdkFactory = static () => VantrelGame.CreateSdk(VantrelGame.sdkName);
+        HostOptions.current.sdk = "none";
     }
 }
 
@@ -30,9 +29,13 @@ internal sealed class ScriptedSdk : ISdkLayer
     public readonly Dictionary<string, bool> queryAnswers = new();
     public readonly List<string> queries = new();
 
+    /// <summary>Runs inside each call, on the caller's thread: lets a test look at the game's state at that moment.</summary>
+    public Action<string, object?[]>? onCall;
+
     public void Call(string method, params object?[] args)
     {
         lock (calls) calls.Add((method, args));
+        onCall?.Invoke(method, args);
         if (method != "initGame") return;
         proxy = (IAdAdapter)args[3]!;
         if (!answerInitOver) return;
@@ -72,6 +75,14 @@ internal sealed class ScriptedSdk : ISdkLayer
         lock (calls) return calls.Select(c => c.method).ToArray();
     }
 
+    /// <summary>The analytics events sent, as "id" or "id|label".</summary>
+    public string[] Events()
+    {
+        lock (calls)
+            return calls.Where(c => c.method == "umengEvent")
+                .Select(c => c.args.Length > 1 ? c.args[0] + "|" + c.args[1] : (string)c.args[0]!).ToArray();
+    }
+
     public (string method, object?[] args) Last(string method)
     {
         lock (calls) return calls.Last(c => c.method == method);
@@ -87,9 +98,20 @@ internal sealed class BridgeRig : IDisposable
     private readonly Func<ISdkLayer?> _savedFactory = VantrelGame.sdkFactory;
     private readonly float _savedTimeout = VantrelGame.initTimeoutSeconds;
 
-    public BridgeRig(Func<ISdkLayer?> sdk, float initTimeout = 5f)
+    private readonly DirectoryInfo? _dataDir;
+    private readonly string _savedDataPath = Application.persistentDataPath;
+
+    public BridgeRig(Func<ISdkLayer?> sdk, float initTimeout = 5f, bool freshGameData = false)
     {
         host = new HeadlessHost();
+        if (freshGameData)
+        {
+            // The store lives in a throw-away data directory, never in the player's own.
+            _dataDir = Directory.CreateTempSubdirectory("vr-platform-");
+            Application.persistentDataPath = _dataDir.FullName;
+            Prefs.DeleteAll();
+            GD.ResetState();
+        }
         Log.MessageReceived += OnLog;
         VantrelGame.sdkFactory = sdk;
         VantrelGame.initTimeoutSeconds = initTimeout;
@@ -115,6 +137,13 @@ internal sealed class BridgeRig : IDisposable
     {
         host.Dispose();
         Log.MessageReceived -= OnLog;
+        if (_dataDir != null)
+        {
+            GD.ResetState();
+            Prefs.DeleteAll();
+            Application.persistentDataPath = _savedDataPath;
+            try { _dataDir.Delete(true); } catch (IOException) { }
+        }
         VantrelGame.sdkFactory = _savedFactory;
         VantrelGame.initTimeoutSeconds = _savedTimeout;
     }

@@ -16,7 +16,11 @@ public sealed partial class VantrelGame : Behaviour
     public string admobVedioId = "";
     public string admobNativeId = "";
     public string googlePublicKey = "";
-    public string[] SKUS = Array.Empty<string>();
+    public string[] SKUS =
+    {
+        "buycoin_1", "buycoin_2", "buycoin_3", "buycoin_4", "buycoin_5",
+        "buydiamond_1", "buydiamond_2", "buydiamond_3", "buydiamond_4", "buydiamond_5", "gift_1",
+    };
     public int orientation;
     public string moreUrl = "";
     public string dev = "";
@@ -24,11 +28,10 @@ public sealed partial class VantrelGame : Behaviour
     [NonSerialized] public AdAdapter? adAdapter;
     [NonSerialized] public ISdkLayer? activity;
 
-    /// <summary>Which SDK layer a new bridge attaches: "local" or "none" (the command line's --sdk).</summary>
-    public static string sdkName = "local";
+    /// <summary>Makes the SDK layer for a new bridge (by default the command line's --sdk); null attaches none. Tests put their fakes here.</summary>
+    public static Func<ISdkLayer?> sdkFactory = DefaultSdk;
 
-    /// <summary>Makes the SDK layer for a new bridge; null attaches none. Tests put their fakes here.</summary>
-    public static Func<ISdkLayer?> sdkFactory = static () => CreateSdk(sdkName);
+    public static ISdkLayer? DefaultSdk() => CreateSdk(HostOptions.current.sdk);
 
     /// <summary>How long creation waits for "initOver" before giving up on the SDK layer.</summary>
     public static float initTimeoutSeconds = 10f;
@@ -39,6 +42,14 @@ public sealed partial class VantrelGame : Behaviour
         "none" => null,
         _ => throw new ArgumentException($"unknown SDK layer \"{name}\" (expected \"local\" or \"none\")", nameof(name)),
     };
+
+    /// <summary>The bridge's scene object, for the first scene of a run to hold (it then outlives that scene).</summary>
+    public static GameObject CreateBridgeObject()
+    {
+        var go = new GameObject("VantrelGame");
+        go.AddComponent<VantrelGame>();
+        return go;
+    }
 
     protected internal override void Awake()
     {

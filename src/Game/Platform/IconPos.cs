@@ -1,0 +1,3 @@
+namespace VantrelRally;
+
+public enum IconPos { Menu = 0, Pause = 1, WinLose = 2 }

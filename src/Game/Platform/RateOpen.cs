@@ -1,0 +1,18 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>The rate dialog's rate button: remembers the rating, opens the store page, closes the dialog.</summary>
+public sealed class RateOpen : Behaviour
+{
+    public GameObject? rateCanvas;
+
+    public void OnTouch()
+    {
+        GD.isRated = true;
+        GD.Save();
+        APIU.OpenRate();
+        // Closed the way the back key closes it, so the back-key stack stays in step.
+        if (rateCanvas.IsAlive()) rateCanvas!.SendMessage("OnBackCallCatch");
+    }
+}
