@@ -329,6 +329,7 @@ public class ConfigLoaderTests : ConfigTestSupport
         var rows = new List<string> { LevelUpHeader };
         for (int level = 1; level <= 5; level++)
             rows.Add($"2\t{level}\t{level * 1000}\t{level * 50}\t{level * 5}\t-0.0{level}\t0.{level}\t0.0{level}\t{level * 6}");
+        rows.Add("1\t1\t777\t10\t1\t0\t0\t0\t1");
         LoadFixture<ConfigLevelUp>("config/levelUp", Table("\n", rows.ToArray()));
     }
 
@@ -359,6 +360,7 @@ public class ConfigLoaderTests : ConfigTestSupport
 
     [Theory]
     [InlineData(true, 0, 1)]
+    [InlineData(true, -10, 1)]
     [InlineData(true, 4, 5)]
     [InlineData(true, 5, null)]
     [InlineData(true, 7, null)]
@@ -372,7 +374,7 @@ public class ConfigLoaderTests : ConfigTestSupport
         var record = ConfigLevelUp.GetCarLevelUpCurrentConfig(2);
 
         Assert.Equal(expectedLevel, record?.CarLevel);
-        if (record != null) Assert.Equal(expectedLevel * 1000, record.Cost);
+        if (record != null) Assert.Equal((2, expectedLevel * 1000), (record.CarID, record.Cost));
     }
 
     [Theory]

@@ -53,6 +53,8 @@ public class ConfigLevelUp : CMConfig
         if (!IsOwned(i) || i >= GD.carLevel.Length) return null;
         int level = GD.carLevel[i];
         if (level >= MAX_LEVEL) return null;
+        // A negative (corrupt) level counts as none bought; unclamped it would name another car's row.
+        if (level < 0) level = 0;
         return CM.GetConfig<ConfigLevelUp>(GetConfigID(carId, level + 1));
     }
 
