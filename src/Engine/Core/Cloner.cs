@@ -3,6 +3,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace VantrelRally.Engine;
 
@@ -48,7 +49,7 @@ internal static class Cloner
 
     private static GameObject CloneObject(GameObject src, Transform? parent, Dictionary<Object, Object> map, List<(Component, Component)> pairs)
     {
-        var dst = new GameObject(src.name, SceneManager.active) { tag = src.tag, layer = src.layer };
+        var dst = new GameObject(src.name, SceneManager.SceneForNewObjects) { tag = src.tag, layer = src.layer };
         dst.SetActiveSilently(src.activeSelf);
         if (parent != null) dst.transform.SetParent(parent, false);
         dst.transform.CopyPoseFrom(src.transform);
@@ -104,43 +105,90 @@ internal static class Cloner
     private static void CopyFields(object src, object dst, Dictionary<Object, Object> map)
     {
         foreach (var f in PlanFor(src.GetType()))
-            f.SetValue(dst, CopyValue(f.GetValue(src), map));
+        {
+            var v = f.GetValue(src);
+            if (!TryCopyValue(v, map, out var copy)) continue;   // keeps what the clone's constructor made
+            f.SetValue(dst, copy);
+        }
     }
 
-    private static object? CopyValue(object? value, Dictionary<Object, Object> map)
+    /// <summary>
+    /// The copy of a field value: objects remapped, arrays and lists and our [Serializable] data copied
+    /// deeply, strings, delegates and our own asset types shared. False for other library types
+    /// (dictionaries, builders, generators...): sharing those would tie the clone to the template.
+    /// </summary>
+    private static bool TryCopyValue(object? value, Dictionary<Object, Object> map, out object? copy)
     {
+        copy = value;
         switch (value)
         {
-            case null: return null;
-            case string: return value;
-            case Object o: return map.TryGetValue(o, out var mapped) ? mapped : o;
-            case Delegate: return value;
+            case null: return true;
+            case string: return true;
+            case Object o: copy = map.TryGetValue(o, out var mapped) ? mapped : o; return true;
+            case Delegate: return true;
             case Array array:
             {
-                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
-                if (array.GetType().GetElementType()!.IsPrimitive) { Array.Copy(array, copy, array.Length); return copy; }
-                for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), map), i);
-                return copy;
+                var elem = array.GetType().GetElementType()!;
+                var dst = (Array)array.Clone();
+                if (array.Rank != 1 || elem.IsPrimitive || elem.IsEnum || elem == typeof(string)) { copy = dst; return true; }
+                for (int i = 0; i < array.Length; i++)
+                    dst.SetValue(TryCopyValue(array.GetValue(i), map, out var item) ? item : null, i);
+                copy = dst;
+                return true;
             }
         }
         var type = value.GetType();
-        if (type.IsValueType) return value;
+        if (type.IsValueType)
+        {
+            if (IsOurSerializable(type)) copy = CopyDeep(value, type, map);
+            return true;
+        }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var src = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, src.Count)!;
-            foreach (var item in src) copy.Add(CopyValue(item, map));
-            return copy;
+            var list = (IList)Activator.CreateInstance(type, src.Count)!;
+            foreach (var item in src) list.Add(TryCopyValue(item, map, out var c) ? c : null);
+            copy = list;
+            return true;
         }
-        // Plain data classes of our own that are marked [Serializable] are copied deeply, as in a scene file.
-        if ((type.Attributes & TypeAttributes.Serializable) != 0 && type.Assembly.GetName().Name?.StartsWith("VantrelRally", StringComparison.Ordinal) == true)
+        if (IsOurs(type))
         {
-            var copy = Activator.CreateInstance(type, nonPublic: true)!;
-            for (var cur = type; cur != null && cur != typeof(object); cur = cur.BaseType)
-                foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if ((f.Attributes & FieldAttributes.NotSerialized) == 0) f.SetValue(copy, CopyValue(f.GetValue(value), map));
-            return copy;
+            // Plain data classes marked [Serializable] are copied, as a scene file would; other types of ours are shared assets.
+            if (IsOurSerializable(type)) copy = CopyDeep(value, type, map);
+            return true;
         }
-        return value;   // assets and other shared objects
+        return false;
+    }
+
+    private static bool IsOurs(Type type) => type.Assembly.GetName().Name?.StartsWith("VantrelRally", StringComparison.Ordinal) == true;
+    private static bool IsOurSerializable(Type type) => (type.Attributes & TypeAttributes.Serializable) != 0 && IsOurs(type);
+
+    private static int _deepDepth;
+
+    private static object CopyDeep(object value, Type type, Dictionary<Object, Object> map)
+    {
+        // A data graph with a cycle would recurse forever; past this depth the value is shared.
+        if (_deepDepth >= 32)
+        {
+            Log.Error($"Instantiate: data of type {type.Name} nests deeper than 32 levels (a cycle?); it is shared, not copied");
+            return value;
+        }
+        _deepDepth++;
+        try { return CopyDeepFields(value, type, map); }
+        finally { _deepDepth--; }
+    }
+
+    private static object CopyDeepFields(object value, Type type, Dictionary<Object, Object> map)
+    {
+        // Value types are boxed once so the field writes land in the copy.
+        object copy = type.IsValueType ? RuntimeHelpers.GetUninitializedObject(type) : Activator.CreateInstance(type, nonPublic: true)!;
+        for (var cur = type; cur != null && cur != typeof(object) && cur != typeof(ValueType); cur = cur.BaseType)
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if ((f.Attributes & FieldAttributes.NotSerialized) != 0) { if (type.IsValueType) f.SetValue(copy, f.GetValue(value)); continue; }
+                if (TryCopyValue(f.GetValue(value), map, out var c)) f.SetValue(copy, c);
+                else if (type.IsValueType) f.SetValue(copy, f.GetValue(value));
+            }
+        return copy;
     }
 }

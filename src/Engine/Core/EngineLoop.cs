@@ -6,28 +6,44 @@ namespace VantrelRally.Engine;
 /// </summary>
 public static class EngineLoop
 {
+    /// <summary>
+    /// Behaviours that override one hook, in creation order. While the list is being dispatched its
+    /// slots never move: removals leave a hole and additions wait, so no one runs twice or is skipped.
+    /// </summary>
+    /// <summary>
+    /// Behaviours that override one hook, in creation order. While the list is being dispatched its
+    /// slots never move: removals and additions wait until the pass ends (a removed behaviour is
+    /// skipped by its enabled flag), so no one runs twice or is skipped.
+    /// </summary>
     private sealed class HookList
     {
         private readonly List<Behaviour?> _items = new(256);
+        private readonly List<Behaviour> _pendingAdd = new(16);
+        private readonly List<Behaviour> _pendingRemove = new(16);
         private bool _holes;
+        public int dispatching;
         public int Count => _items.Count;
         public Behaviour? this[int i] => _items[i];
 
         public void Add(Behaviour b)
         {
-            // Keep creation order even when a component is re-enabled later.
-            int lo = 0, hi = _items.Count;
-            if (hi == 0 || (_items[hi - 1] is { } last && last.seq < b.seq)) { _items.Add(b); return; }
-            while (lo < hi)
+            if (dispatching > 0)
             {
-                int mid = (lo + hi) >> 1;
-                var m = _items[mid];
-                if (m == null || m.seq < b.seq) lo = mid + 1; else hi = mid;
+                if (!_pendingRemove.Remove(b)) _pendingAdd.Add(b);
+                return;
             }
-            _items.Insert(lo, b);
+            Compact();
+            Insert(b);
         }
 
         public void Remove(Behaviour b)
+        {
+            if (_pendingAdd.Remove(b)) return;
+            if (dispatching > 0) { _pendingRemove.Add(b); return; }
+            RemoveNow(b);
+        }
+
+        private void RemoveNow(Behaviour b)
         {
             int i = _items.IndexOf(b);
             if (i < 0) return;
@@ -35,14 +51,40 @@ public static class EngineLoop
             _holes = true;
         }
 
-        public void Compact()
+        private void Insert(Behaviour b)
         {
-            if (!_holes) return;
-            _items.RemoveAll(static x => x == null);
-            _holes = false;
+            int lo = 0, hi = _items.Count;
+            if (hi == 0 || _items[hi - 1]!.seq < b.seq) { _items.Add(b); return; }
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (_items[mid]!.seq < b.seq) lo = mid + 1; else hi = mid;
+            }
+            _items.Insert(lo, b);
         }
 
-        public void Clear() { _items.Clear(); _holes = false; }
+        /// <summary>Applies the changes made during dispatch and closes holes (only when not dispatching).</summary>
+        public void Compact()
+        {
+            if (dispatching > 0) return;
+            if (_pendingRemove.Count > 0)
+            {
+                for (int i = 0; i < _pendingRemove.Count; i++) RemoveNow(_pendingRemove[i]);
+                _pendingRemove.Clear();
+            }
+            if (_holes)
+            {
+                _items.RemoveAll(static x => x == null);
+                _holes = false;
+            }
+            if (_pendingAdd.Count > 0)
+            {
+                for (int i = 0; i < _pendingAdd.Count; i++) Insert(_pendingAdd[i]);
+                _pendingAdd.Clear();
+            }
+        }
+
+        public void Clear() { _items.Clear(); _pendingAdd.Clear(); _pendingRemove.Clear(); _holes = false; dispatching = 0; }
     }
 
     private static readonly HookList FixedUpdates = new();
@@ -58,7 +100,6 @@ public static class EngineLoop
     private static int _wakeBatchDepth;
     private static long _nextSeq;
     private static float _accumulator;
-    private static int _dispatchDepth;
 
     /// <summary>Fraction of a fixed step left in the accumulator after this frame's steps (for interpolation).</summary>
     public static float fixedAlpha { get; private set; }
@@ -115,12 +156,12 @@ public static class EngineLoop
 
     private static void Dispatch(HookList list, HookSet hook)
     {
-        _dispatchDepth++;
+        list.dispatching++;
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (b == null || !b.startCalled || b.destroyed) continue;
+            if (b == null || !b.startCalled || !b.enabledCalled || b.destroyed) continue;
             try
             {
                 switch (hook)
@@ -133,8 +174,8 @@ public static class EngineLoop
             }
             catch (Exception e) { Log.Exception(e); }
         }
-        _dispatchDepth--;
-        if (_dispatchDepth == 0) list.Compact();
+        list.dispatching--;
+        list.Compact();
     }
 
     private static void RunPendingStarts()

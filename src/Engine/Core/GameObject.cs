@@ -60,6 +60,7 @@ public sealed class GameObject : Object
 
     public T AddComponent<T>() where T : Component, new()
     {
+        if (typeof(T) == typeof(Transform)) throw new ArgumentException("every object already has its one Transform");
         var c = new T();
         AttachComponent(c);
         return c;
@@ -123,7 +124,7 @@ public sealed class GameObject : Object
     /// <summary>Depth-first in hierarchy order, this object first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy && sceneRef?.isLive != false) return null;
+        if (!includeInactive && !ActiveForQuery(this)) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         var children = transform.children;
@@ -150,11 +151,21 @@ public sealed class GameObject : Object
 
     private static void Collect<T>(GameObject go, bool includeInactive, List<T> results) where T : class
     {
-        if (!includeInactive && !go.activeInHierarchy && go.sceneRef?.isLive != false) return;
+        if (!includeInactive && !ActiveForQuery(go)) return;
         foreach (var c in go.components)
             if (c is T t && !c.destroyed) results.Add(t);
         foreach (var child in go.transform.children)
             Collect(child.gameObject, includeInactive, results);
+    }
+
+    /// <summary>Active in the hierarchy; template objects never wake, so for them the activeSelf chain counts.</summary>
+    private static bool ActiveForQuery(GameObject go)
+    {
+        if (go.activeInHierarchyCached) return true;
+        if (go.destroyed || go.scene.isLive) return false;
+        for (var t = go.transform; t != null; t = t.parentRef)
+            if (!t.gameObject.activeSelf) return false;
+        return true;
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -181,7 +192,8 @@ public sealed class GameObject : Object
             var m = MessageCache.Find(c.GetType(), methodName);
             if (m == null) continue;
             received = true;
-            m(c);
+            try { m(c); }
+            catch (Exception e) { Log.Exception(e); }
         }
         if (!received)
             Log.Error($"SendMessage {methodName} has no receiver! (object '{name}')");

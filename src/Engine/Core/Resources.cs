@@ -86,7 +86,7 @@ public static class Resources
         var p = path.Replace('\\', '/');
         if (p.StartsWith('/') || Path.IsPathRooted(path) || p.Contains(':')) return false;
         foreach (var part in p.Split('/'))
-            if (part == "..") return false;
+            if (part == ".." || part.Length == 0) return false;
         var full = Path.GetFullPath(Path.Combine(root, p));
         var rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         return full.StartsWith(rootFull, StringComparison.Ordinal);

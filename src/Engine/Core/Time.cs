@@ -11,7 +11,16 @@ public static class Time
     /// <summary>Scaled frame time; inside FixedUpdate and the physics step it is the fixed step.</summary>
     public static float deltaTime => _inFixed ? fixedDeltaTime : _deltaTime;
     public static float unscaledDeltaTime => _inFixed ? fixedUnscaledDeltaTime : _unscaledDeltaTime;
-    public static float fixedDeltaTime { get; set; } = 0.02f;
+    private static float _fixedDeltaTime = 0.02f;
+    public static float fixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(fixedDeltaTime), "the fixed step must be a positive number of seconds");
+            _fixedDeltaTime = value;
+        }
+    }
     /// <summary>The step length regardless of the time scale.</summary>
     public static float fixedUnscaledDeltaTime => fixedDeltaTime;
     public static float timeScale { get; set; } = 1f;
@@ -32,7 +41,7 @@ public static class Time
     {
         if (float.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
         _unscaledDeltaTime = Math.Min(realDelta, MaxFrameTime);
-        float scale = timeScale < 0 ? 0 : timeScale;
+        float scale = timeScale > 0 ? timeScale : 0;   // negative or NaN stops the clock
         _deltaTime = _unscaledDeltaTime * scale;
         _time += _deltaTime;
         _unscaledTime += _unscaledDeltaTime;
@@ -48,7 +57,8 @@ public static class Time
         _time = _unscaledTime = _fixedTime = 0;
         frameCount = fixedStepCount = 0;
         timeScale = 1f;
-        fixedDeltaTime = 0.02f;
+        _fixedDeltaTime = 0.02f;
+        maxFixedStepsPerFrame = 8;
         _inFixed = false;
     }
 }

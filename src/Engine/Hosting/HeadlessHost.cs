@@ -94,5 +94,9 @@ public sealed class HeadlessHost : IDisposable
         return reported ? Application.exitCode : 1;
     }
 
-    public void Dispose() => EngineLoop.Reset();
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        Clock.UseSystem();   // a test's fixed clock must not leak into the next
+    }
 }

@@ -1,0 +1,212 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally.Engine.Tests;
+
+public sealed class Receiver : Behaviour
+{
+    [NonSerialized] public int pings;
+    public void Ping() => pings++;
+    private void Secret() => pings += 100;
+}
+
+public sealed class OtherReceiver : Behaviour
+{
+    [NonSerialized] public int pings;
+    public void Ping() => pings++;
+}
+
+public class CoreSceneTests
+{
+    public CoreSceneTests()
+    {
+        Probe.Journal.Clear();
+        SceneCatalog.Register("TestA", static () => Probe.On(new GameObject("a-root"), "a"));
+        SceneCatalog.Register("TestB", static () =>
+        {
+            var b = new GameObject("b-root");
+            var child = new GameObject("b-child");
+            child.transform.SetParent(b.transform);
+            Probe.On(child, "b");
+        });
+    }
+
+    [Fact]
+    public void SceneChangeHappensAtTheEndOfTheFrameAndKeepsPersistentObjects()
+    {
+        using var host = new HeadlessHost(0.02f);
+        host.Load("TestA");
+        var aRoot = SceneManager.FindRoot("a-root")!;
+        var keeper = new GameObject("keeper");
+        var keeperChild = new GameObject("keeper-child");
+        keeperChild.transform.SetParent(keeper.transform);
+        Object.DontDestroyOnLoad(keeperChild);   // moves the whole root
+        Probe.On(keeperChild, "k");
+        host.Step();
+        Probe.Take();
+
+        var loaded = new List<string>();
+        SceneManager.sceneLoaded += s => loaded.Add(s.name);
+        Time.timeScale = 0.5f;
+        SceneManager.LoadScene("TestB");
+        Assert.Equal("TestA", SceneManager.GetActiveScene().name);
+        Assert.True(aRoot.IsAlive());
+
+        host.Step();
+        // Old scene's objects went down, the new one's woke, all after the frame's updates.
+        Assert.Equal(["a.Update", "k.Update", "a.LateUpdate", "k.LateUpdate", "a.OnDisable", "a.OnDestroy", "b.Awake", "b.OnEnable"],
+            Probe.Take().Where(x => !x.EndsWith(".FixedUpdate", StringComparison.Ordinal)));
+        Assert.Equal("TestB", SceneManager.GetActiveScene().name);
+        Assert.Equal(["TestB"], loaded);
+        Assert.False(aRoot.IsAlive());
+        Assert.True(keeper.IsAlive());
+        Assert.True(keeperChild.IsAlive());
+        Assert.Equal(1f, Time.timeScale);
+
+        var roots = new List<GameObject>();
+        SceneManager.GetLoadedRoots(roots);
+        Assert.Equal(["b-root", "keeper"], roots.Select(r => r.name));
+        Assert.Same(keeper, GameObject.Find("keeper"));
+        Assert.NotNull(GameObject.Find("b-child"));
+    }
+
+    [Fact]
+    public void LoadingAnUnknownSceneLogsAnErrorAndChangesNothing()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        host.Load("TestA");
+        SceneManager.LoadScene("NoSuchScene");
+        host.Step();
+        Assert.Equal("TestA", SceneManager.GetActiveScene().name);
+        Assert.True(log.Any(LogType.Error, "NoSuchScene"));
+    }
+
+    [Fact]
+    public void TimeScaleZeroStopsFixedStepsAndScaledTimeButNotUnscaledTime()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Probe.On(new GameObject("p"), "p");
+        host.Step(10);
+        Assert.Equal(10, Time.fixedStepCount);
+        float scaled = Time.time, unscaled = Time.unscaledTime;
+
+        Time.timeScale = 0;
+        Probe.Take();
+        host.Step(10);
+        Assert.Equal(10, Time.fixedStepCount);
+        Assert.Equal(scaled, Time.time);
+        Assert.Equal(0f, Time.deltaTime);
+        Assert.Equal(0.02f, Time.unscaledDeltaTime, 6);
+        Assert.Equal(unscaled + 0.2f, Time.unscaledTime, 4);
+        Assert.DoesNotContain("p.FixedUpdate", Probe.Journal);
+        Assert.Equal(10, Probe.Take().Count(x => x == "p.Update"));   // frames still run
+
+        Time.timeScale = 2;
+        host.Step(5);
+        Assert.Equal(20, Time.fixedStepCount);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 60, 50)]      // the accumulator carries remainders: 1 s of 1/60 frames is 50 steps of 0.02
+    [InlineData(0.5f, 4, 20)]          // a long frame is capped at 0.1 s of time: 5 steps each
+    [InlineData(0.1f, 1, 5)]
+    public void FixedStepsFollowTheAccumulatorWithTheFrameCap(float frame, int frames, int steps)
+    {
+        using var host = new HeadlessHost(frame);
+        host.Step(frames);
+        Assert.Equal(steps, Time.fixedStepCount);
+        Assert.True(Time.unscaledDeltaTime <= Time.MaxFrameTime);
+    }
+
+    [Fact]
+    public void AtMostEightFixedStepsRunInOneFrame()
+    {
+        using var host = new HeadlessHost(0.1f);
+        Time.timeScale = 10;   // 1 s of game time a frame
+        host.Step();
+        Assert.Equal(Time.maxFixedStepsPerFrame, Time.fixedStepCount);
+        Assert.InRange(EngineLoop.fixedAlpha, 0f, 1f);
+    }
+
+    [Fact]
+    public void DeltaTimeInsideFixedUpdateIsTheFixedStep()
+    {
+        using var host = new HeadlessHost(0.05f);
+        var seen = new List<float>();
+        new GameObject("f").AddComponent<StepReader>().sink = seen;
+        host.Step();
+        Assert.Equal([0.02f, 0.02f], seen);
+    }
+
+    [Fact]
+    public void SendMessageCallsEveryReceiverOrLogsAnErrorWhenThereIsNone()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var go = new GameObject("g");
+        var a = go.AddComponent<Receiver>();
+        var b = go.AddComponent<OtherReceiver>();
+        go.SendMessage("Ping");
+        a.SendMessage("Ping");
+        Assert.Equal(2, a.pings);
+        Assert.Equal(2, b.pings);
+        go.SendMessage("Secret");   // private methods receive too
+        Assert.Equal(102, a.pings);
+        Assert.Equal(0, log.Count(LogType.Error));
+
+        go.SendMessage("Pong");
+        Assert.True(log.Any(LogType.Error, "SendMessage Pong has no receiver!"));
+        Assert.Equal(102, a.pings);
+    }
+
+    [Fact]
+    public void HierarchyQueriesFollowHierarchyOrderAndActiveState()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("r");
+        var c1 = new GameObject("c1"); c1.transform.SetParent(root.transform);
+        var c2 = new GameObject("c2"); c2.transform.SetParent(root.transform);
+        var g = new GameObject("g"); g.transform.SetParent(c1.transform);
+        var r2 = c2.AddComponent<Receiver>();
+        var rg = g.AddComponent<Receiver>();
+        Assert.Same(rg, root.GetComponentInChildren<Receiver>());
+        Assert.Equal([rg, r2], root.GetComponentsInChildren<Receiver>());
+        Assert.Same(root.transform, g.GetComponentInParent<Transform>()!.root);
+        Assert.Same(g.transform, root.transform.Find("c1/g"));
+        Assert.Null(root.transform.Find("c1/missing"));
+
+        c1.SetActive(false);
+        Assert.Same(r2, root.GetComponentInChildren<Receiver>());
+        Assert.Same(rg, root.GetComponentInChildren<Receiver>(includeInactive: true));
+        Assert.Equal([r2], root.GetComponentsInChildren<Receiver>());
+    }
+
+    [Fact]
+    public void TemplateHierarchiesAnswerQueriesByTheirOwnActiveFlags()
+    {
+        using var host = new HeadlessHost();
+        Templates.Register("test/thing", static () =>
+        {
+            var r = new GameObject("thing");
+            var c = new GameObject("part"); c.transform.SetParent(r.transform);
+            c.AddComponent<Receiver>();
+            var off = new GameObject("off"); off.transform.SetParent(r.transform);
+            off.SetActive(false);
+            off.AddComponent<OtherReceiver>();
+            return r;
+        });
+        var t = Resources.Load<GameObject>("test/thing")!;
+        Assert.Same(t, Templates.Get("test/thing"));
+        Assert.False(t.activeInHierarchy);   // never wakes
+        Assert.NotNull(t.GetComponentInChildren<Receiver>());
+        Assert.Single(t.GetComponentsInChildren<Receiver>());
+        Assert.Null(t.GetComponentInChildren<OtherReceiver>());
+        Assert.NotNull(t.GetComponentInChildren<OtherReceiver>(includeInactive: true));
+    }
+}
+
+public sealed class StepReader : Behaviour
+{
+    [NonSerialized] public List<float>? sink;
+    protected internal override void FixedUpdate() => sink?.Add(Time.deltaTime);
+}

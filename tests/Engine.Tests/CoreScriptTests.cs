@@ -1,0 +1,210 @@
+using System.Text.Json;
+using VantrelRally.Engine;
+
+namespace VantrelRally.Engine.Tests;
+
+/// <summary>Journals the input it sees each Update as "frame:what".</summary>
+public sealed class InputWatcher : Behaviour
+{
+    [NonSerialized] public readonly List<string> seen = new();
+    protected internal override void Update()
+    {
+        int f = Time.frameCount;
+        if (Input.GetKeyDown(Key.Right)) seen.Add($"{f}:Right down");
+        if (Input.GetKeyUp(Key.Right)) seen.Add($"{f}:Right up");
+        if (Input.GetMouseButtonDown(0)) seen.Add($"{f}:press {Input.mousePosition.X:0},{Input.mousePosition.Y:0}");
+        if (Input.GetMouseButtonUp(0)) seen.Add($"{f}:release {Input.mousePosition.X:0},{Input.mousePosition.Y:0}");
+    }
+}
+
+public class CoreScriptTests
+{
+    [Theory]
+    [InlineData("0.5 key Right\n", 1, "takes a key name")]
+    [InlineData("# fine\n\n1 key Rght down\n", 3, "unknown key 'Rght'")]
+    [InlineData("1 key Right sideways", 1, "must be down or up")]
+    [InlineData("1 key 3 down", 1, "unknown key '3'")]
+    [InlineData("0 quit\nabc click 1 2", 2, "'abc' is not a time")]
+    [InlineData("-1 quit", 1, "is not a time")]
+    [InlineData("NaN quit", 1, "is not a time")]
+    [InlineData("2", 1, "verb is missing")]
+    [InlineData("1 jump 3", 1, "unknown verb 'jump'")]
+    [InlineData("1 click 640", 1, "takes x and y")]
+    [InlineData("1 click 640 1e9", 1, "outside 0..720")]
+    [InlineData("1 click 1281 5", 1, "outside 0..1280")]
+    [InlineData("1 press x 5", 1, "'x' is not a number")]
+    [InlineData("1 drag 0 0 10 10", 1, "takes x1 y1 x2 y2 seconds")]
+    [InlineData("1 drag 0 0 10 10 -2", 1, "not a duration")]
+    [InlineData("1 screenshot", 1, "takes a file name")]
+    [InlineData("1 quit now", 1, "takes nothing")]
+    [InlineData("1,5 quit", 1, "is not a time")]   // numbers are invariant: no decimal comma
+    public void BadLinesAreRefusedWithTheirLineNumber(string text, int line, string why)
+    {
+        var e = Assert.Throws<ScriptException>(() => Script.Parse(text, "t.txt"));
+        Assert.Equal(line, e.line);
+        Assert.StartsWith($"t.txt:{line}: ", e.Message);
+        Assert.Contains(why, e.Message);
+    }
+
+    [Fact]
+    public void ParsingSortsByTimeKeepsFileOrderForTiesAndReadsComments()
+    {
+        var events = Script.Parse("""
+            # warm-up
+            2 quit
+            0.5 key right DOWN   # names are case-insensitive
+            0.5 key Left down
+            1 click 640 360
+            1.5 drag 0 720 1280 0 0.5
+            1.75 screenshot out dir/shot 1.png
+            """);
+        Assert.Equal([ScriptAction.KeyDown, ScriptAction.KeyDown, ScriptAction.Press, ScriptAction.Release,
+            ScriptAction.Press, ScriptAction.DragMotion, ScriptAction.Screenshot, ScriptAction.Quit, ScriptAction.Release],
+            events.Select(e => e.action));
+        Assert.Equal(Key.Right, events[0].key);
+        Assert.Equal(Key.Left, events[1].key);
+        Assert.Equal("out dir/shot 1.png", events[6].file);
+        Assert.Equal(2.0, events[8].time, 6);   // the drag's release ties with the quit, which comes first in the file
+        Assert.Equal(3, events[0].line);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 720f)]
+    [InlineData(1280f, 720f, 1280f, 0f)]
+    [InlineData(640f, 180f, 640f, 540f)]
+    public void ReferenceCoordinatesAreFlippedToTheLogicalYUpSpace(float x, float y, float lx, float ly)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(new Vector2(lx, ly), Script.ToLogical(x, y));
+    }
+
+    private static List<string> Play(string script, int frames)
+    {
+        var watcher = new GameObject("w").AddComponent<InputWatcher>();
+        var session = new HostSession(new HostOptions { scene = "", frames = frames }, Script.Parse(script));
+        var host = new HeadlessHost(0.1f, resetEngine: false);
+        Assert.Equal(0, host.Run(session));
+        return watcher.seen;
+    }
+
+    [Fact]
+    public void KeysAndClicksArriveOnTheFramesTheirTimesFallIn()
+    {
+        using var host = new HeadlessHost(0.1f);
+        // Frame n starts at unscaled time (n-1) * 0.1.
+        var seen = Play("""
+            0 key Right down
+            0.3 key Right up
+            0.3 key Right down
+            0.5 click 1280 0
+            0.5 press 0 720
+            """, 10);
+        Assert.Equal(["1:Right down", "4:Right up", "5:Right down", "6:press 1280,720", "7:release 1280,720", "8:press 0,0"], seen);
+    }
+
+    [Fact]
+    public void ADragMovesThePointerAcrossItsDurationWhileHeld()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var positions = new List<Vector2>();
+        var sampler = new GameObject("s").AddComponent<PointerSampler>();
+        sampler.sink = positions;
+        Play("0 drag 0 720 1000 720 0.4", 7);
+        // Down at the start, a quarter further each frame, released at the end point.
+        Assert.Equal([new(0, 0), new(250, 0), new(500, 0), new(750, 0), new(1000, 0), new(1000, 0), new(1000, 0)], positions);
+        Assert.Equal([true, true, true, true, false, false, false], sampler.down);
+    }
+
+    [Fact]
+    public void ScriptQuitStopsTheRunAndTheReportHasTheFigures()
+    {
+        using var host = new HeadlessHost(0.1f);
+        using var dir = new TempDir();
+        var report = dir.File("r.json");
+        SceneCatalog.Register("ScriptScene", static () => new GameObject("thing"));
+        var session = new HostSession(new HostOptions { scene = "ScriptScene", reportPath = report }, Script.Parse("1.5 quit"));
+        HostSession.reportExtras = () => new Dictionary<string, object?> { ["run"] = new { carId = 2, distance = 12.5f, isGameOver = false } };
+        try
+        {
+            Assert.Equal(0, host.Run(session));
+        }
+        finally { HostSession.reportExtras = null; }
+
+        Assert.Equal(15, session.frames);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        Assert.Equal(15, r.GetProperty("frames").GetInt32());
+        Assert.Equal(1.5, r.GetProperty("gameTime").GetDouble(), 4);
+        Assert.True(r.GetProperty("wallTime").GetDouble() >= 0);
+        Assert.Equal("ScriptScene", r.GetProperty("scene").GetString());
+        Assert.True(r.TryGetProperty("errors", out _));
+        Assert.True(r.TryGetProperty("warnings", out _));
+        foreach (var key in new[] { "frameWorkMs", "allocBytesPerFrame" })
+            foreach (var stat in new[] { "median", "p99", "max" })
+                Assert.True(r.GetProperty(key).GetProperty(stat).GetDouble() >= 0);
+        Assert.Equal(2, r.GetProperty("run").GetProperty("carId").GetInt32());
+        Assert.Equal(12.5, r.GetProperty("run").GetProperty("distance").GetDouble());
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 25, null, 25)]
+    [InlineData(1f / 60f, null, 2f, 120)]   // seconds of game time
+    [InlineData(0.1f, 100, 0.5f, 5)]       // whichever comes first
+    public void StopConditions(float frameTime, int? frames, float? seconds, int expectedFrames)
+    {
+        using var host = new HeadlessHost(frameTime);
+        var session = new HostSession(new HostOptions { scene = "", frames = frames, seconds = seconds });
+        host.Run(session);
+        Assert.Equal(expectedFrames, session.frames);
+        Assert.Equal(expectedFrames, Time.frameCount);
+    }
+
+    [Fact]
+    public void StatisticsSkipTheFirstSecondAndUseNearestRank()
+    {
+        var s = new FrameStats();
+        s.Add(1000, afterWarmUp: false);
+        for (int i = 1; i <= 200; i++) s.Add(i, afterWarmUp: true);
+        var (median, p99, max) = s.Summary();
+        Assert.Equal(100, median);
+        Assert.Equal(198, p99);
+        Assert.Equal(200, max);
+        Assert.Equal(200, s.keptCount);
+
+        var shortRun = new FrameStats();
+        shortRun.Add(3, false);
+        shortRun.Add(5, false);
+        Assert.Equal((3, 5, 5), shortRun.Summary());   // never past the warm-up: all frames count
+        Assert.Equal((0, 0, 0), new FrameStats().Summary());
+    }
+
+    [Fact]
+    public void RecordingAFrameDoesNotAllocate()
+    {
+        using var host = new HeadlessHost();
+        var session = new HostSession(new HostOptions { scene = "" }, Script.Parse("0 key Right down\n100 quit"));
+        session.Begin();
+        for (int i = 0; i < 100; i++) { session.BeforeFrame(); EngineLoop.RunFrame(host.frameTime); session.AfterFrame(1, 0); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) { session.BeforeFrame(); session.AfterFrame(1.5, 10); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void AnUnreadableScriptFileIsAScriptError()
+    {
+        var e = Assert.Throws<ScriptException>(() => Script.Load("/nonexistent/dir/script.txt"));
+        Assert.Contains("cannot read the script", e.Message);
+    }
+}
+
+public sealed class PointerSampler : Behaviour
+{
+    [NonSerialized] public List<Vector2>? sink;
+    [NonSerialized] public readonly List<bool> down = new();
+    protected internal override void Update()
+    {
+        sink?.Add(Input.mousePosition);
+        down.Add(Input.GetMouseButton(0));
+    }
+}

@@ -1,0 +1,59 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally.Engine.Tests;
+
+/// <summary>Writes each hook it receives into a shared journal as "id.Hook".</summary>
+public class Probe : Behaviour
+{
+    [NonSerialized] public static readonly List<string> Journal = new();
+    public string id = "";
+
+    protected internal override void Awake() => Journal.Add(id + ".Awake");
+    protected internal override void OnEnable() => Journal.Add(id + ".OnEnable");
+    protected internal override void Start() => Journal.Add(id + ".Start");
+    protected internal override void FixedUpdate() => Journal.Add(id + ".FixedUpdate");
+    protected internal override void Update() => Journal.Add(id + ".Update");
+    protected internal override void LateUpdate() => Journal.Add(id + ".LateUpdate");
+    protected internal override void OnDisable() => Journal.Add(id + ".OnDisable");
+    protected internal override void OnDestroy() => Journal.Add(id + ".OnDestroy");
+
+    public static Probe On(GameObject go, string id)
+    {
+        // The id must be known before Awake runs, so attach while the object is inactive.
+        bool was = go.activeSelf;
+        go.SetActive(false);
+        var p = go.AddComponent<Probe>();
+        p.id = id;
+        go.SetActive(was);
+        return p;
+    }
+
+    public static string[] Take()
+    {
+        var a = Journal.ToArray();
+        Journal.Clear();
+        return a;
+    }
+}
+
+/// <summary>A temporary directory removed at the end of the test.</summary>
+public sealed class TempDir : IDisposable
+{
+    public string path { get; } = Directory.CreateTempSubdirectory("vantrel-test-").FullName;
+    public string File(string name) => System.IO.Path.Combine(path, name);
+    public void Dispose()
+    {
+        try { Directory.Delete(path, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Collects log messages of one type while alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    public readonly List<(string message, LogType type)> messages = new();
+    public LogCapture() => Log.MessageReceived += OnMessage;
+    private void OnMessage(string m, string _, LogType t) { lock (messages) messages.Add((m, t)); }
+    public int Count(LogType t) { lock (messages) return messages.Count(x => x.type == t); }
+    public bool Any(LogType t, string contains) { lock (messages) return messages.Any(x => x.type == t && x.message.Contains(contains, StringComparison.Ordinal)); }
+    public void Dispose() => Log.MessageReceived -= OnMessage;
+}
