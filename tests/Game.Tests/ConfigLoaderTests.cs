@@ -172,6 +172,17 @@ public class ConfigLoaderTests : ConfigTestSupport
         finally { dir.Delete(true); }
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("\uFEFF\r\n")]
+    public void An_empty_table_is_reported(string text)
+    {
+        LoadFixture<ConfigStage>("config/stage", text);
+
+        Assert.Contains("file[stage] is empty", Assert.Single(Errors));
+        Assert.Empty(CM.GetConfigMap<ConfigStage>());
+    }
+
     [Fact]
     public void A_column_named_twice_logs_an_error_and_the_first_one_is_read()
     {

@@ -60,6 +60,11 @@ public class CM
         var text = txt.text;
         // Editors on some systems save tables with a byte-order mark; it is not part of the first name.
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Log.Error($"LoadConfig [{typeName}] file[{name}] is empty: no records are loaded.");
+            return;
+        }
         var lines = text.Split('\n');
 
         var header = lines[0].Split('\t');
