@@ -1,0 +1,53 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally.Game.Tests;
+
+public class StageRunTests
+{
+    private static float HeightAt(List<Vector2> pts, float x)
+    {
+        int lo = 0, hi = pts.Count - 1;
+        while (hi - lo > 1) { int mid = (lo + hi) / 2; if (pts[mid].X <= x) lo = mid; else hi = mid; }
+        var a = pts[lo]; var b = pts[hi];
+        return b.X > a.X ? a.Y + (b.Y - a.Y) * Math.Clamp((x - a.X) / (b.X - a.X), 0f, 1f) : a.Y;
+    }
+
+    /// <summary>600 s of a camera travelling over each stage at 6 m/s, following the ground as the run camera would.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void TenMinutesOverAStageGenerateThreeKilometresWithoutError(int stage)
+    {
+        using var f = new LandFixture(stage, seed: 100 + stage);
+        var draw = f.lpc.gameObject.AddComponent<LandDraw>();
+        draw.LPC = f.lpc;
+        f.lpc.landDraw = draw;
+        f.MoveCamera(0.1f);
+        int measured = f.lpc.pointCount;
+        Assert.True(measured > 0);
+        int frames = 600 * 60, maxWindow = 0;
+        for (int i = 1; i <= frames; i++)
+        {
+            float x = i * 6f / 60f;
+            float y = HeightAt(f.lpc.landPoints, x) + 1.5f;
+            f.camGo.transform.position = new Vector3(x, y, -10);
+            f.host.Step(1);
+            maxWindow = Math.Max(maxWindow, f.lpc.GetLandPoints().Length);
+        }
+        Assert.True(f.lpc.landPoints[^1].X >= 3000f, $"only {f.lpc.landPoints[^1].X} m");
+        Assert.True(GD.cameraStartX > 3000f);
+        Assert.Equal(measured, f.lpc.pointCount);
+        Assert.True(maxWindow <= measured);
+        Assert.Equal(0, Log.errorCount);
+        // The window trails the view: its fifth point is the first at or right of the left edge.
+        int s = f.lpc.GetStartIndex();
+        Assert.True(f.lpc.landPoints[s + 5].X >= GD.cameraStartX && f.lpc.landPoints[s + 4].X < GD.cameraStartX);
+    }
+}
