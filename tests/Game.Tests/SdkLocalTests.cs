@@ -321,4 +321,28 @@ public sealed class SdkLocalTests : IDisposable
         Seconds(LocalSdk.MessageSeconds + 0.1f);
         Assert.Equal(LocalSdkOverlayKind.None, _sdk.GetState().overlay);
     }
+
+    [Fact]
+    public void The_per_frame_update_and_poll_allocate_nothing()
+    {
+        Start();
+        // Steady state with something on screen: a purchase waits for the player, the banner stays.
+        APIU.BuyItem("buycoin_1", _ => { });
+        APIU.ShowBannerAdView(APIU.POS_Home);
+        Frames(10);
+        var adapter = _rig!.bridge.adAdapter!;
+        // Warm up, then count this thread's allocations over many frames' worth of bridge work.
+        for (int i = 0; i < 100; i++) { _sdk.CallFloat("update", 1f / 60f); adapter.Poll(); }
+        Assert.True(_sdk.WaitIdle());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            _sdk.CallFloat("update", 1f / 60f);
+            adapter.Poll();
+            if (i % 10 == 0) _sdk.WaitIdle();   // one frame's backlog at most, as in a real loop
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(_sdk.WaitIdle());
+        Assert.Equal(0, allocated);
+    }
 }

@@ -49,7 +49,7 @@ public sealed partial class LocalSdk : ISdkLayer, IDisposable
 
     private readonly string _dataDir;
     private readonly object _gate = new();
-    private readonly Queue<Work> _queue = new();
+    private readonly Queue<Work> _queue = new(64);
     private readonly Queue<Overlay> _waiting = new();
     private readonly List<string> _mainThreadErrors = new();
     private readonly Thread _thread;
