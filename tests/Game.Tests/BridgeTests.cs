@@ -458,3 +458,27 @@ public class BridgeTests
         Assert.Same(first, VantrelGame.I);
     }
 }
+
+public class PlatformContentTests
+{
+    [Fact]
+    public void The_first_scene_brings_one_bridge_that_outlives_later_scenes()
+    {
+        var sdk = new ScriptedSdk();
+        using var rig = new BridgeRig(() => sdk);
+        PlatformContent.Register();
+        PlatformContent.Register();   // idempotent
+        SceneCatalog.Register("PlatformFirst", static () => new GameObject("A"));
+        SceneCatalog.Register("PlatformSecond", static () => new GameObject("B"));
+
+        rig.host.Load("PlatformFirst");
+        var first = VantrelGame.I;
+        Assert.True(first.IsAlive());
+        Assert.True(first!.IsInitOver());
+        SceneManager.LoadScene("PlatformSecond");
+        rig.host.Step(2);
+
+        Assert.Same(first, VantrelGame.I);
+        Assert.Single(sdk.Methods(), "initGame");
+    }
+}
