@@ -138,6 +138,7 @@ public static class EngineLoop
         }
         if (steps == Time.maxFixedStepsPerFrame && _accumulator > step) _accumulator = step * 0.999f;
         fixedAlpha = step > 0 ? Math.Clamp(_accumulator / step, 0f, 1f) : 0f;
+        Physics2D.ApplyInterpolation();
 
         EventSystem.ProcessFrame();
         Dispatch(Updates, HookSet.Update);

@@ -1,7 +1,184 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using static VantrelRally.Engine.PhysicsMath;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
 namespace VantrelRally.Engine;
 
-/// <summary>Base of all 2D colliders (placeholder until the physics layer lands).</summary>
+/// <summary>
+/// Base of all 2D colliders. A collider belongs to the nearest <see cref="Rigidbody2D"/> up the
+/// hierarchy; without one it gets a static body of its own that follows its object's transform.
+/// </summary>
 public abstract class Collider2D : Behaviour
 {
-    public bool isTrigger;
+    private bool _isTrigger;
+    private PhysicsMaterial2D? _sharedMaterial;
+    private Vector2 _offset;
+
+    [NonSerialized] internal readonly List<Fixture> fixtures = new(1);
+    [NonSerialized] internal Body? ownBody;              // static body when no rigidbody owns this collider
+    [NonSerialized] internal bool ownBodyInWorld;
+    [NonSerialized] internal Rigidbody2D? attached;
+    [NonSerialized] internal bool registered;
+    [NonSerialized] internal bool pending;
+    [NonSerialized] internal int contactId;
+    [NonSerialized] internal int cachedLayer;
+    [NonSerialized] internal int syncedVersion = -1;
+    [NonSerialized] internal Vector2 syncedScale;
+
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            // A solid contact and a trigger overlap are different events: start over as a new collider.
+            if (registered) Physics2D.Refresh(this, newIdentity: true);
+        }
+    }
+
+    public PhysicsMaterial2D? sharedMaterial
+    {
+        get => _sharedMaterial;
+        set { _sharedMaterial = value; ApplyMaterial(); }
+    }
+
+    /// <summary>Shape offset in the object's local space.</summary>
+    public Vector2 offset
+    {
+        get => _offset;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) throw new ArgumentOutOfRangeException(nameof(offset), "offset must be finite");
+            _offset = value;
+            if (registered) Physics2D.Refresh(this, newIdentity: false);
+        }
+    }
+
+    /// <summary>The body this collider is part of, or null for a collider on its own static body.</summary>
+    public Rigidbody2D? attachedRigidbody
+    {
+        get
+        {
+            if (attached != null && !attached.destroyed) return attached;
+            return registered ? null : gameObject.GetComponentInParent<Rigidbody2D>();
+        }
+    }
+
+    /// <summary>World-space box around the shapes (empty at the object's position when not in the world).</summary>
+    public Bounds2D bounds
+    {
+        get
+        {
+            bool any = false;
+            Vector2 min = default, max = default;
+            for (int i = 0; i < fixtures.Count; i++)
+            {
+                var f = fixtures[i];
+                var b = f.Body;
+                if (b == null) continue;
+                var xf = b.GetTransform();
+                for (int c = 0; c < f.Shape.ChildCount; c++)
+                {
+                    f.Shape.ComputeAABB(out AABB box, ref xf, c);
+                    var lo = ToN(box.LowerBound); var hi = ToN(box.UpperBound);
+                    if (!any) { min = lo; max = hi; any = true; }
+                    else { min = Vector2.Min(min, lo); max = Vector2.Max(max, hi); }
+                }
+            }
+            if (!any) { var p = transform.position; min = max = new Vector2(p.X, p.Y); }
+            return new Bounds2D(min, max);
+        }
+    }
+
+    /// <summary>Whether a world point lies inside one of the shapes (edges contain nothing).</summary>
+    public bool OverlapPoint(Vector2 point)
+    {
+        var p = ToA(point);
+        for (int i = 0; i < fixtures.Count; i++)
+            if (fixtures[i].Body != null && fixtures[i].TestPoint(ref p)) return true;
+        return false;
+    }
+
+    /// <summary>Whether this collider currently touches <paramref name="other"/> (as of the last step).</summary>
+    public bool IsTouching(Collider2D other) => Physics2D.AreTouching(this, other);
+
+    // ---- engine side --------------------------------------------------------------------
+
+    internal override void EngineOnEnable() => Physics2D.AddCollider(this);
+    internal override void EngineOnDisable() => Physics2D.RemoveCollider(this);
+    internal override void EngineOnDestroy() { Physics2D.RemoveCollider(this); ownBody = null; }
+
+    internal PhysicsMaterial2D? EffectiveMaterial => _sharedMaterial ?? attached?.sharedMaterial;
+
+    internal void ApplyMaterial()
+    {
+        var m = EffectiveMaterial;
+        float friction = m?.friction ?? Physics2D.DefaultFriction;
+        float bounce = m?.bounciness ?? 0f;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            var f = fixtures[i];
+            f.Friction = friction;
+            f.Restitution = bounce;
+            // Existing contacts keep their mixed values unless told.
+            var body = f.Body;
+            if (body?.World == null) continue;
+            for (var ce = body.ContactList; ce != null; ce = ce.Next)
+            {
+                var c = ce.Contact;
+                if (c.FixtureA == f || c.FixtureB == f) { c.ResetFriction(); c.ResetRestitution(); }
+            }
+        }
+    }
+
+    /// <summary>Adds this collider's shapes, in body-local metres, to <paramref name="shapes"/>; false (after logging why) when the geometry is unusable.</summary>
+    internal abstract bool BuildShapes(List<Shape> shapes, in ShapeMapper map);
+
+    internal string Describe() => $"{GetType().Name} on '{gameObject.name}'";
+}
+
+/// <summary>Maps a collider's local points into the frame of the body that carries it.</summary>
+internal readonly struct ShapeMapper
+{
+    private readonly bool _own;
+    private readonly Vector2 _scale;
+    private readonly Vector2 _offset;
+    private readonly Transform _col;
+    private readonly Vector2 _bodyPos;
+    private readonly float _bodyAngle;
+
+    public readonly float radiusScale;
+
+    public ShapeMapper(Collider2D c, Rigidbody2D? rb)
+    {
+        _col = c.transform;
+        _offset = c.offset;
+        var s = _col.lossyScale;
+        _scale = new Vector2(s.X, s.Y);
+        radiusScale = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        _own = rb == null;
+        if (rb != null)
+        {
+            var rt = rb.transform;
+            var p = rt.position;
+            _bodyPos = new Vector2(p.X, p.Y);
+            _bodyAngle = rt.rotation * Deg2Rad;
+        }
+        else { _bodyPos = default; _bodyAngle = 0; }
+    }
+
+    /// <summary>True when the mapping mirrors the shape (winding flips).</summary>
+    public bool mirrored => _scale.X * _scale.Y < 0;
+
+    public AVec Map(Vector2 local)
+    {
+        var p = local + _offset;
+        if (_own) return new AVec(p.X * _scale.X, p.Y * _scale.Y);
+        var w = _col.TransformPoint(p);
+        var b = Rotate(w - _bodyPos, -_bodyAngle);
+        return new AVec(b.X, b.Y);
+    }
 }

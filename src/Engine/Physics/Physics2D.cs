@@ -1,12 +1,685 @@
+using System.Globalization;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using static VantrelRally.Engine.PhysicsMath;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
 namespace VantrelRally.Engine;
 
-/// <summary>The 2D physics world (placeholder until the physics layer lands).</summary>
+/// <summary>
+/// The 2D physics world over Aether: gravity, the layer collision matrix, queries, and the world
+/// step inside each fixed step followed by that step's contact and trigger callbacks.
+/// </summary>
 public static partial class Physics2D
 {
-    public static Vector2 gravity { get; set; } = new(0, -9.81f);
+    public const int AllLayers = -1;
+    internal const float DefaultFriction = 0.4f;
+    private const float MaxRayLength = 10_000f;
+
+    private static readonly Vector2 DefaultGravity = new(0, -9.81f);
+    private static Vector2 _gravity = DefaultGravity;
+    private static World? _world;
+    private static Body? _ground;
+    private static SolverIterations _iterations = DefaultIterations();
+
+    // Layers: bit j of _collides[i] is set when layer i collides with layer j.
+    private static readonly uint[] _collides = NewMatrix();
+
+    private static readonly List<Rigidbody2D> _bodies = new(64);
+    private static readonly List<Collider2D> _colliders = new(128);
+    private static readonly List<Collider2D> _pending = new(32);
+    private static readonly List<Joint2D> _joints = new(32);
+    private static readonly List<Shape> _shapeScratch = new(8);
+    private static readonly List<Collider2D> _colliderScratch = new(16);
+    internal static bool jointsDirty;
+    private static bool _bodiesUnsorted;
+    private static int _nextContactId;
+
+    public static Vector2 gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) throw new ArgumentOutOfRangeException(nameof(gravity), "gravity must be finite");
+            _gravity = value;
+            if (_world != null) _world.Gravity = ToA(value);
+        }
+    }
+
+    public static int velocityIterations
+    {
+        get => _iterations.VelocityIterations;
+        set => _iterations.VelocityIterations = Math.Max(1, value);
+    }
+
+    public static int positionIterations
+    {
+        get => _iterations.PositionIterations;
+        set => _iterations.PositionIterations = Math.Max(1, value);
+    }
+
+    /// <summary>Physics steps run so far in this world.</summary>
+    public static int stepCount { get; private set; }
+
+    internal static World world
+    {
+        get
+        {
+            if (_world != null) return _world;
+            _world = new World(ToA(_gravity));
+            _ground = new Body { Tag = "ground" };
+            _world.Add(_ground);
+            return _world;
+        }
+    }
+
+    internal static Body ground { get { _ = world; return _ground!; } }
+
+    // ---- layers -------------------------------------------------------------------------
+
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1, nameof(layer1));
+        CheckLayer(layer2, nameof(layer2));
+        if (ignore)
+        {
+            _collides[layer1] &= ~(1u << layer2);
+            _collides[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            _collides[layer1] |= 1u << layer2;
+            _collides[layer2] |= 1u << layer1;
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.cachedLayer == layer1 || c.cachedLayer == layer2) ApplyFilter(c);
+        }
+    }
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1, nameof(layer1));
+        CheckLayer(layer2, nameof(layer2));
+        return (_collides[layer1] & (1u << layer2)) == 0;
+    }
+
+    /// <summary>The mask of layers that <paramref name="layer"/> collides with.</summary>
+    public static int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer, nameof(layer));
+        return unchecked((int)_collides[layer]);
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(name, layer.ToString(CultureInfo.InvariantCulture), "layers are 0-31");
+    }
+
+    private static uint[] NewMatrix()
+    {
+        var m = new uint[32];
+        Array.Fill(m, uint.MaxValue);
+        return m;
+    }
+
+    private static void ApplyFilter(Collider2D c)
+    {
+        int layer = c.gameObject.layer;
+        c.cachedLayer = layer;
+        var cat = (Category)unchecked((int)(1u << layer));
+        var mask = (Category)unchecked((int)_collides[layer]);
+        var list = c.fixtures;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var f = list[i];
+            if (f.Body == null) continue;
+            f.CollisionCategories = cat;
+            f.CollidesWith = mask;
+        }
+    }
+
+    // ---- queries ------------------------------------------------------------------------
+
+    private static RaycastHit2D _rayHit;
+    private static int _rayMask;
+    private static Vector2 _rayOrigin;
+    private static float _rayLength;
+    private static readonly RayCastReportFixtureDelegate RayCallback = OnRayHit;
+
+    /// <summary>Closest hit along the ray within <paramref name="distance"/> metres (shapes containing the origin are not hit).</summary>
+    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = AllLayers)
+    {
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(direction.X) || !float.IsFinite(direction.Y))
+            throw new ArgumentOutOfRangeException(nameof(origin), "ray origin and direction must be finite");
+        float len = direction.Length();
+        if (len < 1e-9f || distance <= 0) return default;
+        if (float.IsNaN(distance) || distance > MaxRayLength) distance = MaxRayLength;
+        var end = origin + direction / len * distance;
+        _rayHit = default;
+        _rayMask = layerMask;
+        _rayOrigin = origin;
+        _rayLength = distance;
+        world.RayCast(RayCallback, ToA(origin), ToA(end));
+        var hit = _rayHit;
+        _rayHit = default;
+        return hit;
+    }
+
+    private static float OnRayHit(Fixture fixture, AVec point, AVec normal, float fraction)
+    {
+        if (fixture.Tag is not Collider2D c || c.destroyed) return -1f;
+        if ((_rayMask & (1 << c.cachedLayer)) == 0) return -1f;
+        _rayHit = new RaycastHit2D
+        {
+            collider = c,
+            point = ToN(point),
+            normal = ToN(normal),
+            fraction = fraction,
+            distance = fraction * _rayLength,
+        };
+        return fraction;   // clip: keep looking for something closer
+    }
+
+    private static Collider2D? _pointHit;
+    private static AVec _pointQuery;
+    private static int _pointMask;
+    private static readonly QueryReportFixtureDelegate PointCallback = OnPointQuery;
+
+    /// <summary>A collider whose shape contains the point, or null.</summary>
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers)
+    {
+        _pointHit = null;
+        _pointQuery = ToA(point);
+        _pointMask = layerMask;
+        var d = new AVec(0.001f, 0.001f);
+        var box = new AABB(_pointQuery - d, _pointQuery + d);
+        world.QueryAABB(PointCallback, ref box);
+        var hit = _pointHit;
+        _pointHit = null;
+        return hit;
+    }
+
+    private static bool OnPointQuery(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider2D c || c.destroyed) return true;
+        if ((_pointMask & (1 << c.cachedLayer)) == 0) return true;
+        if (!fixture.TestPoint(ref _pointQuery)) return true;
+        _pointHit = c;
+        return false;
+    }
+
+    // ---- registration -------------------------------------------------------------------
+
+    internal static void AddBody(Rigidbody2D rb)
+    {
+        var w = world;
+        if (rb.inWorld) return;
+        rb.CreateOrRestoreBody(w);
+        _bodies.Add(rb);
+        _bodiesUnsorted = true;
+        // Colliders that now belong to this body (its own, waiting ones, ones that sat on a body above).
+        _colliderScratch.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.attached == rb) continue;
+            if (c.gameObject.GetComponentInParent<Rigidbody2D>() == rb) _colliderScratch.Add(c);
+        }
+        for (int i = 0; i < _colliderScratch.Count; i++) Build(_colliderScratch[i]);
+        _colliderScratch.Clear();
+        for (int i = 0; i < _joints.Count; i++)
+            if (_joints[i].joint == null) { _joints[i].dirty = true; jointsDirty = true; }
+    }
+
+    internal static void RemoveBody(Rigidbody2D rb)
+    {
+        if (!rb.inWorld || rb.body == null) return;
+        var body = rb.body;
+        // Our own joints first, so none is left pointing at a body that has left.
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.joint != null && (j.joint.BodyA == body || j.joint.BodyB == body))
+            {
+                DropJoint(j);
+                j.dirty = true;
+                jointsDirty = true;
+            }
+        }
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(rb.colliders);
+        for (int i = 0; i < _colliderScratch.Count; i++)
+        {
+            var c = _colliderScratch[i];
+            Detach(c);
+            // Still live (only the body went): it moves to whatever carries it now.
+            if (c.registered && !c.destroyed) QueuePending(c);
+        }
+        _colliderScratch.Clear();
+        rb.colliders.Clear();
+        if (body.World != null) body.World.Remove(body);
+        rb.inWorld = false;
+        _bodies.Remove(rb);
+    }
+
+    internal static void AddCollider(Collider2D c)
+    {
+        if (c.registered) return;
+        _ = world;
+        c.registered = true;
+        c.contactId = ++_nextContactId;
+        _colliders.Add(c);
+        Build(c);
+    }
+
+    internal static void RemoveCollider(Collider2D c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        Detach(c);
+        if (c.ownBody != null && c.ownBodyInWorld)
+        {
+            c.ownBody.World?.Remove(c.ownBody);
+            c.ownBodyInWorld = false;
+        }
+        _colliders.Remove(c);
+        if (c.pending) { c.pending = false; _pending.Remove(c); }
+    }
+
+    /// <summary>Rebuilds a collider's shapes after a setting changed; a new identity ends its contacts.</summary>
+    internal static void Refresh(Collider2D c, bool newIdentity)
+    {
+        if (!c.registered) return;
+        if (newIdentity) c.contactId = ++_nextContactId;
+        Build(c);
+    }
+
+    private static void QueuePending(Collider2D c)
+    {
+        if (c.pending) return;
+        c.pending = true;
+        _pending.Add(c);
+    }
+
+    private static void Detach(Collider2D c)
+    {
+        var list = c.fixtures;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var f = list[i];
+            var b = f.Body;
+            if (b != null && b.World != null) b.Remove(f);
+        }
+        list.Clear();
+        var rb = c.attached;
+        c.attached = null;
+        if (rb != null)
+        {
+            rb.colliders.Remove(c);
+            if (rb.inWorld && !rb.destroyed) rb.ApplyMass();
+        }
+    }
+
+    /// <summary>Puts the collider's shapes on the body that carries it now.</summary>
+    private static void Build(Collider2D c)
+    {
+        Detach(c);
+        var w = world;
+        var rb = c.gameObject.GetComponentInParent<Rigidbody2D>();
+        Body target;
+        if (rb != null)
+        {
+            if (!rb.inWorld || rb.body == null) { QueuePending(c); return; }
+            if (c.ownBody != null && c.ownBodyInWorld) { w.Remove(c.ownBody); c.ownBodyInWorld = false; }
+            target = rb.body;
+        }
+        else
+        {
+            var t = c.transform;
+            var p = t.position;
+            var s = t.lossyScale;
+            c.ownBody ??= new Body { Tag = c };
+            if (!c.ownBodyInWorld)
+            {
+                c.ownBody.Position = new AVec(p.X, p.Y);
+                c.ownBody.Rotation = t.rotation * Deg2Rad;
+                w.Add(c.ownBody);
+                c.ownBodyInWorld = true;
+            }
+            else
+            {
+                var ap = new AVec(p.X, p.Y);
+                c.ownBody.SetTransformIgnoreContacts(ref ap, t.rotation * Deg2Rad);
+            }
+            c.syncedVersion = t.version;
+            c.syncedScale = new Vector2(s.X, s.Y);
+            target = c.ownBody;
+        }
+        if (c.pending) { c.pending = false; _pending.Remove(c); }
+
+        _shapeScratch.Clear();
+        var map = new ShapeMapper(c, rb);
+        bool ok;
+        try { ok = c.BuildShapes(_shapeScratch, map); }
+        catch (Exception e) { Log.Error($"{c.Describe()}: shape cannot be built ({e.Message})"); ok = false; }
+        if (ok)
+        {
+            for (int i = 0; i < _shapeScratch.Count; i++)
+            {
+                var f = new Fixture(_shapeScratch[i]) { Tag = c, IsSensor = c.isTrigger };
+                target.Add(f);
+                c.fixtures.Add(f);
+            }
+        }
+        _shapeScratch.Clear();
+        if (rb != null)
+        {
+            c.attached = rb;
+            rb.colliders.Add(c);
+            rb.ApplyMass();
+        }
+        ApplyFilter(c);
+        c.ApplyMaterial();
+    }
+
+    /// <summary>Writes an edge collider's new line into its live chain; false when the chain must be rebuilt.</summary>
+    internal static bool UpdateChainInPlace(EdgeCollider2D e)
+    {
+        var chain = e.LiveChain;
+        if (chain == null || e.pending) return false;
+        var body = e.fixtures[0].Body;
+        if (body?.World == null) return false;
+        var map = new ShapeMapper(e, e.attached);
+        if (!e.WriteInto(chain, map, out bool changed)) return false;
+        if (!changed) return true;
+        // Refresh the broad-phase boxes and look for new pairs right away, so no step runs on stale ones.
+        var pos = body.Position;
+        body.SetTransform(ref pos, body.Rotation);
+        for (var ce = body.ContactList; ce != null; ce = ce.Next) ce.Other.Awake = true;
+        return true;
+    }
+
+    internal static void AddJoint(Joint2D j)
+    {
+        if (j.registered) return;
+        j.registered = true;
+        _joints.Add(j);
+        j.dirty = true;
+        jointsDirty = true;
+    }
+
+    internal static void RemoveJoint(Joint2D j)
+    {
+        if (!j.registered) return;
+        j.registered = false;
+        DropJoint(j);
+        _joints.Remove(j);
+    }
+
+    private static void DropJoint(Joint2D j)
+    {
+        var aj = j.joint;
+        j.joint = null;
+        if (aj?.World != null) aj.World.Remove(aj);
+    }
+
+    private static void BuildJoints()
+    {
+        if (!jointsDirty) return;
+        jointsDirty = false;
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (!j.dirty) continue;
+            if (j.destroyPending) continue;
+            DropJoint(j);
+            var own = j.attachedRigidbody;
+            if (own == null) { j.ReportOnce("needs a Rigidbody2D on its object or above"); j.dirty = false; continue; }
+            var other = j.connectedBody;
+            if (other != null && other.destroyed) { j.ReportOnce("connected body was destroyed"); j.dirty = false; continue; }
+            if (other == own) { j.ReportOnce("cannot connect a body to itself"); j.dirty = false; continue; }
+            if (!own.inWorld || own.body == null || (other != null && (!other.inWorld || other.body == null)))
+            {
+                jointsDirty = true;   // a body is not in the world yet: try again next step
+                continue;
+            }
+            try
+            {
+                var aj = j.Create(own.body, other?.body ?? ground, other);
+                world.Add(aj);
+                j.joint = aj;
+                j.dirty = false;
+            }
+            catch (Exception e)
+            {
+                j.ReportOnce($"cannot be built ({e.Message})");
+                j.dirty = false;
+            }
+        }
+    }
+
+    internal static void FlushPending()
+    {
+        if (_pending.Count > 0)
+        {
+            _colliderScratch.Clear();
+            _colliderScratch.AddRange(_pending);
+            for (int i = 0; i < _colliderScratch.Count; i++)
+            {
+                var c = _colliderScratch[i];
+                if (c.registered && !c.destroyed) Build(c);
+            }
+            _colliderScratch.Clear();
+        }
+        BuildJoints();
+    }
+
+    // ---- the step -----------------------------------------------------------------------
 
     /// <summary>One world step inside the fixed step, then that step's contact callbacks.</summary>
-    internal static void Simulate(float dt) { }
+    internal static void Simulate(float dt)
+    {
+        if (dt <= 0) return;
+        var w = world;
+        SortBodies();
+        PullTransforms();
+        FlushPending();
+        PrepareBodies(dt);
+        w.Step(dt, ref _iterations);
+        stepCount++;
+        FinishBodies();
+        PushTransforms();
+        UpdateContacts();
+    }
 
-    internal static void ResetWorld() { }
+    private static void SortBodies()
+    {
+        var list = _bodies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            int d = 0;
+            for (var t = list[i].transform.parentRef; t != null; t = t.parentRef) d++;
+            if (d != list[i].depth) { list[i].depth = d; _bodiesUnsorted = true; }
+        }
+        if (!_bodiesUnsorted) return;
+        _bodiesUnsorted = false;
+        // Insertion sort: stable, no allocation, and the list is nearly sorted.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].depth > x.depth) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    /// <summary>Game code moved a transform since we last wrote it: the body follows (a teleport).</summary>
+    private static void PullTransforms()
+    {
+        var list = _bodies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            var t = rb.transform;
+            if (t.version == rb.syncedVersion || rb.body == null) continue;
+            var p = t.position;
+            var ap = new AVec(p.X, p.Y);
+            float a = t.rotation * Deg2Rad;
+            rb.body.SetTransformIgnoreContacts(ref ap, a);
+            rb.body.Awake = true;
+            rb.prevPosition = new Vector2(p.X, p.Y);
+            rb.prevAngle = a;
+            rb.syncedVersion = t.version;
+        }
+        var cols = _colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            if (c.gameObject.layer != c.cachedLayer) ApplyFilter(c);
+            if (c.attached != null || !c.ownBodyInWorld || c.ownBody == null) continue;
+            var t = c.transform;
+            if (t.version == c.syncedVersion) continue;
+            var s = t.lossyScale;
+            if (s.X != c.syncedScale.X || s.Y != c.syncedScale.Y) { Build(c); continue; }
+            var p = t.position;
+            var ap = new AVec(p.X, p.Y);
+            c.ownBody.SetTransformIgnoreContacts(ref ap, t.rotation * Deg2Rad);
+            c.syncedVersion = t.version;
+        }
+    }
+
+    private static void PrepareBodies(float dt)
+    {
+        var list = _bodies;
+        var g = ToA(_gravity);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            var b = rb.body;
+            if (b == null) continue;
+            rb.prevPosition = ToN(b.Position);
+            rb.prevAngle = b.Rotation;
+            rb.preStepVelocity = ToN(b.LinearVelocity);
+            rb.preStepAngularVelocity = b.AngularVelocity;
+            if (b.BodyType == BodyType.Dynamic)
+            {
+                float gs = rb.gravityScale;
+                // Aether applies gravity at scale 1 (or none when ignored); the difference is a force.
+                if (gs != 1f && gs != 0f && b.Awake)
+                {
+                    var f = (gs - 1f) * b.Mass * g;
+                    var c = b.WorldCenter;
+                    b.ApplyForce(ref f, ref c);
+                }
+            }
+            else if (b.BodyType == BodyType.Kinematic && (rb.hasMoveTarget || rb.hasRotateTarget))
+            {
+                rb.velocityBeforeMove = ToN(b.LinearVelocity);
+                rb.angularVelocityBeforeMove = b.AngularVelocity;
+                rb.restoreVelocity = true;
+                if (rb.hasMoveTarget) b.LinearVelocity = ToA((rb.moveTarget - ToN(b.Position)) / dt);
+                if (rb.hasRotateTarget) b.AngularVelocity = (rb.rotateTarget * Deg2Rad - b.Rotation) / dt;
+            }
+            if (b.BodyType == BodyType.Dynamic && (rb.hasMoveTarget || rb.hasRotateTarget))
+            {
+                var pos = rb.hasMoveTarget ? ToA(rb.moveTarget) : b.Position;
+                float ang = rb.hasRotateTarget ? rb.rotateTarget * Deg2Rad : b.Rotation;
+                b.SetTransformIgnoreContacts(ref pos, ang);
+            }
+            rb.hasMoveTarget = rb.hasRotateTarget = false;
+        }
+    }
+
+    private static void FinishBodies()
+    {
+        var list = _bodies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            if (!rb.restoreVelocity || rb.body == null) continue;
+            rb.restoreVelocity = false;
+            rb.body.LinearVelocity = ToA(rb.velocityBeforeMove);
+            rb.body.AngularVelocity = rb.angularVelocityBeforeMove;
+        }
+    }
+
+    /// <summary>Writes body poses to transforms, parents before children, then remembers the versions.</summary>
+    private static void PushTransforms()
+    {
+        var list = _bodies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            var b = rb.body;
+            if (b == null || b.BodyType == BodyType.Static) continue;
+            if (!b.Awake && rb.transform.version == rb.syncedVersion) continue;
+            rb.WritePose(ToN(b.Position), b.Rotation);
+        }
+        for (int i = 0; i < list.Count; i++) list[i].syncedVersion = list[i].transform.version;
+    }
+
+    /// <summary>Draws interpolating bodies between their last two steps (called once a frame after the fixed steps).</summary>
+    public static void ApplyInterpolation()
+    {
+        var list = _bodies;
+        if (list.Count == 0) return;
+        float alpha = EngineLoop.fixedAlpha;
+        bool any = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            // Moved by game code since the last step: leave it, the next step teleports the body there.
+            rb.movedByGame = rb.transform.version != rb.syncedVersion;
+            if (rb.movedByGame || rb.interpolation != RigidbodyInterpolation2D.Interpolate) continue;
+            var b = rb.body;
+            if (b == null || b.BodyType == BodyType.Static) continue;
+            var cur = ToN(b.Position);
+            float a = b.Rotation;
+            rb.WritePose(Vector2.Lerp(rb.prevPosition, cur, alpha), rb.prevAngle + (a - rb.prevAngle) * alpha);
+            any = true;
+        }
+        if (!any) return;
+        // Children of interpolated bodies moved along; that is not a teleport either.
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].movedByGame) list[i].syncedVersion = list[i].transform.version;
+    }
+
+    internal static void ResetWorld()
+    {
+        ResetContacts();
+        _bodies.Clear();
+        _colliders.Clear();
+        _pending.Clear();
+        _joints.Clear();
+        _shapeScratch.Clear();
+        _colliderScratch.Clear();
+        jointsDirty = false;
+        _bodiesUnsorted = false;
+        _world = null;
+        _ground = null;
+        _gravity = DefaultGravity;
+        _iterations = DefaultIterations();
+        Array.Fill(_collides, uint.MaxValue);
+        stepCount = 0;
+        _nextContactId = 0;
+    }
+
+    private static SolverIterations DefaultIterations() => new()
+    {
+        VelocityIterations = 8,
+        PositionIterations = 3,
+        TOIVelocityIterations = 8,
+        TOIPositionIterations = 20,
+        AutoClearForces = true,
+    };
+
+    // Counts for tests and diagnostics.
+    internal static int bodyCount => _bodies.Count;
+    internal static int colliderCount => _colliders.Count;
+    internal static int worldBodyCount => _world?.BodyList.Count ?? 0;
+    internal static int worldJointCount => _world?.JointList.Count ?? 0;
 }
