@@ -1,0 +1,165 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>
+/// The game manager: boots the game once, owns the back-key stack and hands rewarded-video
+/// answers to the game on the frame loop. One per process, kept across scene changes.
+/// </summary>
+public sealed class GM : Behaviour
+{
+    public static string GM_NAME_CACHE = "~GameManagerInstance";
+    public static string BACK_CALL_MESSAGE_NAME = "OnBackCallCatch";
+
+    public static GameObject? _gmGO;
+    public static GM? _instance;
+
+    /// <summary>The back-key stack; the last element is the top.</summary>
+    [NonSerialized] public readonly List<GameObject> backKeyCallObjects = new();
+    /// <summary>Rewarded videos waiting for, or holding, an answer, oldest first.</summary>
+    [NonSerialized] public readonly List<VideoAdBackCall> adBackCalls = new();
+    [NonSerialized] private bool _booted;
+
+    public delegate void CallBack();
+
+    /// <summary>One awaited rewarded video.</summary>
+    public sealed class VideoAdBackCall
+    {
+        public Action<bool>? backCall;
+        public bool isHasBackCalled;
+        public bool ret;
+    }
+
+    public static GM I()
+    {
+        if (_instance.IsAlive()) return _instance!;
+        if (!_gmGO.IsAlive()) _gmGO = GetGameObjectByNameFromScenes(GM_NAME_CACHE);
+        if (_gmGO == null || !_gmGO.IsAlive())
+        {
+            _gmGO = new GameObject(GM_NAME_CACHE);
+            DontDestroyOnLoad(_gmGO);
+        }
+        else if (_gmGO.transform.parent == null)
+        {
+            // A manager object placed in a scene must outlive it too.
+            DontDestroyOnLoad(_gmGO);
+        }
+        var gm = _gmGO.GetComponent<GM>() ?? _gmGO.AddComponent<GM>();
+        _instance = gm;
+        if (!gm._booted)
+        {
+            gm._booted = true;
+            InitFuncCalls();
+        }
+        return gm;
+    }
+
+    /// <summary>The one-time boot: log capture, saved data, frame pacing and the 720-line resolution.</summary>
+    public static void InitFuncCalls()
+    {
+        Log.Info("####InitFuncCalls ==< GM");
+        U.CatchExceptionMsgAndShow();
+        GD.Load();
+        Application.vSyncCount = 0;
+        if (Application.isAndroid) Application.targetFrameRate = 60;
+        // Phones run full screen; on the desktop the window keeps the mode it was started in.
+        Screen.SetResolution(ResolutionWidthFor(Screen.windowWidth, Screen.windowHeight), 720, Application.isAndroid || Screen.fullScreen);
+    }
+
+    /// <summary>Width of a 720-line resolution at the aspect of a screen of the given size.</summary>
+    public static int ResolutionWidthFor(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return 1280;
+        // Integer arithmetic so an exact aspect never truncates one short.
+        return (int)((long)screenWidth * 720 / screenHeight);
+    }
+
+    public static GameObject? GetGameObjectByNameFromScenes(string name) => SceneManager.FindRoot(name);
+
+    public static void AddToBackKeyCallObjects(GameObject go)
+    {
+        if (go == null) return;
+        var stack = I().backKeyCallObjects;
+        stack.Remove(go);
+        stack.Add(go);
+    }
+
+    public static void RemoveFormBackKeyCallObjects(GameObject go)
+    {
+        if (go == null) return;
+        I().backKeyCallObjects.Remove(go);
+    }
+
+    public static List<GameObject> GetBackKeyCallObjects() => I().backKeyCallObjects;
+
+    /// <summary>The top live entry; destroyed entries are dropped as they reach the top.</summary>
+    public static GameObject? GetLastBackKeyCallGO()
+    {
+        var stack = I().backKeyCallObjects;
+        while (stack.Count > 0 && !stack[^1].IsAlive()) stack.RemoveAt(stack.Count - 1);
+        return stack.Count > 0 ? stack[^1] : null;
+    }
+
+    /// <summary>One back-key press: the top entry decides what happens; with none the game ends.</summary>
+    public static void CheckBackKeyCall()
+    {
+        Log.Info("BackKeyCall->");
+        var top = GetLastBackKeyCallGO();
+        if (top != null) top.SendMessage(BACK_CALL_MESSAGE_NAME);
+        else I().GameExit();
+    }
+
+    /// <summary>Shows a rewarded video; <paramref name="callback"/> gets the answer later, on the frame loop.</summary>
+    public static void WatchAdBackCall(string pos, Action<bool>? callback)
+    {
+        var call = new VideoAdBackCall { backCall = callback, isHasBackCalled = false, ret = false };
+        I().adBackCalls.Add(call);
+        // The completion only stores the answer: the game's callback never runs inside the bridge's step.
+        APIU.ShowVideoAd(pos, r =>
+        {
+            call.ret = r;
+            call.isHasBackCalled = true;
+        });
+    }
+
+    public void GameExit()
+    {
+        Log.Info("Application Quit");
+        if (Application.isAndroid) APIU.ExitGame(null);
+        else Application.Quit();
+    }
+
+    protected internal override void Awake()
+    {
+        if (!_instance.IsAlive() && !_gmGO.IsAlive()) I();
+    }
+
+    protected internal override void Start()
+    {
+        if (I() != this) Destroy(this);
+    }
+
+    protected internal override void Update()
+    {
+        if (I() != this)
+        {
+            Destroy(this);
+            return;
+        }
+        U.ShowPendingMessages();
+        if (Input.GetKeyDown(Key.Escape)) CheckBackKeyCall();
+        DeliverVideoAnswers();
+    }
+
+    private void DeliverVideoAnswers()
+    {
+        for (int i = 0; i < adBackCalls.Count;)
+        {
+            var call = adBackCalls[i];
+            if (!call.isHasBackCalled) { i++; continue; }
+            // Take it out first: a callback may request another video.
+            adBackCalls.RemoveAt(i);
+            call.backCall?.Invoke(call.ret);
+        }
+    }
+}
