@@ -521,20 +521,7 @@ public static partial class Physics2D
     private static void PullTransforms()
     {
         var list = _bodies;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var rb = list[i];
-            var t = rb.transform;
-            if (t.version == rb.syncedVersion || rb.body == null) continue;
-            var p = t.position;
-            var ap = new AVec(p.X, p.Y);
-            float a = t.rotation * Deg2Rad;
-            rb.body.SetTransformIgnoreContacts(ref ap, a);
-            rb.body.Awake = true;
-            rb.prevPosition = new Vector2(p.X, p.Y);
-            rb.prevAngle = a;
-            rb.syncedVersion = t.version;
-        }
+        for (int i = 0; i < list.Count; i++) list[i].PullTransform();
         var cols = _colliders;
         for (int i = 0; i < cols.Count; i++)
         {

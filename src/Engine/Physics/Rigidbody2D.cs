@@ -161,6 +161,7 @@ public sealed class Rigidbody2D : Component
     {
         get
         {
+            PullTransform();
             if (body != null) return ToN(body.Position);
             var p = transform.position;
             return new Vector2(p.X, p.Y);
@@ -176,7 +177,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Degrees, counter-clockwise, not wrapped (two full turns read 720).</summary>
     public float rotation
     {
-        get => body != null ? body.Rotation * Rad2Deg : transform.rotation;
+        get { PullTransform(); return body != null ? body.Rotation * Rad2Deg : transform.rotation; }
         set
         {
             if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(rotation), "rotation must be finite");
@@ -259,10 +260,11 @@ public sealed class Rigidbody2D : Component
     public bool IsSleeping() => !IsAwake();
 
     /// <summary>World point to this body's local frame.</summary>
-    public Vector2 GetPoint(Vector2 worldPoint) => body != null ? ToN(body.GetLocalPoint(ToA(worldPoint))) : transform.InverseTransformPoint(worldPoint);
+    public Vector2 GetPoint(Vector2 worldPoint) => PullThen() ? ToN(body!.GetLocalPoint(ToA(worldPoint))) : transform.InverseTransformPoint(worldPoint);
+    private bool PullThen() { PullTransform(); return body != null; }
 
     /// <summary>Local point of this body to world space.</summary>
-    public Vector2 GetRelativePoint(Vector2 localPoint) => body != null ? ToN(body.GetWorldPoint(ToA(localPoint))) : transform.TransformPoint(localPoint);
+    public Vector2 GetRelativePoint(Vector2 localPoint) => PullThen() ? ToN(body!.GetWorldPoint(ToA(localPoint))) : transform.TransformPoint(localPoint);
 
     public Vector2 GetPointVelocity(Vector2 worldPoint) => body != null ? ToN(body.GetLinearVelocityFromWorldPoint(ToA(worldPoint))) : Vector2.Zero;
 
@@ -335,6 +337,21 @@ public sealed class Rigidbody2D : Component
         WritePose(pos, angleRadians);
         syncedVersion = transform.version;
         if (inWorld) body.Awake = true;
+    }
+
+    /// <summary>Game code moved the transform since we last wrote it: the body follows (a teleport).</summary>
+    internal void PullTransform()
+    {
+        var t = transform;
+        if (body == null || !inWorld || t.version == syncedVersion) return;
+        var p = t.position;
+        var ap = new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y);
+        float a = t.rotation * Deg2Rad;
+        body.SetTransformIgnoreContacts(ref ap, a);
+        body.Awake = true;
+        prevPosition = new Vector2(p.X, p.Y);
+        prevAngle = a;
+        syncedVersion = t.version;
     }
 
     internal void WritePose(Vector2 pos, float angleRadians)
