@@ -92,6 +92,7 @@ public static class Program
         finally
         {
             Console.CancelKeyPress -= OnCancel;
+            Prefs.SaveIfDirty();   // as a normal quit of the game would
             Log.CloseFile();
         }
     }

@@ -29,6 +29,9 @@ public sealed class HostSession
     private bool _begun;
     private double _clock;
 
+    /// <summary>True when a script drives the input: a window host then leaves the pointer and keys to it.</summary>
+    public bool hasScript => _script != null;
+
     /// <summary>Frames run so far (AfterFrame calls).</summary>
     public int frames { get; private set; }
     /// <summary>Unscaled seconds run so far: the script's clock.</summary>
@@ -62,7 +65,9 @@ public sealed class HostSession
     {
         if (_begun) return;
         _begun = true;
-        if (!string.IsNullOrEmpty(options.scene)) SceneManager.LoadNow(options.scene);
+        // A host that already loaded or requested the scene is not made to build it twice.
+        if (!string.IsNullOrEmpty(options.scene) && SceneManager.GetActiveScene().name != options.scene && SceneManager.pendingScene != options.scene)
+            SceneManager.LoadNow(options.scene);
         _wall.Restart();
     }
 
@@ -88,11 +93,10 @@ public sealed class HostSession
         _alloc.Add(allocatedBytes, _clock > WarmUpSeconds);
     }
 
-    /// <summary>Writes the report if one was asked for and saves unsaved store changes. False when the report could not be written.</summary>
+    /// <summary>Writes the report if one was asked for. False when it could not be written.</summary>
     public bool Finish()
     {
         _wall.Stop();
-        Prefs.SaveIfDirty();
         if (options.reportPath == null) return true;
         try
         {
