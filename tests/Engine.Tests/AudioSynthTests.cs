@@ -58,7 +58,7 @@ public class AudioSynthTests
         lead: C4 - E4 . G4 - - -
         hat:  x . x .
         [pattern B]
-        lead: . . A4 - F4 . . C5
+        lead: . . A4 - F#4 . . C5   # a sharp is not a comment
         """;
 
     private static float Seam(float[] d) => MathF.Abs(d[^1] - d[0]);
@@ -82,6 +82,17 @@ public class AudioSynthTests
         var b = song ? Synth.RenderSong(recipe, "x") : Synth.RenderSfx(recipe, "x");
         Assert.Equal(a.data, b.data);
         Assert.True(a.Peak() > 0.05f, "renders something audible");
+    }
+
+    [Fact]
+    public void SharpsAreNotesAndHashAfterSpaceIsAComment()
+    {
+        var a = Synth.RenderSfx("wave = sine\npitch = C#5   # a comment\nduration = 0.1", "x");
+        var b = Synth.RenderSfx("wave = sine\npitch = 554.365\nduration = 0.1", "x");
+        Assert.Equal(a.data.Length, b.data.Length);
+        for (int i = 0; i < a.data.Length; i += 97) Assert.Equal(a.data[i], b.data[i], 3);
+        var s = SongRecipe.Parse(Tune, "t");
+        Assert.Contains(s.Events(), e => e.midi == 66);   // F#4
     }
 
     [Fact]
@@ -208,6 +219,37 @@ public class AudioSynthTests
     {
         var e = Assert.Throws<FormatException>(() => WavFile.Read(bytes, "b.wav"));
         Assert.Contains(what, e.Message);
+    }
+
+    [Fact]
+    public void BackgroundRenderingHandsTheSameClipToTheLoader()
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("vr-audio-");
+        var oldRoot = Resources.root;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Music"));
+            File.WriteAllText(Path.Combine(dir.FullName, "Music", "tune.song"), Tune);
+            File.WriteAllText(Path.Combine(dir.FullName, "Music", "bad.song"), "tempo = fast");
+            Resources.root = dir.FullName;
+            int before = Synth.pendingCount;
+            Assert.Equal(2, AudioSystem.PreloadInBackground("Music"));
+            Assert.Equal(before + 2, Synth.pendingCount);
+            Assert.Equal(0, AudioSystem.PreloadInBackground("../Music"));
+            var clip = Resources.Load<AudioClip>("Music/tune")!;
+            Assert.Equal(before + 1, Synth.pendingCount);
+            Assert.Equal(Synth.RenderSong(Tune, "Music/tune.song").data, clip.data);
+            int errors = Log.errorCount;
+            Assert.Null(Resources.Load<AudioClip>("Music/bad"));      // a worker's failure is reported at load
+            Assert.Equal(errors + 1, Log.errorCount);
+            Assert.Equal(before, Synth.pendingCount);
+        }
+        finally
+        {
+            Resources.root = oldRoot;
+            dir.Delete(true);
+        }
     }
 
     [Fact]

@@ -114,6 +114,25 @@ public static partial class AudioSystem
         Resources.RegisterLoader(".wav", static (full, path, type) => Wants(type) ? WavFile.Load(full, path) : null);
     }
 
+    /// <summary>
+    /// Renders the recipes (.song/.sfx) under resource folder <paramref name="folder"/> on worker
+    /// threads now, so loading them later is instant. Paths outside the resource root are ignored.
+    /// </summary>
+    public static int PreloadInBackground(string folder, string extension = ".song")
+    {
+        if (!Resources.IsSafePath(folder + "/x")) return 0;
+        var dir = Path.Combine(Resources.root, folder);
+        if (!Directory.Exists(dir)) return 0;
+        int n = 0;
+        foreach (var file in Directory.GetFiles(dir, "*" + extension))
+        {
+            var res = folder.TrimEnd('/') + "/" + Path.GetFileNameWithoutExtension(file);
+            Synth.RenderInBackground(file, res);
+            n++;
+        }
+        return n;
+    }
+
     private static bool Wants(Type t) => t.IsAssignableFrom(typeof(AudioClip));
 
     internal static void Update(float unscaledDeltaTime)

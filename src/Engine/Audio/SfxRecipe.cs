@@ -70,10 +70,12 @@ internal sealed class SfxRecipe
         return p;
     }
 
+    /// <summary>Drops a comment: '#' at the line start or after white space (so "F#4" stays a note).</summary>
     internal static string StripComment(string raw)
     {
-        int hash = raw.IndexOf('#');
-        return (hash >= 0 ? raw[..hash] : raw).Trim();
+        for (int i = 0; i < raw.Length; i++)
+            if (raw[i] == '#' && (i == 0 || char.IsWhiteSpace(raw[i - 1]))) return raw[..i].Trim();
+        return raw.Trim();
     }
 
     /// <summary>The gate (held time) and total length of a layer, in seconds.</summary>

@@ -16,6 +16,9 @@ internal static class SynthVoice
     {
         float sr = sampleRate;
         if (frames < 0) frames = (int)MathF.Ceiling((gate + p.release) * sr);
+        // A percussive patch is silent once its decay is over: stop there rather than render zeros.
+        if (!steady && p.sustain == 0 && p.attack + p.decay < gate)
+            frames = Math.Min(frames, (int)MathF.Ceiling((p.attack + p.decay) * sr) + 1);
         int end = Math.Min(buffer.Length, start + frames);
         if (start >= end) return;
 

@@ -1,0 +1,150 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>
+/// Music and sound effects. One music source and a fixed set of effect sources on a scene object
+/// that survives scene changes; the music and sound switches of <see cref="GD"/> decide what is heard.
+/// </summary>
+public sealed class SM : Behaviour
+{
+    public static readonly string SM_GAMEOBJECT_NAME = "~SoundManager";
+
+    private static SM? _instance;
+
+    public AudioSource? music;
+    public List<AudioSource> sounds = new();
+    public int soundsCount = 10;
+
+    /// <summary>The manager: found among the loaded scenes' roots by name, or created and set up.</summary>
+    public static SM I()
+    {
+        if (_instance.IsAlive() && _instance!.gameObject.IsAlive()) return _instance;
+        _instance = null;
+        var go = SceneManager.FindRoot(SM_GAMEOBJECT_NAME);
+        if (go == null)
+        {
+            go = new GameObject(SM_GAMEOBJECT_NAME);
+            Object.DontDestroyOnLoad(go);
+            _instance = go.AddComponent<SM>();
+            _instance.Init();
+            return _instance;
+        }
+        _instance = go.GetComponent<SM>();
+        if (_instance == null)
+        {
+            // An object that merely took the name: make it a working manager rather than fail every call.
+            _instance = go.AddComponent<SM>();
+            _instance.Init();
+        }
+        else if (_instance.music == null || _instance.sounds.Count == 0)
+        {
+            // Placed by scene data without its sources: complete it, or music and effects would crash.
+            _instance.Init();
+        }
+        return _instance;
+    }
+
+    /// <summary>Adds the music source, then <see cref="soundsCount"/> effect sources, none looping (only what is missing).</summary>
+    public void Init()
+    {
+        if (music == null)
+        {
+            music = gameObject.AddComponent<AudioSource>();
+            music.playOnAwake = false;
+            music.loop = false;
+        }
+        sounds.RemoveAll(static s => !s.IsAlive());
+        while (sounds.Count < soundsCount)
+        {
+            var s = gameObject.AddComponent<AudioSource>();
+            s.playOnAwake = false;
+            s.loop = false;
+            sounds.Add(s);
+        }
+        // Stage music takes a few hundred ms to render: do it on worker threads before a stage asks.
+        if (!Application.isHeadless) AudioSystem.PreloadInBackground("Sound");
+    }
+
+    public static AudioSource PlayMusic(string musicPath, bool isLoop) => PlayMusic(LoadClip(musicPath), isLoop);
+
+    public static AudioSource PlayMusic(AudioClip? clip, bool isLoop)
+    {
+        var m = I().music!;
+        if (ReferenceEquals(m.clip, clip))
+        {
+            // The current track is never restarted; only its looping may change.
+            m.loop = isLoop;
+            if (!m.isPlaying && GD.isMusicOn) m.Play();
+            return m;
+        }
+        m.Stop();
+        m.clip = clip;
+        m.loop = isLoop;
+        if (GD.isMusicOn) m.Play();
+        return m;
+    }
+
+    public static AudioSource? PlaySound(string soundPath) => PlaySound(LoadClip(soundPath));
+
+    /// <summary>Plays on the first idle effect source; none when all are busy (the effect is dropped).</summary>
+    public static AudioSource? PlaySound(AudioClip? clip)
+    {
+        var list = I().sounds;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (!s.IsAlive() || s.isPlaying) continue;
+            s.volume = 1f;
+            s.pitch = 1f;
+            s.clip = clip;
+            if (GD.isSoundOn) s.Play();
+            return s;
+        }
+        return null;
+    }
+
+    public static void SetMusicOn(bool isOn)
+    {
+        var m = I().music!;
+        if (isOn)
+        {
+            if (!m.isPlaying && m.clip != null) m.Play();
+        }
+        else if (m.isPlaying) m.Stop();
+    }
+
+    public static void SetSoundOn(bool isOn)
+    {
+        var list = I().sounds;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (!s.IsAlive()) continue;
+            if (!isOn) s.Stop();
+            // Continuous effects (the engine hum) come back; finished one-shots do not replay.
+            else if (!s.isPlaying && s.clip != null && s.loop) s.Play();
+        }
+    }
+
+    public static AudioSource GetMusic() => I().music!;
+
+    /// <summary>Silences every effect source and puts it back to its idle settings.</summary>
+    public static void ClearAllSounds()
+    {
+        var list = I().sounds;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (!s.IsAlive()) continue;
+            s.Stop();
+            s.volume = 1f;
+            s.pitch = 1f;
+            s.loop = false;
+            s.clip = null;
+        }
+    }
+
+    // A path that names nothing gives no clip, and so no sound; Resources reports the missing file once.
+    private static AudioClip? LoadClip(string path) => string.IsNullOrEmpty(path) ? null : Resources.Load<AudioClip>(path);
+}
