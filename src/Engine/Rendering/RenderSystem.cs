@@ -1,10 +1,242 @@
 namespace VantrelRally.Engine;
 
-/// <summary>Visibility and drawing at the end of a frame (placeholder until rendering lands).</summary>
+/// <summary>
+/// The end of every frame: particles, visibility (always, headless too), then drawing through the
+/// backend: cameras by depth, world renderers back to front, immediate drawing, then UI canvases.
+/// </summary>
 public static partial class RenderSystem
 {
-    /// <summary>Computes visibility (always, headless too) and draws through the active backend.</summary>
-    internal static void EndFrame() { }
+    internal static readonly List<Camera> Cameras = new(4);
+    internal static readonly List<Renderer> Renderers = new(256);
+    private static readonly List<Renderer> PendingInvisible = new(16);
+    private static readonly List<Renderer> Changed = new(64);
+    private static readonly List<Renderer> DrawList = new(256);
+    private static readonly List<Camera> CameraOrder = new(4);
+    internal static readonly List<ParticleEmitter> Emitters = new(16);
+    internal static readonly DrawContext Context = new();
+    private static readonly RendererOrder Order = new();
 
-    internal static void Reset() { }
+    private static IRenderBackend _backend = NullRenderBackend.Instance;
+
+    /// <summary>Where frames are drawn; the window host installs the raylib backend.</summary>
+    public static IRenderBackend backend
+    {
+        get => _backend;
+        set => _backend = value ?? NullRenderBackend.Instance;
+    }
+
+    /// <summary>The camera whose view is being drawn; null outside drawing.</summary>
+    internal static Camera? currentCamera;
+
+    /// <summary>Size of the render target in window pixels (the letterboxed area).</summary>
+    public static int targetWidth => Math.Max(1, (int)MathF.Round(Screen.width * Screen.pixelScale));
+    public static int targetHeight => Math.Max(1, (int)MathF.Round(Screen.height * Screen.pixelScale));
+
+    internal static void EndFrame()
+    {
+        // Physics2D.ApplyInterpolation(): call site for body interpolation, once the physics side provides it.
+        StepParticles(Time.deltaTime);
+        UpdateVisibility();
+        Draw();
+    }
+
+    // ---- registration -------------------------------------------------------------------
+
+    internal static void AddCamera(Camera c)
+    {
+        if (c.listIndex >= 0) return;
+        c.listIndex = Cameras.Count;
+        Cameras.Add(c);
+    }
+
+    internal static void RemoveCamera(Camera c)
+    {
+        int i = c.listIndex;
+        if (i < 0) return;
+        int last = Cameras.Count - 1;
+        Cameras[i] = Cameras[last];
+        Cameras[i].listIndex = i;
+        Cameras.RemoveAt(last);
+        c.listIndex = -1;
+    }
+
+    internal static void AddRenderer(Renderer r)
+    {
+        if (r.listIndex >= 0) return;
+        r.listIndex = Renderers.Count;
+        Renderers.Add(r);
+    }
+
+    internal static void RemoveRenderer(Renderer r)
+    {
+        int i = r.listIndex;
+        if (i < 0) return;
+        int last = Renderers.Count - 1;
+        Renderers[i] = Renderers[last];
+        Renderers[i].listIndex = i;
+        Renderers.RemoveAt(last);
+        r.listIndex = -1;
+        if (r.visible)
+        {
+            r.visible = false;
+            PendingInvisible.Add(r);
+        }
+    }
+
+    // ---- visibility ---------------------------------------------------------------------
+
+    private static bool SeenBy(Renderer r, Bounds b, Camera cam) =>
+        (cam.cullingMask & (1 << r.gameObject.layer)) != 0 && cam.viewBounds.Intersects2D(b);
+
+    private static void UpdateVisibility()
+    {
+        Changed.Clear();
+        for (int i = 0; i < Renderers.Count; i++)
+        {
+            var r = Renderers[i];
+            bool now = false;
+            if (r.hasContent && Cameras.Count > 0)
+            {
+                var b = r.bounds;
+                for (int c = 0; c < Cameras.Count && !now; c++) now = SeenBy(r, b, Cameras[c]);
+            }
+            if (now != r.visible)
+            {
+                r.visible = now;
+                Changed.Add(r);
+            }
+        }
+        for (int i = 0; i < PendingInvisible.Count; i++) Notify(PendingInvisible[i], false);
+        PendingInvisible.Clear();
+        for (int i = 0; i < Changed.Count; i++) Notify(Changed[i], Changed[i].visible);
+        Changed.Clear();
+    }
+
+    private static void Notify(Renderer r, bool visible)
+    {
+        if (r.IsDestroyed) return;
+        var comps = r.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || (b.hooks & HookSet.Visibility) == 0 || b.destroyed || !b.isActiveAndEnabled) continue;
+            try
+            {
+                if (visible) b.OnBecameVisible(); else b.OnBecameInvisible();
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    // ---- particles ----------------------------------------------------------------------
+
+    private static void StepParticles(float dt)
+    {
+        for (int i = 0; i < Emitters.Count; i++) Emitters[i].Simulate(dt);
+    }
+
+    // ---- drawing ------------------------------------------------------------------------
+
+    private sealed class RendererOrder : IComparer<Renderer>
+    {
+        public int Compare(Renderer? x, Renderer? y)
+        {
+            float zx = x!.transform.position.Z, zy = y!.transform.position.Z;
+            if (zx != zy) return zx > zy ? -1 : 1;      // farther (larger z) first
+            if (x.sortingOrder != y.sortingOrder) return x.sortingOrder.CompareTo(y.sortingOrder);
+            return x.seq.CompareTo(y.seq);
+        }
+    }
+
+    private static void Draw()
+    {
+        var ctx = Context;
+        var be = _backend;
+        ctx.backend = be;
+        if (be.isNull)
+        {
+            // Game code may still rely on its render hook running (headless runs behave the same).
+            currentCamera = Camera.main;
+            EngineLoop.DispatchRenderObject();
+            GL.Discard();
+            currentCamera = null;
+            return;
+        }
+
+        ctx.targetWidth = targetWidth;
+        ctx.targetHeight = targetHeight;
+        ctx.alpha = 1f;
+        be.BeginFrame(ctx.targetWidth, ctx.targetHeight);
+
+        CameraOrder.Clear();
+        for (int i = 0; i < Cameras.Count; i++)
+        {
+            var c = Cameras[i];
+            int at = CameraOrder.Count;
+            while (at > 0 && (CameraOrder[at - 1].depth > c.depth || (CameraOrder[at - 1].depth == c.depth && CameraOrder[at - 1].seq > c.seq))) at--;
+            CameraOrder.Insert(at, c);
+        }
+        if (CameraOrder.Count == 0) be.Clear(Color.black);
+
+        for (int ci = 0; ci < CameraOrder.Count; ci++)
+        {
+            var cam = CameraOrder[ci];
+            currentCamera = cam;
+            ctx.SetCameraView(cam);
+            if (cam.clearFlags == CameraClearFlags.SolidColor) be.Clear(cam.backgroundColor);
+            DrawList.Clear();
+            for (int i = 0; i < Renderers.Count; i++)
+            {
+                var r = Renderers[i];
+                if (r.visible && SeenBy(r, r.bounds, cam)) DrawList.Add(r);
+            }
+            DrawList.Sort(Order);
+            for (int i = 0; i < DrawList.Count; i++)
+            {
+                try { DrawList[i].Draw(ctx); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            ctx.Flush();
+        }
+        DrawList.Clear();
+
+        currentCamera = Camera.main ?? (CameraOrder.Count > 0 ? CameraOrder[^1] : null);
+        if (currentCamera != null) ctx.SetCameraView(currentCamera); else ctx.SetScreenView();
+        GL.BeginFrame();
+        EngineLoop.DispatchRenderObject();
+        GL.Discard();
+        ctx.Flush();
+        currentCamera = null;
+
+        CanvasDrawer.DrawAll(ctx);
+        ctx.Flush();
+        be.SetScissor(false, 0, 0, 0, 0);
+        be.EndFrame();
+    }
+
+    /// <summary>World box of a local box under a transform (rotation widens it).</summary>
+    internal static Bounds TransformBox(Transform t, float minX, float minY, float maxX, float maxY)
+    {
+        var p0 = t.TransformPoint(new Vector2(minX, minY));
+        var p1 = t.TransformPoint(new Vector2(maxX, minY));
+        var p2 = t.TransformPoint(new Vector2(maxX, maxY));
+        var p3 = t.TransformPoint(new Vector2(minX, maxY));
+        var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+        var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+        float z = t.position.Z;
+        return Bounds.FromMinMax(new Vector3(min, z), new Vector3(max, z));
+    }
+
+    internal static void Reset()
+    {
+        Cameras.Clear();
+        Renderers.Clear();
+        PendingInvisible.Clear();
+        Changed.Clear();
+        DrawList.Clear();
+        Emitters.Clear();
+        currentCamera = null;
+        CanvasRegistry.Clear();
+        EventSystem.Reset();
+        GL.Discard();
+    }
 }

@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace VantrelRally.Engine;
+
+/// <summary>
+/// The frame loop in a desktop window: a resizable 1280 × 720 window (F11 or --fullscreen for full
+/// screen), the logical resolution letterboxed into it without distortion, raylib input polled into
+/// <see cref="Input"/>, frames paced to <see cref="Application.targetFrameRate"/>, a PNG of the last
+/// frame on request, and a clean exit when the window closes or the session stops.
+/// </summary>
+public static partial class WindowHost
+{
+    private static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
+    private static readonly bool[] Physical = new bool[(int)Key.Count];
+    private static bool _mouseDown;
+    private static Vector2 _mouseWindow = new(float.NaN);
+
+    /// <summary>Work time (ms) and allocated bytes of each frame after the first second, for the closing figures.</summary>
+    public static readonly List<double> frameWorkMs = new(4096);
+    public static readonly List<long> frameAllocBytes = new(4096);
+
+    public static int Run(HostOptions options, HostSession session)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(session);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(1280, 720, "Vantrel Rally");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display?)");
+            return 2;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
+        Raylib.SetWindowMinSize(320, 180);
+        if (options.fullscreen) ToggleFullscreen();
+
+        var backend = new RaylibRenderBackend();
+        RenderSystem.backend = backend;
+        Application.isHeadless = false;
+        session.takeScreenshot = path => backend.SaveScreenshot(path);
+        frameWorkMs.Clear();
+        frameAllocBytes.Clear();
+
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        double startedAt = last;
+        int exit = 0;
+        try
+        {
+            UpdateWindowSize();
+            while (!session.shouldStop)
+            {
+                if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
+                double frameStart = clock.Elapsed.TotalSeconds;
+                float dt = (float)Math.Clamp(frameStart - last, 0.0, 0.1);
+                last = frameStart;
+                long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+
+                UpdateWindowSize();
+                PollInput();
+                session.BeforeFrame();
+                if (session.shouldStop) break;
+                EngineLoop.RunFrame(dt);
+                Present(backend);
+
+                double workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
+                long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+                session.AfterFrame(workMs, alloc);
+                if (frameStart - startedAt >= 1.0) { frameWorkMs.Add(workMs); frameAllocBytes.Add(alloc); }
+                Pace(clock, frameStart);
+            }
+            if (!string.IsNullOrEmpty(options.screenshotPath)) backend.SaveScreenshot(options.screenshotPath);
+            LogFigures();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            exit = 1;
+        }
+        finally
+        {
+            session.Finish();
+            backend.Shutdown();
+            RenderSystem.backend = NullRenderBackend.Instance;
+            Raylib.CloseWindow();
+        }
+        return exit != 0 ? exit : Application.exitCode;
+    }
+
+    private static void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    private static void UpdateWindowSize()
+    {
+        Screen.windowWidth = Math.Max(1, Raylib.GetRenderWidth());
+        Screen.windowHeight = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Where the letterboxed target sits in the window, in window pixels.</summary>
+    internal static (float x, float y, float w, float h) ContentBox(int windowW, int windowH, int logicalW, int logicalH)
+    {
+        float s = MathF.Min(windowW / (float)logicalW, windowH / (float)logicalH);
+        float w = MathF.Round(logicalW * s), h = MathF.Round(logicalH * s);
+        return (MathF.Floor((windowW - w) * 0.5f), MathF.Floor((windowH - h) * 0.5f), w, h);
+    }
+
+    /// <summary>A window position (pixels, y-down) in logical screen coordinates (y-up).</summary>
+    internal static Vector2 WindowToLogical(Vector2 window, int windowW, int windowH, int logicalW, int logicalH)
+    {
+        var (x, y, w, h) = ContentBox(windowW, windowH, logicalW, logicalH);
+        float lx = (window.X - x) / w * logicalW;
+        float ly = logicalH - (window.Y - y) / h * logicalH;
+        return new Vector2(lx, ly);
+    }
+
+    private static void Present(RaylibRenderBackend backend)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (backend.hasTarget)
+        {
+            int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+            var (x, y, w, h) = ContentBox(ww, wh, Screen.width, Screen.height);
+            var tex = backend.target.Texture;
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndBlendMode();
+        }
+        Raylib.EndDrawing();
+    }
+
+    private static void Pace(Stopwatch clock, double frameStart)
+    {
+        int fps = Application.targetFrameRate;
+        if (fps <= 0) return;
+        double until = frameStart + 1.0 / fps;
+        while (true)
+        {
+            double left = until - clock.Elapsed.TotalSeconds;
+            if (left <= 0) break;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.SpinWait(200);
+        }
+    }
+
+    // ---- input --------------------------------------------------------------------------
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Space, KeyboardKey.Space),
+            (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// Copies device state into Input, but only on changes: a script may hold a key or the pointer
+    /// that the real devices leave alone, and that must survive the next poll.
+    /// </summary>
+    private static void PollInput()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        bool pad = Raylib.IsGamepadAvailable(0);
+        float lt = 0, rt = 0;
+        bool ltb = false, rtb = false, b = false;
+        if (pad)
+        {
+            lt = GamepadMapping.TriggerTravel(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger));
+            rt = GamepadMapping.TriggerTravel(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger));
+            ltb = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger2);
+            rtb = Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger2);
+            b = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
+        }
+        foreach (var (key, rl) in KeyMap)
+        {
+            bool down = Raylib.IsKeyDown(rl) || (pad && GamepadMapping.IsPressed(key, lt, rt, ltb, rtb, b));
+            if (down != Physical[(int)key])
+            {
+                Physical[(int)key] = down;
+                Input.SetKey(key, down);
+            }
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        // Mouse coordinates are in screen (not render) pixels; scale for high-DPI windows.
+        float sx = Screen.windowWidth / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float sy = Screen.windowHeight / (float)Math.Max(1, Raylib.GetScreenHeight());
+        var win = new Vector2(mouse.X * sx, mouse.Y * sy);
+        bool mdown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (win != _mouseWindow || mdown != _mouseDown)
+        {
+            bool moved = win != _mouseWindow;
+            _mouseWindow = win;
+            var logical = WindowToLogical(win, Screen.windowWidth, Screen.windowHeight, Screen.width, Screen.height);
+            if (mdown != _mouseDown) { _mouseDown = mdown; Input.SetPointer(logical, mdown); }
+            else if (moved) Input.SetPointerPosition(logical);
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) Input.SetScroll(wheel);
+    }
+
+    private static void LogFigures()
+    {
+        if (frameWorkMs.Count == 0) return;
+        var ms = frameWorkMs.ToArray();
+        var al = frameAllocBytes.ToArray();
+        Array.Sort(ms);
+        Array.Sort(al);
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        Log.Info(string.Create(ci, $"Frame work ms: median {Percentile(ms, 0.5):F3}, p99 {Percentile(ms, 0.99):F3}, max {ms[^1]:F3}; allocated bytes/frame: median {Percentile(al, 0.5)}, p99 {Percentile(al, 0.99)}, max {al[^1]} over {ms.Length} frames"));
+    }
+
+    private static T Percentile<T>(T[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+}

@@ -1,0 +1,37 @@
+namespace VantrelRally.Engine;
+
+/// <summary>A vertex in render-target pixels (y-up, origin lower left), texture v up, premultiplied RGBA8 colour.</summary>
+public struct RenderVertex
+{
+    public float x, y, u, v;
+    public uint rgba;   // r | g << 8 | b << 16 | a << 24, premultiplied
+}
+
+/// <summary>
+/// Where drawing goes. The render system turns every renderer, immediate call and UI element into
+/// textured triangles in render-target pixels; the backend only rasterises them.
+/// </summary>
+public interface IRenderBackend
+{
+    /// <summary>True when nothing is drawn (headless): the render system then skips drawing, not visibility.</summary>
+    bool isNull { get; }
+    void BeginFrame(int width, int height);
+    void Clear(Color color);
+    /// <summary>Triangles (vertex count a multiple of 3) with one texture.</summary>
+    void DrawTriangles(Texture2D texture, ReadOnlySpan<RenderVertex> vertices);
+    /// <summary>Clip following triangles to a rectangle in render-target pixels (y-up); disabled = no clip.</summary>
+    void SetScissor(bool enabled, int x, int y, int width, int height);
+    void EndFrame();
+}
+
+/// <summary>Draws nothing: headless runs and tests.</summary>
+public sealed class NullRenderBackend : IRenderBackend
+{
+    public static readonly NullRenderBackend Instance = new();
+    public bool isNull => true;
+    public void BeginFrame(int width, int height) { }
+    public void Clear(Color color) { }
+    public void DrawTriangles(Texture2D texture, ReadOnlySpan<RenderVertex> vertices) { }
+    public void SetScissor(bool enabled, int x, int y, int width, int height) { }
+    public void EndFrame() { }
+}

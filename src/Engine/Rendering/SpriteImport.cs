@@ -1,0 +1,158 @@
+using SkiaSharp;
+using Svg.Skia;
+
+namespace VantrelRally.Engine;
+
+/// <summary>
+/// The art pipeline: <c>*.svg</c> and <c>*.png</c> resources become textures, sprites and materials.
+/// SVG is rasterised on first use at the window's pixel scale (crisp on big windows); until then only
+/// its size is known, which is all the headless host needs. Per-path import settings (pivot,
+/// pixels-per-unit, 9-slice border, wrap) are set by <see cref="Configure"/> before the first load.
+/// </summary>
+public static class SpriteImport
+{
+    public sealed class Settings
+    {
+        public Vector2 pivot = new(0.5f, 0.5f);
+        public float pixelsPerUnit = 100f;
+        public System.Numerics.Vector4 border;
+        public TextureWrapMode? wrapMode;
+        public FilterMode filterMode = FilterMode.Bilinear;
+        /// <summary>Extra raster density on top of the window's pixel scale (for art shown enlarged).</summary>
+        public float rasterScale = 1f;
+    }
+
+    private static readonly Dictionary<string, Settings> Configured = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
+    private static readonly Settings Defaults = new();
+
+    static SpriteImport() => RegisterLoaders();
+
+    /// <summary>Makes sure the loaders are in place (idempotent; also run by the render system on start).</summary>
+    public static void RegisterLoaders()
+    {
+        Resources.RegisterLoader(".svg", static (full, path, type) => LoadAsset(full, path, type, isSvg: true));
+        Resources.RegisterLoader(".png", static (full, path, type) => LoadAsset(full, path, type, isSvg: false));
+    }
+
+    /// <summary>Import settings for a resource path (as passed to Resources.Load), before it is first loaded.</summary>
+    public static void Configure(string path, Vector2 pivot, float pixelsPerUnit = 100f, System.Numerics.Vector4 border = default,
+        TextureWrapMode? wrapMode = null, float rasterScale = 1f)
+    {
+        if (!(pixelsPerUnit > 0)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "pixels per unit must be positive");
+        Configured[path] = new Settings { pivot = pivot, pixelsPerUnit = pixelsPerUnit, border = border, wrapMode = wrapMode, rasterScale = rasterScale };
+    }
+
+    public static Settings SettingsFor(string path) => Configured.TryGetValue(path, out var s) ? s : Defaults;
+
+    private static object? LoadAsset(string full, string path, Type type, bool isSvg)
+    {
+        bool wantsSprite = type == typeof(Sprite);
+        bool wantsTexture = type == typeof(Texture2D);
+        bool wantsMaterial = type == typeof(Material);
+        if (!wantsSprite && !wantsTexture && !wantsMaterial) return null;
+        var settings = SettingsFor(path);
+        if (!Textures.TryGetValue(full, out var tex))
+        {
+            tex = isSvg ? LoadSvg(full, path, settings) : LoadPng(full, path);
+            if (tex == null) return null;
+            tex.filterMode = settings.filterMode;
+            if (settings.wrapMode is { } w) tex.wrapMode = w;
+            Textures[full] = tex;
+        }
+        if (wantsTexture) return tex;
+        if (wantsMaterial)
+        {
+            // Materials are for meshes, which tile their textures unless told otherwise.
+            if (settings.wrapMode == null) tex.wrapMode = TextureWrapMode.Repeat;
+            return new Material(tex) { name = path };
+        }
+        return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), settings.pivot, settings.pixelsPerUnit, settings.border);
+    }
+
+    /// <summary>Parses SVG text into a texture that rasterises on first use; null (with an error logged) for bad SVG.</summary>
+    public static Texture2D? TextureFromSvg(string svgText, string name, float rasterScale = 1f)
+    {
+        SKSvg svg;
+        try { svg = SKSvg.CreateFromSvg(svgText); }
+        catch (Exception e) { Log.Error($"Bad SVG '{name}': {e.Message}"); return null; }
+        return FromSvg(svg, name, rasterScale);
+    }
+
+    private static Texture2D? LoadSvg(string full, string path, Settings settings)
+    {
+        SKSvg svg;
+        try { svg = SKSvg.CreateFromFile(full); }
+        catch (Exception e) { Log.Error($"Bad SVG '{path}': {e.Message}"); return null; }
+        return FromSvg(svg, path, settings.rasterScale);
+    }
+
+    private static Texture2D? FromSvg(SKSvg svg, string name, float rasterScale)
+    {
+        var pic = svg.Picture;
+        if (pic == null)
+        {
+            Log.Error($"Bad SVG '{name}': nothing could be read from it");
+            return null;
+        }
+        var cull = pic.CullRect;
+        if (!(cull.Width >= 1 && cull.Height >= 1) || cull.Width > 8192 || cull.Height > 8192)
+        {
+            Log.Error($"Bad SVG '{name}': size {cull.Width.ToString(System.Globalization.CultureInfo.InvariantCulture)}x{cull.Height.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not drawable");
+            return null;
+        }
+        int w = (int)MathF.Ceiling(cull.Width), h = (int)MathF.Ceiling(cull.Height);
+        return new Texture2D(w, h, tex =>
+        {
+            float scale = Math.Clamp(Screen.pixelScale, 1f, 4f) * Math.Clamp(rasterScale, 0.25f, 4f);
+            int pw = Math.Max(1, (int)MathF.Ceiling(w * scale)), ph = Math.Max(1, (int)MathF.Ceiling(h * scale));
+            var info = new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using var bmp = new SKBitmap(info);
+            using (var canvas = new SKCanvas(bmp))
+            {
+                canvas.Clear(SKColors.Transparent);
+                canvas.Scale(pw / cull.Width, ph / cull.Height);
+                canvas.Translate(-cull.Left, -cull.Top);
+                canvas.DrawPicture(svg.Picture);
+            }
+            GC.KeepAlive(svg);
+            tex.SetRaw(bmp.Bytes, pw, ph);
+            return true;
+        }) { name = name };
+    }
+
+    private static Texture2D? LoadPng(string full, string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(full); }
+        catch (Exception e) { Log.Error($"Cannot read image '{path}': {e.Message}"); return null; }
+        var tex = DecodeImage(data, path);
+        if (tex != null) tex.name = path;
+        return tex;
+    }
+
+    /// <summary>Decodes PNG (or any format Skia reads) into a texture; null with an error for bad data.</summary>
+    public static Texture2D? DecodeImage(byte[] data, string name)
+    {
+        using var decoded = SKBitmap.Decode(data);
+        if (decoded == null)
+        {
+            Log.Error($"Bad image '{name}': not a readable picture");
+            return null;
+        }
+        var info = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bmp = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var img = SKImage.FromBitmap(decoded);
+            canvas.DrawImage(img, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), null);
+        }
+        var tex = new Texture2D(decoded.Width, decoded.Height) { name = name };
+        tex.SetRaw(bmp.Bytes, decoded.Width, decoded.Height);
+        return tex;
+    }
+
+    /// <summary>Forgets cached textures and settings (tests).</summary>
+    internal static void ClearCache() => Textures.Clear();
+}

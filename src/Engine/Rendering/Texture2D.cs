@@ -1,0 +1,140 @@
+namespace VantrelRally.Engine;
+
+/// <summary>
+/// A picture held on the CPU (premultiplied RGBA, rows top-down) and uploaded lazily by the window
+/// backend. <see cref="width"/>/<see cref="height"/> are logical pixels (authored size); art may be
+/// rasterised at a higher density (<see cref="pixelWidth"/>) so it stays crisp on big windows.
+/// </summary>
+public sealed class Texture2D
+{
+    private byte[]? _pixels;
+    private Func<Texture2D, bool>? _lazySource;
+    private TextureWrapMode _wrap = TextureWrapMode.Clamp;
+    private FilterMode _filter = FilterMode.Bilinear;
+
+    public string name { get; set; } = "";
+    public int width { get; private set; }
+    public int height { get; private set; }
+    public int pixelWidth { get; private set; }
+    public int pixelHeight { get; private set; }
+
+    public TextureWrapMode wrapMode { get => _wrap; set { if (_wrap != value) { _wrap = value; samplerVersion++; } } }
+    public FilterMode filterMode { get => _filter; set { if (_filter != value) { _filter = value; samplerVersion++; } } }
+
+    /// <summary>Bumps whenever the pixels change; the backend re-uploads on a new version.</summary>
+    internal int version;
+    internal int samplerVersion;
+    /// <summary>Backend-owned GPU handle.</summary>
+    internal object? native;
+
+    /// <summary>A blank (transparent) texture of the given size, one pixel per logical pixel.</summary>
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        this.width = pixelWidth = width;
+        this.height = pixelHeight = height;
+        _pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>A texture whose pixels are produced on first use (rasterised art).</summary>
+    internal Texture2D(int width, int height, Func<Texture2D, bool> source)
+    {
+        this.width = Math.Max(1, width);
+        this.height = Math.Max(1, height);
+        pixelWidth = this.width;
+        pixelHeight = this.height;
+        _lazySource = source;
+    }
+
+    /// <summary>Pixels become available (rasterising lazily-sourced art now).</summary>
+    internal byte[] pixels
+    {
+        get
+        {
+            if (_pixels == null)
+            {
+                var src = _lazySource;
+                _lazySource = null;
+                if (src == null || !src(this) || _pixels == null)
+                {
+                    pixelWidth = width; pixelHeight = height;
+                    _pixels = new byte[pixelWidth * pixelHeight * 4];
+                }
+            }
+            return _pixels;
+        }
+    }
+
+    internal bool hasPixels => _pixels != null;
+
+    /// <summary>Replaces the pixel buffer (premultiplied RGBA, top row first) at any density.</summary>
+    internal void SetRaw(byte[] premultipliedTopDown, int pw, int ph)
+    {
+        if (premultipliedTopDown.Length != pw * ph * 4) throw new ArgumentException("pixel buffer size does not match");
+        _pixels = premultipliedTopDown;
+        pixelWidth = pw;
+        pixelHeight = ph;
+        version++;
+    }
+
+    /// <summary>Pixel (x, y) in logical coordinates, y-up (0, 0 = lower left); straight (not premultiplied) colour.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        var p = pixels;
+        int px = Math.Clamp((int)((x + 0.5f) * pixelWidth / width), 0, pixelWidth - 1);
+        int py = Math.Clamp((int)((y + 0.5f) * pixelHeight / height), 0, pixelHeight - 1);
+        int i = ((pixelHeight - 1 - py) * pixelWidth + px) * 4;
+        float a = p[i + 3] / 255f;
+        if (a <= 0) return Color.clear;
+        return new Color(p[i] / 255f / a, p[i + 1] / 255f / a, p[i + 2] / 255f / a, a);
+    }
+
+    /// <summary>Sets one pixel (only for textures made with the public constructor: one pixel per logical pixel).</summary>
+    public void SetPixel(int x, int y, Color c)
+    {
+        var p = pixels;
+        if ((uint)x >= (uint)pixelWidth || (uint)y >= (uint)pixelHeight) return;
+        Write(p, ((pixelHeight - 1 - y) * pixelWidth + x) * 4, c);
+    }
+
+    /// <summary>Row-major from the bottom row up, as many as the texture has pixels.</summary>
+    public void SetPixels(Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length != pixelWidth * pixelHeight)
+            throw new ArgumentException($"SetPixels needs {pixelWidth * pixelHeight} colours, got {colors.Length}");
+        var p = pixels;
+        for (int y = 0; y < pixelHeight; y++)
+            for (int x = 0; x < pixelWidth; x++)
+                Write(p, ((pixelHeight - 1 - y) * pixelWidth + x) * 4, colors[y * pixelWidth + x]);
+    }
+
+    /// <summary>Marks the pixels changed so the backend uploads them.</summary>
+    public void Apply() => version++;
+
+    private static void Write(byte[] p, int i, Color c)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        p[i] = (byte)(Math.Clamp(c.r, 0f, 1f) * a * 255f + 0.5f);
+        p[i + 1] = (byte)(Math.Clamp(c.g, 0f, 1f) * a * 255f + 0.5f);
+        p[i + 2] = (byte)(Math.Clamp(c.b, 0f, 1f) * a * 255f + 0.5f);
+        p[i + 3] = (byte)(a * 255f + 0.5f);
+    }
+
+    private static Texture2D? _white;
+    /// <summary>A 1×1 white texture: untextured drawing.</summary>
+    public static Texture2D whiteTexture
+    {
+        get
+        {
+            if (_white == null)
+            {
+                _white = new Texture2D(1, 1) { name = "white" };
+                _white.SetPixel(0, 0, Color.white);
+            }
+            return _white;
+        }
+    }
+
+    public override string ToString() => $"Texture2D '{name}' {width}x{height}";
+}

@@ -1,0 +1,45 @@
+namespace VantrelRally.Engine;
+
+/// <summary>The enabled canvases, and their root-canvas order for drawing and hit-testing.</summary>
+internal static class CanvasRegistry
+{
+    private static readonly List<Canvas> All = new(16);
+    private static readonly List<Canvas> Sorted = new(16);
+
+    public static int Count => All.Count;
+
+    public static void Add(Canvas c)
+    {
+        if (c.registryIndex >= 0) return;
+        c.registryIndex = All.Count;
+        All.Add(c);
+    }
+
+    public static void Remove(Canvas c)
+    {
+        int i = c.registryIndex;
+        if (i < 0) return;
+        int last = All.Count - 1;
+        All[i] = All[last];
+        All[i].registryIndex = i;
+        All.RemoveAt(last);
+        c.registryIndex = -1;
+    }
+
+    /// <summary>Root canvases, bottom first: by sorting order, then creation order.</summary>
+    public static List<Canvas> RootsInDrawOrder()
+    {
+        Sorted.Clear();
+        for (int i = 0; i < All.Count; i++)
+        {
+            var c = All[i];
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            int at = Sorted.Count;
+            while (at > 0 && (Sorted[at - 1].sortingOrder > c.sortingOrder || (Sorted[at - 1].sortingOrder == c.sortingOrder && Sorted[at - 1].seq > c.seq))) at--;
+            Sorted.Insert(at, c);
+        }
+        return Sorted;
+    }
+
+    public static void Clear() { All.Clear(); Sorted.Clear(); }
+}
