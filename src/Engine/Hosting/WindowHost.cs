@@ -16,10 +16,6 @@ public static partial class WindowHost
     private static bool _mouseDown;
     private static Vector2 _mouseWindow = new(float.NaN);
 
-    /// <summary>Work time (ms) and allocated bytes of each frame after the first second, for the closing figures.</summary>
-    public static readonly List<double> frameWorkMs = new(4096);
-    public static readonly List<long> frameAllocBytes = new(4096);
-
     public static int Run(HostOptions options, HostSession session)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -40,12 +36,9 @@ public static partial class WindowHost
         RenderSystem.backend = backend;
         Application.isHeadless = false;
         session.takeScreenshot = path => backend.SaveScreenshot(path);
-        frameWorkMs.Clear();
-        frameAllocBytes.Clear();
 
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
-        double startedAt = last;
         int exit = 0;
         try
         {
@@ -68,11 +61,9 @@ public static partial class WindowHost
                 double workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
                 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
                 session.AfterFrame(workMs, alloc);
-                if (frameStart - startedAt >= 1.0) { frameWorkMs.Add(workMs); frameAllocBytes.Add(alloc); }
                 Pace(clock, frameStart);
             }
             if (!string.IsNullOrEmpty(options.screenshotPath)) backend.SaveScreenshot(options.screenshotPath);
-            LogFigures();
         }
         catch (Exception e)
         {
@@ -213,16 +204,4 @@ public static partial class WindowHost
         if (wheel != 0) Input.SetScroll(wheel);
     }
 
-    private static void LogFigures()
-    {
-        if (frameWorkMs.Count == 0) return;
-        var ms = frameWorkMs.ToArray();
-        var al = frameAllocBytes.ToArray();
-        Array.Sort(ms);
-        Array.Sort(al);
-        var ci = System.Globalization.CultureInfo.InvariantCulture;
-        Log.Info(string.Create(ci, $"Frame work ms: median {Percentile(ms, 0.5):F3}, p99 {Percentile(ms, 0.99):F3}, max {ms[^1]:F3}; allocated bytes/frame: median {Percentile(al, 0.5)}, p99 {Percentile(al, 0.99)}, max {al[^1]} over {ms.Length} frames"));
-    }
-
-    private static T Percentile<T>(T[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

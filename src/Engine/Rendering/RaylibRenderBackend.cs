@@ -51,19 +51,28 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         uint id = Upload(texture);
         float h = _height;
+        // Everything goes through rlgl as quads (a triangle repeats its last corner): rlBegin with a
+        // new mode drops the texture chosen for the batch, so the mode must never change.
         Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 0; i < vertices.Length; i++)
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < vertices.Length; i += 3)
         {
-            ref readonly var v = ref vertices[i];
-            uint c = v.rgba;
-            Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
-            // Pixel rows are uploaded top-down, so texture v runs the other way in GL.
-            Rlgl.TexCoord2f(v.u, 1f - v.v);
-            Rlgl.Vertex2f(v.x, h - v.y);
+            Emit(in vertices[i], h);
+            Emit(in vertices[i + 1], h);
+            Emit(in vertices[i + 2], h);
+            Emit(in vertices[i + 2], h);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(in RenderVertex v, float h)
+    {
+        uint c = v.rgba;
+        Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+        // Pixel rows are uploaded top-down, so texture v runs the other way in GL.
+        Rlgl.TexCoord2f(v.u, 1f - v.v);
+        Rlgl.Vertex2f(v.x, h - v.y);
     }
 
     public void SetScissor(bool enabled, int x, int y, int width, int height)

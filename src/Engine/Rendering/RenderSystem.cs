@@ -34,7 +34,7 @@ public static partial class RenderSystem
 
     internal static void EndFrame()
     {
-        // Physics2D.ApplyInterpolation(): call site for body interpolation, once the physics side provides it.
+        Physics2D.ApplyInterpolation();
         StepParticles(Time.deltaTime);
         UpdateVisibility();
         Draw();

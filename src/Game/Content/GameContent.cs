@@ -9,6 +9,7 @@ public static class GameContent
     public static void RegisterAll()
     {
         PlatformContent.Register();
+        SmokeScene.Register();
         // Subsystem registrations go above this line.
 
         // Last, so a real scene of the same name registered above wins.

@@ -1,0 +1,157 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>
+/// "Smoke": one of each thing the window draws (camera, sprite, tiled mesh, particles, canvas with
+/// a button, mixed Latin/CJK text and filled images), for window tests and a quick look at a build.
+/// </summary>
+public static class SmokeScene
+{
+    public const string Name = "Smoke";
+    public const string ButtonLog = "Smoke button clicked";
+
+    /// <summary>Clicks on the smoke button since the scene was last built.</summary>
+    public static int clicks { get; private set; }
+
+    private static bool _reportHooked;
+
+    public static void Register()
+    {
+        SpriteImport.Configure("smoke/button", new Vector2(0.5f, 0.5f), 100f, new System.Numerics.Vector4(36, 40, 36, 40));
+        SceneCatalog.Register(Name, Build);
+        if (!_reportHooked)
+        {
+            _reportHooked = true;
+            var previous = HostSession.reportExtras;
+            HostSession.reportExtras = () =>
+            {
+                var merged = new Dictionary<string, object?>();
+                if (previous?.Invoke() is { } earlier)
+                    foreach (var (k, v) in earlier) merged[k] = v;
+                if (SceneManager.GetActiveScene().name == Name) merged["smokeClicks"] = clicks;
+                return merged;
+            };
+        }
+    }
+
+    private static void Build()
+    {
+        clicks = 0;
+
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographicSize = 3.6f;
+        cam.backgroundColor = Color.Hex("#9AD7F0");
+
+        // Ground: one quad, its texture repeating every 2 units along x.
+        var ground = new GameObject("Ground");
+        var mesh = new Mesh { name = "ground" };
+        const float left = -7f, right = 7f, bottom = -3.6f, top = -1.6f, tile = 2f;
+        mesh.vertices = [new(left, bottom, 0), new(right, bottom, 0), new(right, top, 0), new(left, top, 0)];
+        mesh.uv = [new(left / tile, 0), new(right / tile, 0), new(right / tile, 1), new(left / tile, 1)];
+        mesh.triangles = [0, 1, 2, 0, 2, 3];
+        ground.AddComponent<MeshFilter>().mesh = mesh;
+        ground.AddComponent<MeshRenderer>().material = Resources.Load<Material>("smoke/ground");
+
+        var coin = new GameObject("Coin");
+        coin.transform.position = new Vector3(-3f, 0.5f, 0);
+        coin.transform.localScale = new Vector3(1.5f, 1.5f, 1);
+        coin.AddComponent<SpriteRenderer>().sprite = Resources.Load<Sprite>("smoke/coin");
+
+        var sparkle = new GameObject("Sparkle");
+        sparkle.transform.position = new Vector3(-5.2f, -1.4f, -1);
+        var ps = sparkle.AddComponent<ParticleEmitter>();
+        ps.rate = 12;
+        ps.startColor = Color.Hex("#FFF3C4");
+        ps.speed = 1.2f;
+        ps.gravity = new Vector2(0, -0.6f);
+        ps.lifetime = 1.2f;
+        ps.startSize = 0.22f;
+        ps.endSize = 0.05f;
+
+        BuildCanvas();
+    }
+
+    private static GameObject UI(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        go.transform.SetParent(parent, false);
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return go;
+    }
+
+    private static Text Label(GameObject go, Font font, string text, int size, TextAnchor align)
+    {
+        var t = go.AddComponent<Text>();
+        t.font = font;
+        t.text = text;
+        t.fontSize = size;
+        t.alignment = align;
+        t.color = Color.white;
+        t.raycastTarget = false;
+        var outline = go.AddComponent<Outline>();
+        outline.effectColor = Color.Hex("#2B2B33");
+        outline.effectDistance = new Vector2(2, 2);
+        return t;
+    }
+
+    private static void BuildCanvas()
+    {
+        var canvasGo = new GameObject("SmokeCanvas");
+        canvasGo.AddComponent<RectTransform>();
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.sortingOrder = 0;
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1280, 720);
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        canvasGo.AddComponent<GraphicRaycaster>();
+        var root = canvasGo.transform;
+        var font = Font.CreateDynamicFontFromOSFont(["NoThisFont"], 32);
+
+        Label(UI("Title", root, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1000, 90)), font, "Vantrel Rally 越野赛车", 64, TextAnchor.MiddleCenter);
+
+        var button = UI("SmokeButton", root, new Vector2(0.5f, 0.5f), new Vector2(250, 30), new Vector2(320, 120));
+        var img = button.AddComponent<Image>();
+        img.sprite = Resources.Load<Sprite>("smoke/button");
+        img.type = Image.Type.Sliced;
+        var btn = button.AddComponent<Button>();
+        var caption = Label(UI("Caption", button.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(300, 90)), font, "Tap me", 44, TextAnchor.MiddleCenter);
+        btn.onClick.AddListener(() =>
+        {
+            clicks++;
+            Log.Info(ButtonLog);
+            caption.text = clicks == 1 ? "Clicked 1" : $"Clicked {clicks.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        });
+
+        // Fuel-style gauge: a dim full ring under a radially filled one.
+        var ringSprite = Resources.Load<Sprite>("smoke/ring");
+        var track = UI("GaugeTrack", root, new Vector2(1f, 0f), new Vector2(-170, 170), new Vector2(200, 200)).AddComponent<Image>();
+        track.sprite = ringSprite;
+        track.color = new Color(0.15f, 0.15f, 0.2f, 0.45f);
+        track.raycastTarget = false;
+        var gauge = UI("Gauge", root, new Vector2(1f, 0f), new Vector2(-170, 170), new Vector2(200, 200)).AddComponent<Image>();
+        gauge.sprite = ringSprite;
+        gauge.type = Image.Type.Filled;
+        gauge.fillMethod = Image.FillMethod.Radial360;
+        gauge.fillOrigin = (int)Image.Origin360.Top;
+        gauge.fillAmount = 0.7f;
+        gauge.raycastTarget = false;
+        Label(UI("GaugeLabel", gauge.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 60)), font, "70%", 40, TextAnchor.MiddleCenter);
+
+        // A horizontal bar, filled from the left.
+        var barBack = UI("BarBack", root, new Vector2(0f, 0f), new Vector2(260, 300), new Vector2(400, 36)).AddComponent<Image>();
+        barBack.color = Color.Hex("#2B2B33");
+        barBack.raycastTarget = false;
+        var bar = UI("BarFill", barBack.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(392, 28)).AddComponent<Image>();
+        bar.color = Color.Hex("#E2453C");
+        bar.type = Image.Type.Filled;
+        bar.fillMethod = Image.FillMethod.Horizontal;
+        bar.fillAmount = 0.6f;
+        bar.raycastTarget = false;
+    }
+}
