@@ -249,4 +249,51 @@ public class CoreLifecycleTests
         Assert.Contains("after.Update", Probe.Take());
         Assert.True(log.Any(LogType.Exception, "boom"));
     }
+
+    [Fact]
+    public void SteadyFramesAndPoolStyleReactivationDoNotAllocate()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var pooled = new List<GameObject>();
+        for (int i = 0; i < 50; i++)
+        {
+            var go = new GameObject("p");
+            go.AddComponent<Counter>();
+            go.AddComponent<FixedCounter>();
+            pooled.Add(go);
+        }
+        for (int round = 0; round < 3; round++)   // warm-up: lists reach their size
+        {
+            foreach (var go in pooled) go.SetActive(false);
+            host.Step();
+            foreach (var go in pooled) go.SetActive(true);
+            host.Step(10);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 20; round++)
+        {
+            foreach (var go in pooled) go.SetActive(false);
+            host.Step();
+            foreach (var go in pooled) go.SetActive(true);
+            host.Step(5);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(pooled[0].GetComponent<Counter>()!.updates > 100);
+    }
+}
+
+public sealed class Counter : Behaviour
+{
+    [NonSerialized] public int updates, enables;
+    protected internal override void OnEnable() => enables++;
+    protected internal override void Update() => updates++;
+}
+
+public sealed class FixedCounter : Behaviour
+{
+    [NonSerialized] public int steps;
+    protected internal override void FixedUpdate() => steps++;
+    protected internal override void OnDisable() => steps += 0;
 }

@@ -2,6 +2,7 @@
 #pragma warning disable SYSLIB0050
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -16,6 +17,20 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldPlans = new();
 
+    /// <summary>The working state of one clone; pooled because Instantiate is frequent (pools, pick-ups).</summary>
+    private sealed class Context
+    {
+        public readonly Dictionary<Object, Object> map = new(64, ReferenceEqualityComparer.Instance);
+        public readonly List<(Component src, Component dst)> pairs = new(32);
+
+        public Object? Remap(Object? o) => o != null && map.TryGetValue(o, out var m) ? m : o;
+        public object? CopyOrKeep(object? value, object? current) => TryCopyValue(value, map, out var copy) ? copy : current;
+    }
+
+    private static readonly Stack<Context> Contexts = new();
+    private static readonly ConcurrentDictionary<Type, Func<Component>> Constructors = new();
+    private static readonly ConcurrentDictionary<Type, Action<Component, Component, Context>> Copiers = new();
+
     public static T Instantiate<T>(T template, Transform? parent, Vector3? position = null, float? rotation = null) where T : Object
     {
         ArgumentNullException.ThrowIfNull(template);
@@ -27,14 +42,13 @@ internal static class Cloner
             _ => throw new ArgumentException($"cannot clone {template.GetType().Name}"),
         };
 
-        var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>();
+        var ctx = Contexts.Count > 0 ? Contexts.Pop() : new Context();
         EngineLoop.BeginWakeBatch();
         try
         {
-            var root = CloneObject(srcRoot, null, map, pairs);
-            foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
-            foreach (var (src, dst) in pairs) dst.EngineOnCloned(src);
+            var root = CloneObject(srcRoot, null, ctx);
+            foreach (var (src, dst) in ctx.pairs) CopierFor(src.GetType())(src, dst, ctx);
+            foreach (var (src, dst) in ctx.pairs) dst.EngineOnCloned(src);
 
             if (parent != null) root.transform.SetParent(parent, false);
             if (position.HasValue) root.transform.position = position.Value;
@@ -42,35 +56,99 @@ internal static class Cloner
 
             // Wake in creation order once the whole copy is in place.
             QueueWakes(root);
-            return (T)map[template];
+            return (T)ctx.map[template];
         }
-        finally { EngineLoop.EndWakeBatch(); }
+        finally
+        {
+            ctx.map.Clear();
+            ctx.pairs.Clear();
+            Contexts.Push(ctx);
+            EngineLoop.EndWakeBatch();
+        }
     }
 
-    private static GameObject CloneObject(GameObject src, Transform? parent, Dictionary<Object, Object> map, List<(Component, Component)> pairs)
+    private static GameObject CloneObject(GameObject src, Transform? parent, Context ctx)
     {
-        var dst = new GameObject(src.name, SceneManager.SceneForNewObjects) { tag = src.tag, layer = src.layer };
+        var dst = parent == null ? new GameObject(src.name, SceneManager.SceneForNewObjects) : new GameObject(src.name, parent);
+        dst.tag = src.tag;
+        dst.layer = src.layer;
         dst.SetActiveSilently(src.activeSelf);
-        if (parent != null) dst.transform.SetParent(parent, false);
         dst.transform.CopyPoseFrom(src.transform);
         dst.activeInHierarchyCached = false;     // set properly when the clone wakes
-        map[src] = dst;
-        map[src.transform] = dst.transform;
+        ctx.map[src] = dst;
+        ctx.map[src.transform] = dst.transform;
 
         foreach (var c in src.components)
         {
             if (c is Transform || c.destroyed) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            var copy = Constructors.GetOrAdd(c.GetType(), MakeConstructor)();
             dst.AttachComponent(copy, wake: false);
             copy.seq = EngineLoop.NextSeq();
             if (c is Behaviour sb) ((Behaviour)copy).enabledField = sb.enabledField;
-            map[c] = copy;
-            pairs.Add((c, copy));
+            ctx.map[c] = copy;
+            ctx.pairs.Add((c, copy));
         }
         foreach (var child in src.transform.children)
-            if (!child.destroyed) CloneObject(child.gameObject, dst.transform, map, pairs);
+            if (!child.destroyed) CloneObject(child.gameObject, dst.transform, ctx);
         return dst;
     }
+
+    private static Func<Component> MakeConstructor(Type type)
+    {
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{type.Name} needs a parameterless constructor to be cloned");
+        return Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
+    }
+
+    private static Action<Component, Component, Context> CopierFor(Type type) => Copiers.GetOrAdd(type, MakeCopier);
+
+    /// <summary>
+    /// A compiled field-by-field copy for one component type: plain values are assigned directly (no
+    /// boxing), object references go through the remap, everything else through the general copy.
+    /// </summary>
+    private static Action<Component, Component, Context> MakeCopier(Type type)
+    {
+        var src = Expression.Parameter(typeof(Component), "src");
+        var dst = Expression.Parameter(typeof(Component), "dst");
+        var ctx = Expression.Parameter(typeof(Context), "ctx");
+        var s = Expression.Variable(type, "s");
+        var d = Expression.Variable(type, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(src, type)),
+            Expression.Assign(d, Expression.Convert(dst, type)),
+        };
+        var slow = new List<FieldInfo>();
+        foreach (var f in PlanFor(type))
+        {
+            if (f.IsInitOnly) { slow.Add(f); continue; }   // readonly fields are written by reflection
+            var from = Expression.Field(s, f);
+            var to = Expression.Field(d, f);
+            var ft = f.FieldType;
+            Expression value;
+            if (IsPlain(ft)) value = from;
+            else if (typeof(Object).IsAssignableFrom(ft))
+                value = Expression.Convert(Expression.Call(ctx, typeof(Context).GetMethod(nameof(Context.Remap))!, from), ft);
+            else
+                value = Expression.Convert(Expression.Call(ctx, typeof(Context).GetMethod(nameof(Context.CopyOrKeep))!,
+                    Expression.Convert(from, typeof(object)), Expression.Convert(to, typeof(object))), ft);
+            body.Add(Expression.Assign(to, value));
+        }
+        var fast = Expression.Lambda<Action<Component, Component, Context>>(Expression.Block([s, d], body), src, dst, ctx).Compile();
+        if (slow.Count == 0) return fast;
+        var slowFields = slow.ToArray();
+        return (a, b, c) =>
+        {
+            fast(a, b, c);
+            foreach (var f in slowFields)
+                if (TryCopyValue(f.GetValue(a), c.map, out var v)) f.SetValue(b, v);
+        };
+    }
+
+    /// <summary>Values copied as they are: numbers, enums, strings, delegates, and structs that are not our [Serializable] data.</summary>
+    private static bool IsPlain(Type t) =>
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || typeof(Delegate).IsAssignableFrom(t)
+        || (t.IsValueType && !IsOurSerializable(t) && !(Nullable.GetUnderlyingType(t) is { } u && IsOurSerializable(u)));
 
     private static void QueueWakes(GameObject root)
     {
@@ -101,16 +179,6 @@ internal static class Cloner
         }
         return fields.ToArray();
     });
-
-    private static void CopyFields(object src, object dst, Dictionary<Object, Object> map)
-    {
-        foreach (var f in PlanFor(src.GetType()))
-        {
-            var v = f.GetValue(src);
-            if (!TryCopyValue(v, map, out var copy)) continue;   // keeps what the clone's constructor made
-            f.SetValue(dst, copy);
-        }
-    }
 
     /// <summary>
     /// The copy of a field value: objects remapped, arrays and lists and our [Serializable] data copied

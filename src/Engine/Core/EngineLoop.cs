@@ -191,7 +191,7 @@ public static class EngineLoop
             if (!b.isActiveAndEnabled) { b.startQueued = false; continue; }   // re-queued when enabled
             b.startCalled = true;
             b.startQueued = false;
-            Safe(b.Start);
+            Call(b, Hook.Start);
         }
         StartBuffer.Clear();
     }
@@ -237,8 +237,8 @@ public static class EngineLoop
         if (!c.awakeCalled)
         {
             c.awakeCalled = true;
-            Safe(c.EngineAwake);
-            if (c is Behaviour b && (c.hooks & HookSet.Awake) != 0) Safe(b.Awake);
+            Call(c, Hook.EngineAwake);
+            if (c is Behaviour b && (c.hooks & HookSet.Awake) != 0) Call(b, Hook.Awake);
             if (c.destroyed || !c.gameObject.activeInHierarchy) return;
         }
         Enable(c);
@@ -249,7 +249,7 @@ public static class EngineLoop
         if (c.enabledCalled || c.destroyed) return;
         if (c is Behaviour b0 && !b0.enabledField) return;
         c.enabledCalled = true;
-        Safe(c.EngineOnEnable);
+        Call(c, Hook.EngineOnEnable);
         if (c is not Behaviour b) return;
         var h = c.hooks;
         if ((h & HookSet.FixedUpdate) != 0) FixedUpdates.Add(b);
@@ -261,7 +261,7 @@ public static class EngineLoop
             b.startQueued = true;
             PendingStarts.Add(b);
         }
-        if ((h & HookSet.OnEnable) != 0) Safe(b.OnEnable);
+        if ((h & HookSet.OnEnable) != 0) Call(b, Hook.OnEnable);
     }
 
     private static void Disable(Component c)
@@ -275,9 +275,9 @@ public static class EngineLoop
             if ((h & HookSet.Update) != 0) Updates.Remove(b);
             if ((h & HookSet.LateUpdate) != 0) LateUpdates.Remove(b);
             if ((h & HookSet.RenderObject) != 0) RenderObjects.Remove(b);
-            if ((h & HookSet.OnDisable) != 0) Safe(b.OnDisable);
+            if ((h & HookSet.OnDisable) != 0) Call(b, Hook.OnDisable);
         }
-        Safe(c.EngineOnDisable);
+        Call(c, Hook.EngineOnDisable);
     }
 
     internal static void RefreshEnabled(Behaviour b)
@@ -388,8 +388,8 @@ public static class EngineLoop
     {
         if (c.awakeCalled)
         {
-            if (c is Behaviour b && (c.hooks & HookSet.OnDestroy) != 0) Safe(b.OnDestroy);
-            Safe(c.EngineOnDestroy);
+            if (c is Behaviour b && (c.hooks & HookSet.OnDestroy) != 0) Call(b, Hook.OnDestroy);
+            Call(c, Hook.EngineOnDestroy);
         }
         c.destroyed = true;
         if (c is Behaviour pending) PendingStarts.Remove(pending);
@@ -414,9 +414,32 @@ public static class EngineLoop
         AudioSystem.Reset();
     }
 
-    private static void Safe(Action a)
+    private enum Hook { EngineAwake, Awake, EngineOnEnable, OnEnable, Start, OnDisable, EngineOnDisable, OnDestroy, EngineOnDestroy }
+
+    // A switch, not a delegate: enabling and disabling pooled objects must not allocate.
+    private static void Call(Component c, Hook hook)
     {
-        try { a(); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.EngineAwake: c.EngineAwake(); break;
+                case Hook.EngineOnEnable: c.EngineOnEnable(); break;
+                case Hook.EngineOnDisable: c.EngineOnDisable(); break;
+                case Hook.EngineOnDestroy: c.EngineOnDestroy(); break;
+                default:
+                    var b = (Behaviour)c;
+                    switch (hook)
+                    {
+                        case Hook.Awake: b.Awake(); break;
+                        case Hook.OnEnable: b.OnEnable(); break;
+                        case Hook.Start: b.Start(); break;
+                        case Hook.OnDisable: b.OnDisable(); break;
+                        case Hook.OnDestroy: b.OnDestroy(); break;
+                    }
+                    break;
+            }
+        }
         catch (Exception e) { Log.Exception(e); }
     }
 }

@@ -43,6 +43,18 @@ public sealed class GameObject : Object
         activeInHierarchyCached = scene.isLive;
     }
 
+    /// <summary>A child object for the cloner: attached under <paramref name="parent"/> without passing through the scene roots.</summary>
+    internal GameObject(string name, Transform parent)
+    {
+        _name = name ?? "";
+        transform = new Transform();
+        transform.go = this;
+        components.Add(transform);
+        transform.parentRef = parent;
+        parent.children.Add(transform);
+        transform.MarkDirty();
+    }
+
     public Scene scene => transform.parent != null ? transform.root.gameObject.sceneRef! : sceneRef!;
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => activeInHierarchyCached;
