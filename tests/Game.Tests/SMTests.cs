@@ -89,7 +89,6 @@ public sealed class SMTests : IDisposable
     public void EffectsStartAtFullVolumeAndPitchAndKeepTheLoopFlag()
     {
         var first = SM.PlaySound(Clip("engine"))!;
-        first.loop = true;
         first.volume = 0.2f;
         first.pitch = 2.3f;
         first.Stop();
@@ -97,8 +96,35 @@ public sealed class SMTests : IDisposable
         Assert.Same(first, again);
         Assert.Equal(1f, again.volume);
         Assert.Equal(1f, again.pitch);
-        Assert.True(again.loop);                       // left as the last user set it
         Assert.True(again.isPlaying);
+
+        again.Stop();
+        again.clip = null;
+        again.loop = true;                             // a user left looping on, but no clip
+        Assert.Same(again, SM.PlaySound(Clip("coin2", 0.1f)));
+        Assert.True(again.loop);                       // left as the last user set it
+    }
+
+    [Fact]
+    public void ASilentLoopWaitingForSoundKeepsItsSource()
+    {
+        GD.isSoundOn = false;
+        var engine = SM.PlaySound(Clip("engine"))!;
+        engine.loop = true;                            // what the car does with its engine hum
+        var coin = SM.PlaySound(Clip("coin", 0.1f))!;
+        Assert.NotSame(engine, coin);
+        Assert.Equal("engine", engine.clip!.name);
+
+        GD.isSoundOn = true;
+        SM.SetSoundOn(true);
+        Assert.True(engine.isPlaying);
+        Assert.True(engine.loop);
+        Assert.False(coin.isPlaying);
+
+        // Released by its owner (loop cleared, stopped), the source is free again.
+        engine.loop = false;
+        engine.Stop();
+        Assert.Same(engine, SM.PlaySound(Clip("fx", 0.1f)));
     }
 
     [Fact]
@@ -153,26 +179,25 @@ public sealed class SMTests : IDisposable
     {
         GD.isSoundOn = false;
         var hum = SM.PlaySound(Clip("hum"))!;
-        Assert.NotNull(hum);
         Assert.False(hum.isPlaying);                   // silent, but it holds the clip
-        Assert.NotNull(hum.clip);
+        Assert.Equal("hum", hum.clip!.name);
         hum.loop = true;
         var shot = SM.PlaySound(Clip("shot"))!;
-        Assert.Same(SM.I().sounds[0], hum);
-        Assert.Same(SM.I().sounds[0], shot);           // the silent source was still idle
-        var bang = SM.I().sounds[1];
-        bang.clip = Clip("bang");                      // a one-shot's clip left on a source
+        Assert.False(shot.isPlaying);
+        Assert.Same(shot, SM.PlaySound(Clip("bang")));  // a silent one-shot's source is still idle
+        Assert.Equal("bang", shot.clip!.name);
 
         GD.isSoundOn = true;
         SM.SetSoundOn(true);
         Assert.True(hum.isPlaying);                    // loops come back
-        Assert.False(bang.isPlaying);                  // one-shots do not replay
+        Assert.False(shot.isPlaying);                  // one-shots do not replay
 
         var fx = SM.PlaySound(Clip("fx"))!;
         Assert.True(fx.isPlaying);
         GD.isSoundOn = false;
         SM.SetSoundOn(false);
         Assert.All(SM.I().sounds, s => Assert.False(s.isPlaying));
+        Assert.True(hum.loop);                         // stopped, still its owner's loop
     }
 
     [Fact]

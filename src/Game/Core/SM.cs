@@ -95,6 +95,9 @@ public sealed class SM : Behaviour
         {
             var s = list[i];
             if (!s.IsAlive() || s.isPlaying) continue;
+            // A silent looping source (the engine hum while sound is off) still belongs to its owner:
+            // taking it would lose the hum and loop someone else's one-shot when sound comes back.
+            if (s.loop && s.clip != null) continue;
             s.volume = 1f;
             s.pitch = 1f;
             s.clip = clip;
