@@ -185,3 +185,44 @@ public sealed class PeerChecker : Behaviour
     [NonSerialized] public bool sawChildProbe;
     protected internal override void Awake() => sawChildProbe = transform.Find("tc")?.GetComponent<Probe>() != null;
 }
+
+/// <summary>Instantiates a template from its Awake and checks the clone is awake when Instantiate returns.</summary>
+public sealed class Spawner : Behaviour
+{
+    [NonSerialized] public static GameObject? template;
+    [NonSerialized] public bool cloneAwakeOnReturn;
+    public string id = "";
+    protected internal override void Awake()
+    {
+        Probe.Journal.Add(id + ".Awake begin");
+        var clone = Object.Instantiate(template!);
+        cloneAwakeOnReturn = Probe.Journal.Contains("spawned.Awake");
+        Probe.Journal.Add(id + ".Awake end");
+    }
+    protected internal override void OnEnable() => Probe.Journal.Add(id + ".OnEnable");
+}
+
+public class CoreNestedCloneTests
+{
+    [Fact]
+    public void AnAwakeThatInstantiatesGetsAWokenCloneAndKeepsItsOwnHookOrder()
+    {
+        using var host = new HeadlessHost();
+        Probe.Journal.Clear();
+        Spawner.template = Templates.Build(static () =>
+        {
+            var t = new GameObject("spawned");
+            t.AddComponent<Probe>().id = "spawned";
+            return t;
+        });
+        SceneCatalog.Register("SpawnScene", static () =>
+        {
+            new GameObject("s1").AddComponent<Spawner>().id = "s1";
+            new GameObject("s2").AddComponent<Spawner>().id = "s2";
+        });
+        host.Load("SpawnScene");
+        Assert.Equal(["s1.Awake begin", "spawned.Awake", "spawned.OnEnable", "s1.Awake end", "s1.OnEnable",
+            "s2.Awake begin", "spawned.Awake", "spawned.OnEnable", "s2.Awake end", "s2.OnEnable"], Probe.Take());
+        Assert.True(GameObject.Find("s1")!.GetComponent<Spawner>()!.cloneAwakeOnReturn);
+    }
+}

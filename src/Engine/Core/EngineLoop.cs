@@ -98,6 +98,7 @@ public static class EngineLoop
     private static readonly List<(Object obj, float time)> DelayedDestroys = new();
     private static readonly List<Component> WakeBatch = new(64);
     private static int _wakeBatchDepth;
+    private static int _batchStart;
     private static long _nextSeq;
     private static float _accumulator;
 
@@ -206,20 +207,27 @@ public static class EngineLoop
         Wake(c);
     }
 
-    internal static void BeginWakeBatch() => _wakeBatchDepth++;
+    /// <summary>Defers waking until the matching End: a scene build or a clone wakes once it is whole.</summary>
+    internal static void BeginWakeBatch()
+    {
+        if (_wakeBatchDepth == 0) _batchStart = WakeBatch.Count;
+        _wakeBatchDepth++;
+    }
 
     internal static void EndWakeBatch()
     {
         if (--_wakeBatchDepth > 0) return;
-        // Waking can create more objects (an Awake that instantiates); those wake in the same pass.
-        for (int i = 0; i < WakeBatch.Count; i++)
+        // Only this batch's part of the list: an Awake of this pass that instantiates gets its clone
+        // woken before Instantiate returns, by a nested pass over the clone's part alone.
+        int start = _batchStart;
+        for (int i = start; i < WakeBatch.Count; i++)
         {
             var c = WakeBatch[i];
             c.wakeQueued = false;
             if (c.destroyed || !c.gameObject.activeInHierarchy) continue;
             Wake(c);
         }
-        WakeBatch.Clear();
+        WakeBatch.RemoveRange(start, WakeBatch.Count - start);
     }
 
     internal static void QueueWake(Component c)
@@ -405,6 +413,7 @@ public static class EngineLoop
         FixedUpdates.Clear(); Updates.Clear(); LateUpdates.Clear(); RenderObjects.Clear();
         PendingStarts.Clear(); DestroyQueue.Clear(); DelayedDestroys.Clear(); WakeBatch.Clear();
         _wakeBatchDepth = 0;
+        _batchStart = 0;
         _accumulator = 0;
         fixedAlpha = 0;
         Time.Reset();
