@@ -28,6 +28,7 @@ internal static class SynthVoice
         float sweepTime = p.sweepTime > 0 ? p.sweepTime : Math.Max(gate, 0.001f);
         bool pitchMoves = p.sweep != 0 || p.arp != null || p.vibratoDepth > 0;
         float baseInc = frequency / sr;
+        float inc = MathF.Min(0.49f, baseInc);
 
         // Filter state (topology-preserving state-variable low-pass; one-pole high-pass).
         bool lp = p.lowpass > 0;
@@ -36,6 +37,7 @@ internal static class SynthVoice
         if (lp) Coeffs(p.lowpass, sr, k, out a1, out a2, out a3);
         float hpA = p.highpass > 0 ? 1f / (1f + TwoPi * p.highpass / sr) : 0f;
         float hpPrevX = 0, hpPrevY = 0;
+        float driveIn = 1f + p.drive, driveNorm = p.drive > 0 ? 1f / SoftClip(driveIn) : 1f;
         float total = frames / sr;
         float level = 0f;
         float releaseFrom = -1f;
@@ -52,16 +54,15 @@ internal static class SynthVoice
                 level = env;
             }
 
-            float inc = baseInc;
-            if (pitchMoves)
+            // Pitch is a control signal: every 8 samples is smooth enough and much cheaper.
+            if (pitchMoves && (i & 7) == 0)
             {
                 float semi = 0f;
                 if (p.sweep != 0) semi += p.sweep * MathF.Max(0f, 1f - t / sweepTime);
                 if (p.arp != null) semi += p.arp[Math.Min((int)(t / p.arpStep), p.arp.Length - 1)];
-                if (p.vibratoDepth > 0) semi += p.vibratoDepth * MathF.Sin(TwoPi * p.vibratoRate * t);
-                inc = baseInc * MathF.Exp(semi * 0.05776227f);   // ln 2 / 12
+                if (p.vibratoDepth > 0) semi += p.vibratoDepth * Sin01(p.vibratoRate * t);
+                inc = MathF.Min(0.49f, baseInc * MathF.Exp(semi * 0.05776227f));   // ln 2 / 12
             }
-            if (inc > 0.49f) inc = 0.49f;
 
             float x = Osc(p, phase, inc, ref rng);
             if (p.detune > 0) x = 0.5f * (x + Osc(p, phase2, inc * detuneRatio, ref rng));
@@ -90,10 +91,10 @@ internal static class SynthVoice
                 hpPrevY = y;
                 x = y;
             }
-            if (p.drive > 0) x = MathF.Tanh(x * (1f + p.drive)) / MathF.Tanh(1f + p.drive);
+            if (p.drive > 0) x = SoftClip(x * driveIn) * driveNorm;
 
             float amp = env * p.volume * velocity;
-            if (p.tremoloDepth > 0) amp *= 1f - p.tremoloDepth * 0.5f * (1f - MathF.Cos(TwoPi * p.tremoloRate * t));
+            if (p.tremoloDepth > 0) amp *= 1f - p.tremoloDepth * 0.5f * (1f - Sin01(p.tremoloRate * t + 0.25f));
             buffer[n] += x * amp;
 
             phase += inc;
@@ -139,7 +140,7 @@ internal static class SynthVoice
         float ph = (float)phaseD;
         switch (p.wave)
         {
-            case SynthWave.Sine: return MathF.Sin(TwoPi * ph);
+            case SynthWave.Sine: return Sin01(ph);
             case SynthWave.Triangle: return 4f * MathF.Abs(ph - 0.5f) - 1f;
             case SynthWave.Saw: return 2f * ph - 1f - PolyBlep(ph, inc);
             case SynthWave.Square:
@@ -154,6 +155,27 @@ internal static class SynthVoice
                 }
             default: return NextNoise(ref rng);
         }
+    }
+
+    /// <summary>A tanh-shaped saturation (rational approximation), flat at ±1 beyond ±3.</summary>
+    private static float SoftClip(float x)
+    {
+        if (x >= 3f) return 1f;
+        if (x <= -3f) return -1f;
+        float x2 = x * x;
+        return x * (27f + x2) / (27f + 9f * x2);
+    }
+
+    /// <summary>sin(2π·x) by an odd polynomial after folding into a quarter turn (error below 1e-5).</summary>
+    internal static float Sin01(float x)
+    {
+        x -= MathF.Floor(x);
+        // Fold into [-0.25, 0.25] turns, where the series converges fast.
+        float t = x < 0.5f ? x : x - 1f;
+        if (t > 0.25f) t = 0.5f - t;
+        else if (t < -0.25f) t = -0.5f - t;
+        float y = TwoPi * t, y2 = y * y;
+        return y * (1f + y2 * (-1f / 6f + y2 * (1f / 120f + y2 * (-1f / 5040f + y2 * (1f / 362880f)))));
     }
 
     // Band-limits the steps of saw and pulse so high notes do not alias into harsh whistles.
