@@ -1,0 +1,96 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally.Engine.Tests;
+
+public class CoreServicesTests
+{
+    [Fact]
+    public void TheSameSeedGivesTheSameSequence()
+    {
+        Random.InitState(42);
+        var a = Enumerable.Range(0, 50).Select(_ => Random.Range(0, 1000)).ToArray();
+        Random.InitState(42);
+        var b = Enumerable.Range(0, 50).Select(_ => Random.Range(0, 1000)).ToArray();
+        Random.InitState(43);
+        var c = Enumerable.Range(0, 50).Select(_ => Random.Range(0, 1000)).ToArray();
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(-3, 3)]
+    [InlineData(10, 11)]
+    public void IntRangesExcludeTheUpperEndAndReachEveryOtherValue(int min, int max)
+    {
+        Random.InitState(7);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++) seen.Add(Random.Range(min, max));
+        Assert.Equal(Enumerable.Range(min, max - min).ToHashSet(), seen);
+    }
+
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(5, 2)]
+    public void AnEmptyIntRangeGivesItsMinimum(int min, int max) => Assert.Equal(min, Random.Range(min, max));
+
+    [Fact]
+    public void FloatRangesStayInsideBothEnds()
+    {
+        Random.InitState(9);
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < 5000; i++)
+        {
+            float v = Random.Range(-2f, 3f);
+            lo = MathF.Min(lo, v);
+            hi = MathF.Max(hi, v);
+            float u = Random.value;
+            Assert.InRange(u, 0f, 1f);
+        }
+        Assert.InRange(lo, -2f, -1.99f);
+        Assert.InRange(hi, 2.99f, 3f);
+    }
+
+    [Fact]
+    public void TheClockCanBeFixedAndReleased()
+    {
+        var t = new DateTime(2026, 3, 1, 23, 59, 0, DateTimeKind.Local);
+        Clock.SetFixed(t);
+        try
+        {
+            Assert.Equal(t.Ticks, Clock.NowTicks);
+            Assert.Equal(t, Clock.Now);
+        }
+        finally { Clock.UseSystem(); }
+        Assert.InRange(Clock.NowTicks, DateTime.Now.AddMinutes(-1).Ticks, DateTime.Now.AddMinutes(1).Ticks);
+    }
+
+    [Fact]
+    public void LogReachesSubscribersCountsAndThePlayerLog()
+    {
+        using var dir = new TempDir();
+        var got = new List<(string, LogType)>();
+        void On(string m, string _, LogType t) => got.Add((m, t));
+        int errors = Log.errorCount, warnings = Log.warningCount;
+        Log.OpenFile(dir.path);
+        Log.MessageReceived += On;
+        try
+        {
+            Log.Info("hello");
+            Log.Warning("careful");
+            Log.Error("broken");
+            Log.Exception(new InvalidOperationException("thrown"));
+        }
+        finally
+        {
+            Log.MessageReceived -= On;
+            Log.CloseFile();
+        }
+        Assert.Equal([("hello", LogType.Log), ("careful", LogType.Warning), ("broken", LogType.Error),
+            ("InvalidOperationException: thrown", LogType.Exception)], got);
+        Assert.Equal(errors + 2, Log.errorCount);
+        Assert.Equal(warnings + 1, Log.warningCount);
+        var lines = File.ReadAllLines(dir.File("player.log"));
+        Assert.Equal(["hello", "[Warning] careful", "[Error] broken", "[Exception] InvalidOperationException: thrown"], lines);
+    }
+}
