@@ -14,7 +14,8 @@ public static partial class RenderSystem
     private static readonly List<Camera> CameraOrder = new(4);
     internal static readonly List<ParticleEmitter> Emitters = new(16);
     internal static readonly DrawContext Context = new();
-    private static readonly RendererOrder Order = new();
+    // A cached Comparison: sorting through an IComparer allocates a delegate per call.
+    private static readonly Comparison<Renderer> Order = RendererOrder.Compare;
 
     private static IRenderBackend _backend = NullRenderBackend.Instance;
 
@@ -136,11 +137,11 @@ public static partial class RenderSystem
 
     // ---- drawing ------------------------------------------------------------------------
 
-    private sealed class RendererOrder : IComparer<Renderer>
+    private static class RendererOrder
     {
-        public int Compare(Renderer? x, Renderer? y)
+        public static int Compare(Renderer x, Renderer y)
         {
-            float zx = x!.transform.position.Z, zy = y!.transform.position.Z;
+            float zx = x.transform.position.Z, zy = y.transform.position.Z;
             if (zx != zy) return zx > zy ? -1 : 1;      // farther (larger z) first
             if (x.sortingOrder != y.sortingOrder) return x.sortingOrder.CompareTo(y.sortingOrder);
             return x.seq.CompareTo(y.seq);

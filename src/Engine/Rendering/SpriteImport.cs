@@ -74,6 +74,7 @@ public static class SpriteImport
     public static Texture2D? TextureFromSvg(string svgText, string name, float rasterScale = 1f)
     {
         SKSvg svg;
+        if (!WellFormed(() => new StringReader(svgText), name)) return null;
         try { svg = SKSvg.CreateFromSvg(svgText); }
         catch (Exception e) { Log.Error($"Bad SVG '{name}': {e.Message}"); return null; }
         return FromSvg(svg, name, rasterScale);
@@ -82,9 +83,41 @@ public static class SpriteImport
     private static Texture2D? LoadSvg(string full, string path, Settings settings)
     {
         SKSvg svg;
+        if (!WellFormed(() => File.OpenText(full), path)) return null;
         try { svg = SKSvg.CreateFromFile(full); }
         catch (Exception e) { Log.Error($"Bad SVG '{path}': {e.Message}"); return null; }
         return FromSvg(svg, path, settings.rasterScale);
+    }
+
+    /// <summary>The SVG reader forgives broken XML (a cut-off file draws half a picture); we do not.</summary>
+    private static bool WellFormed(Func<TextReader> open, string name)
+    {
+        try
+        {
+            using var text = open();
+            using var xml = System.Xml.XmlReader.Create(text, new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Ignore, XmlResolver = null });
+            bool sawSvg = false;
+            string? zeroSize = null;
+            while (xml.Read())
+            {
+                if (xml.NodeType != System.Xml.XmlNodeType.Element || xml.Depth != 0) continue;
+                sawSvg = xml.LocalName == "svg";
+                foreach (var attr in new[] { "width", "height" })
+                {
+                    // An explicit zero size means "draw nothing" in SVG.
+                    var v = xml.GetAttribute(attr);
+                    if (v != null && float.TryParse(v.TrimEnd('p', 'x'), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n) && n <= 0) zeroSize = attr;
+                }
+            }
+            if (!sawSvg) { Log.Error($"Bad SVG '{name}': the document is not an <svg>"); return false; }
+            if (zeroSize != null) { Log.Error($"Bad SVG '{name}': its {zeroSize} is zero"); return false; }
+            return true;
+        }
+        catch (System.Xml.XmlException e)
+        {
+            Log.Error($"Bad SVG '{name}': {e.Message}");
+            return false;
+        }
     }
 
     private static Texture2D? FromSvg(SKSvg svg, string name, float rasterScale)

@@ -165,7 +165,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         if (content == null) return;
         _velocity = Vector2.Zero;
         _dragging = true;
-        _pointerStartLocal = ToViewLocal(e.position);
+        // From where the finger went down, so the content keeps under it once the drag is recognised.
+        _pointerStartLocal = ToViewLocal(e.pressPosition);
         _contentStart = content.anchoredPosition;
     }
 

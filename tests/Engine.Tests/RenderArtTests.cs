@@ -1,0 +1,106 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally.Engine.Tests;
+
+public class RenderArtTests
+{
+    private const string Square = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="200" height="100" viewBox="0 0 200 100">
+          <rect x="0" y="0" width="100" height="100" fill="#FF0000"/>
+          <rect x="100" y="0" width="100" height="100" fill="#0000FF"/>
+        </svg>
+        """;
+
+    [Fact]
+    public void SvgSpriteHasItsSizeWithoutRasterisingAndPixelsWhenAsked()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost();
+        Directory.CreateDirectory(dir.File("art"));
+        File.WriteAllText(dir.File("art/flag.svg"), Square);
+        var oldRoot = Resources.root;
+        Resources.root = dir.path;
+        try
+        {
+            SpriteImport.Configure("art/flag", new Vector2(0, 0), 50f);
+            var sprite = Resources.Load<Sprite>("art/flag");
+            Assert.NotNull(sprite);
+            Assert.Equal(new Rect(0, 0, 200, 100), sprite!.rect);
+            Assert.Equal(new Vector2(4, 2), sprite.worldSize);
+            Assert.Equal(Vector2.Zero, sprite.pivot);
+            Assert.False(sprite.texture.hasPixels);   // headless: nothing drawn, nothing rasterised
+            Assert.Same(sprite, Resources.Load<Sprite>("art/flag"));
+            // y-up pixel lookups: left half red, right half blue.
+            var left = sprite.texture.GetPixel(50, 50);
+            var right = sprite.texture.GetPixel(150, 10);
+            Assert.True(left.r > 0.95f && left.b < 0.05f, left.ToString());
+            Assert.True(right.b > 0.95f && right.r < 0.05f, right.ToString());
+            var mat = Resources.Load<Material>("art/flag");
+            Assert.Same(sprite.texture, mat!.mainTexture);
+        }
+        finally { Resources.root = oldRoot; }
+    }
+
+    [Theory]
+    [InlineData("not svg at all")]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"0\" height=\"0\"></svg>")]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"><rect")]
+    public void BadSvgLogsAnErrorAndGivesNoSprite(string content)
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost();
+        using var logs = new LogCapture();
+        File.WriteAllText(dir.File("broken.svg"), content);
+        var oldRoot = Resources.root;
+        Resources.root = dir.path;
+        try
+        {
+            Assert.Null(Resources.Load<Sprite>("broken"));
+            Assert.True(logs.Count(LogType.Error) >= 1, string.Join(" | ", logs.messages));
+        }
+        finally { Resources.root = oldRoot; }
+    }
+
+    [Fact]
+    public void PngLoadsAsTextureAndBadPngIsAnError()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost();
+        using var logs = new LogCapture();
+        using (var bmp = new SkiaSharp.SKBitmap(4, 2))
+        {
+            bmp.Erase(new SkiaSharp.SKColor(0, 255, 0, 255));
+            using var data = bmp.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(dir.File("green.png"), data.ToArray());
+        }
+        File.WriteAllText(dir.File("junk.png"), "not a png");
+        var oldRoot = Resources.root;
+        Resources.root = dir.path;
+        try
+        {
+            var tex = Resources.Load<Texture2D>("green");
+            Assert.Equal((4, 2), (tex!.width, tex.height));
+            Assert.Equal(1f, tex.GetPixel(3, 1).g, 2);
+            Assert.Null(Resources.Load<Texture2D>("junk"));
+            Assert.True(logs.Any(LogType.Error, "junk"));
+        }
+        finally { Resources.root = oldRoot; }
+    }
+
+    [Fact]
+    public void TexturePixelsAreYUpAndApplyBumpsTheVersion()
+    {
+        var t = new Texture2D(2, 2);
+        t.SetPixel(0, 0, Color.red);      // lower left
+        t.SetPixel(1, 1, Color.blue);     // upper right
+        int v = t.version;
+        t.Apply();
+        Assert.True(t.version > v);
+        Assert.Equal(Color.red, t.GetPixel(0, 0));
+        Assert.Equal(Color.blue, t.GetPixel(1, 1));
+        Assert.Equal(0f, t.GetPixel(1, 0).a);
+        // Rows are stored top-down for upload: the top row holds the blue pixel.
+        Assert.Equal(255, t.pixels[1 * 4 + 2]);
+        Assert.Throws<ArgumentException>(() => t.SetPixels(new Color[3]));
+    }
+}

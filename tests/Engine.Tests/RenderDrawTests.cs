@@ -1,0 +1,234 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally.Engine.Tests;
+
+/// <summary>Draws a triangle with the GL API from its render hook.</summary>
+public sealed class GLProbe : Behaviour
+{
+    [NonSerialized] public Texture2D? texture;
+    protected internal override void OnRenderObject()
+    {
+        GL.SetTexture(texture);
+        GL.Begin(GL.TRIANGLES);
+        GL.Vertex3(0, 0, 0); GL.Vertex3(1, 0, 0); GL.Vertex3(0, 1, 0);
+        GL.End();
+    }
+}
+
+public class RenderDrawTests
+{
+    private static SpriteRenderer AddSprite(string name, float z, int order)
+    {
+        var go = new GameObject(name);
+        go.transform.position = new Vector3(0, 0, z);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = RenderKit.SpriteOf(name);
+        sr.sortingOrder = order;
+        return sr;
+    }
+
+    [Fact]
+    public void FrameDrawsWorldBackToFrontThenImmediateThenCanvasesByOrder()
+    {
+        using var scope = new BackendScope();
+        RenderKit.Scene(() =>
+        {
+            RenderKit.Camera().backgroundColor = Color.Hex("#112233");
+            AddSprite("near", -1, 0);
+            AddSprite("far-high", 5, 9);
+            AddSprite("mid-b", 0, 2);
+            AddSprite("mid-a", 0, 1);
+            var gl = new GameObject("GL").AddComponent<GLProbe>();
+            gl.texture = RenderKit.Solid("gl", 2, 2, Color.white);
+            var top = RenderKit.Canvas("Top", 10);
+            RenderKit.Img("ui-top", top.transform, Vector2.Zero, new Vector2(50, 50), "ui-top");
+            var under = RenderKit.Canvas("Under", -3);
+            RenderKit.Img("ui-under-1", under.transform, Vector2.Zero, new Vector2(50, 50), "ui-under-1");
+            RenderKit.Img("ui-under-2", under.transform, Vector2.Zero, new Vector2(50, 50), "ui-under-2");
+        }, out var host);
+        using (host)
+        {
+            host.Step();
+            var b = scope.backend;
+            Assert.Equal(["far-high", "mid-a", "mid-b", "near", "gl", "ui-under-1", "ui-under-2", "ui-top"], b.Order());
+            Assert.Equal([Color.Hex("#112233")], b.clears);
+        }
+    }
+
+    [Fact]
+    public void SpritePlacesItsQuadFromPivotAndPixelsPerUnit()
+    {
+        using var scope = new BackendScope();
+        RenderKit.Scene(() =>
+        {
+            RenderKit.Camera();
+            var go = new GameObject("S");
+            go.transform.position = new Vector3(1, 0, 0);
+            var tex = RenderKit.Solid("tex", 200, 100, Color.white);
+            // pivot at the lower-left corner, 50 px per unit: 4 × 2 units
+            go.AddComponent<SpriteRenderer>().sprite = Sprite.Create(tex, new Rect(0, 0, 200, 100), Vector2.Zero, 50);
+        }, out var host);
+        using (host)
+        {
+            host.Step();
+            var v = scope.backend.batches.Single(x => x.texture == "tex").vertices;
+            // World (1, 0) is 100 px right of the screen centre (640, 360); 4 × 2 units = 400 × 200 px.
+            Assert.Equal(740, v.Min(p => p.x), 2);
+            Assert.Equal(1140, v.Max(p => p.x), 2);
+            Assert.Equal(360, v.Min(p => p.y), 2);
+            Assert.Equal(560, v.Max(p => p.y), 2);
+        }
+    }
+
+    [Theory]
+    // Radial fill sweeps an angle, so its area matches the amount at every eighth (the rect's corners).
+    [InlineData(Image.FillMethod.Radial360, 0.125f)]
+    [InlineData(Image.FillMethod.Radial360, 0.625f)]
+    [InlineData(Image.FillMethod.Radial360, 1f)]
+    [InlineData(Image.FillMethod.Horizontal, 0.3f)]
+    [InlineData(Image.FillMethod.Vertical, 0.55f)]
+    [InlineData(Image.FillMethod.Radial360, 0f)]
+    public void FilledImageCoversItsFillFraction(Image.FillMethod method, float amount)
+    {
+        using var scope = new BackendScope();
+        RenderKit.Scene(() =>
+        {
+            var canvas = RenderKit.Canvas("C");
+            var img = RenderKit.Img("gauge", canvas.transform, Vector2.Zero, new Vector2(200, 100), "gauge");
+            img.type = Image.Type.Filled;
+            img.fillMethod = method;
+            img.fillAmount = amount;
+        }, out var host);
+        using (host)
+        {
+            host.Step();
+            Assert.Equal(200.0 * 100.0 * amount, scope.backend.Area("gauge"), 0);
+        }
+    }
+
+    [Fact]
+    public void RadialFillStartsAtItsOriginAndTurnsClockwise()
+    {
+        using var scope = new BackendScope();
+        Image? img = null;
+        RenderKit.Scene(() =>
+        {
+            var canvas = RenderKit.Canvas("C");
+            img = RenderKit.Img("gauge", canvas.transform, Vector2.Zero, new Vector2(100, 100), "gauge");
+            img.type = Image.Type.Filled;
+            img.fillMethod = Image.FillMethod.Radial360;
+            img.fillOrigin = (int)Image.Origin360.Top;
+            img.fillAmount = 0.25f;
+        }, out var host);
+        using (host)
+        {
+            host.Step();
+            // A quarter from the top, clockwise: the upper-right quadrant of the 100 × 100 box at the centre.
+            var v = scope.backend.batches.Single(b => b.texture == "gauge").vertices;
+            Assert.Equal(640, v.Min(p => p.x), 2);
+            Assert.Equal(690, v.Max(p => p.x), 2);
+            Assert.Equal(360, v.Min(p => p.y), 2);
+            Assert.Equal(410, v.Max(p => p.y), 2);
+            img!.fillClockwise = false;
+            host.Step();
+            v = scope.backend.batches.Single(b => b.texture == "gauge").vertices;
+            Assert.Equal(590, v.Min(p => p.x), 2);
+            Assert.Equal(640, v.Max(p => p.x), 2);
+        }
+    }
+
+    [Fact]
+    public void SlicedImageKeepsCornersAtSpriteSize()
+    {
+        using var scope = new BackendScope();
+        RenderKit.Scene(() =>
+        {
+            var canvas = RenderKit.Canvas("C");
+            var tex = RenderKit.Solid("panel", 60, 60, Color.white);
+            var img = RenderKit.Img("p", canvas.transform, Vector2.Zero, new Vector2(300, 100));
+            img.sprite = Sprite.Create(tex, new Rect(0, 0, 60, 60), new Vector2(0.5f, 0.5f), 100, new System.Numerics.Vector4(20, 20, 20, 20));
+            img.type = Image.Type.Sliced;
+        }, out var host);
+        using (host)
+        {
+            host.Step();
+            var v = scope.backend.batches.Single(b => b.texture == "panel").vertices;
+            Assert.Equal(9 * 6, v.Length);
+            // Distinct x edges: the rect's sides and 20 units in from each.
+            var xs = v.Select(p => MathF.Round(p.x)).Distinct().Order().ToArray();
+            Assert.Equal([490f, 510f, 770f, 790f], xs);
+            var us = v.Select(p => MathF.Round(p.u * 60)).Distinct().Order().ToArray();
+            Assert.Equal([0f, 20f, 40f, 60f], us);
+        }
+    }
+
+    [Fact]
+    public void MeshUsesMaterialTintAndUvScaleAndSkipsBadTriangles()
+    {
+        using var scope = new BackendScope();
+        using var logs = new LogCapture();
+        Mesh? mesh = null;
+        RenderKit.Scene(() =>
+        {
+            RenderKit.Camera();
+            var go = new GameObject("M");
+            mesh = new Mesh();
+            mesh.vertices = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)];
+            mesh.uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+            mesh.triangles = [0, 1, 2, 0, 2, 3];
+            go.AddComponent<MeshFilter>().mesh = mesh;
+            go.AddComponent<MeshRenderer>().material = new Material(RenderKit.Solid("land", 4, 4, Color.white))
+            {
+                color = new Color(1, 0, 0, 0.5f),
+                mainTextureScale = new Vector2(3, 1),
+            };
+        }, out var host);
+        using (host)
+        {
+            host.Step();
+            var v = scope.backend.batches.Single(b => b.texture == "land").vertices;
+            Assert.Equal(6, v.Length);
+            Assert.Equal(3f, v.Max(p => p.u), 3);
+            // Premultiplied half-transparent red.
+            Assert.All(v, p => Assert.Equal(128u | (128u << 24), p.rgba));
+
+            mesh!.triangles = [0, 1, 7];
+            Assert.True(logs.Any(LogType.Error, "out of bounds"));
+            Assert.Equal(6, mesh.triangles.Length);            // refused: the old list stays
+            mesh.vertices = [new(0, 0, 0), new(1, 0, 0)];      // shrink below what the triangles name
+            host.Step();
+            Assert.DoesNotContain(scope.backend.batches, b => b.texture == "land");
+        }
+    }
+
+    [Fact]
+    public void SteadyFramesAllocateNothing()
+    {
+        using var scope = new BackendScope();
+        scope.backend.record = false;
+        Text? label = null;
+        RenderKit.Scene(() =>
+        {
+            RenderKit.Camera();
+            for (int i = 0; i < 20; i++) { var s = AddSprite("s" + i, i * 0.1f, i); s.transform.position = new Vector3(i * 0.3f - 3, 0, 0); }
+            var ps = new GameObject("P").AddComponent<ParticleEmitter>();
+            ps.rate = 60;
+            var canvas = RenderKit.Canvas("C");
+            RenderKit.Img("bar", canvas.transform, Vector2.Zero, new Vector2(200, 40), "bar").type = Image.Type.Filled;
+            label = RenderKit.UI("L", canvas.transform, new Vector2(0, 100), new Vector2(600, 80)).gameObject.AddComponent<Text>();
+            label.text = "Distance 123m 距离";
+            label.fontSize = 32;
+            label.gameObject.AddComponent<Outline>();
+        }, out var host);
+        using (host)
+        {
+            host.Step(120);   // warm-up: pools, glyphs, caches
+            host.PointerMove(640, 300);
+            host.Step(5);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(60);
+            long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
+            Assert.Equal(0, per);
+        }
+    }
+}
