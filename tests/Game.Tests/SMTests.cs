@@ -63,6 +63,26 @@ public sealed class SMTests : IDisposable
         var clip = Clip("fx");
         Assert.NotNull(SM.PlaySound(clip));
         Assert.Null(SM.PlaySound(clip));
+        SceneCatalog.Register("SmC", static () => { });
+        SceneManager.LoadScene("SmC");
+        _host.Step(2);
+        Assert.True(placed.IsAlive());                 // kept across scene changes like a created one
+        Assert.Same(placed, SM.I());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnObjectWithTheNameButNoWorkingManagerIsCompleted(bool withBareManager)
+    {
+        var go = new GameObject("~SoundManager");
+        var bare = withBareManager ? go.AddComponent<SM>() : null;
+        var sm = SM.I();
+        if (bare != null) Assert.Same(bare, sm);
+        Assert.Single(go.GetComponents<SM>());
+        Assert.Same(go, sm.gameObject);
+        Assert.Equal(10, sm.sounds.Count);
+        Assert.NotNull(sm.music);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class SM : Behaviour
     {
         if (_instance.IsAlive() && _instance!.gameObject.IsAlive()) return _instance;
         _instance = null;
-        var go = SceneManager.FindRoot(SM_GAMEOBJECT_NAME);
+        var go = GM.GetGameObjectByNameFromScenes(SM_GAMEOBJECT_NAME);
         if (go == null)
         {
             go = new GameObject(SM_GAMEOBJECT_NAME);
@@ -30,6 +30,8 @@ public sealed class SM : Behaviour
             _instance.Init();
             return _instance;
         }
+        // The manager lives to the end of the process, also when scene data placed it.
+        Object.DontDestroyOnLoad(go);
         _instance = go.GetComponent<SM>();
         if (_instance == null)
         {
