@@ -269,6 +269,30 @@ public static class Prefs
         return ms.ToArray();
     }
 
+    // The rename itself lives in the directory: flush that too, so a power cut after Save keeps the new file.
+    private static void SyncDirectory(string dir)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
+        try
+        {
+            int fd = NativeFile.open(dir, 0 /* O_RDONLY */);
+            if (fd < 0) return;
+            NativeFile.fsync(fd);
+            NativeFile.close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private static class NativeFile
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
+    }
+
     private static void WriteAtomically(string path, byte[] data)
     {
         var dir = Path.GetDirectoryName(path)!;
@@ -283,6 +307,7 @@ public static class Prefs
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);   // rename(2): atomic on the same file system
+            SyncDirectory(dir);
         }
         catch
         {
