@@ -145,6 +145,26 @@ public class GMTests : IDisposable
     }
 
     [Fact]
+    public void SceneCatcherLeavesForItsScene()
+    {
+        SceneCatalog.Register("BackTarget", static () => new GameObject("target-root"));
+        var root = new GameObject("Garage");
+        var catcher = root.AddComponent<SceneBackCallCatch>();
+        catcher.backTransSceneName = "BackTarget";
+        int calls = 0;
+        catcher.backKeyCallBack = () => calls++;
+        _host.Step(5);
+        PressBack();   // too early: spent
+        Assert.Equal(0, calls);
+        Assert.Same(root, GM.GetLastBackKeyCallGO());
+        _host.Step(20);
+        PressBack();
+        Assert.Equal(1, calls);
+        Assert.DoesNotContain(root, GM.GetBackKeyCallObjects());
+        Assert.True(_host.StepUntil(() => SceneManager.GetActiveScene().name == "BackTarget", 200));
+    }
+
+    [Fact]
     public void ManagerIsCreatedOnceAndBootsOnce()
     {
         var gm = GM.I();

@@ -4,16 +4,18 @@ using VantrelRally.Engine;
 namespace VantrelRally;
 
 /// <summary>UI toolbox: canvases, message boxes, the error capture, the default font and the scene change.</summary>
-public static partial class U
+public static class U
 {
     public const string U_CANVAS_NAME = "~UtilCanvas";
     public static readonly Vector2 canvasResolution = new(1280f, 720f);
     public static readonly string[] FONT_NAMES = { "NoThisFont" };
+    public static Font? _font;
 
     /// <summary>How long a message box stays, in unscaled seconds (it must also go away on a paused screen).</summary>
     public const float MSG_SHOW_TIME = 3f;
     public const string MSG_PANEL_SPRITE = "ui/msg_panel";
     public const string MSG_FRAME_SPRITE = "ui/msg_frame";
+    private static readonly Color TextOutline = Color.Hex("#2B2B33");
 
     private static readonly System.Collections.Concurrent.ConcurrentQueue<string> PendingMessages = new();
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
@@ -21,8 +23,133 @@ public static partial class U
 
     public static GameObject? FindOnlyInRootGameObjects(string name) => SceneManager.FindRoot(name);
 
-    /// <summary>Until the message box lands with the UI widgets, the text goes to the log as a plain line.</summary>
-    public static void ShowMsg(string msg) => Log.Info("[message] " + msg);
+    /// <summary>A screen overlay canvas over everything (order 100), scaled from 1280 × 720 in expand mode; it takes no touches.</summary>
+    public static Canvas CreateCanvas(string canvasName)
+    {
+        var go = new GameObject(canvasName);
+        go.AddComponent<RectTransform>();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.sortingOrder = 100;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = canvasResolution;
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        return canvas;
+    }
+
+    /// <summary>The utility canvas of the current scene, made on first use.</summary>
+    public static Canvas FindOrCreateCanvas()
+    {
+        var go = FindOnlyInRootGameObjects(U_CANVAS_NAME);
+        var canvas = go?.GetComponent<Canvas>();
+        return canvas ?? CreateCanvas(U_CANVAS_NAME);
+    }
+
+    /// <summary>A short message in a box at the centre of the screen, gone after 3 seconds.</summary>
+    public static void ShowMsg(string msg)
+    {
+        msg ??= "";
+        var bg = new GameObject("MsgBoxBg");
+        var bgRect = bg.AddComponent<RectTransform>();
+        var bgImage = bg.AddComponent<Image>();
+        bgImage.color = new Color(0f, 0f, 0f, 0.6f);
+        bgImage.raycastTarget = false;
+        bgImage.sprite = Resources.Load<Sprite>(MSG_PANEL_SPRITE);
+        bgImage.type = Image.Type.Sliced;
+
+        var labelGo = new GameObject("MsgLabel");
+        var labelRect = labelGo.AddComponent<RectTransform>();
+        var label = labelGo.AddComponent<Text>();
+        label.font = GetDefaultFontByOS();
+        label.fontSize = 32;
+        label.raycastTarget = false;
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.verticalOverflow = VerticalWrapMode.Overflow;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = Color.white;
+        label.text = msg;
+        var outline = labelGo.AddComponent<Outline>();
+        outline.effectColor = TextOutline;
+        outline.effectDistance = new Vector2(2f, -2f);
+
+        var canvas = FindOrCreateCanvas();
+        var size = new Vector2(label.preferredWidth + 40f, 50f);
+        bgRect.sizeDelta = size;
+        bg.transform.SetParent(canvas.transform, false);
+        bgRect.anchoredPosition = Vector2.Zero;
+        bg.transform.localScale = Vector3.One;
+
+        // The rim: dark outline and light lip, over the tinted body.
+        var frame = new GameObject("MsgBoxFrame");
+        var frameRect = frame.AddComponent<RectTransform>();
+        var frameImage = frame.AddComponent<Image>();
+        frameImage.sprite = Resources.Load<Sprite>(MSG_FRAME_SPRITE);
+        frameImage.type = Image.Type.Sliced;
+        frameImage.raycastTarget = false;
+        frame.transform.SetParent(bg.transform, false);
+        frameRect.anchorMin = Vector2.Zero;
+        frameRect.anchorMax = Vector2.One;
+        frameRect.offsetMin = Vector2.Zero;
+        frameRect.offsetMax = Vector2.Zero;
+
+        labelRect.sizeDelta = size;
+        labelGo.transform.SetParent(canvas.transform, false);
+        labelRect.anchoredPosition = Vector2.Zero;
+        labelGo.transform.localScale = Vector3.One;
+
+        var life = ValueTimeUtil.CreateExecuter(0f, 1f, MSG_SHOW_TIME, static (ve, _) =>
+        {
+            if (!ve.isEnd) return;
+            Object.Destroy(ve.target);
+            Object.Destroy(ve.userObject as GameObject);
+        }, true, false, labelGo);
+        ValueTimeUtil.AddValueTimeExecuter(bg, life);
+    }
+
+    /// <summary>The default font, made once from names that match nothing, so the system fallback is used.</summary>
+    public static Font GetDefaultFontByOS() => _font ??= Font.CreateDynamicFontFromOSFont(FONT_NAMES, 32);
+
+    public static void TransSceneTo(string nextSceneName) => TransSceneTo(nextSceneName, true);
+
+    /// <summary>Fades to black, loads <paramref name="nextSceneName"/> and fades back; runs on unscaled time.</summary>
+    public static void TransSceneTo(string nextSceneName, bool isUnloadScene)
+    {
+        APIU.HideBannerAdView();
+        APIU.HideIconAdView();
+        var canvas = CreateCanvas("TransCanvas");
+        // Under the utility canvas: messages stay readable over the fade.
+        canvas.sortingOrder = 10;
+        var mask = new GameObject("Mask");
+        var rect = mask.AddComponent<RectTransform>();
+        var image = mask.AddComponent<Image>();
+        image.color = new Color(0f, 0f, 0f, 0f);
+        mask.transform.SetParent(canvas.transform, false);
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.offsetMin = Vector2.Zero;
+        rect.offsetMax = Vector2.Zero;
+        var trans = mask.AddComponent<TransCanvas>();
+        trans.panel = image;
+        trans.nextSceneName = nextSceneName;
+        trans.canvasRemoveGO = canvas.gameObject;
+        trans.isUnloadLastScene = isUnloadScene;
+    }
+
+    public static void ResizeImageBySprite(Image img) => ResizeImageBySprite(img, 1f);
+
+    /// <summary>Sizes the image's rect to its picture, times <paramref name="scale"/>.</summary>
+    public static void ResizeImageBySprite(Image img, float scale)
+    {
+        ArgumentNullException.ThrowIfNull(img);
+        var sprite = img.sprite;
+        if (sprite == null)
+        {
+            Log.Warning("ResizeImageBySprite: image '" + img.name + "' has no sprite; size kept");
+            return;
+        }
+        img.rectTransform.sizeDelta = new Vector2(sprite.rect.width * scale, sprite.rect.height * scale);
+    }
 
     /// <summary>Every error logged from now on is also shown as a message box; safe to call again.</summary>
     public static void CatchExceptionMsgAndShow()

@@ -1,0 +1,58 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>Starts a run: resets the per-run data, plays the stage music and opens the pause dialog on the back key.</summary>
+public sealed class GameStartInit : Behaviour
+{
+    /// <summary>Stage music by the stage's picture id.</summary>
+    public static readonly string[] BGMs =
+    {
+        "Sound/Forest Frolic Loop",
+        "Sound/Forest Frolic Loop",
+        "Sound/Nomadic Sunset",
+        "Sound/Experimental Test Subject",
+        "Sound/Inspiration",
+        "Sound/Advertising",
+        "Sound/Rush",
+        "Sound/Forest Frolic Loop",
+        "Sound/Nomadic Sunset",
+    };
+
+    public GameObject? pauseDialog;
+
+    protected internal override void Awake()
+    {
+        GD.runingLength = 0f;
+        GD.isGameOver = false;
+        GD.isGameWinEnd = false;
+        GD.coinInGame = 0;
+        GD.oilMax = 100f;
+        GD.oil = 100f;
+        GD.warningShowDelay = 0f;
+        GD.showReviveCount = 0;
+        Time.timeScale = 1f;
+    }
+
+    protected internal override void Start()
+    {
+        GM.AddToBackKeyCallObjects(gameObject);
+        var stage = GD.StageConfig;
+        if (stage == null)
+            Log.Error("No stage config for stage " + (GD.selectedStageIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ": the run starts without music");
+        else if (stage.picid < 0 || stage.picid >= BGMs.Length)
+            Log.Error("No stage music for picture id " + stage.picid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        else
+            SM.PlayMusic(BGMs[stage.picid], true);
+        GameRecorder.RecordStagePlay(GD.selectedStageIndex + 1);
+        APIU.HideBannerAdView();
+        APIU.HideIconAdView();
+    }
+
+    public void OnBackCallCatch()
+    {
+        // Stays on the stack: the pause dialog puts itself above it.
+        if (pauseDialog != null) Instantiate(pauseDialog);
+        else Log.Warning("GameStartInit has no pause dialog");
+    }
+}
