@@ -347,8 +347,98 @@ public class PhysicsBodyTests
     }
 }
 
+[Collection("engine")]
+public class PhysicsKinematicTests
+{
+    [Fact]
+    public void KinematicPlatformMovedByMovePositionCarriesARestingBall()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var go = new GameObject("lift");
+        var lift = go.AddComponent<Rigidbody2D>();
+        lift.bodyType = RigidbodyType2D.Kinematic;
+        go.AddComponent<BoxCollider2D>().size = new Vector2(4, 0.2f);
+        var ball = Ball(new Vector2(0, 0.4f));
+        host.Step(50);
+        Assert.InRange(lift.position.Y, -1e-4f, 1e-4f);   // gravity does not move it
+        float rest = ball.position.Y;
+
+        for (int i = 1; i <= 50; i++)
+        {
+            lift.MovePosition(new Vector2(0, i * 0.02f));   // 1 m/s up
+            host.Step();
+            Assert.InRange(lift.position.Y, i * 0.02f - 1e-4f, i * 0.02f + 1e-4f);
+        }
+        Assert.Equal(Vector2.Zero, lift.velocity);          // a move is not a lasting velocity
+        Assert.InRange(ball.position.Y - rest, 0.97f, 1.03f);
+        Assert.Equal(new[] { "enter:lift" }, ball.GetComponent<ContactLog>()!.events);
+    }
+
+    [Fact]
+    public void JointWhoseConnectedBodyIsDestroyedGoesInactiveWithoutErrors()
+    {
+        using var host = new HeadlessHost();
+        var a = Ball(new Vector2(0, 0), name: "a");
+        var b = Ball(new Vector2(1, 0), name: "b");
+        a.gravityScale = 0; b.gravityScale = 0;
+        var hinge = a.gameObject.AddComponent<HingeJoint2D>();
+        hinge.connectedBody = b;
+        host.Step(3);
+        Assert.True(hinge.isActive);
+        int errors = Log.errorCount;
+        Object.Destroy(b.gameObject);
+        host.Step(3);
+        Assert.False(hinge.isActive);
+        Assert.Equal(errors, Log.errorCount);
+        // Given a live body again, it works.
+        var c = Ball(new Vector2(-1, 0), name: "c");
+        c.gravityScale = 0;
+        hinge.connectedBody = c;
+        host.Step(3);
+        Assert.True(hinge.isActive);
+    }
+}
+
 public sealed class ConstantForce : Behaviour
 {
     public Vector2 force;
     protected internal override void FixedUpdate() => GetComponent<Rigidbody2D>()!.AddForce(force);
+}
+
+[Collection("engine")]
+public class PhysicsEdgeTests
+{
+    [Fact]
+    public void BoxSlidesAcrossTwoEdgeWindowsThatShareGhostPoints()
+    {
+        using var host = new HeadlessHost();
+        Physics2D.gravity = new Vector2(0, -9.81f);
+        var left = Ground(new[] { new Vector2(-10, 0), new Vector2(-5, 0), new Vector2(0, 0) }, "left", friction: 0f);
+        var right = Ground(new[] { new Vector2(0, 0), new Vector2(5, 0), new Vector2(10, 0) }, "right", friction: 0f);
+        left.useAdjacentEndPoint = true; left.adjacentEndPoint = new Vector2(5, 0);
+        right.useAdjacentStartPoint = true; right.adjacentStartPoint = new Vector2(-5, 0);
+        var go = new GameObject("sled");
+        go.transform.position = new Vector3(-3, 0.26f, 0);
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.freezeRotation = true;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(0.5f, 0.5f);
+        box.sharedMaterial = new PhysicsMaterial2D("ice", 0f, 0f);
+        var log = go.AddComponent<ContactLog>();
+        host.StepSeconds(0.3f);
+        float rest = rb.position.Y;
+        rb.velocity = new Vector2(6, 0);
+        float minSpeed = float.MaxValue, maxLift = 0;
+        host.StepUntil(() =>
+        {
+            minSpeed = MathF.Min(minSpeed, rb.velocity.X);
+            maxLift = MathF.Max(maxLift, MathF.Abs(rb.position.Y - rest));
+            return rb.position.X > 3f;
+        }, 300);
+        Assert.True(rb.position.X > 3f);
+        Assert.True(minSpeed > 5.9f, $"caught on the seam: speed fell to {minSpeed}");
+        Assert.True(maxLift < 0.005f, $"hopped {maxLift} m at the seam");
+        // Handed from one window to the next: the new one starts before the old one ends.
+        Assert.Equal(new[] { "enter:left", "enter:right", "exit:left" }, log.events);
+    }
 }

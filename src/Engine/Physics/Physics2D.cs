@@ -440,7 +440,13 @@ public static partial class Physics2D
             var own = j.attachedRigidbody;
             if (own == null) { j.ReportOnce("needs a Rigidbody2D on its object or above"); j.dirty = false; continue; }
             var other = j.connectedBody;
-            if (other != null && other.destroyed) { j.ReportOnce("connected body was destroyed"); j.dirty = false; continue; }
+            if (other != null && other.destroyed)
+            {
+                // Stays out of the world until it is given a live body.
+                if (!j.reportedProblem) { j.reportedProblem = true; Log.Warning($"{j.GetType().Name} on '{j.gameObject.name}': connected body was destroyed; joint inactive"); }
+                j.dirty = false;
+                continue;
+            }
             if (other == own) { j.ReportOnce("cannot connect a body to itself"); j.dirty = false; continue; }
             if (!own.inWorld || own.body == null || (other != null && (!other.inWorld || other.body == null)))
             {
