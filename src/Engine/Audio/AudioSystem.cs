@@ -19,6 +19,7 @@ public static partial class AudioSystem
     private static bool _streamReady;
     private static AudioStream _stream;
     private static bool _loadersRegistered;
+    private static bool _autoTried;   // a host chose (InitDevice/UseNull) or the window was seen once
 
     static AudioSystem() => RegisterLoaders();
 
@@ -44,6 +45,7 @@ public static partial class AudioSystem
     /// </summary>
     public static bool InitDevice()
     {
+        _autoTried = true;
         if (_streamReady) return true;
         try
         {
@@ -86,6 +88,7 @@ public static partial class AudioSystem
     /// <summary>Stops using the device (it stays open until <see cref="Shutdown"/>); sources keep their states.</summary>
     public static void UseNull()
     {
+        _autoTried = true;
         if (!_streamReady) return;
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
@@ -137,6 +140,7 @@ public static partial class AudioSystem
 
     internal static void Update(float unscaledDeltaTime)
     {
+        if (!_autoTried && !Application.isHeadless) TryAutoInit();
         if (_streamReady)
         {
             // The device's clock drives the voices; refill whatever it has consumed.
@@ -157,6 +161,22 @@ public static partial class AudioSystem
             var s = Sources[i];
             if (s.isPlaying) s.Advance(frames, OutputRate, s.pitch, s.pitch);
         }
+    }
+
+    // A window host that never asked still gets sound: once its window exists, open the device.
+    private static void TryAutoInit()
+    {
+        try
+        {
+            if (!Raylib.IsWindowReady()) return;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            _autoTried = true;
+            return;
+        }
+        _autoTried = true;
+        InitDevice();
     }
 
     /// <summary>Mixes what the sources would send to the device, without one (tests, offline renders).</summary>
