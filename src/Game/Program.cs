@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using System.Reflection;
 using VantrelRally.Engine;
 
 namespace VantrelRally;
@@ -57,17 +56,7 @@ public static class Program
             // Ctrl+C ends the run the normal way, so the report and the store are still written.
             Console.CancelKeyPress += OnCancel;
 
-            var windowHost = options.headless ? null : FindWindowHost();
-            if (!options.headless && windowHost == null)
-            {
-                Console.Error.WriteLine("The window host is not built yet: running headless instead.");
-                if (options.frames == null && options.seconds == null && options.scriptPath == null)
-                {
-                    options.frames = 600;
-                    Console.Error.WriteLine("No --frames, --seconds or --script given: stopping after 600 frames.");
-                }
-            }
-            if (options.headless || windowHost == null)
+            if (options.headless)
             {
                 if (options.screenshotPath != null) Log.Info($"--screenshot {options.screenshotPath} skipped: no window in headless mode");
                 using var host = new HeadlessHost();
@@ -78,9 +67,10 @@ public static class Program
             else
             {
                 EngineLoop.Reset();
+                Application.ResetQuit();
                 var session = NewSession(options);
                 if (session == null) return UsageError;
-                return (int)windowHost.Invoke(null, [options, session])!;
+                return WindowHost.Run(options, session);
             }
         }
         catch (Exception e)
@@ -128,11 +118,6 @@ public static class Program
         Console.Error.WriteLine($"error: unknown scene '{options.scene}' (registered: {known})");
         return false;
     }
-
-    // The window host lands separately; until then the game still runs, headless.
-    private static MethodInfo? FindWindowHost()
-        => typeof(HeadlessHost).Assembly.GetType("VantrelRally.Engine.WindowHost")
-            ?.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, [typeof(HostOptions), typeof(HostSession)]);
 
     /// <summary>The flags. Numbers are read with the invariant culture, whatever the machine's locale.</summary>
     internal sealed class Cli
