@@ -107,6 +107,23 @@ public class AudioMixerTests
         Assert.NotEqual(0f, buf[2 * 100]);
     }
 
+    [Fact]
+    public void ACutVoiceFadesOutInsteadOfClicking()
+    {
+        using var host = new HeadlessHost();
+        var d = new float[Rate];
+        Array.Fill(d, 0.5f);
+        var mixer = new AudioMixer(Rate);
+        mixer.AddTail(AudioClip.Create("dc", d, 1, Rate), 100, 1f, 0.8f, loop: false);
+        var buf = new float[512 * 2];
+        mixer.Mix(buf, 512, new List<AudioSource>());
+        Assert.Equal(0.4f, buf[0], 3);                                   // starts at the cut level
+        Assert.Equal(0.2f, buf[2 * AudioMixer.FadeFrames / 2], 2);       // halfway down
+        Assert.Equal(0f, buf[2 * AudioMixer.FadeFrames]);                // and silent after the fade
+        for (int i = 2; i < buf.Length; i += 2) Assert.True(buf[i] <= buf[i - 2] + 1e-6f);
+        Assert.Equal(0, mixer.tailCount);
+    }
+
     [Theory]
     [InlineData(0.5f, 0.5f)]
     [InlineData(-0.8f, -0.8f)]
