@@ -442,3 +442,27 @@ public class PhysicsEdgeTests
         Assert.Equal(new[] { "enter:left", "enter:right", "exit:left" }, log.events);
     }
 }
+
+[Collection("engine")]
+public class PhysicsBodyTypeTests
+{
+    [Fact]
+    public void StaticPlatformTurnedDynamicKeepsItsContactAndFalls()
+    {
+        using var host = new HeadlessHost();
+        Ground(new[] { new Vector2(-5, -3), new Vector2(5, -3) });
+        var go = new GameObject("platform");
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.bodyType = RigidbodyType2D.Static;
+        go.AddComponent<BoxCollider2D>().size = new Vector2(3, 0.2f);
+        var ball = Ball(new Vector2(0, 0.4f));
+        host.StepSeconds(1f);
+        Assert.InRange(ball.position.Y, 0.33f, 0.37f);
+
+        rb.bodyType = RigidbodyType2D.Dynamic;
+        host.StepSeconds(1.5f);
+        Assert.True(rb.position.Y < -2.5f, $"platform at {rb.position.Y}");
+        // The ball rode the falling platform down without ever leaving it.
+        Assert.Equal(new[] { "enter:platform" }, ball.GetComponent<ContactLog>()!.events);
+    }
+}

@@ -63,7 +63,8 @@ public abstract class Collider2D : Behaviour
         get
         {
             if (attached != null && !attached.destroyed) return attached;
-            return registered ? null : gameObject.GetComponentInParent<Rigidbody2D>();
+            // On its own static body it has none; waiting for (or outside the world) it is the one above.
+            return registered && !pending ? null : gameObject.GetComponentInParent<Rigidbody2D>();
         }
     }
 

@@ -50,6 +50,13 @@ public sealed class Rigidbody2D : Component
             {
                 body.BodyType = ToAether(value);
                 ApplyMass();
+                // The library drops the body's contacts on a type change; find them again now so
+                // touching pairs carry on instead of ending for a step.
+                if (inWorld)
+                {
+                    var p = body.Position;
+                    body.SetTransform(ref p, body.Rotation);
+                }
             }
         }
     }
