@@ -59,6 +59,9 @@ public class SoundResourceTests
     public void EveryNamedSoundAndTrackLoads()
     {
         using var host = new HeadlessHost();
+        // Every stage's track, as the run scene asks for it, is one of the shipped songs.
+        Assert.Equal(9, GameStartInit.BGMs.Length);
+        Assert.All(GameStartInit.BGMs, p => Assert.Contains(p, Music));
         foreach (var path in Named.Concat(Music))
         {
             var clip = Resources.Load<AudioClip>(path);
