@@ -210,3 +210,54 @@ public sealed class StepReader : Behaviour
     [NonSerialized] public List<float>? sink;
     protected internal override void FixedUpdate() => sink?.Add(Time.deltaTime);
 }
+
+public class CoreFaultTests
+{
+    [Fact]
+    public void AFaultySceneBuilderIsLoggedAndKeepsWhatItBuilt()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        SceneCatalog.Register("Faulty", static () =>
+        {
+            new GameObject("built-before-the-fault");
+            throw new InvalidOperationException("bad scene data");
+        });
+        host.Load("Faulty");
+        host.Step();
+        Assert.Equal("Faulty", SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find("built-before-the-fault"));
+        Assert.True(log.Any(LogType.Error, "Scene 'Faulty' failed to build"));
+    }
+
+    [Fact]
+    public void AFaultyTemplateLoadsAsNullWithAnError()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        Templates.Register("test/faulty", static () => throw new InvalidOperationException("bad template"));
+        Assert.Null(Resources.Load<GameObject>("test/faulty"));
+        Assert.True(log.Any(LogType.Error, "Template 'test/faulty' failed to build"));
+        Assert.Equal(0, SceneManager.buildingTemplate);   // later objects are scene objects again
+        Assert.True(new GameObject("after").activeInHierarchy);
+    }
+
+    [Fact]
+    public void AnEngineFaultEndsTheRunWithCodeOneAndStillWritesTheReport()
+    {
+        using var host = new HeadlessHost();
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        static void Fault() { if (Time.frameCount == 3) throw new InvalidOperationException("loop fault"); }
+        EngineLoop.afterFrame += Fault;   // outside every hook's guard
+        try
+        {
+            var session = new HostSession(new HostOptions { scene = "", frames = 100, reportPath = dir.File("r.json") });
+            Assert.Equal(1, host.Run(session));
+            Assert.Equal(2, session.frames);
+        }
+        finally { EngineLoop.afterFrame -= Fault; }
+        Assert.True(File.Exists(dir.File("r.json")));
+        Assert.True(log.Any(LogType.Exception, "loop fault"));
+    }
+}

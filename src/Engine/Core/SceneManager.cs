@@ -81,9 +81,12 @@ public static class SceneManager
         active = new Scene(name) { isLoaded = true };
         Time.timeScale = 1f;
         EngineLoop.BeginWakeBatch();
+        // A faulty builder leaves what it built so far; the error is logged and the game goes on.
         try { builder(); }
+        catch (Exception e) { Log.Error($"Scene '{name}' failed to build: {e}"); }
         finally { EngineLoop.EndWakeBatch(); }
-        sceneLoaded?.Invoke(active);
+        try { sceneLoaded?.Invoke(active); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>Drops every object of every scene: a fresh engine for tests and hosts.</summary>

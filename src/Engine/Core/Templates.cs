@@ -23,7 +23,13 @@ public static class Templates
         if (!Builders.TryGetValue(path, out var builder)) return null;
         SceneManager.buildingTemplate++;
         try { go = builder(); }
+        catch (Exception e)
+        {
+            Log.Error($"Template '{path}' failed to build: {e}");
+            return null;
+        }
         finally { SceneManager.buildingTemplate--; }
+        if (go == null) { Log.Error($"Template '{path}' built nothing"); return null; }
         Built[path] = go;
         return go;
     }

@@ -78,19 +78,30 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public int Run(HostSession session)
     {
-        session.Begin();
-        while (!session.shouldStop)
+        int exit = 0;
+        try
         {
-            session.BeforeFrame();
-            if (session.shouldStop) break;   // a script "quit" at this time
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            EngineLoop.RunFrame(frameTime);
-            long t1 = Stopwatch.GetTimestamp();
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
-            session.AfterFrame((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0);
+            session.Begin();
+            while (!session.shouldStop)
+            {
+                session.BeforeFrame();
+                if (session.shouldStop) break;   // a script "quit" at this time
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                EngineLoop.RunFrame(frameTime);
+                long t1 = Stopwatch.GetTimestamp();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                session.AfterFrame((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0);
+            }
+        }
+        catch (Exception e)
+        {
+            // An engine fault ends the run, but the report still tells what happened.
+            Log.Exception(e);
+            exit = 1;
         }
         bool reported = session.Finish();
+        if (exit != 0) return exit;
         return reported ? Application.exitCode : 1;
     }
 
