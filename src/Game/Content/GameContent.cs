@@ -9,6 +9,7 @@ public static class GameContent
     public static void RegisterAll()
     {
         PlatformContent.Register();
+        ServicesContent.Register();
         SmokeScene.Register();
         // Subsystem registrations go above this line.
 

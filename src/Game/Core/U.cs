@@ -17,6 +17,14 @@ public static class U
     public const string MSG_FRAME_SPRITE = "ui/msg_frame";
     private static readonly Color TextOutline = Color.Hex("#2B2B33");
 
+    static U()
+    {
+        // The box art is drawn nine-sliced, so any text length keeps round corners.
+        var border = new System.Numerics.Vector4(24f, 24f, 24f, 24f);
+        SpriteImport.Configure(MSG_PANEL_SPRITE, new Vector2(0.5f, 0.5f), 100f, border);
+        SpriteImport.Configure(MSG_FRAME_SPRITE, new Vector2(0.5f, 0.5f), 100f, border);
+    }
+
     private static readonly System.Collections.Concurrent.ConcurrentQueue<string> PendingMessages = new();
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
     [ThreadStatic] private static bool _inLogShow;

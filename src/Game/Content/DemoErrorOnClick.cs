@@ -1,0 +1,9 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>Logs an error when its button is clicked: the error capture turns it into a message box.</summary>
+public sealed class DemoErrorOnClick : Behaviour, IPointerClickHandler
+{
+    public void OnPointerClick(PointerEventData eventData) => Log.Error(ServicesContent.DemoError);
+}
