@@ -212,6 +212,44 @@ public class AudioSynthTests
         for (int i = 0; i < src.samples; i += 37) Assert.Equal(src.data[i], back.data[i], 1f / 32767f + 1e-6f);
     }
 
+    private static byte[] Wav(int format, int bits, int channels, byte[] data, int rate = 8000)
+    {
+        var o = new List<byte>();
+        void U32(uint v) => o.AddRange(BitConverter.GetBytes(v));
+        void U16(ushort v) => o.AddRange(BitConverter.GetBytes(v));
+        o.AddRange("RIFF"u8.ToArray()); U32((uint)(36 + data.Length)); o.AddRange("WAVE"u8.ToArray());
+        o.AddRange("LIST"u8.ToArray()); U32(3); o.AddRange(new byte[] { 1, 2, 3, 0 });   // odd chunk, padded
+        o.AddRange("fmt "u8.ToArray()); U32(16); U16((ushort)format); U16((ushort)channels); U32((uint)rate);
+        U32((uint)(rate * channels * bits / 8)); U16((ushort)(channels * bits / 8)); U16((ushort)bits);
+        o.AddRange("data"u8.ToArray()); U32((uint)data.Length); o.AddRange(data);
+        return o.ToArray();
+    }
+
+    [Theory]
+    [InlineData(1, 8, 1, new byte[] { 128, 192, 64 }, new[] { 0f, 0.5f, -0.5f })]
+    [InlineData(1, 16, 1, new byte[] { 0, 0x40, 0, 0xC0 }, new[] { 0.5f, -0.5f })]
+    [InlineData(1, 24, 1, new byte[] { 0, 0, 0x40, 0, 0, 0xC0 }, new[] { 0.5f, -0.5f })]
+    [InlineData(1, 32, 2, new byte[] { 0, 0, 0, 0x40, 0, 0, 0, 0xC0 }, new[] { 0.5f, -0.5f })]
+    [InlineData(3, 32, 1, new byte[] { 0, 0, 0, 0x3F, 0, 0, 0x80, 0xBE }, new[] { 0.5f, -0.25f })]
+    public void WavEncodingsDecode(int format, int bits, int channels, byte[] data, float[] expected)
+    {
+        var clip = WavFile.Read(Wav(format, bits, channels, data), "t.wav");
+        Assert.Equal(channels, clip.channels);
+        Assert.Equal(8000, clip.frequency);
+        Assert.Equal(expected, clip.data);
+    }
+
+    [Theory]
+    [InlineData(2, 16, 1, "unsupported encoding")]
+    [InlineData(1, 12, 1, "unsupported encoding")]
+    [InlineData(1, 16, 6, "channels")]
+    public void UnsupportedWavFormatsAreRefused(int format, int bits, int channels, string what)
+    {
+        var e = Assert.Throws<FormatException>(() => WavFile.Read(Wav(format, bits, channels, new byte[12]), "u.wav"));
+        Assert.Contains("u.wav", e.Message);
+        Assert.Contains(what, e.Message);
+    }
+
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 }, "not a RIFF")]
     [InlineData(new byte[] { 0x52, 0x49, 0x46, 0x46, 4, 0, 0, 0, 0x57, 0x41, 0x56, 0x45 }, "no fmt")]
