@@ -237,3 +237,32 @@ public class ValueTimeTests
         Assert.Null(ValueTimeUtil.GetGameObjectValueTimeExecutersNormalUpdate(keeper));
     }
 }
+
+public class ValueTimeAllocationTests
+{
+    [Fact]
+    public void SteadyTicksAllocateNothing()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        updateValue loop = static (e, v) =>
+        {
+            e.startValue = MathUtil.Spring(0f, 1f, v);
+            if (e.isEnd) ValueTimeUtil.ResetExecuter(e);
+        };
+        for (int i = 0; i < 40; i++)
+        {
+            var go = new GameObject("anim" + i);
+            ValueTimeUtil.AddValueTimeExecuter(go, ValueTimeUtil.DefaultZero2OneExecuter(0.3f, loop));
+            ValueTimeUtil.AddValueTimeExecuter(go, ValueTimeUtil.DefaultZero2OneExecuterPhysicTime(0.3f, loop));
+        }
+        var ticker = ValueTimeUtil.Instance();
+        host.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            ticker.Update();
+            ticker.FixedUpdate();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
