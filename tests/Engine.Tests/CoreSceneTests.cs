@@ -174,11 +174,16 @@ public class CoreSceneTests
         Assert.Same(root.transform, g.GetComponentInParent<Transform>()!.root);
         Assert.Same(g.transform, root.transform.Find("c1/g"));
         Assert.Null(root.transform.Find("c1/missing"));
+        Assert.Same(g, GameObject.Find("r/c1/g"));
+        Assert.Same(g, GameObject.Find("g"));
+        Assert.Null(GameObject.Find("r/c2/g"));
 
         c1.SetActive(false);
         Assert.Same(r2, root.GetComponentInChildren<Receiver>());
         Assert.Same(rg, root.GetComponentInChildren<Receiver>(includeInactive: true));
         Assert.Equal([r2], root.GetComponentsInChildren<Receiver>());
+        Assert.Null(GameObject.Find("r/c1/g"));   // inactive objects are not found
+        Assert.Null(GameObject.Find("g"));
     }
 
     [Fact]

@@ -123,12 +123,19 @@ public class CoreScriptTests
         var report = dir.File("r.json");
         SceneCatalog.Register("ScriptScene", static () => new GameObject("thing"));
         var session = new HostSession(new HostOptions { scene = "ScriptScene", reportPath = report }, Script.Parse("1.5 quit"));
-        HostSession.reportExtras = () => new Dictionary<string, object?> { ["run"] = new { carId = 2, distance = 12.5f, isGameOver = false } };
+        HostSession.SetReportEntry("run", () => new { carId = 2, distance = 12.5f, isGameOver = false });
+        HostSession.SetReportEntry("broken", () => throw new InvalidOperationException("no figures"));
+        HostSession.reportExtras = () => new Dictionary<string, object?> { ["frames"] = 1, ["legacy"] = new[] { 1, 2 }, ["nan"] = float.NaN };
         try
         {
             Assert.Equal(0, host.Run(session));
         }
-        finally { HostSession.reportExtras = null; }
+        finally
+        {
+            HostSession.reportExtras = null;
+            HostSession.SetReportEntry("run", null);
+            HostSession.SetReportEntry("broken", null);
+        }
 
         Assert.Equal(15, session.frames);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
@@ -144,6 +151,11 @@ public class CoreScriptTests
                 Assert.True(r.GetProperty(key).GetProperty(stat).GetDouble() >= 0);
         Assert.Equal(2, r.GetProperty("run").GetProperty("carId").GetInt32());
         Assert.Equal(12.5, r.GetProperty("run").GetProperty("distance").GetDouble());
+        Assert.False(r.GetProperty("run").GetProperty("isGameOver").GetBoolean());
+        Assert.Equal(2, r.GetProperty("legacy").GetArrayLength());
+        Assert.Equal("NaN", r.GetProperty("nan").GetString());
+        Assert.False(r.TryGetProperty("broken", out _));   // a failing entry is logged and left out
+        Assert.Equal(15, r.GetProperty("frames").GetInt32());   // an extra cannot replace a core key
     }
 
     [Theory]

@@ -217,8 +217,16 @@ public sealed class GameObject : Object
         EngineLoop.TearDownObject(this);
     }
 
+    /// <summary>An active object by name, or by path from a root ("Canvas/Panel/Button").</summary>
     public static GameObject? Find(string name)
     {
+        int slash = name.IndexOf('/');
+        if (slash > 0)
+        {
+            var root = SceneManager.FindRoot(name[..slash]);
+            var t = root != null && root.activeInHierarchy ? root.transform.Find(name[(slash + 1)..]) : null;
+            return t != null && t.gameObject.activeInHierarchy ? t.gameObject : null;
+        }
         foreach (var scene in SceneManager.LoadedScenes())
             foreach (var root in scene.roots)
             {

@@ -22,6 +22,20 @@ public sealed class HostSession
     /// <summary>Extra report entries, such as the run figures of the game ("run"). Values go through System.Text.Json.</summary>
     public static Func<IReadOnlyDictionary<string, object?>?>? reportExtras;
 
+    private static readonly SortedDictionary<string, Func<object?>> Entries = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Sets (or with null removes) one named report entry, e.g. SetReportEntry("run", () => runFigures);
+    /// subsystems add theirs independently. Asked once, when the report is written.
+    /// </summary>
+    public static void SetReportEntry(string key, Func<object?>? provider)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(key);
+        if (provider == null) Entries.Remove(key); else Entries[key] = provider;
+    }
+
+    internal static IEnumerable<KeyValuePair<string, Func<object?>>> ReportEntries => Entries;
+
     private readonly ScriptPlayer? _script;
     private readonly FrameStats _work = new();
     private readonly FrameStats _alloc = new();

@@ -40,26 +40,38 @@ public static class Report
             WriteStats(w, "frameWorkMs", session.workMs);
             WriteStats(w, "allocBytesPerFrame", session.allocBytes);
 
+            var written = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (key, provider) in HostSession.ReportEntries)
+            {
+                object? value;
+                try { value = provider(); }
+                catch (Exception e) { Log.Exception(e); continue; }
+                WriteExtra(w, key, value, written);
+            }
             IReadOnlyDictionary<string, object?>? extras = null;
             try { extras = HostSession.reportExtras?.Invoke(); }
             catch (Exception e) { Log.Exception(e); }
             if (extras != null)
-            {
-                foreach (var (key, value) in extras)
-                {
-                    if (IsCoreKey(key)) { Log.Warning($"report entry '{key}' is reserved; skipped"); continue; }
-                    w.WritePropertyName(key);
-                    try { JsonSerializer.Serialize(w, value, value?.GetType() ?? typeof(object), ExtraOptions); }
-                    catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
-                    {
-                        Log.Error($"report entry '{key}' cannot be written: {e.Message}");
-                        w.WriteNullValue();
-                    }
-                }
-            }
+                foreach (var (key, value) in extras) WriteExtra(w, key, value, written);
             w.WriteEndObject();
         }
         return ms.ToArray();
+    }
+
+    private static void WriteExtra(Utf8JsonWriter w, string key, object? value, HashSet<string> written)
+    {
+        if (IsCoreKey(key)) { Log.Warning($"report entry '{key}' is reserved; skipped"); return; }
+        if (!written.Add(key)) { Log.Warning($"report entry '{key}' given twice; the first is kept"); return; }
+        // Serialised on the side first: a failure must not leave half an entry in the report.
+        byte[] json;
+        try { json = JsonSerializer.SerializeToUtf8Bytes(value, value?.GetType() ?? typeof(object), ExtraOptions); }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or JsonException)
+        {
+            Log.Error($"report entry '{key}' cannot be written: {e.Message}");
+            json = "null"u8.ToArray();
+        }
+        w.WritePropertyName(key);
+        w.WriteRawValue(json, skipInputValidation: true);
     }
 
     private static bool IsCoreKey(string key) => key is "frames" or "gameTime" or "wallTime" or "scene" or "errors" or "warnings" or "frameWorkMs" or "allocBytesPerFrame";
