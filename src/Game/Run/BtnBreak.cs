@@ -1,0 +1,16 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>The on-screen brake pedal; the left arrow key does the same.</summary>
+public sealed class BtnBreak : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public bool isPressing;
+
+    protected internal override void Update() => GD.isMovingBack = isPressing || Input.GetKey(Key.Left);
+
+    public void OnPointerDown(PointerEventData eventData) => isPressing = true;
+    public void OnPointerUp(PointerEventData eventData) => isPressing = false;
+
+    protected internal override void OnDisable() => isPressing = false;
+}

@@ -1,0 +1,16 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>The on-screen gas pedal; the right arrow key does the same.</summary>
+public sealed class BtnGas : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public bool isPressing;
+
+    protected internal override void Update() => GD.isMovingFront = isPressing || Input.GetKey(Key.Right);
+
+    public void OnPointerDown(PointerEventData eventData) => isPressing = true;
+    public void OnPointerUp(PointerEventData eventData) => isPressing = false;
+
+    protected internal override void OnDisable() => isPressing = false;
+}

@@ -1,0 +1,64 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>The fuel bar: drains the tank, shows the low-fuel sign and ends the run on an empty tank.</summary>
+public sealed class OilUpdater : Behaviour
+{
+    /// <summary>Fuel units drained per second; each car start sets the normal rate.</summary>
+    public static float useSpeed = 10f;
+
+    public const float LOW_FUEL = 20f;
+
+    [NonSerialized] public Image? bar;
+    public GameObject? gameOverDialog;
+    public GameObject? fuelLowSign;
+    [NonSerialized] public bool isOverDelayCall;
+    [NonSerialized] public float delayTime = 2f;
+    [NonSerialized] public bool isFuelLowSignShowed;
+
+    protected internal override void Start()
+    {
+        if (fuelLowSign != null) fuelLowSign.SetActive(false);
+    }
+
+    protected internal override void Update()
+    {
+        if (isOverDelayCall)
+        {
+            delayTime -= Time.unscaledDeltaTime;
+            if (delayTime <= 0)
+            {
+                GD.Save();
+                isOverDelayCall = false;
+                // The end-of-run dialog may not exist yet in this build: the run simply stays over.
+                if (gameOverDialog != null) Object.Instantiate(gameOverDialog);
+            }
+        }
+        if (GD.isGameOver) return;
+
+        bar ??= GetComponent<Image>();
+        if (bar != null) bar.fillAmount = GD.oilMax > 0 ? GD.oil / GD.oilMax : 0f;
+
+        GD.oil -= useSpeed * Time.deltaTime;
+        if (GD.oil <= 0)
+        {
+            GD.isGameOver = true;
+            isOverDelayCall = true;
+            delayTime = 2f;
+            SM.GetMusic()?.Stop();
+            return;
+        }
+
+        if (GD.oil <= LOW_FUEL && !isFuelLowSignShowed) ShowLowSign(true);
+        else if (GD.oil > LOW_FUEL && isFuelLowSignShowed) ShowLowSign(false);
+    }
+
+    private void ShowLowSign(bool show)
+    {
+        isFuelLowSignShowed = show;
+        if (fuelLowSign == null) return;
+        fuelLowSign.SetActive(show);
+        if (show) fuelLowSign.GetComponent<AnimationPlayer>()?.Play("blink");
+    }
+}

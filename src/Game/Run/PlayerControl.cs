@@ -1,0 +1,401 @@
+using System.Globalization;
+using System.Text;
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>
+/// The car's controller: pedals to wheel spin, tilt in the air, air-time and flip rewards, the
+/// stuck-on-the-roof check and the engine sound. Lives exactly as long as its car.
+/// </summary>
+public sealed class PlayerControl : Behaviour
+{
+    public Rigidbody2D? carBody;
+    [NonSerialized] public List<Rigidbody2D> wheelBodys = new();
+    [NonSerialized] public List<WheelOnLandCheck> wheelOnLandChecks = new();
+    [NonSerialized] public List<GameObject> wheels = new();
+    public GameObject? airTimeTextSource;
+    [NonSerialized] public Text? airTimeText;
+    public GameObject? flipTextSource;
+    [NonSerialized] public Text? flipText;
+    public float motorAppendSpeed = 1000f;
+    public float motorMaxSpeed = 2000f;
+    [NonSerialized] public bool isInAir;
+    [NonSerialized] public float inAirDelay;
+    public float inAirDelayCheck = 0.2f;
+    [NonSerialized] public float lastLandRotation;
+    [NonSerialized] public float airGravityScale = 1f;
+    [NonSerialized] public float landOnGravityScale = 1f;
+    public float airBodyRotationValue = 120f;
+    [NonSerialized] public AudioSource? engineSound;
+    [NonSerialized] public float deadCheckRotationTmp;
+    [NonSerialized] public float landDeadCheckDelay;
+    [NonSerialized] public bool isCarBodyOnLand;
+    [NonSerialized] public bool isBreakSoundPlayed;
+    [NonSerialized] public StringBuilder airTimeSb = new(64);
+
+    /// <summary>Coins paid for air time and flips in this process (the run report reads them).</summary>
+    public static int airTimeRewardsPaid, flipRewardsPaid;
+
+    public const string WHEEL_MATERIAL_NAME = "wheellll";
+
+    [NonSerialized] private float _wheelFriction, _wheelBounciness;
+    [NonSerialized] private updateValue? _airSuccess, _airFail, _flip;
+    [NonSerialized] private RM.GameObjectInit? _popupInit;
+    [NonSerialized] private readonly List<WheelJoint2D> _joints = new();
+
+    protected internal override void Start()
+    {
+        _airSuccess = VeUpdateAirTextSuccess;
+        _airFail = VeUpdateAirTextFaild;
+        _flip = VeUpdateFlipText;
+        _popupInit = PopupCloneInit;
+
+        gameObject.GetComponents(_joints);
+        foreach (var joint in _joints)
+        {
+            var body = joint.connectedBody;
+            if (body == null) continue;
+            wheels.Add(body.gameObject);
+            wheelBodys.Add(body);
+            wheelOnLandChecks.Add(body.GetComponent<WheelOnLandCheck>()!);
+        }
+        if (carBody != null) lastLandRotation = carBody.rotation;
+        InitCarPartValues();
+        GD.moveSpeedMax = motorMaxSpeed * 1.3f;
+
+        foreach (var source in new[] { airTimeTextSource, flipTextSource })
+        {
+            if (source == null) continue;
+            source.SetActive(false);
+            RM.CheckNotThenCreateGameObjectInstancePool(source, 2, _popupInit);
+        }
+
+        engineSound = SM.PlaySound("Sound/engine");
+        if (engineSound != null) engineSound.loop = true;
+        Log.Info("EngineSound.Start. PlayerControl." + (engineSound?.GetHashCode() ?? 0).ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static void PopupCloneInit(GameObject go, GameObject goSource)
+    {
+        go.transform.SetParent(goSource.transform.parent, false);
+        var src = goSource.GetComponent<RectTransform>();
+        var dst = go.GetComponent<RectTransform>();
+        if (src != null && dst != null) dst.anchoredPosition = src.anchoredPosition;
+        go.transform.localScale = Vector3.One;
+    }
+
+    public void InitCarPartValues()
+    {
+        OilUpdater.useSpeed = 1.6666666f;
+        var stage = CM.GetConfig<ConfigStage>(GD.selectedStageIndex + 1);
+        if (stage != null) Physics2D.gravity = new Vector2(0, -stage.Gravity);
+
+        int carId = GD.selectedCarIndex + 1;
+        var car = CM.GetConfig<ConfigCar>(carId);
+        if (car != null)
+        {
+            motorMaxSpeed = car.Speed;
+            motorAppendSpeed = car.SpeedAppend;
+            airBodyRotationValue = car.AirRotation;
+            airGravityScale = car.AirGravity;
+            landOnGravityScale = car.LandGravity;
+            GD.oilMax = car.Oil;
+            _wheelFriction = car.WheelFriction;
+            _wheelBounciness = car.WheelBounciness;
+        }
+
+        var up = ConfigLevelUp.GetCarLevelAppendConfig(carId);
+        if (up != null)
+        {
+            motorMaxSpeed += up.ValueSpeed;
+            GD.oilMax += up.ValueOil;
+            airBodyRotationValue += up.ValueRotation;
+            airGravityScale += up.ValueAirGravity;
+            landOnGravityScale += up.ValueLandGravity;
+            _wheelFriction += up.ValueWheelFriction;
+        }
+        else if (carId - 1 < GD.carLevel.Length && GD.carLevel[carId - 1] > 0)
+        {
+            Log.Error("未找到 car[" + carId.ToString(CultureInfo.InvariantCulture) + "] 等级["
+                + (GD.carLevel[carId - 1] + 1).ToString(CultureInfo.InvariantCulture) + "] 的升级配置");
+        }
+
+        var material = new PhysicsMaterial2D(WHEEL_MATERIAL_NAME) { friction = _wheelFriction, bounciness = _wheelBounciness };
+        foreach (var wheel in wheelBodys)
+        {
+            wheel.sharedMaterial = material;
+            var circle = wheel.GetComponent<CircleCollider2D>();
+            if (circle != null) circle.sharedMaterial = material;
+        }
+        GD.oil = GD.oilMax;
+        if (carBody != null) carBody.drag = 0.5f;
+    }
+
+    protected internal override void OnCollisionStay2D(Collision2D collision)
+    {
+        if (collision.collider.CompareTag("Land")) isCarBodyOnLand = true;
+    }
+
+    protected internal override void OnCollisionExit2D(Collision2D collision)
+    {
+        if (collision.collider.CompareTag("Land")) isCarBodyOnLand = false;
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (carBody == null) return;
+        float dt = Time.fixedDeltaTime;
+
+        if (GD.isGameOver)
+        {
+            if (airTimeText.IsAlive())
+            {
+                StartPopupAnimation(airTimeText!.gameObject, _airFail!);
+                airTimeText = null;
+                inAirDelay = 0;
+            }
+            if (wheelBodys.Count > 0) GD.moveSpeed = wheelBodys[0].angularVelocity;
+            StopEngineSound();
+            return;
+        }
+
+        isInAir = false;
+        bool wheelOnLand = false;
+        bool grounded = false;
+        for (int i = 0; i < wheelOnLandChecks.Count; i++)
+            if (wheelOnLandChecks[i] != null && wheelOnLandChecks[i].isOnLand) { wheelOnLand = true; break; }
+        grounded = wheelOnLand || isCarBodyOnLand;
+
+        if (grounded)
+        {
+            if (inAirDelay >= 1f && airTimeText.IsAlive())
+            {
+                StartPopupAnimation(airTimeText!.gameObject, _airSuccess!);
+                int reward = CalcAirTimeCoin(inAirDelay);
+                GD.coin.Add(reward);
+                GD.coinInGame += reward;
+                airTimeRewardsPaid += reward;
+                GD.TaskAchieveValueAppend((int)TaskType.AirTime, (int)inAirDelay);
+            }
+            if (inAirDelay > 0.3f)
+            {
+                var land = SM.PlaySound("Sound/trampoline");
+                if (land != null) land.volume = MathF.Min((inAirDelay - 0.2f) * 0.5f, 1f);
+            }
+            inAirDelay = 0;
+            airTimeText = null;
+        }
+        else
+        {
+            isInAir = true;
+            inAirDelay += dt;
+            wheelOnLand = false;
+        }
+
+        if (inAirDelay < inAirDelayCheck) isInAir = false;
+        else if (inAirDelay >= 1f)
+        {
+            if (!airTimeText.IsAlive() && airTimeTextSource != null)
+                airTimeText = RM.GetCopyFromPool(airTimeTextSource).GetComponent<Text>();
+            UpdateAirTimeText();
+        }
+
+        float rotation = carBody.rotation;
+        if (MathF.Abs(rotation - lastLandRotation) > 360f)
+        {
+            lastLandRotation = rotation - rotation % 360f;
+            ShowRotateFlipText();
+            int reward = CalcFlipRewardCoin(1);
+            GD.coin.Add(reward);
+            GD.coinInGame += reward;
+            flipRewardsPaid += reward;
+            GD.TaskAchieveValueAppend((int)TaskType.RotateCount, 1);
+        }
+
+        if (!wheelOnLand && isCarBodyOnLand)
+        {
+            if (MathF.Abs(deadCheckRotationTmp - rotation) < 5f)
+            {
+                landDeadCheckDelay += dt;
+                if (landDeadCheckDelay > 5f) OilUpdater.useSpeed = 50f;
+            }
+            else
+            {
+                deadCheckRotationTmp = rotation;
+                landDeadCheckDelay = 0;
+            }
+        }
+        else if (landDeadCheckDelay > 0) landDeadCheckDelay = 0;
+
+        if (isInAir)
+        {
+            carBody.gravityScale = airGravityScale;
+            for (int i = 0; i < wheelBodys.Count; i++) wheelBodys[i].gravityScale = airGravityScale;
+        }
+        else
+        {
+            for (int i = 0; i < wheelBodys.Count; i++) wheelBodys[i].gravityScale = landOnGravityScale;
+        }
+
+        if (GD.isMovingFront || GD.isMovingBack) DrivePedals(dt);
+
+        if (engineSound != null)
+        {
+            engineSound.pitch = BoxBoostUpdater.value > 0
+                ? BoxBoostUpdater.value * 1.3f + 1f
+                : MathF.Max(0.4f, BoxRPMUpdater.value);
+        }
+        if (wheelBodys.Count > 0) GD.moveSpeed = wheelBodys[0].angularVelocity;
+    }
+
+    private void DrivePedals(float dt)
+    {
+        float vx = carBody!.velocity.X;
+        bool gas = GD.isMovingFront;
+        for (int i = 0; i < wheelBodys.Count; i++)
+        {
+            var wheel = wheelBodys[i];
+            if (gas)
+            {
+                if (vx < -0.5f && !isInAir)
+                {
+                    wheel.angularVelocity = 0;
+                    PlayBreakSoundOnce();
+                }
+                else
+                {
+                    isBreakSoundPlayed = false;
+                    if (wheel.angularVelocity > -motorMaxSpeed)
+                        wheel.angularVelocity = MathF.Max(wheel.angularVelocity + motorAppendSpeed * dt * -20f, -motorMaxSpeed);
+                }
+                if (isInAir) carBody.angularVelocity = airBodyRotationValue;
+            }
+            else
+            {
+                if (vx > 0.5f && !isInAir)
+                {
+                    wheel.angularVelocity = 0;
+                    PlayBreakSoundOnce();
+                }
+                else
+                {
+                    isBreakSoundPlayed = false;
+                    if (wheel.angularVelocity < motorMaxSpeed)
+                        wheel.angularVelocity = MathF.Min(wheel.angularVelocity + motorAppendSpeed * dt * 20f, motorMaxSpeed);
+                }
+                if (isInAir) carBody.angularVelocity = -airBodyRotationValue;
+            }
+        }
+    }
+
+    private void PlayBreakSoundOnce()
+    {
+        if (isBreakSoundPlayed) return;
+        isBreakSoundPlayed = true;
+        SM.PlaySound("Sound/Break");
+    }
+
+    /// <summary>The air-time reward for a flight of <paramref name="airTimeDelay"/> seconds.</summary>
+    public static int CalcAirTimeCoin(float airTimeDelay)
+    {
+        float t = airTimeDelay;
+        if (t < 1f) return 0;
+        if (t <= 2f) return 100 + 50 * Steps(t, 1f);
+        if (t <= 3f) return 350 + 100 * Steps(t, 2f);
+        if (t <= 4f) return 850 + 200 * Steps(t, 3f);
+        return 2000 + 500 * Steps(t, 3f);   // offset 3, not 4: a flight just over 4 s pays 4500
+    }
+
+    private static int Steps(float t, float offset) => (int)((t - offset) / 0.2f);
+
+    private static string AirTimeLabel(float t) =>
+        t <= 2f ? "Feel the wind +" : t <= 3f ? "Touch the wind +" : t <= 4f ? "Fly with the wind +" : "Ride the wind +";
+
+    public static int CalcFlipRewardCoin(int flipCount) => flipCount * 1000;
+
+    public void UpdateAirTimeText()
+    {
+        if (!airTimeText.IsAlive()) return;
+        airTimeSb.Clear();
+        airTimeSb.Append("AirTime: ");
+        airTimeSb.Append(CultureInfo.InvariantCulture, $"{inAirDelay:0.00}");
+        airTimeSb.Append("s \n");
+        airTimeSb.Append(AirTimeLabel(inAirDelay));
+        airTimeSb.Append(CultureInfo.InvariantCulture, $"{CalcAirTimeCoin(inAirDelay)}");
+        airTimeSb.Append(" COIN");
+        airTimeText!.SetText(airTimeSb);
+    }
+
+    public void ShowRotateFlipText()
+    {
+        if (flipTextSource == null) return;
+        flipText = RM.GetCopyFromPool(flipTextSource).GetComponent<Text>();
+        if (flipText == null) return;
+        flipText.text = "Flip +1000 COIN";
+        StartPopupAnimation(flipText.gameObject, _flip!);
+    }
+
+    private static void StartPopupAnimation(GameObject popup, updateValue callback)
+        => ValueTimeUtil.AddValueTimeExecuter(popup, ValueTimeUtil.DefaultZero2OneExecuter(0.2f, callback));
+
+    public void VeUpdateAirTextSuccess(ValueTimeExecuter ve, float p) => AnimatePopup(ve, p, airTimeTextSource, false, false);
+    public void VeUpdateAirTextFaild(ValueTimeExecuter ve, float p) => AnimatePopup(ve, p, airTimeTextSource, true, false);
+    public void VeUpdateFlipText(ValueTimeExecuter ve, float p) => AnimatePopup(ve, p, flipTextSource, false, true);
+
+    // Phase 0 holds for 1 s, phase 1 fades over 0.2 s, then the clone goes back to its pool.
+    private void AnimatePopup(ValueTimeExecuter ve, float p, GameObject? source, bool failed, bool isFlip)
+    {
+        var go = ve.target;
+        if (!go.IsAlive()) return;
+        var text = go!.GetComponent<Text>();
+        if (ve.userObject == null)
+        {
+            ve.userObject = PhaseHold;
+            ve.time = 1f;
+            if (failed && text != null) text.color = new Color(1, 0, 0, 1);
+        }
+        int phase = ReferenceEquals(ve.userObject, PhaseFade) ? 1 : 0;
+        if (phase == 0)
+        {
+            bool superseded = isFlip && !ReferenceEquals(flipText, text);
+            if (ve.isEnd || superseded)
+            {
+                ve.userObject = PhaseFade;
+                ve.time = 0.2f;
+                ve.passedTime = 0;
+                ve.isEnd = false;
+            }
+            return;
+        }
+
+        if (!ve.isEnd)
+        {
+            float s = 1f + 0.05f * p;
+            go.transform.localScale = new Vector3(s, s, 1f);
+            if (text != null) text.color = text.color with { a = 1f - p };
+            return;
+        }
+        go.transform.localScale = Vector3.One;
+        if (text != null) text.color = failed ? Color.white : text.color with { a = 1f };
+        if (source != null && RM.IsCatchThePoolOfGameObject(source)) RM.ReturnCopyOfPool(source, go);
+    }
+
+    // Boxed once: the phase lives in the executer's user object.
+    private static readonly object PhaseHold = 0;
+    private static readonly object PhaseFade = 1;
+
+    private void StopEngineSound()
+    {
+        if (engineSound == null || !engineSound.isPlaying) return;
+        engineSound.loop = false;
+        engineSound.Stop();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (engineSound == null) return;
+        engineSound.loop = false;
+        engineSound.Stop();
+    }
+}
