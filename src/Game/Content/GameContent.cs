@@ -11,6 +11,8 @@ public static class GameContent
         PlatformContent.Register();
         ServicesContent.Register();
         SmokeScene.Register();
+        Pickups.Register();
+        RunScene.Register();
         // Subsystem registrations go above this line.
 
         // Last, so a real scene of the same name registered above wins.

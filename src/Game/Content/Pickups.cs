@@ -1,0 +1,43 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>The pick-up template the land generator strews along the land.</summary>
+public static class Pickups
+{
+    public const string BonusPath = "game/bonus";
+
+    public static void Register()
+    {
+        Templates.Register(BonusPath, Build);
+        // The generator hands every fresh clone its distance reference and kind through this seam.
+        LandPhysicCreate.bonusSetup = static (go, player, type) =>
+        {
+            var item = go.GetComponent<BonusItem>();
+            if (item == null) return;
+            item.player = player;
+            item.SetBonusType((BonusType)type);
+        };
+    }
+
+    private static GameObject Build()
+    {
+        var go = new GameObject("bonus");
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sortingOrder = 5;
+        var cc = go.AddComponent<CircleCollider2D>();
+        cc.radius = 0.32f;
+        cc.isTrigger = true;
+        var item = go.AddComponent<BonusItem>();
+        item.picOil = Resources.Load<Sprite>("game/bonus_oil");
+        item.picDiamond = Resources.Load<Sprite>("game/bonus_diamond");
+        item.picCoin5 = Resources.Load<Sprite>("game/bonus_coin5");
+        item.picCoin20 = Resources.Load<Sprite>("game/bonus_coin20");
+        item.picCoin50 = Resources.Load<Sprite>("game/bonus_coin50");
+        item.picCoin100 = Resources.Load<Sprite>("game/bonus_coin100");
+        item.picCoin200 = Resources.Load<Sprite>("game/bonus_coin200");
+        item.picCoin500 = Resources.Load<Sprite>("game/bonus_coin500");
+        sr.sprite = item.picCoin20;
+        return go;
+    }
+}

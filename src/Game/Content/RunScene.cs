@@ -1,0 +1,144 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>The run scene "Main": the run camera that spawns car, background and land, and the run screen.</summary>
+public static class RunScene
+{
+    public const string Name = "Main";
+    public const float ViewSize = 5f;
+
+    public static void Register()
+    {
+        SpriteImport.Configure("ui/run_fuel_fill", new Vector2(0f, 0.5f));
+        SceneCatalog.Register(Name, Build);
+        RunReport.HookReport();
+    }
+
+    private static void Build()
+    {
+        GM.I();   // boots once: log capture and the saved data
+        QuickStart.ApplyOnce();
+        new GameObject("GameStartInit").AddComponent<GameStartInit>();
+
+        var canvas = UiKit.Canvas("RunCanvas", 10);
+        var root = canvas.transform;
+        var popups = BuildPopups(root);
+
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0, 1.5f, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographicSize = ViewSize;
+        var stage = CM.GetConfig<ConfigStage>(GD.selectedStageIndex + 1);
+        cam.backgroundColor = StageSky(stage?.PicID ?? 0);
+        camGo.AddComponent<RunReport>();
+        var follow = camGo.AddComponent<MainCameraPlayerFollow>();
+        follow.airTimeText = popups.air;
+        follow.flipText = popups.flip;
+
+        BuildFuel(root);
+        BuildDistance(root);
+        BuildHint(root);
+        BuildPedals(root);
+    }
+
+    // The sky behind the parallax layers, in each stage's palette.
+    private static Color StageSky(int picid) => picid switch
+    {
+        1 => Color.Hex("#A8E0C8"),
+        2 => Color.Hex("#F3D3A8"),
+        3 => Color.Hex("#3A3550"),
+        4 => Color.Hex("#8ED8F8"),
+        5 => Color.Hex("#1E2A4A"),
+        6 => Color.Hex("#F6C6D8"),
+        7 => Color.Hex("#101428"),
+        8 => Color.Hex("#D8ECF8"),
+        _ => Color.Hex("#9AD7F0"),
+    };
+
+    private static (GameObject air, GameObject flip) BuildPopups(Transform root)
+    {
+        var air = UiKit.Label("AirTimeText", root, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(700, 110), "AirTime", 40);
+        air.lineSpacing = 1.05f;
+        air.color = Color.Hex("#FFE27A");
+        var flip = UiKit.Label("FlipText", root, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(600, 60), "Flip +1000 COIN", 44);
+        flip.color = Color.Hex("#8EF0FF");
+        return (air.gameObject, flip.gameObject);
+    }
+
+    private static void BuildFuel(Transform root)
+    {
+        UiKit.Image("FuelIcon", root, new Vector2(0, 1), new Vector2(52, -48), new Vector2(48, 54), "game/bonus_oil");
+        var frame = UiKit.Image("FuelFrame", root, new Vector2(0, 1), new Vector2(266, -48), new Vector2(360, 48), "ui/run_fuel_frame");
+        var fill = UiKit.Image("FuelBar", frame.transform, new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(344, 32), "ui/run_fuel_fill");
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillOrigin = (int)Image.OriginHorizontal.Left;
+        fill.fillAmount = 1f;
+        var oil = fill.gameObject.AddComponent<OilUpdater>();
+        oil.bar = fill;
+
+        var sign = UiKit.Image("FuelLowSign", root, new Vector2(0, 1), new Vector2(496, -50), new Vector2(64, 58), "ui/run_fuel_low");
+        var anim = sign.gameObject.AddComponent<AnimationPlayer>();
+        anim.playAutomatically = false;
+        var blink = anim.AddState("blink", loop: true);
+        var scale = blink.AddTrack(AnimationProperty.Scale);
+        scale.times = [0f, 0.25f, 0.5f];
+        scale.values = [1f, 1.18f, 1f];
+        var alpha = blink.AddTrack(AnimationProperty.Alpha);
+        alpha.times = [0f, 0.25f, 0.5f];
+        alpha.values = [1f, 0.55f, 1f];
+        oil.fuelLowSign = sign.gameObject;
+    }
+
+    private static void BuildDistance(Transform root)
+    {
+        var length = UiKit.Label("LengthText", root, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(700, 56), "0.0m", 40);
+        length.gameObject.AddComponent<LengthTextUpdater>();
+
+        var level = UiKit.Label("LevelText", root, new Vector2(0.5f, 1), new Vector2(0, -86), new Vector2(600, 40), "", 28);
+        level.color = Color.Hex("#FFE27A");
+        var levels = level.gameObject.AddComponent<StageLevelUpdater>();
+
+        var banner = UiKit.Image("LevelBanner", root, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(560, 150), "ui/run_banner");
+        var title = UiKit.Label("CompleteText", banner.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(520, 56), "", 40);
+        // The banner shows and hides with its title.
+        banner.transform.SetParent(root, false);
+        title.transform.SetParent(root, false);
+        var titleRt = title.GetComponent<RectTransform>()!;
+        titleRt.anchorMin = titleRt.anchorMax = new Vector2(0.5f, 1);
+        titleRt.anchoredPosition = new Vector2(0, -178);
+        banner.transform.SetParent(title.transform, true);
+        banner.transform.SetAsFirstSibling();
+
+        var caption = UiKit.Label("RewardText", title.transform, new Vector2(0.5f, 0.5f), new Vector2(-150, -52), new Vector2(140, 40), "Reward", 28);
+        var coinIcon = UiKit.Image("RewardCoinIcon", title.transform, new Vector2(0.5f, 0.5f), new Vector2(-40, -52), new Vector2(40, 40), "game/bonus_coin20");
+        var coin = UiKit.Label("RewardCoin", title.transform, new Vector2(0.5f, 0.5f), new Vector2(30, -52), new Vector2(100, 40), "x0", 30, TextAnchor.MiddleLeft);
+        var diamondIcon = UiKit.Image("RewardDiamondIcon", title.transform, new Vector2(0.5f, 0.5f), new Vector2(120, -52), new Vector2(40, 40), "game/bonus_diamond");
+        var diamond = UiKit.Label("RewardDiamond", title.transform, new Vector2(0.5f, 0.5f), new Vector2(190, -52), new Vector2(100, 40), "x0", 30, TextAnchor.MiddleLeft);
+
+        levels.completeText = title;
+        levels.rewardText = caption;
+        levels.rewardCoinIcon = coinIcon.gameObject;
+        levels.rewardCoin = coin;
+        levels.rewardDiamondIcon = diamondIcon.gameObject;
+        levels.rewardDiamond = diamond;
+    }
+
+    private static void BuildHint(Transform root)
+    {
+        var hint = UiKit.Rect("FuelHint", root, new Vector2(1, 0.5f), new Vector2(-110, 40), new Vector2(160, 160));
+        var updater = hint.AddComponent<OilHintUpdater>();
+        updater.icon = UiKit.Image("HintIcon", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(44, 50), "game/bonus_oil");
+        updater.pointer = UiKit.Image("HintArrow", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(46, 0), new Vector2(58, 46), "ui/run_arrow");
+        updater.lengthText = UiKit.Label("HintLength", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -48), new Vector2(200, 40), "", 28);
+    }
+
+    private static void BuildPedals(Transform root)
+    {
+        var brake = UiKit.Image("BtnBreak", root, new Vector2(0, 0), new Vector2(130, 100), new Vector2(190, 145), "ui/run_pedal_brake", raycast: true);
+        brake.gameObject.AddComponent<BtnBreak>();
+        var gas = UiKit.Image("BtnGas", root, new Vector2(1, 0), new Vector2(-120, 125), new Vector2(160, 203), "ui/run_pedal_gas", raycast: true);
+        gas.gameObject.AddComponent<BtnGas>();
+    }
+}

@@ -1,0 +1,54 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>The run figures of the loaded run scene, for the --report summary.</summary>
+public sealed class RunReport : Behaviour
+{
+    [NonSerialized] private int _coinStart, _diamondStart, _airStart, _flipStart, _levelStart;
+
+    public static RunReport? current { get; private set; }
+
+    protected internal override void Awake()
+    {
+        current = this;
+        _coinStart = GD.coin.IntValue();
+        _diamondStart = GD.diamond.IntValue();
+        _airStart = PlayerControl.airTimeRewardsPaid;
+        _flipStart = PlayerControl.flipRewardsPaid;
+        _levelStart = StageLevelUpdater.levelsPassed;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    public Dictionary<string, object?> Figures() => new()
+    {
+        ["carId"] = GD.selectedCarIndex + 1,
+        ["stageId"] = GD.selectedStageIndex + 1,
+        ["distance"] = GD.runingLength,
+        ["coinsEarned"] = GD.coin.IntValue() - _coinStart,
+        ["diamondsEarned"] = GD.diamond.IntValue() - _diamondStart,
+        ["fuel"] = GD.oil,
+        ["isGameOver"] = GD.isGameOver,
+        ["airTimeRewards"] = PlayerControl.airTimeRewardsPaid - _airStart,
+        ["flipRewards"] = PlayerControl.flipRewardsPaid - _flipStart,
+        ["levelsPassed"] = StageLevelUpdater.levelsPassed - _levelStart,
+    };
+
+    /// <summary>Adds the "run" entry to the host's report while a run scene is loaded.</summary>
+    public static void HookReport()
+    {
+        var previous = HostSession.reportExtras;
+        HostSession.reportExtras = () =>
+        {
+            var merged = new Dictionary<string, object?>();
+            if (previous?.Invoke() is { } earlier)
+                foreach (var (k, v) in earlier) merged[k] = v;
+            if (current.IsAlive()) merged["run"] = current!.Figures();
+            return merged;
+        };
+    }
+}
