@@ -1,0 +1,144 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally.Game.Tests;
+
+public class PlayerControlTests : RunFixture
+{
+    [Theory]
+    [InlineData(0.9f, 0)]
+    [InlineData(1.0f, 100)]
+    [InlineData(1.53f, 200)]
+    [InlineData(2.0f, 350)]
+    [InlineData(2.5f, 550)]
+    [InlineData(3.0f, 850)]
+    [InlineData(3.5f, 1250)]
+    [InlineData(4.0f, 1850)]
+    [InlineData(4.1f, 4500)]
+    [InlineData(5.0f, 7000)]
+    public void AirTimeRewardFollowsTheTierTable(float seconds, int reward)
+        => Assert.Equal(reward, PlayerControl.CalcAirTimeCoin(seconds));
+
+    [Fact]
+    public void StartTakesCarValuesAndFillsTheTank()
+    {
+        FlatLand();
+        SpawnCar(new Vector3(0, 1, 0));
+        host.Step(2);
+        var cfg = CM.GetConfig<ConfigCar>(1)!;
+        Assert.Equal(cfg.Speed, control.motorMaxSpeed);
+        Assert.Equal(cfg.Speed * 1.3f, GD.moveSpeedMax, 3);
+        Assert.Equal(GD.oilMax, cfg.Oil);
+        Assert.Equal(2, control.wheelBodys.Count);
+        Assert.Equal("wheellll", control.wheelBodys[0].sharedMaterial!.name);
+        Assert.Equal(0.5f, body.drag);
+        Assert.Equal(1.6666666f, OilUpdater.useSpeed);
+    }
+
+    [Fact]
+    public void GasDrivesTheCarForwardAndBothPedalsActAsGas()
+    {
+        FlatLand();
+        SpawnCar(new Vector3(0, 0.9f, 0));
+        Settle(30);
+        GD.isMovingFront = true;
+        GD.isMovingBack = true;
+        host.StepSeconds(3f);
+        Assert.True(car.transform.position.X > 3f, $"car at {car.transform.position.X}");
+        Assert.True(GD.moveSpeed < 0, "forward spin is negative");
+        Assert.True(GD.moveSpeed >= -control.motorMaxSpeed - 0.01f);
+    }
+
+    [Fact]
+    public void GasWhileRollingBackStopsTheWheelsWithOneBrakeSound()
+    {
+        FlatLand();
+        SpawnCar(new Vector3(0, 0.9f, 0));
+        Settle(30);
+        int BrakeSources() => SM.I().sounds.Count(s => s.isPlaying && s.clip?.name.EndsWith("Break", StringComparison.Ordinal) == true);
+
+        body.velocity = new Vector2(-4f, 0);
+        foreach (var w in wheels) w.velocity = new Vector2(-4f, 0);
+        GD.isMovingFront = true;
+        host.Step(1);
+        Assert.True(control.isBreakSoundPlayed);
+        Assert.Equal(1, BrakeSources());
+        Assert.All(wheels, w => Assert.True(MathF.Abs(w.angularVelocity) < 200f));
+        host.Step(3);
+        Assert.Equal(1, BrakeSources());
+    }
+
+    [Fact]
+    public void AFullTurnPaysOneFlipAndMovesTheReferenceToThreeSixty()
+    {
+        FlatLand(y: -100f);
+        SpawnCar(new Vector3(0, 20, 0));
+        host.Step(1);
+        body.bodyType = RigidbodyType2D.Kinematic;
+        int coins = GD.coin.IntValue();
+
+        foreach (float angle in new[] { 90f, 200f, 300f, 359f })
+        {
+            body.rotation = angle;
+            host.Step(1);
+        }
+        Assert.Equal(coins, GD.coin.IntValue());
+        body.rotation = 361f;
+        host.Step(1);
+        Assert.Equal(coins + 1000, GD.coin.IntValue());
+        Assert.Equal(360f, control.lastLandRotation);
+
+        // Back below 0 is a full turn from 360 the other way.
+        body.rotation = 100f;
+        host.Step(1);
+        Assert.Equal(coins + 1000, GD.coin.IntValue());
+        body.rotation = -1f;
+        host.Step(1);
+        Assert.Equal(coins + 2000, GD.coin.IntValue());
+        Assert.Equal(1000 * 2, GD.coinInGame);
+        Assert.Equal(2, GD.GetTaskAchieveValue(TaskType.RotateCount));
+    }
+
+    [Fact]
+    public void LyingStillOnTheRoofForFiveSecondsSetsTheDrainToFifty()
+    {
+        FlatLand();
+        SpawnCar(new Vector3(0, 1.2f, 0));
+        host.Step(1);
+        car.transform.rotation = 180f;
+        car.transform.position = new Vector3(0, 0.35f, 0);
+        host.StepSeconds(2f);
+        Assert.True(control.isCarBodyOnLand);
+        Assert.NotEqual(50f, OilUpdater.useSpeed);
+        host.StepSeconds(4f);
+        Assert.Equal(50f, OilUpdater.useSpeed);
+    }
+
+    [Fact]
+    public void AJumpOfOverASecondPaysOnLandingAndCountsAirTime()
+    {
+        FlatLand();
+        SpawnCar(new Vector3(0, 12f, 0));
+        int coins = GD.coin.IntValue();
+        Assert.True(host.StepUntil(() => control.isInAir, 60));
+        Assert.True(host.StepUntil(() => control.inAirDelay == 0 && !control.isInAir, 600));
+        int paid = GD.coin.IntValue() - coins;
+        Assert.True(paid >= 100, $"paid {paid}");
+        Assert.Equal(paid, GD.coinInGame);
+        Assert.True(GD.GetTaskAchieveValue(TaskType.AirTime) >= 1);
+    }
+
+    [Fact]
+    public void AnEndedRunStopsTheEngineAndPaysNothing()
+    {
+        FlatLand();
+        SpawnCar(new Vector3(0, 12f, 0));
+        host.Step(70);   // airborne beyond a second
+        Assert.True(control.inAirDelay >= 1f);
+        GD.isGameOver = true;
+        int coins = GD.coin.IntValue();
+        host.StepSeconds(3f);
+        Assert.Equal(coins, GD.coin.IntValue());
+        Assert.Equal(0f, control.inAirDelay);
+        Assert.False(control.engineSound?.isPlaying ?? false);
+    }
+}
