@@ -54,12 +54,12 @@ public class PlayerControlTests : RunFixture
         FlatLand();
         SpawnCar(new Vector3(0, 0.9f, 0));
         Settle(30);
-        int BrakeSources() => SM.I().sounds.Count(s => s.isPlaying && s.clip?.name.EndsWith("Break", StringComparison.Ordinal) == true);
+        int BrakeSources() => SM.I().sounds.Count(s => s.isPlaying && s.clip?.name.Contains("Sound/Break", StringComparison.Ordinal) == true);
 
         body.velocity = new Vector2(-4f, 0);
         foreach (var w in wheels) w.velocity = new Vector2(-4f, 0);
         GD.isMovingFront = true;
-        host.Step(1);
+        host.Step(2);
         Assert.True(control.isBreakSoundPlayed);
         Assert.Equal(1, BrakeSources());
         Assert.All(wheels, w => Assert.True(MathF.Abs(w.angularVelocity) < 200f));
@@ -117,7 +117,7 @@ public class PlayerControlTests : RunFixture
     public void AJumpOfOverASecondPaysOnLandingAndCountsAirTime()
     {
         FlatLand();
-        SpawnCar(new Vector3(0, 12f, 0));
+        SpawnCar(new Vector3(0, 12f, 0), withPopups: true);
         int coins = GD.coin.IntValue();
         Assert.True(host.StepUntil(() => control.isInAir, 60));
         Assert.True(host.StepUntil(() => control.inAirDelay == 0 && !control.isInAir, 600));
@@ -131,7 +131,7 @@ public class PlayerControlTests : RunFixture
     public void AnEndedRunStopsTheEngineAndPaysNothing()
     {
         FlatLand();
-        SpawnCar(new Vector3(0, 12f, 0));
+        SpawnCar(new Vector3(0, 12f, 0), withPopups: true);
         host.Step(70);   // airborne beyond a second
         Assert.True(control.inAirDelay >= 1f);
         GD.isGameOver = true;

@@ -28,8 +28,25 @@ public abstract class RunFixture : ConfigTestSupport
     /// <summary>Builds the fixture car as a template and clones it, as the run camera would.</summary>
     protected GameObject SpawnCar(Vector3 at, bool withPopups = false)
     {
-        var template = Templates.Build(() =>
+        var template = Templates.Build(CarTemplateBody);
+        car = Object.Instantiate(template);
+        car.transform.position = at;
+        control = car.GetComponent<PlayerControl>()!;
+        if (withPopups)
         {
+            var canvas = UiKit.Canvas("RunCanvas", 0).transform;
+            control.airTimeTextSource = UiKit.Label("Air", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80), "", 30).gameObject;
+            control.flipTextSource = UiKit.Label("Flip", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80), "", 30).gameObject;
+        }
+        body = car.GetComponent<Rigidbody2D>()!;
+        wheels.Clear();
+        foreach (var j in car.GetComponents<WheelJoint2D>()) wheels.Add(j.connectedBody!);
+        return car;
+    }
+
+    /// <summary>The objects of the fixture car (root body, sign, two wheels on wheel joints).</summary>
+    protected static GameObject CarTemplateBody()
+    {
             var root = new GameObject("PlayerCar_Test");
             var rb = root.AddComponent<Rigidbody2D>();
             rb.mass = 1.5f;
@@ -55,14 +72,6 @@ public abstract class RunFixture : ConfigTestSupport
                 joint.suspension = new JointSuspension2D { frequency = 5f, dampingRatio = 0.7f, angle = 90f };
             }
             return root;
-        });
-        car = Object.Instantiate(template);
-        car.transform.position = at;
-        control = car.GetComponent<PlayerControl>()!;
-        body = car.GetComponent<Rigidbody2D>()!;
-        wheels.Clear();
-        foreach (var j in car.GetComponents<WheelJoint2D>()) wheels.Add(j.connectedBody!);
-        return car;
     }
 
     protected void Settle(int frames = 60) => host.Step(frames);

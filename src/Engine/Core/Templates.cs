@@ -17,6 +17,13 @@ public static class Templates
 
     public static bool Contains(string path) => Builders.ContainsKey(path);
 
+    /// <summary>Forgets a registration and its built template (tests that stand in their own).</summary>
+    public static void Unregister(string path)
+    {
+        Builders.Remove(path);
+        if (Built.Remove(path, out var old)) Object.DestroyImmediate(old);
+    }
+
     public static GameObject? Get(string path)
     {
         if (Built.TryGetValue(path, out var go) && !go.destroyed) return go;

@@ -82,12 +82,8 @@ public static class RunScene
         var anim = sign.gameObject.AddComponent<AnimationPlayer>();
         anim.playAutomatically = false;
         var blink = anim.AddState("blink", loop: true);
-        var scale = blink.AddTrack(AnimationProperty.Scale);
-        scale.times = [0f, 0.25f, 0.5f];
-        scale.values = [1f, 1.18f, 1f];
-        var alpha = blink.AddTrack(AnimationProperty.Alpha);
-        alpha.times = [0f, 0.25f, 0.5f];
-        alpha.values = [1f, 0.55f, 1f];
+        blink.AddTrack(AnimationProperty.Scale).Key(0f, 1f, 1f).Key(0.25f, 1.18f, 1.18f).Key(0.5f, 1f, 1f);
+        blink.AddTrack(AnimationProperty.Alpha).Key(0f, 1f).Key(0.25f, 0.55f).Key(0.5f, 1f);
         oil.fuelLowSign = sign.gameObject;
     }
 

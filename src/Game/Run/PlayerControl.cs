@@ -176,7 +176,7 @@ public sealed class PlayerControl : Behaviour
                 GD.coin.Add(reward);
                 GD.coinInGame += reward;
                 airTimeRewardsPaid += reward;
-                GD.TaskAchieveValueAppend((int)TaskType.AirTime, (int)inAirDelay);
+                GD.TaskAchieveValueAppend(TaskType.AirTime, (int)inAirDelay);
             }
             if (inAirDelay > 0.3f)
             {
@@ -210,7 +210,7 @@ public sealed class PlayerControl : Behaviour
             GD.coin.Add(reward);
             GD.coinInGame += reward;
             flipRewardsPaid += reward;
-            GD.TaskAchieveValueAppend((int)TaskType.RotateCount, 1);
+            GD.TaskAchieveValueAppend(TaskType.RotateCount, 1);
         }
 
         if (!wheelOnLand && isCarBodyOnLand)

@@ -1,0 +1,97 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally.Game.Tests;
+
+public class DistanceAndLevelTests : RunFixture
+{
+    private const string Levels = "map\tlevel\ttarget关卡目标\trewardcoin奖励金币\trewarddiamond奖励钻石\n"
+        + "1\t1\t10\t100\t0\n1\t2\t20\t200\t2\n1\t3\t30\t300\t0\n1\t4\t40\t400\t0\n1\t5\t50\t500\t0\n";
+
+    private GameObject _target = null!;
+
+    private (LengthTextUpdater length, StageLevelUpdater levels) RunScreen()
+    {
+        _target = new GameObject("Target");
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.AddComponent<Camera>();
+        camGo.AddComponent<MainCameraPlayerFollow>().player = _target;
+        var canvas = UiKit.Canvas("RunCanvas", 0).transform;
+        var length = UiKit.Label("Length", canvas, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(400, 40), "", 30).gameObject.AddComponent<LengthTextUpdater>();
+        var levelText = UiKit.Label("Level", canvas, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(400, 40), "", 30);
+        var levels = levelText.gameObject.AddComponent<StageLevelUpdater>();
+        levels.completeText = UiKit.Label("Complete", canvas, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(400, 40), "", 30);
+        levels.rewardCoin = UiKit.Label("Coin", canvas, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(400, 40), "", 30);
+        levels.rewardDiamond = UiKit.Label("Diamond", canvas, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(400, 40), "", 30);
+        levels.rewardDiamondIcon = UiKit.Rect("DiamondIcon", canvas, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(40, 40));
+        host.Step(1);
+        return (length, levels);
+    }
+
+    [Fact]
+    public void TheDistanceNeverShrinksAndTheBestNeverDropsBelowTheRecord()
+    {
+        GD.stageRecords[0] = 25f;
+        var (length, _) = RunScreen();
+        _target.transform.position = new Vector3(12, 0, 0);
+        host.Step(1);
+        Assert.Equal(12f, GD.runingLength);
+        Assert.Equal("12.0m (Best:25.0m)", length.GetComponent<Text>()!.text);
+        _target.transform.position = new Vector3(4, 0, 0);
+        host.Step(1);
+        Assert.Equal(12f, GD.runingLength);
+        Assert.Equal("12.0m (Best:25.0m)", length.GetComponent<Text>()!.text);
+        _target.transform.position = new Vector3(30, 0, 0);
+        host.Step(1);
+        Assert.Equal("30.0m (Best:30.0m)", length.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void PassingTargetsPaysSavesAndStopsBeforeTheHighestLevel()
+    {
+        LoadFixture<ConfigLevel>("levelReward", Levels);
+        var (_, levels) = RunScreen();
+        Assert.Equal(1, levels.currentLevel);
+        Assert.Equal("Level 1:10m", levels.GetComponent<Text>()!.text);
+        Assert.Equal("Level 1 : Reach 10m", levels.completeText!.text);
+
+        int coin = GD.coin.IntValue(), diamond = GD.diamond.IntValue();
+        _target.transform.position = new Vector3(25, 0, 0);
+        host.Step(3);   // one level a frame
+        Assert.Equal(3, levels.currentLevel);
+        Assert.Equal(coin + 300, GD.coin.IntValue());
+        Assert.Equal(diamond + 2, GD.diamond.IntValue());
+        Assert.Equal(3, GD.stageCurrentLevel[0]);
+        Assert.Equal("3", Prefs.GetString(GD.KSTAGE_LEVEL__).Split(',')[0]);
+        Assert.True(GD.isPassedLevel);
+        Assert.Equal(0, GD.coinInGame);
+
+        _target.transform.position = new Vector3(100, 0, 0);
+        host.Step(5);
+        // Five levels in the table: only 1 to 4 are targets.
+        Assert.Equal(5, levels.currentLevel);
+        Assert.Equal(5, GD.stageCurrentLevel[0]);
+        Assert.False(levels.GetComponent<Text>()!.enabled);
+    }
+
+    [Fact]
+    public void ALevelWithoutDiamondsHidesTheDiamondReward()
+    {
+        LoadFixture<ConfigLevel>("levelReward", Levels);
+        var (_, levels) = RunScreen();
+        _target.transform.position = new Vector3(11, 0, 0);
+        host.Step(2);
+        Assert.Equal("Level 1 Complete!!", levels.completeText!.text);
+        Assert.Equal("x100", levels.rewardCoin!.text);
+        Assert.False(levels.rewardDiamondIcon!.activeSelf);
+        Assert.False(levels.rewardDiamond!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void AFinishedMapHidesTheLevelDisplay()
+    {
+        LoadFixture<ConfigLevel>("levelReward", Levels);
+        GD.stageCurrentLevel[0] = 5;
+        var (_, levels) = RunScreen();
+        Assert.False(levels.gameObject.activeSelf);
+    }
+}
