@@ -13,6 +13,7 @@ public static class GameContent
         SmokeScene.Register();
         Pickups.Register();
         RunScene.Register();
+        Cars.Register();
         // Subsystem registrations go above this line.
 
         // Last, so a real scene of the same name registered above wins.

@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Reflection;
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>Builds a car template from its <see cref="CarSpec"/>: body, sprung wheels, a hinged driver and the run markers.</summary>
+public static class CarBuilder
+{
+    /// <summary>Every part of a car lives on this layer, which ignores itself: wheels, body and driver overlap freely.</summary>
+    public const int CarLayer = 8;
+
+    public const int DriverBackOrder = 0, TorsoOrder = 1, ArmOrder = 2, BodyOrder = 3;
+
+    // Driver proportions at scale 1 (metres).
+    public const float TorsoWidth = 0.20f, TorsoHeight = 0.40f, ShoulderHeight = 0.34f, HeadRadius = 0.13f, NeckToHead = 0.12f;
+    public const float TorsoMass = 0.18f, HeadMass = 0.07f, HandMass = 0.04f, LegMass = 0.07f;
+
+    public static GameObject Build(CarSpec spec)
+    {
+        var root = new GameObject("PlayerCar_" + spec.id.ToString(CultureInfo.InvariantCulture)) { tag = "Car", layer = CarLayer };
+        root.AddComponent<CarSelfCollision>();
+        var body = AddBody(root, spec.bodyMass);
+        body.angularDrag = spec.angularDrag;
+        var hull = root.AddComponent<PolygonCollider2D>();
+        if (!hull.SetPath(spec.hull)) Log.Error($"Car {spec.id}: bad body outline");
+        AddSprite(root, spec.bodyArt, BodyOrder, spec.id);
+
+        var control = root.AddComponent<PlayerControl>();
+        control.carBody = body;
+
+        var wheelObjects = new List<GameObject>(spec.wheels.Length);
+        for (int i = 0; i < spec.wheels.Length; i++)
+            wheelObjects.Add(AddWheel(root, body, spec, i));
+
+        var sign = Child(root, "PlayerSign", spec.signPosition);
+        sign.AddComponent<PlayerSign>();
+        AddDriver(root, body, sign, spec);
+
+        if (spec.isTracked) AddBeltGuides(root, spec, wheelObjects);
+        return root;
+    }
+
+    private static Rigidbody2D AddBody(GameObject go, float mass)
+    {
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.bodyType = RigidbodyType2D.Dynamic;
+        rb.mass = mass;
+        rb.interpolation = RigidbodyInterpolation2D.Interpolate;
+        return rb;
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector2 localPosition, float localRotation = 0f)
+    {
+        var go = new GameObject(name) { layer = CarLayer, tag = parent.tag == "Car" ? "Untagged" : parent.tag };
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = new Vector3(localPosition, 0f);
+        go.transform.localRotation = localRotation;
+        return go;
+    }
+
+    private static void AddSprite(GameObject go, string art, int order, int carId)
+    {
+        var sprite = Resources.Load<Sprite>(art);
+        if (sprite == null) Log.Error($"Car {carId}: art '{art}' is missing");
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.sortingOrder = order;
+    }
+
+    /// <summary>An art child, so scaling or offsetting the picture never touches the colliders.</summary>
+    private static GameObject AddArt(GameObject parent, string art, int order, int carId, Vector2 offset, float rotation, Vector2 scale)
+    {
+        var go = Child(parent, "Art", offset, rotation);
+        go.tag = "Untagged";
+        go.transform.localScale = new Vector3(scale.X, scale.Y, 1f);
+        AddSprite(go, art, order, carId);
+        return go;
+    }
+
+    private static GameObject AddWheel(GameObject root, Rigidbody2D body, CarSpec spec, int index)
+    {
+        var w = spec.wheels[index];
+        var go = Child(root, "Wheel_" + index.ToString(CultureInfo.InvariantCulture), w.position);
+        go.tag = "Wheel";
+        var rb = AddBody(go, w.mass);
+        var circle = go.AddComponent<CircleCollider2D>();
+        circle.radius = w.radius;
+        go.AddComponent<WheelOnLandCheck>();
+        float k = w.radius / w.artRadius;
+        AddArt(go, w.art, w.sortingOrder, spec.id, Vector2.Zero, 0f, new Vector2(k, k));
+
+        var joint = root.AddComponent<WheelJoint2D>();
+        joint.connectedBody = rb;
+        joint.anchor = w.position;
+        joint.connectedAnchor = Vector2.Zero;
+        joint.suspension = new JointSuspension2D(w.damping, w.frequency, 90f);
+        _ = body;
+        return go;
+    }
+
+    private static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        float r = degrees * Mathf.Deg2Rad, c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    private static float AngleOf(Vector2 v) => MathF.Atan2(v.Y, v.X) * Mathf.Rad2Deg;
+
+    private static HingeJoint2D Hinge(GameObject go, Rigidbody2D to, Vector2 anchor, float min, float max)
+    {
+        var h = go.AddComponent<HingeJoint2D>();
+        h.connectedBody = to;
+        h.anchor = anchor;
+        h.limits = new JointAngleLimits2D(min, max);
+        h.useLimits = true;
+        return h;
+    }
+
+    /// <summary>
+    /// Torso on a hip hinge, head on a neck hinge below it (so a crash can find the body joint by walking
+    /// up from the head), and hand and leg pinned to the car at the grip and the hip.
+    /// </summary>
+    private static void AddDriver(GameObject root, Rigidbody2D body, GameObject sign, CarSpec spec)
+    {
+        var d = spec.driver;
+        float s = d.scale;
+        var origin = spec.signPosition;
+        var scale = new Vector2(s, s);
+
+        var torso = Child(sign, "Torso", d.hip - origin, d.lean);
+        torso.tag = "PlayerBody";
+        var torsoBody = AddBody(torso, TorsoMass * s);
+        var torsoBox = torso.AddComponent<BoxCollider2D>();
+        torsoBox.size = new Vector2(TorsoWidth * s, TorsoHeight * s);
+        torsoBox.offset = new Vector2(0f, TorsoHeight * 0.5f * s);
+        AddArt(torso, "game/driver_torso", TorsoOrder, spec.id, new Vector2(0f, TorsoHeight * 0.5f * s), 0f, scale);
+        Hinge(torso, body, Vector2.Zero, -8f, 8f);
+
+        var head = Child(torso, "Head", new Vector2(0f, (TorsoHeight + NeckToHead) * s));
+        head.tag = "PlayerBody";
+        var headBody = AddBody(head, HeadMass * s);
+        var headCircle = head.AddComponent<CircleCollider2D>();
+        headCircle.radius = HeadRadius * s;
+        AddArt(head, "game/driver_head", ArmOrder, spec.id, Vector2.Zero, 0f, scale);
+        Hinge(head, torsoBody, new Vector2(0f, -NeckToHead * s), -20f, 20f);
+        var headHit = head.AddComponent<PlayerHeadHit>();
+        _ = headBody;
+
+        // The forearm reaches from the grip back to the shoulder.
+        var shoulder = d.hip + Rotate(new Vector2(0f, ShoulderHeight * s), d.lean);
+        var arm = shoulder - d.grip;
+        var hand = Child(sign, "Hand", d.grip - origin, AngleOf(arm));
+        hand.tag = "PlayerBody";
+        AddBody(hand, HandMass * s);
+        var handCircle = hand.AddComponent<CircleCollider2D>();
+        handCircle.radius = 0.05f * s;
+        float armLength = arm.Length();
+        AddArt(hand, "game/driver_arm", ArmOrder, spec.id, new Vector2(armLength * 0.5f, 0f), 0f, new Vector2(armLength / 0.30f, s));
+        Hinge(hand, body, Vector2.Zero, -12f, 12f);
+
+        var legVector = d.pedal - d.hip;
+        float legLength = legVector.Length();
+        var leg = Child(sign, "Leg", d.hip - origin, AngleOf(legVector));
+        leg.tag = "PlayerBody";
+        AddBody(leg, LegMass * s);
+        var legBox = leg.AddComponent<BoxCollider2D>();
+        legBox.size = new Vector2(legLength, 0.10f * s);
+        legBox.offset = new Vector2(legLength * 0.5f, 0f);
+        AddArt(leg, "game/driver_leg", DriverBackOrder, spec.id, new Vector2(legLength * 0.5f, 0f), 0f, new Vector2(legLength / 0.36f, s));
+        Hinge(leg, body, Vector2.Zero, -10f, 10f);
+
+        SetIfPresent(headHit, "hand", hand);
+        SetIfPresent(headHit, "leg", leg);
+    }
+
+    // The crash fields arrive with the run outcome; fill them once the component has them.
+    private static void SetIfPresent(object target, string field, object value)
+    {
+        var f = target.GetType().GetField(field, BindingFlags.Public | BindingFlags.Instance);
+        if (f != null && f.FieldType.IsInstanceOfType(value)) f.SetValue(target, value);
+    }
+
+    private static void AddBeltGuides(GameObject root, CarSpec spec, List<GameObject> wheels)
+    {
+        var guides = root.AddComponent<CarBeltGuides>();
+        for (int i = 0; i < spec.beltLeft.Length; i++)
+            guides.leftUpPoints.Add(Child(root, "BeltUpL_" + i.ToString(CultureInfo.InvariantCulture), spec.beltLeft[i]));
+        for (int i = 0; i < spec.beltRight.Length; i++)
+            guides.rightUpPoints.Add(Child(root, "BeltUpR_" + i.ToString(CultureInfo.InvariantCulture), spec.beltRight[i]));
+        guides.wheels.AddRange(wheels);
+        guides.wheelRadians = spec.wheels[0].radius;
+    }
+}

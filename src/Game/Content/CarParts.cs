@@ -1,0 +1,18 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>Keeps the parts of one car from colliding with each other (the layer matrix is reset with the world).</summary>
+public sealed class CarSelfCollision : Behaviour
+{
+    protected internal override void Awake() => Physics2D.IgnoreLayerCollision(CarBuilder.CarLayer, CarBuilder.CarLayer);
+}
+
+/// <summary>The belt guide points and road wheels of a tracked car, all in the body's frame, for the belt drawing.</summary>
+public sealed class CarBeltGuides : Component
+{
+    public List<GameObject> leftUpPoints = new();
+    public List<GameObject> wheels = new();
+    public List<GameObject> rightUpPoints = new();
+    public float wheelRadians = 1f;
+}

@@ -1,0 +1,49 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>One wheel of a car: where its axle rests on the body and how it is sprung.</summary>
+public sealed record WheelSpec(
+    Vector2 position,
+    float radius,
+    float mass,
+    float frequency,
+    float damping,
+    string art,
+    /// <summary>Radius the wheel art is drawn at (metres); the sprite is scaled to <see cref="radius"/>.</summary>
+    float artRadius,
+    int sortingOrder = 4);
+
+/// <summary>Where the driver sits and how he is posed, in the body's frame (metres).</summary>
+public sealed record DriverSpec(
+    Vector2 hip,
+    /// <summary>Torso lean in degrees, positive leaning back.</summary>
+    float lean,
+    Vector2 grip,
+    Vector2 pedal,
+    float scale = 1f);
+
+/// <summary>
+/// Everything that makes one car its own vehicle: body outline and mass, wheels and suspension,
+/// driver pose and art. Numbers are metres and kilograms (1 unit = 100 px of art).
+/// </summary>
+public sealed record CarSpec(
+    int id,
+    string title,
+    float bodyMass,
+    /// <summary>Outline of the body collider: the chassis only, the cab is left to the driver's head.</summary>
+    Vector2[] hull,
+    WheelSpec[] wheels,
+    DriverSpec driver,
+    string bodyArt,
+    Vector2 signPosition,
+    float angularDrag = 0.05f)
+{
+    /// <summary>Upper belt guide points of a tracked car: rear end and front end, in drawing order.</summary>
+    public Vector2[] beltLeft { get; init; } = Array.Empty<Vector2>();
+    public Vector2[] beltRight { get; init; } = Array.Empty<Vector2>();
+
+    public bool isTracked => beltLeft.Length > 0 || beltRight.Length > 0;
+
+    public string templatePath => "game/PlayerCar_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
