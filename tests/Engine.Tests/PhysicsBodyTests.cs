@@ -466,3 +466,41 @@ public class PhysicsBodyTypeTests
         Assert.Equal(new[] { "enter:platform" }, ball.GetComponent<ContactLog>()!.events);
     }
 }
+
+/// <summary>Counts stays without allocating.</summary>
+public sealed class StayCounter : Behaviour
+{
+    [NonSerialized] public int stays;
+    [NonSerialized] public float lastNormalY;
+    protected internal override void OnCollisionStay2D(Collision2D c)
+    {
+        stays++;
+        if (c.contactCount > 0) lastNormalY = c.GetContact(0).normal.Y;
+    }
+}
+
+[Collection("engine")]
+public class PhysicsAllocationTests
+{
+    [Fact]
+    public void SteadyStepsWithLiveContactsAllocateNothingInOurCode()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Ground(Polyline(0.25f, new Vector2(-10, 0), new Vector2(10, 0)));
+        var car = Car(new Vector2(0, 0.85f));
+        var counter = car.wheels[0].gameObject.AddComponent<StayCounter>();
+        // Settles and falls asleep (a moving body makes the library's broad-phase allocate); contacts stay live.
+        Assert.True(host.StepUntil(() => !car.body.IsAwake() && car.wheels.All(w => !w.IsAwake()), 60 * 20), "car never fell asleep");
+        host.Step(5);
+        Assert.False(car.body.IsAwake(), "drawing a sleeping car must not wake it");
+        int before = counter.stays;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Physics2D.Simulate(0.02f);
+        for (int i = 0; i < 200; i++) Physics2D.ApplyInterpolation();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(before + 200, counter.stays);   // a stay every step, with contact points
+        Assert.True(counter.lastNormalY > 0.99f);
+        Assert.Equal(0, bytes);
+    }
+}

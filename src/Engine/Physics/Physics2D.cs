@@ -627,11 +627,12 @@ public static partial class Physics2D
         _interpolatedStep = stepCount;
         float alpha = EngineLoop.fixedAlpha;
         bool any = false;
+        // Moved by game code since the last step: leave it, the next step teleports the body there.
+        // Decided for all before writing any, since writing a parent moves its children.
+        for (int i = 0; i < list.Count; i++) list[i].movedByGame = list[i].transform.version != list[i].syncedVersion;
         for (int i = 0; i < list.Count; i++)
         {
             var rb = list[i];
-            // Moved by game code since the last step: leave it, the next step teleports the body there.
-            rb.movedByGame = rb.transform.version != rb.syncedVersion;
             if (rb.movedByGame || rb.interpolation != RigidbodyInterpolation2D.Interpolate) continue;
             var b = rb.body;
             if (b == null || b.BodyType == BodyType.Static) continue;
