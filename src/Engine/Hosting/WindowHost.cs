@@ -118,9 +118,12 @@ public static partial class WindowHost
             int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
             var (x, y, w, h) = ContentBox(ww, wh, Screen.width, Screen.height);
             var tex = backend.target.Texture;
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            // The frame is opaque: copy it without blending (cheaper, notably on software GL).
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
-            Raylib.EndBlendMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         Raylib.EndDrawing();
     }
