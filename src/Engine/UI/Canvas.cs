@@ -80,6 +80,10 @@ public sealed class Canvas : Behaviour
         if (go.GetComponent<RectTransform>() == null) go.AddComponent<RectTransform>();
     }
 
-    internal override void EngineOnEnable() => CanvasRegistry.Add(this);
+    internal override void EngineOnEnable()
+    {
+        CanvasRegistry.Add(this);
+        if (isRootCanvas) SyncRoot();
+    }
     internal override void EngineOnDisable() => CanvasRegistry.Remove(this);
 }

@@ -93,7 +93,7 @@ public sealed class RectTransform : Component
     public void GetWorldCorners(Vector3[] corners)
     {
         if (corners == null || corners.Length < 4) throw new ArgumentException("GetWorldCorners needs an array of 4");
-        Sync();
+        SyncChain();
         var r = rect;
         var t = transform;
         float z = t.position.Z;
@@ -106,6 +106,7 @@ public sealed class RectTransform : Component
     /// <summary>Axis-aligned screen box of the rect (world = screen under a canvas).</summary>
     internal Rect WorldRect()
     {
+        SyncChain();
         var r = rect;
         var t = transform;
         var p0 = t.TransformPoint(r.min);
@@ -118,7 +119,18 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Whether a world (screen) point lies inside the rect.</summary>
-    public bool Contains(Vector2 worldPoint) => rect.Contains(transform.InverseTransformPoint(worldPoint));
+    public bool Contains(Vector2 worldPoint)
+    {
+        SyncChain();
+        return rect.Contains(transform.InverseTransformPoint(worldPoint));
+    }
+
+    /// <summary>Lays out the ancestors first, so world-space answers are current without waiting for a frame.</summary>
+    internal void SyncChain()
+    {
+        ParentRectTransform()?.SyncChain();
+        Sync();
+    }
 
     // ---- layout -------------------------------------------------------------------------
 

@@ -149,6 +149,9 @@ public sealed class Text : Graphic
         _lines[_lineCount++] = new Line { start = start, end = end, width = MathF.Max(0, width) };
     }
 
+    /// <summary>Width of a laid-out line (after <see cref="visibleLineCount"/> or a preferred size was asked).</summary>
+    internal float LineWidth(int line) => _lines[line].width;
+
     /// <summary>Number of lines as drawn in the current rect (after wrapping and truncation).</summary>
     public int visibleLineCount
     {
