@@ -50,6 +50,7 @@ public static class Program
             if (options.seed is { } seed) Random.InitState(seed);
             Screen.fullScreen = options.fullscreen;
 
+            if (!CheckOutputPath("--report", options.reportPath) || !CheckOutputPath("--screenshot", options.screenshotPath)) return UsageError;
             GameContent.RegisterAll();
             if (!ResolveScene(options)) return UsageError;
 
@@ -92,6 +93,25 @@ public static class Program
         if (Application.quitRequested) return;   // a second Ctrl+C ends the process at once
         e.Cancel = true;
         Application.Quit(130);
+    }
+
+    /// <summary>An output file is checked before the run, not found unwritable after it.</summary>
+    private static bool CheckOutputPath(string flag, string? path)
+    {
+        if (path == null) return true;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) throw new IOException("it is a directory");
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: {flag} {path}: cannot write there: {e.Message}");
+            return false;
+        }
     }
 
     private static HostSession? NewSession(HostOptions options)

@@ -108,6 +108,24 @@ public class CoreCommandLineTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    [Theory]
+    [InlineData("--report")]
+    [InlineData("--screenshot")]
+    public void AnUnwritableOutputPathIsRefusedBeforeTheRun(string flag)
+    {
+        var dir = Directory.CreateTempSubdirectory("vantrel-cli-").FullName;
+        try
+        {
+            var blocker = Path.Combine(dir, "file");
+            File.WriteAllText(blocker, "not a directory");
+            var (code, _, stderr) = CoreGameProcess.Run(60_000, "--headless", "--frames", "3", flag, Path.Combine(blocker, "out.json"), "--data-dir", dir);
+            Assert.Equal(2, code);
+            Assert.Contains($"error: {flag} ", stderr);
+            Assert.Contains("cannot write there", stderr);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void AnUnknownNamedSceneIsAnError()
     {
