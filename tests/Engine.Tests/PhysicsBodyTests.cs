@@ -504,3 +504,32 @@ public class PhysicsAllocationTests
         Assert.Equal(0, bytes);
     }
 }
+
+[Collection("engine")]
+public class PhysicsFrameRateTests
+{
+    private static (Vector2 body, Vector2 wheel, float angle) DriveSteps(float frameTime, int steps)
+    {
+        using var host = new HeadlessHost(frameTime);
+        Ground(Polyline(0.25f, new Vector2(-10, 0), new Vector2(0, 0), new Vector2(20, 3)));
+        var car = Car(new Vector2(-5, 0.85f));
+        car.driver.spin = -800f;
+        Assert.True(host.StepUntil(() => Physics2D.stepCount >= steps, steps * 4));
+        Assert.Equal(steps, Physics2D.stepCount);
+        return (car.body.position, car.wheels[1].position, car.body.rotation);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 144f)]
+    public void DrawingAtAnyFrameRateLeavesThePhysicsUntouched(float frameTime)
+    {
+        var reference = DriveSteps(0.02f, 150);
+        var run = DriveSteps(frameTime, 150);
+        Assert.Equal(reference.body, run.body);
+        Assert.Equal(reference.wheel, run.wheel);
+        Assert.Equal(reference.angle, run.angle);
+        Assert.True(reference.body.X > 0f, "the car drove");
+    }
+}
