@@ -52,7 +52,8 @@ public static partial class WindowHost
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
 
                 UpdateWindowSize();
-                PollInput();
+                // A scripted run is driven by its script alone; the real devices stay out of it.
+                if (!session.hasScript) PollInput();
                 session.BeforeFrame();
                 if (session.shouldStop) break;
                 EngineLoop.RunFrame(dt);

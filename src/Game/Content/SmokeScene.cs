@@ -14,25 +14,11 @@ public static class SmokeScene
     /// <summary>Clicks on the smoke button since the scene was last built.</summary>
     public static int clicks { get; private set; }
 
-    private static bool _reportHooked;
-
     public static void Register()
     {
         SpriteImport.Configure("smoke/button", new Vector2(0.5f, 0.5f), 100f, new System.Numerics.Vector4(36, 40, 36, 40));
         SceneCatalog.Register(Name, Build);
-        if (!_reportHooked)
-        {
-            _reportHooked = true;
-            var previous = HostSession.reportExtras;
-            HostSession.reportExtras = () =>
-            {
-                var merged = new Dictionary<string, object?>();
-                if (previous?.Invoke() is { } earlier)
-                    foreach (var (k, v) in earlier) merged[k] = v;
-                if (SceneManager.GetActiveScene().name == Name) merged["smokeClicks"] = clicks;
-                return merged;
-            };
-        }
+        HostSession.SetReportEntry("smokeClicks", static () => SceneManager.GetActiveScene().name == Name ? clicks : null);
     }
 
     private static void Build()
