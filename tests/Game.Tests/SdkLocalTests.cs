@@ -121,7 +121,8 @@ public sealed class SdkLocalTests : IDisposable
         var s = _sdk.GetState();
         Assert.Equal(LocalSdkOverlayKind.Purchase, s.overlay);
         Assert.Equal("buycoin_3", s.sku);
-        Assert.Equal("325,000 Coins", s.title);
+        Assert.Equal("Confirm purchase", s.title);
+        Assert.Equal("325,000 Coins", s.product);
         Assert.Equal("$4.99", s.price);
         Assert.Contains("no money is charged", s.body);
 

@@ -80,7 +80,7 @@ public sealed partial class LocalSdk : ISdkLayer, IDisposable
     public ILocalSdkPresenter? presenter;
 
     /// <summary>Creates the presenter of each new local SDK (the window build's overlay canvas).</summary>
-    public static Func<LocalSdk, ILocalSdkPresenter?>? presenterFactory;
+    public static Func<LocalSdk, ILocalSdkPresenter?>? presenterFactory = static sdk => new LocalSdkOverlayView(sdk);
 
     public LocalSdk(string dataDirectory)
     {
@@ -162,6 +162,7 @@ public sealed partial class LocalSdk : ISdkLayer, IDisposable
                 body = _current?.body ?? "",
                 sku = _current?.sku ?? "",
                 price = _current != null && _current.kind == LocalSdkOverlayKind.Purchase ? LocalSdkCatalog.PriceOf(_current.sku) : "",
+                product = _current != null && _current.kind == LocalSdkOverlayKind.Purchase ? LocalSdkCatalog.TitleOf(_current.sku) : "",
                 bannerPos = _bannerPos,
                 iconShown = _iconShown,
                 iconPos = _iconPos,
@@ -349,7 +350,7 @@ public sealed partial class LocalSdk : ISdkLayer, IDisposable
                 var sku = Arg<string>(method, args, 0, 1);
                 Open(new Overlay
                 {
-                    kind = LocalSdkOverlayKind.Purchase, sku = sku, title = LocalSdkCatalog.TitleOf(sku),
+                    kind = LocalSdkOverlayKind.Purchase, sku = sku, title = "Confirm purchase",
                     body = "Desktop build: no money is charged.",
                 });
                 return;

@@ -16,6 +16,8 @@ public struct LocalSdkState
     public float progress;
     public float secondsLeft;
     public string sku;
+    /// <summary>The product's shown name, for a purchase.</summary>
+    public string product;
     public string price;
     public string? bannerPos;
     public bool iconShown;
