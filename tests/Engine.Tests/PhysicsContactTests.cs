@@ -26,6 +26,9 @@ public class PhysicsContactTests
         Assert.InRange(ball.position.Y, 0.25f - 0.03f, 0.25f + 0.03f);
         Assert.True(ball.velocity.Length() < 0.05f, $"still moving {ball.velocity}");
         Assert.Equal("Land", log.lastOtherTag);
+        var ballCol = ball.GetComponent<CircleCollider2D>()!;
+        Assert.True(ballCol.IsTouchingLayers(1 << 0));
+        Assert.False(ballCol.IsTouchingLayers(1 << 5));
         // The normal points away from the ground, toward the ball; the impact speed is that of the fall.
         Assert.True(log.lastEnterNormal.Y > 0.99f, $"normal {log.lastEnterNormal}");
         float impact = MathF.Sqrt(2 * 9.81f * (dropHeight - 0.25f));
@@ -51,6 +54,7 @@ public class PhysicsContactTests
         host.StepSeconds(3f);
 
         Assert.Equal(new[] { "tenter:zone", "texit:zone" }, log.events);
+        Assert.False(box.IsTouchingLayers());
         Assert.Equal(new[] { "tenter:ball", "texit:ball" }, zoneLog.events);
         Assert.Equal(0, log.stays);
         // A trigger does not push: the ball went straight through.
@@ -166,4 +170,35 @@ public sealed class WindowRefill : Behaviour
         _buffer.AddRange(PhysicsContactTests.WindowAt(refills, count));
         Assert.True(edge.SetPoints(_buffer));
     }
+}
+
+[Collection("engine")]
+public class PhysicsQueryTests
+{
+    [Theory]
+    [InlineData(true, AllLayersMask, "zone")]     // the trigger in front is hit first
+    [InlineData(false, AllLayersMask, "wall")]    // triggers skipped
+    [InlineData(true, 1 << 3, "wall")]            // only the wall's layer
+    [InlineData(true, 1 << 7, null)]              // nothing on that layer
+    public void RaycastFindsTheClosestMatchingCollider(bool hitTriggers, int mask, string? expected)
+    {
+        using var host = new HeadlessHost();
+        var zone = new GameObject("zone");
+        zone.transform.position = new Vector3(2, 0, 0);
+        var trigger = zone.AddComponent<BoxCollider2D>();
+        trigger.isTrigger = true;
+        var wall = new GameObject("wall") { layer = 3 };
+        wall.transform.position = new Vector3(5, 0, 0);
+        wall.AddComponent<BoxCollider2D>();
+        host.Step();
+        Physics2D.queriesHitTriggers = hitTriggers;
+
+        var hit = Physics2D.Raycast(Vector2.Zero, new Vector2(3, 0), 20f, mask);
+
+        Assert.Equal(expected, hit ? hit.collider!.gameObject.name : null);
+        if (expected == "wall") Assert.InRange(hit.distance, 4.49f, 4.51f);
+        Assert.False(Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 1f, mask));   // too short to reach either
+    }
+
+    private const int AllLayersMask = Physics2D.AllLayers;
 }

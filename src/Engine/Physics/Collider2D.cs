@@ -106,6 +106,9 @@ public abstract class Collider2D : Behaviour
     /// <summary>Whether this collider currently touches <paramref name="other"/> (as of the last step).</summary>
     public bool IsTouching(Collider2D other) => Physics2D.AreTouching(this, other);
 
+    /// <summary>Whether this collider touches any collider on the given layers (as of the last step).</summary>
+    public bool IsTouchingLayers(int layerMask = Physics2D.AllLayers) => Physics2D.TouchesLayers(this, layerMask);
+
     // ---- engine side --------------------------------------------------------------------
 
     internal override void EngineOnEnable() => Physics2D.AddCollider(this);

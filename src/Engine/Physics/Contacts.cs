@@ -67,6 +67,18 @@ public static partial class Physics2D
         return _pairsByKey.TryGetValue(key, out var p) && p.stamp == _contactStamp;
     }
 
+    internal static bool TouchesLayers(Collider2D x, int layerMask)
+    {
+        for (int i = 0; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            if (p.stamp != _contactStamp) continue;
+            var other = p.a == x ? p.b : p.b == x ? p.a : null;
+            if (other != null && (layerMask & (1 << other.cachedLayer)) != 0) return true;
+        }
+        return false;
+    }
+
     /// <summary>Collects this step's touching pairs, diffs them against the last step, and dispatches.</summary>
     private static void UpdateContacts()
     {

@@ -61,6 +61,9 @@ public static partial class Physics2D
         set => _iterations.PositionIterations = Math.Max(1, value);
     }
 
+    /// <summary>Whether ray casts and point queries report trigger colliders.</summary>
+    public static bool queriesHitTriggers { get; set; } = true;
+
     /// <summary>Physics steps run so far in this world.</summary>
     public static int stepCount { get; private set; }
 
@@ -173,7 +176,7 @@ public static partial class Physics2D
     private static float OnRayHit(Fixture fixture, AVec point, AVec normal, float fraction)
     {
         if (fixture.Tag is not Collider2D c || c.destroyed) return -1f;
-        if ((_rayMask & (1 << c.cachedLayer)) == 0) return -1f;
+        if ((_rayMask & (1 << c.cachedLayer)) == 0 || (fixture.IsSensor && !queriesHitTriggers)) return -1f;
         _rayHit = new RaycastHit2D
         {
             collider = c,
@@ -207,7 +210,7 @@ public static partial class Physics2D
     private static bool OnPointQuery(Fixture fixture)
     {
         if (fixture.Tag is not Collider2D c || c.destroyed) return true;
-        if ((_pointMask & (1 << c.cachedLayer)) == 0) return true;
+        if ((_pointMask & (1 << c.cachedLayer)) == 0 || (fixture.IsSensor && !queriesHitTriggers)) return true;
         if (!fixture.TestPoint(ref _pointQuery)) return true;
         _pointHit = c;
         return false;
@@ -662,6 +665,7 @@ public static partial class Physics2D
         _ground = null;
         _gravity = DefaultGravity;
         _iterations = DefaultIterations();
+        queriesHitTriggers = true;
         Array.Fill(_collides, uint.MaxValue);
         stepCount = 0;
         _nextContactId = 0;

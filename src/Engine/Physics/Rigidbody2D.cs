@@ -31,6 +31,7 @@ public sealed class Rigidbody2D : Component
     [NonSerialized] internal float preStepAngularVelocity;
     [NonSerialized] internal int depth;
     [NonSerialized] internal bool movedByGame;
+    [NonSerialized] private bool _warnedSpin;
     [NonSerialized] internal bool hasMoveTarget;
     [NonSerialized] internal Vector2 moveTarget;
     [NonSerialized] internal bool hasRotateTarget;
@@ -211,6 +212,12 @@ public sealed class Rigidbody2D : Component
         set
         {
             if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(angularVelocity), "angularVelocity must be finite");
+            // One step turns a body at most 90°: faster spin is silently capped by the solver.
+            if (!_warnedSpin && MathF.Abs(value) * Time.fixedDeltaTime > 90f)
+            {
+                _warnedSpin = true;
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Rigidbody2D on '{gameObject.name}': {value:0} deg/s is more than one {Time.fixedDeltaTime:0.###} s step can turn (90°); the spin will be capped"));
+            }
             if (body != null) body.AngularVelocity = value * Deg2Rad;
         }
     }
