@@ -103,6 +103,21 @@ public class CoreScriptTests
     }
 
     [Fact]
+    public void HostInputHelpersUseTheReferenceSpaceAndFrameEdges()
+    {
+        using var host = new HeadlessHost();
+        var watcher = new GameObject("w").AddComponent<InputWatcher>();
+        host.Step();
+        host.Press(Key.Right);
+        host.Step(2);
+        host.Release(Key.Right);
+        host.Step();
+        host.Click(320, 180);
+        host.Tap(Key.Right, 3);
+        Assert.Equal(["2:Right down", "4:Right up", "5:press 320,540", "6:release 320,540", "7:Right down", "10:Right up"], watcher.seen);
+    }
+
+    [Fact]
     public void ADragMovesThePointerAcrossItsDurationWhileHeld()
     {
         using var host = new HeadlessHost(0.1f);
