@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using VantrelRally.Engine;
 
 namespace VantrelRally;
@@ -54,8 +55,9 @@ public static class Program
             GameContent.RegisterAll();
             if (!ResolveScene(options)) return UsageError;
 
-            // Ctrl+C ends the run the normal way, so the report and the store are still written.
+            // Ctrl+C and SIGTERM end the run the normal way, so the report and the store are still written.
             Console.CancelKeyPress += OnCancel;
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate);
 
             if (options.headless)
             {
@@ -112,6 +114,13 @@ public static class Program
             Console.Error.WriteLine($"error: {flag} {path}: cannot write there: {e.Message}");
             return false;
         }
+    }
+
+    private static void OnTerminate(PosixSignalContext context)
+    {
+        if (Application.quitRequested) return;
+        context.Cancel = true;
+        Application.Quit(143);
     }
 
     private static HostSession? NewSession(HostOptions options)

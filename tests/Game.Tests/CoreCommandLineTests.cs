@@ -127,6 +127,31 @@ public class CoreCommandLineTests
     }
 
     [Fact]
+    public void SigtermEndsARunCleanlyWithTheReportWritten()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("vantrel-cli-").FullName;
+        try
+        {
+            var report = Path.Combine(dir, "r.json");
+            var log = Path.Combine(dir, "data", "player.log");
+            using var p = System.Diagnostics.Process.Start(CoreGameProcess.StartInfo("--headless", "--report", report, "--data-dir", Path.Combine(dir, "data")))!;
+            p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEndAsync();
+            // Wait until it is running frames (the log is open and the scene is built), then ask it to stop.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!File.Exists(log) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            Thread.Sleep(1500);
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(p.WaitForExit(30_000), "the game did not stop on SIGTERM");
+            Assert.Equal(143, p.ExitCode);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 0);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void AnUnknownNamedSceneIsAnError()
     {
         var dir = Directory.CreateTempSubdirectory("vantrel-cli-").FullName;
