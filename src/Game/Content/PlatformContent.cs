@@ -60,7 +60,7 @@ public static class PlatformContent
         t.alignment = TextAnchor.UpperCenter;
         t.color = Color.white;
         t.raycastTarget = false;
-        t.text = "1 video   2 interstitial   3 house ad   4 purchase   5 rate   6 more games\n7 banner   8 icon   9 exit";
+        t.text = "1 video   2 interstitial   3 house ad   4 purchase   5 rate   6 more games\n7 banner   8 icon   9 exit   0 analytics event";
         var o = help.AddComponent<Outline>();
         o.effectColor = Color.Hex("#2B2B33");
         o.effectDistance = new Vector2(2, -2);

@@ -30,6 +30,11 @@ public sealed class LocalSdkShowcase : Behaviour
             if (_icon) APIU.ShowIconAdViewInLeft(APIU.POS_Home, 50, 70); else APIU.HideIconAdView();
         }
         if (Input.GetKeyDown(Key.Alpha9)) APIU.ExitGame(() => Say("Exit ad closed"));
+        if (Input.GetKeyDown(Key.Alpha0))
+        {
+            APIU.Event("sdkShowcase", "ping");
+            Say("Analytics event sent");
+        }
     }
 
     private void Say(string s)
