@@ -58,10 +58,10 @@ public static class RunScene
 
     private static (GameObject air, GameObject flip) BuildPopups(Transform root)
     {
-        var air = UiKit.Label("AirTimeText", root, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(700, 110), "AirTime", 40);
+        var air = UiKit.Label("AirTimeText", root, new Vector2(0.5f, 0.5f), new Vector2(250, 40), new Vector2(700, 110), "AirTime", 38);
         air.lineSpacing = 1.05f;
         air.color = Color.Hex("#FFE27A");
-        var flip = UiKit.Label("FlipText", root, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(600, 60), "Flip +1000 COIN", 44);
+        var flip = UiKit.Label("FlipText", root, new Vector2(0.5f, 0.5f), new Vector2(250, -40), new Vector2(600, 60), "Flip +1000 COIN", 42);
         flip.color = Color.Hex("#8EF0FF");
         return (air.gameObject, flip.gameObject);
     }
@@ -96,16 +96,10 @@ public static class RunScene
         level.color = Color.Hex("#FFE27A");
         var levels = level.gameObject.AddComponent<StageLevelUpdater>();
 
-        var banner = UiKit.Image("LevelBanner", root, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(560, 150), "ui/run_banner");
-        var title = UiKit.Label("CompleteText", banner.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(520, 56), "", 40);
-        // The banner shows and hides with its title.
-        banner.transform.SetParent(root, false);
-        title.transform.SetParent(root, false);
-        var titleRt = title.GetComponent<RectTransform>()!;
-        titleRt.anchorMin = titleRt.anchorMax = new Vector2(0.5f, 1);
-        titleRt.anchoredPosition = new Vector2(0, -178);
-        banner.transform.SetParent(title.transform, true);
-        banner.transform.SetAsFirstSibling();
+        // The ribbon sits behind the title and shows whenever the title does.
+        var banner = UiKit.Image("LevelBanner", root, new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(560, 150), "ui/run_banner");
+        var title = UiKit.Label("CompleteText", root, new Vector2(0.5f, 1), new Vector2(0, -172), new Vector2(520, 56), "", 40);
+        banner.gameObject.AddComponent<ShowWithTarget>().target = title.gameObject;
 
         var caption = UiKit.Label("RewardText", title.transform, new Vector2(0.5f, 0.5f), new Vector2(-150, -52), new Vector2(140, 40), "Reward", 28);
         var coinIcon = UiKit.Image("RewardCoinIcon", title.transform, new Vector2(0.5f, 0.5f), new Vector2(-40, -52), new Vector2(40, 40), "game/bonus_coin20");
