@@ -9,7 +9,11 @@ public sealed class Text : Graphic
 {
     private struct Line { public int start, end; public float width; }
 
-    private string _text = "";
+    // The characters live in a reusable buffer so per-frame counters can be rewritten without a new string.
+    private char[] _chars = [];
+    private int _length;
+    [NonSerialized] private string? _textString;
+    [NonSerialized] private int _version;
     public Font? font;
     public int fontSize = 14;
     public TextAnchor alignment = TextAnchor.UpperLeft;
@@ -19,11 +23,55 @@ public sealed class Text : Graphic
 
     [NonSerialized] private Line[] _lines = new Line[4];
     [NonSerialized] private int _lineCount;
-    [NonSerialized] private string? _cacheText;
+    [NonSerialized] private int _cacheVersion = -1;
     [NonSerialized] private Font? _cacheFont;
     [NonSerialized] private float _cacheSize = -1, _cacheWrap = -1;
 
-    public string text { get => _text; set => _text = value ?? ""; }
+    public string text
+    {
+        get => _textString ??= _length == 0 ? "" : new string(_chars, 0, _length);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _textString)) return;
+            Store(value.AsSpan());
+            _textString = value;
+        }
+    }
+
+    /// <summary>Sets the text from a builder without allocating when the buffer is large enough.</summary>
+    public void SetText(System.Text.StringBuilder sb)
+    {
+        int n = sb.Length;
+        if (n == _length)
+        {
+            bool same = true;
+            for (int i = 0; i < n && same; i++) same = _chars[i] == sb[i];
+            if (same) return;
+        }
+        if (_chars.Length < n) _chars = new char[Math.Max(n, _chars.Length * 2)];
+        sb.CopyTo(0, _chars.AsSpan(0, n), n);
+        _length = n;
+        _version++;
+        _textString = null;
+    }
+
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(_chars.AsSpan(0, _length))) return;
+        Store(value);
+        _textString = null;
+    }
+
+    private void Store(ReadOnlySpan<char> value)
+    {
+        if (_chars.Length < value.Length) _chars = new char[Math.Max(value.Length, _chars.Length * 2)];
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _version++;
+    }
+
+    private ReadOnlySpan<char> chars => _chars.AsSpan(0, _length);
 
     private static Font? _defaultFont;
     /// <summary>The fallback system font at size 32, used while no font is set.</summary>
@@ -57,7 +105,7 @@ public sealed class Text : Graphic
 
     private float WrapWidth() => horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0f, rectTransform.rect.width) : float.PositiveInfinity;
 
-    private static int CodePointAt(string s, int i, out int length)
+    private static int CodePointAt(ReadOnlySpan<char> s, int i, out int length)
     {
         char c = s[i];
         if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
@@ -77,11 +125,11 @@ public sealed class Text : Graphic
     private int Layout(float wrapWidth)
     {
         var f = activeFont;
-        if (ReferenceEquals(_cacheText, _text) && ReferenceEquals(_cacheFont, f) && _cacheSize == fontSize && _cacheWrap == wrapWidth)
+        if (_cacheVersion == _version && ReferenceEquals(_cacheFont, f) && _cacheSize == fontSize && _cacheWrap == wrapWidth)
             return _lineCount;
-        _cacheText = _text; _cacheFont = f; _cacheSize = fontSize; _cacheWrap = wrapWidth;
+        _cacheVersion = _version; _cacheFont = f; _cacheSize = fontSize; _cacheWrap = wrapWidth;
         _lineCount = 0;
-        var s = _text;
+        var s = chars;
         float size = fontSize;
         int lineStart = 0;
         float x = 0;
@@ -128,7 +176,7 @@ public sealed class Text : Graphic
         return _lineCount;
     }
 
-    private static float Measure(string s, int from, int to, Font f, float size)
+    private static float Measure(ReadOnlySpan<char> s, int from, int to, Font f, float size)
     {
         float w = 0;
         for (int i = from; i < to;)
@@ -143,7 +191,7 @@ public sealed class Text : Graphic
     private void AddLine(int start, int end, float width)
     {
         // Trailing spaces do not count toward alignment.
-        var s = _text;
+        var s = chars;
         while (end > start && s[end - 1] == ' ') { end--; width -= activeFont.Advance(' ', fontSize); }
         if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
         _lines[_lineCount++] = new Line { start = start, end = end, width = MathF.Max(0, width) };
@@ -166,7 +214,7 @@ public sealed class Text : Graphic
 
     internal override void Draw(DrawContext ctx)
     {
-        if (_text.Length == 0) return;
+        if (_length == 0) return;
         var c = drawColor;
         if (c.a <= 0f) return;
         var comps = gameObject.components;
@@ -206,7 +254,7 @@ public sealed class Text : Graphic
         float unitsPerPx = fontSize / (float)px;
         float size = fontSize;
         float lead = (lh - f.LineHeight(size)) * 0.5f;
-        var s = _text;
+        var s = chars;
         for (int li = 0; li < n; li++)
         {
             ref var line = ref _lines[li];

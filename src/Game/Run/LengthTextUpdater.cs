@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using VantrelRally.Engine;
 
@@ -41,7 +40,7 @@ public sealed class LengthTextUpdater : Behaviour
         }
         if (text == null) return;
         sb.Clear();
-        sb.Append(CultureInfo.InvariantCulture, $"{length:f1}m (Best:{best:f1}m)");
+        sb.AppendInvariant(length, "f1").Append("m (Best:").AppendInvariant(best, "f1").Append("m)");
         text.SetText(sb);
     }
 }

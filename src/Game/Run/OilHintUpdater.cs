@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using VantrelRally.Engine;
 
@@ -60,7 +59,7 @@ public sealed class OilHintUpdater : Behaviour
         if (lengthText != null)
         {
             _sb.Clear();
-            _sb.Append(CultureInfo.InvariantCulture, $"{distance:f1}m");
+            _sb.AppendInvariant(distance, "f1").Append('m');
             lengthText.SetText(_sb);
         }
         if (pointer != null)

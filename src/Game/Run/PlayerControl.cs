@@ -319,10 +319,10 @@ public sealed class PlayerControl : Behaviour
         if (!airTimeText.IsAlive()) return;
         airTimeSb.Clear();
         airTimeSb.Append("AirTime: ");
-        airTimeSb.Append(CultureInfo.InvariantCulture, $"{inAirDelay:0.00}");
+        airTimeSb.AppendInvariant(inAirDelay, "0.00");
         airTimeSb.Append("s \n");
         airTimeSb.Append(AirTimeLabel(inAirDelay));
-        airTimeSb.Append(CultureInfo.InvariantCulture, $"{CalcAirTimeCoin(inAirDelay)}");
+        airTimeSb.AppendInvariant(CalcAirTimeCoin(inAirDelay));
         airTimeSb.Append(" COIN");
         airTimeText!.SetText(airTimeSb);
     }
