@@ -21,7 +21,7 @@ public static partial class WindowHost
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(session);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "Vantrel Rally");
         if (!Raylib.IsWindowReady())
         {
@@ -35,7 +35,8 @@ public static partial class WindowHost
         var backend = new RaylibRenderBackend();
         RenderSystem.backend = backend;
         Application.isHeadless = false;
-        session.takeScreenshot = path => backend.SaveScreenshot(path);
+        // Taken at the end of the next drawn frame: the back buffer holds a frame only while it is drawn.
+        session.takeScreenshot = backend.RequestScreenshot;
 
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -56,15 +57,25 @@ public static partial class WindowHost
                 if (!session.hasScript) PollInput();
                 session.BeforeFrame();
                 if (session.shouldStop) break;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
                 EngineLoop.RunFrame(dt);
-                Present(backend);
+                Raylib.EndDrawing();
 
                 double workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
                 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
                 session.AfterFrame(workMs, alloc);
                 Pace(clock, frameStart);
             }
-            if (!string.IsNullOrEmpty(options.screenshotPath)) backend.SaveScreenshot(options.screenshotPath);
+            if (!string.IsNullOrEmpty(options.screenshotPath)) backend.RequestScreenshot(options.screenshotPath);
+            if (backend.hasPendingScreenshots)
+            {
+                // The last frame has been shown already: draw it once more (nothing steps) to read it back.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                RenderSystem.Redraw();
+                Raylib.EndDrawing();
+            }
         }
         catch (Exception e)
         {
@@ -108,25 +119,6 @@ public static partial class WindowHost
         float lx = (window.X - x) / w * logicalW;
         float ly = logicalH - (window.Y - y) / h * logicalH;
         return new Vector2(lx, ly);
-    }
-
-    private static void Present(RaylibRenderBackend backend)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (backend.hasTarget)
-        {
-            int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-            var (x, y, w, h) = ContentBox(ww, wh, Screen.width, Screen.height);
-            var tex = backend.target.Texture;
-            // The frame is opaque: copy it without blending (cheaper, notably on software GL).
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
-        Raylib.EndDrawing();
     }
 
     private static void Pace(Stopwatch clock, double frameStart)

@@ -3,9 +3,10 @@ using Raylib_cs;
 namespace VantrelRally.Engine;
 
 /// <summary>
-/// Draws through rlgl into an off-screen target the size of the letterboxed area in window pixels;
-/// the window host then presents it centred. Textures upload on first use and again when their
-/// pixels change. Our y-up target pixels become raylib's y-down here and nowhere else.
+/// Draws through rlgl straight into the window's back buffer, inside the letterboxed box (clipped
+/// to it), between the host's BeginDrawing and EndDrawing. Textures upload on first use and again
+/// when their pixels change. Our y-up target pixels become raylib's y-down here and nowhere else.
+/// Screenshots read the back buffer at the end of a drawn frame, before it is shown.
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend
 {
@@ -15,81 +16,93 @@ public sealed class RaylibRenderBackend : IRenderBackend
         public int version = -1, samplerVersion = -1, width, height;
     }
 
-    private RenderTexture2D _target;
-    private bool _hasTarget;
-    private int _width, _height;
+    private int _width, _height, _boxX, _boxY, _windowH;
+    private bool _drawn;
     private readonly List<uint> _owned = new();
+    private readonly List<string> _pendingShots = new();
+    private readonly RenderVertex[] _clearQuad = new RenderVertex[6];
 
     public bool isNull => false;
     public int width => _width;
     public int height => _height;
-    internal RenderTexture2D target => _target;
-    internal bool hasTarget => _hasTarget;
+    /// <summary>Screenshots asked for and not yet taken.</summary>
+    public bool hasPendingScreenshots => _pendingShots.Count > 0;
 
     public void BeginFrame(int width, int height)
     {
-        if (!_hasTarget || width != _width || height != _height)
-        {
-            if (_hasTarget) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            _width = width; _height = height;
-            _hasTarget = true;
-        }
-        Raylib.BeginTextureMode(_target);
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        _width = width; _height = height; _windowH = wh;
+        _boxX = (int)MathF.Floor((ww - width) * 0.5f);
+        _boxY = (int)MathF.Floor((wh - height) * 0.5f);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        ClipToBox();
     }
 
-    public void Clear(Color c) =>
-        Raylib.ClearBackground(new Raylib_cs.Color(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a)));
+    private void ClipToBox()
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(_boxX, _windowH - _boxY - _height, _width, _height);
+    }
 
-    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+    /// <summary>Fills the box (not the bars) with a colour.</summary>
+    public void Clear(Color c)
+    {
+        uint rgba = DrawContext.Pack(c with { a = 1f });
+        float w = _width, h = _height;
+        Span<(float x, float y)> corners = [(0, 0), (w, 0), (w, h), (0, 0), (w, h), (0, h)];
+        for (int i = 0; i < 6; i++) _clearQuad[i] = new RenderVertex { x = corners[i].x, y = corners[i].y, rgba = rgba };
+        DrawTriangles(Texture2D.whiteTexture, _clearQuad);
+    }
 
     public unsafe void DrawTriangles(Texture2D texture, ReadOnlySpan<RenderVertex> vertices)
     {
         uint id = Upload(texture);
-        float h = _height;
+        float ox = _boxX, oy = _boxY + _height;
         // Everything goes through rlgl as quads (a triangle repeats its last corner): rlBegin with a
         // new mode drops the texture chosen for the batch, so the mode must never change.
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 2 < vertices.Length; i += 3)
         {
-            Emit(in vertices[i], h);
-            Emit(in vertices[i + 1], h);
-            Emit(in vertices[i + 2], h);
-            Emit(in vertices[i + 2], h);
+            Emit(in vertices[i], ox, oy);
+            Emit(in vertices[i + 1], ox, oy);
+            Emit(in vertices[i + 2], ox, oy);
+            Emit(in vertices[i + 2], ox, oy);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        _drawn = true;
     }
 
-    private static void Emit(in RenderVertex v, float h)
+    private static void Emit(in RenderVertex v, float ox, float oy)
     {
         uint c = v.rgba;
         Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
         // Pixel rows are uploaded top-down, so texture v runs the other way in GL.
         Rlgl.TexCoord2f(v.u, 1f - v.v);
-        Rlgl.Vertex2f(v.x, h - v.y);
+        Rlgl.Vertex2f(ox + v.x, oy - v.y);
     }
 
     public void SetScissor(bool enabled, int x, int y, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        if (!enabled) { Rlgl.DisableScissorTest(); return; }
+        if (!enabled) { ClipToBox(); return; }
+        // Framebuffer scissor boxes count from the bottom; keep them inside the letterbox box.
+        int x0 = Math.Max(x, 0), y0 = Math.Max(y, 0);
+        int x1 = Math.Min(x + width, _width), y1 = Math.Min(y + height, _height);
         Rlgl.EnableScissorTest();
-        // Scissor boxes are in framebuffer pixels from the bottom: our y-up target already is.
-        Rlgl.Scissor(x, y, width, height);
+        Rlgl.Scissor(_boxX + x0, _windowH - _boxY - _height + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public void EndFrame()
     {
         Rlgl.DrawRenderBatchActive();
+        if (_pendingShots.Count > 0) TakePending();
         Rlgl.DisableScissorTest();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
     }
 
     private unsafe uint Upload(Texture2D tex)
@@ -127,30 +140,48 @@ public sealed class RaylibRenderBackend : IRenderBackend
         return gpu.id;
     }
 
-    /// <summary>Writes the last drawn frame as a PNG; false (with an error logged) when it cannot.</summary>
-    public bool SaveScreenshot(string path)
+    /// <summary>Writes a PNG of the frame being drawn now, at its end (the back buffer is read before it is shown).</summary>
+    public void RequestScreenshot(string path)
     {
-        if (!_hasTarget)
+        if (string.IsNullOrWhiteSpace(path)) { Log.Error("Screenshot: no file name given"); return; }
+        _pendingShots.Add(path);
+    }
+
+    private void TakePending()
+    {
+        if (!_drawn)
         {
-            Log.Error($"Screenshot '{path}': nothing has been drawn yet");
-            return false;
+            foreach (var p in _pendingShots) Log.Error($"Screenshot '{p}': nothing has been drawn yet");
+            _pendingShots.Clear();
+            return;
         }
+        Raylib_cs.Image img = default;
+        bool loaded = false;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var img = Raylib.LoadImageFromTexture(_target.Texture);
-            Raylib.ImageFlipVertical(ref img);
+            img = Raylib.LoadImageFromScreen();
+            loaded = true;
+            // Only the game's box, not the bars; ImageCrop clamps to the image.
+            Raylib.ImageCrop(ref img, new Rectangle(_boxX, _boxY, _width, _height));
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
-            bool ok = Raylib.ExportImage(img, path);
-            Raylib.UnloadImage(img);
-            if (!ok) Log.Error($"Screenshot '{path}' could not be written");
-            return ok;
+            foreach (var path in _pendingShots)
+            {
+                try
+                {
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (!Raylib.ExportImage(img, path)) Log.Error($"Screenshot '{path}' could not be written");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Log.Error($"Screenshot '{path}' could not be written: {e.Message}");
+                }
+            }
         }
-        catch (Exception e)
+        finally
         {
-            Log.Error($"Screenshot '{path}' could not be written: {e.Message}");
-            return false;
+            if (loaded) Raylib.UnloadImage(img);
+            _pendingShots.Clear();
         }
     }
 
@@ -159,7 +190,5 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         foreach (var id in _owned) Rlgl.UnloadTexture(id);
         _owned.Clear();
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
-        _hasTarget = false;
     }
 }

@@ -41,6 +41,9 @@ public static partial class RenderSystem
         Draw();
     }
 
+    /// <summary>Draws the current state again without stepping anything (a screenshot of the last frame).</summary>
+    internal static void Redraw() => Draw();
+
     // ---- registration -------------------------------------------------------------------
 
     internal static void AddCamera(Camera c)
