@@ -131,10 +131,28 @@ public sealed class AdPlacementTests : IDisposable
         var dialog = new GameObject("RateDialog");
         var catcher = dialog.AddComponent<BackCatcher>();
         catcher.sdk = _sdk;
-        var rate = new GameObject("RateBtn").AddComponent<RateOpen>();
+        var canvas = new GameObject("RateCanvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var btn = new GameObject("RateBtn");
+        btn.AddComponent<RectTransform>();
+        btn.transform.SetParent(canvas.transform, false);
+        var rt = btn.GetComponent<RectTransform>()!;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(200, 80);
+        btn.AddComponent<Image>();
+        var rate = btn.AddComponent<RateOpen>();
         rate.rateCanvas = dialog;
+        _rig.host.Step();
+        Assert.False(GD.isRated);
 
-        rate.OnTouch();
+        // A touch on the button, as the player gives it.
+        Input.SetPointer(new Vector2(640, 360), true);
+        _rig.host.Step();
+        Input.SetPointer(new Vector2(640, 360), false);
+        _rig.host.Step();
 
         Assert.True(GD.isRated);
         Prefs.Reload();

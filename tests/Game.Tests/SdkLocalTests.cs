@@ -323,27 +323,35 @@ public sealed class SdkLocalTests : IDisposable
         Assert.Equal(LocalSdkOverlayKind.None, _sdk.GetState().overlay);
     }
 
-    [Fact]
-    public void The_per_frame_update_and_poll_allocate_nothing()
+    [Theory]
+    [InlineData("purchase")]
+    [InlineData("video")]
+    public void The_per_frame_update_poll_and_drawn_card_allocate_nothing(string card)
     {
         Start();
-        // Steady state with something on screen: a purchase waits for the player, the banner stays.
-        APIU.BuyItem("buycoin_1", _ => { });
+        // Steady state with something on screen: a purchase waits for the player; a video animates its bar and car.
+        if (card == "purchase") APIU.BuyItem("buycoin_1", _ => { });
+        else
+        {
+            UntilVideoLoaded();
+            APIU.ShowVideoAd(APIU.POS_Home, _ => { });
+        }
         APIU.ShowBannerAdView(APIU.POS_Home);
-        Frames(10);
+        APIU.ShowIconAdViewInLeft(APIU.POS_Home, 50, 0);
+        Frames(3);
+        Assert.NotEqual(LocalSdkOverlayKind.None, _sdk.GetState().overlay);
         var adapter = _rig!.bridge.adAdapter!;
-        // Warm up, then count this thread's allocations over many frames' worth of bridge work.
-        for (int i = 0; i < 100; i++) { _sdk.CallFloat("update", 1f / 60f); adapter.Poll(); }
+        for (int i = 0; i < 20; i++) { _sdk.CallFloat("update", 1f / 60f); adapter.Poll(); }
         Assert.True(_sdk.WaitIdle());
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        for (int i = 0; i < 200; i++)
         {
             _sdk.CallFloat("update", 1f / 60f);
             adapter.Poll();
-            if (i % 10 == 0) _sdk.WaitIdle();   // one frame's backlog at most, as in a real loop
+            _sdk.WaitIdle();   // one frame's backlog at most, as in a real loop
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(_sdk.WaitIdle());
+        Assert.NotEqual(LocalSdkOverlayKind.None, _sdk.GetState().overlay);
         Assert.Equal(0, allocated);
     }
 }

@@ -91,7 +91,11 @@ public sealed partial class LocalSdk : ISdkLayer, IDisposable
         catch (Exception e) { Log.Exception(e); }
         _thread = new Thread(WorkerLoop) { IsBackground = true, Name = "LocalSdk" };
         _thread.Start();
+        // A host that ends without tearing the scene down still gets the last events written.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Drain();
 
     public string dataDirectory => _dataDir;
 
@@ -201,16 +205,22 @@ public sealed partial class LocalSdk : ISdkLayer, IDisposable
 
     public void Dispose()
     {
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        Drain();
+        try { presenter?.Dispose(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>Stops taking work and lets the SDK thread finish what it has, so analytics sent just before quitting reach the file.</summary>
+    private void Drain()
+    {
         lock (_gate)
         {
             if (_stopping) return;
             _stopping = true;
             Monitor.PulseAll(_gate);
         }
-        // The queue is drained first, so analytics sent just before quitting still reach the file.
         if (Thread.CurrentThread != _thread) _thread.Join(2000);
-        try { presenter?.Dispose(); }
-        catch (Exception e) { Log.Exception(e); }
     }
 
     // ---- frame-loop side -----------------------------------------------------------------

@@ -3,9 +3,11 @@ using VantrelRally.Engine;
 namespace VantrelRally;
 
 /// <summary>The rate dialog's rate button: remembers the rating, opens the store page, closes the dialog.</summary>
-public sealed class RateOpen : Behaviour
+public sealed class RateOpen : Behaviour, IPointerClickHandler
 {
     public GameObject? rateCanvas;
+
+    public void OnPointerClick(PointerEventData eventData) => OnTouch();
 
     public void OnTouch()
     {
