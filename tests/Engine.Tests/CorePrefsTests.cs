@@ -201,6 +201,27 @@ public class CorePrefsTests : IDisposable
         Assert.True(Prefs.isDirty);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TextThatJsonCannotHoldExactlyIsRefusedAtOnce(int which)
+    {
+        // Built here: test-case data would turn lone surrogates into replacement characters.
+        var (key, value) = which switch
+        {
+            0 => ("ok", "\uD800"),
+            1 => ("ok", "tail \uDC00"),
+            _ => ("\uD83D", "value"),
+        };
+        Prefs.SetString("kept", "safe");
+        Assert.Throws<ArgumentException>(() => Prefs.SetString(key, value));
+        Assert.True(Prefs.Save());
+        Prefs.Reload();
+        Assert.Equal("safe", Prefs.GetString("kept"));
+        Assert.Equal(["kept"], Prefs.Keys());
+    }
+
     [Fact]
     public void NullKeysAreRejected()
     {

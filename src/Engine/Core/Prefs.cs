@@ -31,6 +31,8 @@ public static class Prefs
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
     private static string? _loadedFrom;
     private static bool _dirty;
+    // Set when an unreadable store could not be moved aside: saving would overwrite the only copy.
+    private static bool _saveBlocked;
 
     /// <summary>Where the store lives: prefs.json in <see cref="Application.persistentDataPath"/>.</summary>
     public static string filePath => Path.Combine(Application.persistentDataPath, FileName);
@@ -58,7 +60,14 @@ public static class Prefs
 
     public static void SetInt(string key, int value) => Set(key, new Entry(value));
     public static void SetFloat(string key, float value) => Set(key, new Entry(value));
-    public static void SetString(string key, string? value) => Set(key, new Entry(value ?? ""));
+
+    /// <summary>Stores a string (null as ""). Text that is not valid Unicode (a lone surrogate) is refused: JSON cannot hold it exactly.</summary>
+    public static void SetString(string key, string? value)
+    {
+        value ??= "";
+        if (!IsWellFormed(value)) throw new ArgumentException($"Prefs value for '{key}' is not valid Unicode text (lone surrogate)", nameof(value));
+        Set(key, new Entry(value));
+    }
 
     public static bool HasKey(string key)
     {
@@ -102,6 +111,12 @@ public static class Prefs
         {
             EnsureLoaded();
             var path = _loadedFrom!;
+            if (_saveBlocked)
+            {
+                lastSaveError = "the unreadable store could not be moved aside";
+                Log.Error($"Prefs: not saving over {path}: it could not be read or moved aside, and would be lost");
+                return false;
+            }
             try
             {
                 WriteAtomically(path, Serialize());
@@ -149,12 +164,28 @@ public static class Prefs
     private static void Set(string key, Entry e)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!IsWellFormed(key)) throw new ArgumentException("Prefs key is not valid Unicode text (lone surrogate)", nameof(key));
         lock (Gate)
         {
             EnsureLoaded();
             Entries[key] = e;
             _dirty = true;
         }
+    }
+
+    private static bool IsWellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false;
+                i++;
+            }
+            else if (char.IsLowSurrogate(c)) return false;
+        }
+        return true;
     }
 
     // ---- file ---------------------------------------------------------------------------
@@ -165,6 +196,7 @@ public static class Prefs
         var path = filePath;
         Entries.Clear();
         _dirty = false;
+        _saveBlocked = false;
         _loadedFrom = path;
 
         byte[] bytes;
@@ -198,7 +230,8 @@ public static class Prefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Prefs: store {path} is unreadable ({reason}) and cannot be moved aside ({e.Message}); starting with an empty store");
+            _saveBlocked = true;
+            Log.Error($"Prefs: store {path} is unreadable ({reason}) and cannot be moved aside ({e.Message}); starting with an empty store that will not be saved over it");
         }
     }
 
