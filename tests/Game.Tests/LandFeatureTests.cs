@@ -4,21 +4,6 @@ namespace VantrelRally.Game.Tests;
 
 public class LandFeatureTests
 {
-    private static readonly string[] PlankPaths =
-    {
-        "game/wood", "game/ropeLeft", "game/ropeCenter", "game/ropeRight",
-        "game/ironRopeLeft", "game/ironRopeCenter1", "game/ironRopeCenter2", "game/ironRopeRight",
-    };
-
-    private static void RegisterStandIns(params string[] paths)
-    {
-        foreach (var p in paths)
-        {
-            var name = p.Substring(5);
-            Templates.Register(p, () => new GameObject(name));
-        }
-    }
-
     private static List<GameObject> Roots()
     {
         var list = new List<GameObject>();
@@ -30,7 +15,6 @@ public class LandFeatureTests
     public void IronRopeBridgeHasAnOddCountWithAlternatingCentrePlanks()
     {
         using var f = new LandFixture(4);
-        RegisterStandIns(PlankPaths);
         var counts = new HashSet<int>();
         for (int seed = 0; seed < 60; seed++)
         {
@@ -59,12 +43,59 @@ public class LandFeatureTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PlanksAreHingedEndToEndAndHeldAtTheRims(bool rightFirst)
+    {
+        using var f = new LandFixture(0);
+        LandFixture.RegisterPlank("game/wood", 0.6f, 0.3f, rightFirst);
+        Random.InitState(21);
+        var off = new Vector2(10, 0);
+        f.lpc.CustomEdgeWoodBrige(off);
+        var planks = Roots().Where(g => g.name == "wood").OrderBy(g => g.transform.position.X).ToList();
+        int n = planks.Count;
+        Assert.InRange(n, 10, 19);
+        for (int i = 0; i < n; i++)
+        {
+            var hinges = planks[i].GetComponents<HingeJoint2D>();
+            var c = planks[i].transform.position;
+            var left = hinges.Single(h => h.anchor.X < 0);
+            if (i == 0)
+            {
+                Assert.Null(left.connectedBody);
+                Assert.Equal(new Vector2(c.X - 0.3f, c.Y), left.connectedAnchor);
+            }
+            else
+            {
+                Assert.Same(planks[i - 1].GetComponent<Rigidbody2D>(), left.connectedBody);
+                Assert.Equal(new Vector2(0.3f, 0), left.connectedAnchor);
+            }
+            if (i < n - 1) Assert.Single(hinges);
+            else
+            {
+                Assert.Equal(2, hinges.Length);
+                var right = hinges.Single(h => h.anchor.X > 0);
+                Assert.Null(right.connectedBody);
+                Assert.Equal(new Vector2(c.X + 0.3f, c.Y), right.connectedAnchor);
+            }
+        }
+        // Under gravity the chain sags (the joints give a little) but hangs well above the trench floor.
+        var mid = planks[n / 2];
+        float y0 = mid.transform.position.Y;
+        f.host.StepSeconds(3f);
+        float sag = y0 - mid.transform.position.Y;
+        Assert.InRange(sag, 0f, 1.5f);
+        Assert.All(planks, p => Assert.True(p.transform.position.Y > off.Y - 2f));
+        Assert.InRange(planks[0].transform.position.X, off.X + 1f, off.X + 1.6f);
+        Assert.Empty(f.errors);
+    }
+
+    [Theory]
     [InlineData(LandPhysicCreate.PlankBridge.Wood, 0.6f, 0.1f)]
     [InlineData(LandPhysicCreate.PlankBridge.Rope, 0.56f, 0.1f)]
     public void PlankBridgeTrenchSpansItsPlanks(LandPhysicCreate.PlankBridge kind, float w, float below)
     {
         using var f = new LandFixture(0);
-        RegisterStandIns(PlankPaths);
         var seen = new HashSet<int>();
         for (int seed = 0; seed < 80; seed++)
         {
@@ -96,7 +127,6 @@ public class LandFeatureTests
     public void MotorBridgeSpansItsPitAndStandsOnTheLeftRim(int which, string path, float span)
     {
         using var f = new LandFixture(0);
-        RegisterStandIns(path);
         var off = new Vector2(30, 2);
         var lpc = f.lpc;
         Func<Vector2, List<Vector2>> build = which switch
@@ -121,7 +151,6 @@ public class LandFeatureTests
     public void FlatFeaturesEndAtTheirStartHeight(string kind, float length, float objectAt)
     {
         using var f = new LandFixture(0);
-        RegisterStandIns("game/trap2", "game/leapPlatform", "game/springPlatform", "game/gravityPlatform");
         var off = new Vector2(8, 1.5f);
         var part = new List<Vector2>(kind switch
         {
@@ -157,6 +186,7 @@ public class LandFeatureTests
         var src = LandPhysicCreate.stonePlatform!;
         Assert.Equal("tmpPlatform", src.name);
         Assert.Equal(13, src.layer);
+        Assert.Equal(new[] { new Vector2(-1, 0), new Vector2(1, 0) }, src.GetComponent<EdgeCollider2D>()!.points);
         Assert.Equal(Vector3.Zero, src.transform.position);
         Assert.Same(src, src.GetComponent<DisposeChecker>()!.poolSourceGO);
         Assert.Equal(1, LandPoolProbe.CountOf(src, true));
@@ -188,7 +218,7 @@ public class LandFeatureTests
         // The source itself never goes back.
         src.GetComponent<DisposeChecker>()!.CheckDispose();
         Assert.True(src.activeSelf);
-        Assert.Equal(0, Log.errorCount);
+        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -246,7 +276,7 @@ public class LandFeatureTests
                 if (pooled) Assert.Equal(1, LandPoolProbe.CountOf(template, true));
                 break;
         }
-        Assert.Equal(0, Log.errorCount);
+        Assert.Empty(f.errors);
     }
 
     [Fact]
@@ -254,7 +284,6 @@ public class LandFeatureTests
     {
         using var f = new LandFixture(0);
         f.MoveCamera(1f);
-        RegisterStandIns(PlankPaths);
         f.bonuses.Clear();
         f.lpc.lastBonusX = -100;
         var off = new Vector2(200, 0);

@@ -9,14 +9,17 @@ internal sealed class LandFixture : IDisposable
     public readonly GameObject camGo;
     public readonly OrthoLandCamera cam;
     public readonly LandPhysicCreate lpc;
+    public readonly EdgeCollider2D edge;
     public readonly List<(int group, int k, int kind, Vector3 pos)> bonuses = new();
 
     public LandFixture(int stage, int seed = 1, bool start = true)
     {
+        Log.MessageReceived += OnLog;
         host = new HeadlessHost();
         SceneCatalog.Register("LandTest", static () => new GameObject("root"));
         host.Load("LandTest");
         Log.ResetCounts();
+        RegisterFeatureTemplates();
         Random.InitState(seed);
         GD.selectedStageIndex = stage;
         GD.cameraStartX = GD.cameraEndX = GD.cameraEndY = 0;
@@ -25,11 +28,54 @@ internal sealed class LandFixture : IDisposable
         RM.ClearAllOfCatchPool();
         camGo = new GameObject("Main Camera");
         cam = new OrthoLandCamera(camGo);
-        var land = new GameObject("land");
+        var land = new GameObject("land") { tag = "Land" };
+        edge = land.AddComponent<EdgeCollider2D>();
         lpc = land.AddComponent<LandPhysicCreate>();
         lpc.drawCamera = cam;
         lpc.bonusPlaced = (g, k, kind, pos) => bonuses.Add((g, k, kind, pos));
         if (start) host.Step(1);
+    }
+
+    public static readonly string[] PlankPaths =
+    {
+        "game/wood", "game/ropeLeft", "game/ropeCenter", "game/ropeRight",
+        "game/ironRopeLeft", "game/ironRopeCenter1", "game/ironRopeCenter2", "game/ironRopeRight",
+    };
+
+    /// <summary>Every test starts from the same feature templates: hinged planks and plain stand-ins for the rest.</summary>
+    public static void RegisterFeatureTemplates()
+    {
+        foreach (var p in PlankPaths)
+        {
+            bool iron = p.Contains("iron", StringComparison.Ordinal);
+            RegisterPlank(p, iron ? 0.83f : p == "game/wood" ? 0.6f : 0.56f, iron ? 0.41f : 0.3f, rightFirst: false);
+        }
+        foreach (var p in new[] { "game/bridge2", "game/bridge3", "game/bridge4", "game/bridge5", "game/bridge6",
+                                  "game/trap1", "game/trap2", "game/trap3", "game/trap4", "game/trap5", "game/trap6",
+                                  "game/gravityPlatform", "game/springPlatform", "game/leapPlatform" })
+        {
+            var name = p.Substring(5);
+            Templates.Register(p, () => new GameObject(name));
+        }
+    }
+
+    public static void RegisterPlank(string path, float width, float reach, bool rightFirst)
+    {
+        var name = path.Substring(5);
+        Templates.Register(path, () =>
+        {
+            var go = new GameObject(name);
+            go.AddComponent<Rigidbody2D>().mass = 2f;
+            go.AddComponent<BoxCollider2D>().size = new Vector2(width, 0.14f);
+            // Joint order is the template's business; the builder tells them apart by anchor.
+            foreach (float ax in rightFirst ? new[] { reach, -reach } : new[] { -reach, reach })
+            {
+                var h = go.AddComponent<HingeJoint2D>();
+                h.anchor = new Vector2(ax, 0);
+                h.autoConfigureConnectedAnchor = false;
+            }
+            return go;
+        });
     }
 
     /// <summary>Moves the camera and runs physics steps until the window has followed it.</summary>
@@ -53,8 +99,16 @@ internal sealed class LandFixture : IDisposable
 
     public float LeftX => cam.ScreenToWorldPoint(Vector3.Zero).X;
 
+    public readonly List<string> errors = new();
+
+    private void OnLog(string condition, string stack, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception && errors.Count < 20) errors.Add(condition);
+    }
+
     public void Dispose()
     {
+        Log.MessageReceived -= OnLog;
         GD.selectedStageIndex = 0;
         RM.ClearAllOfCatchPool();
         LandPhysicCreate.stonePlatform = null;

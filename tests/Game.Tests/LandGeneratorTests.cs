@@ -38,7 +38,7 @@ public class LandGeneratorTests
         Assert.Equal(19.7777f, f.lpc.landWidth, 3);
         Assert.Contains(lines, l => l.StartsWith("InitCreateRandomEdgePoints:: landWidth:19.77", StringComparison.Ordinal)
                                     && l.EndsWith(" // PointCount:0", StringComparison.Ordinal));
-        Assert.Equal(0, Log.errorCount);
+        Assert.Empty(f.errors);
     }
 
     [Theory]
@@ -155,11 +155,17 @@ public class LandGeneratorTests
         {
             f.MoveCamera(x);
             Assert.True(f.lpc.GetLandPoints().Length <= measured);
+            Assert.True(f.edge.pointCount <= measured);
         }
         Assert.Equal(measured, f.lpc.pointCount);
         Assert.Equal(width, f.lpc.landWidth);
+        // The collider holds the window and the points just outside it as ghost vertices.
+        Assert.Equal(f.lpc.GetLandPoints(), f.edge.points);
+        int s = f.lpc.GetStartIndex();
+        Assert.Equal(f.lpc.landPoints[s - 1], f.edge.adjacentStartPoint);
+        Assert.Equal(f.lpc.landPoints[s + measured], f.edge.adjacentEndPoint);
         Assert.Equal(measured, f.lpc.GetLandPoints().Length);
-        Assert.Equal(0, Log.errorCount);
+        Assert.Empty(f.errors);
     }
 
     [Fact]

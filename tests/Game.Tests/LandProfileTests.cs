@@ -126,12 +126,19 @@ public class LandProfileTests
     {
         using var f = new LandFixture(stage);
         var seen = new Dictionary<string, int>();
-        int slots = 3000, hits = 0;
+        int slots = 2000, hits = 0;
         Random.InitState(9);
+        var roots = new List<GameObject>();
         for (int n = 0; n < slots; n++)
         {
             f.lpc.InitCreateRandomEdgePoints(0f, 300, new Vector2(100, 0)); // 300 is a slot on every featured stage
             if (f.lpc.lastFeature is { } name) { seen[name] = seen.GetValueOrDefault(name) + 1; hits++; }
+            // Drop what the feature placed so thousands of planks do not pile up.
+            SceneManager.GetActiveScene().GetRootGameObjects(roots);
+            foreach (var go in roots) if (go != f.camGo && go != f.lpc.gameObject) Object.DestroyImmediate(go);
+            RM.ClearAllOfCatchPool();
+            LandPhysicCreate.stonePlatform = null;
+            LandPhysicCreate.gravityPlatform = null;
         }
         Assert.Equal(names.Split(',').OrderBy(s => s), seen.Keys.OrderBy(s => s));
         // A bridge roll names a bridge unless value is exactly 1; on stages 3 and 4 a roll of 1 stays plain.

@@ -12,7 +12,10 @@ public class StageRunTests
         return b.X > a.X ? a.Y + (b.Y - a.Y) * Math.Clamp((x - a.X) / (b.X - a.X), 0f, 1f) : a.Y;
     }
 
-    /// <summary>600 s of a camera travelling over each stage at 6 m/s, following the ground as the run camera would.</summary>
+    /// <summary>Length of the run: ten minutes with VANTREL_SOAK=1, a shorter stretch in the everyday suite.</summary>
+    private static readonly int Seconds = Environment.GetEnvironmentVariable("VANTREL_SOAK") == "1" ? 600 : 150;
+
+    /// <summary>A camera travelling over each stage at 6 m/s, following the ground as the run camera would.</summary>
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -26,13 +29,19 @@ public class StageRunTests
     public void TenMinutesOverAStageGenerateThreeKilometresWithoutError(int stage)
     {
         using var f = new LandFixture(stage, seed: 100 + stage);
+        Run(f, stage);
+        Assert.True(f.errors.Count == 0, string.Join("\n", f.errors));
+    }
+
+    private static void Run(LandFixture f, int stage)
+    {
         var draw = f.lpc.gameObject.AddComponent<LandDraw>();
         draw.LPC = f.lpc;
         f.lpc.landDraw = draw;
         f.MoveCamera(0.1f);
         int measured = f.lpc.pointCount;
         Assert.True(measured > 0);
-        int frames = 600 * 60, maxWindow = 0;
+        int frames = Seconds * 60, maxWindow = 0;
         for (int i = 1; i <= frames; i++)
         {
             float x = i * 6f / 60f;
@@ -41,11 +50,11 @@ public class StageRunTests
             f.host.Step(1);
             maxWindow = Math.Max(maxWindow, f.lpc.GetLandPoints().Length);
         }
-        Assert.True(f.lpc.landPoints[^1].X >= 3000f, $"only {f.lpc.landPoints[^1].X} m");
-        Assert.True(GD.cameraStartX > 3000f);
+        // 600 s give 3.6 km of travel; the land reaches two view widths beyond it.
+        Assert.True(f.lpc.landPoints[^1].X >= 5f * Seconds, $"only {f.lpc.landPoints[^1].X} m");
+        Assert.True(GD.cameraStartX > 5f * Seconds);
         Assert.Equal(measured, f.lpc.pointCount);
         Assert.True(maxWindow <= measured);
-        Assert.Equal(0, Log.errorCount);
         // The window trails the view: its fifth point is the first at or right of the left edge.
         int s = f.lpc.GetStartIndex();
         Assert.True(f.lpc.landPoints[s + 5].X >= GD.cameraStartX && f.lpc.landPoints[s + 4].X < GD.cameraStartX);

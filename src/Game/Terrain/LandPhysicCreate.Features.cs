@@ -30,8 +30,6 @@ public partial class LandPhysicCreate
         return PlankBridgePart(offPos, PlankBridge.IronRope, n, 0.83f, 0.24f, 0.41f, nameof(CustomEdgeIronRopeBrige));
     }
 
-    /// <summary>Receives each placed plank with its bridge; the physics side chains them with hinges.</summary>
-    public static Action<GameObject, GameObject?, Vector2, float, bool>? plankJoiner;
 
     private List<Vector2> PlankBridgePart(Vector2 offPos, PlankBridge kind, int n, float w, float lineBelow, float reach, string feature)
     {
@@ -44,18 +42,50 @@ public partial class LandPhysicCreate
         list.Add(new Vector2(x + 2f + l, y));
         lastFeature = feature;
 
-        GameObject? previous = null;
+        Rigidbody2D? previous = null;
         for (int i = 0; i < n; i++)
         {
             var template = LoadTemplate(PlankTemplatePath(kind, i, n));
-            if (template == null) continue;
+            if (template == null) { previous = null; continue; }
             var centre = new Vector2(x + 1f + w / 2f + i * w, y - lineBelow);
-            var plank = Object.Instantiate(template);
-            plank.transform.position = new Vector3(centre.X, centre.Y, 0f);
-            plankJoiner?.Invoke(plank, previous, centre, reach, i == n - 1);
-            previous = plank;
+            var plank = Object.Instantiate(template, new Vector3(centre.X, centre.Y, 0f), 0f);
+            JoinPlank(plank, i, n, previous, centre, reach);
+            previous = plank.GetComponent<Rigidbody2D>();
         }
         return list;
+    }
+
+    [ThreadStatic] private static List<HingeJoint2D>? _hinges;
+
+    /// <summary>Hinges plank i to the one before it, and the first and last planks to fixed points on the rims.</summary>
+    private static void JoinPlank(GameObject plank, int i, int n, Rigidbody2D? previous, Vector2 centre, float reach)
+    {
+        var hinges = _hinges ??= new List<HingeJoint2D>(2);
+        plank.GetComponents(hinges);
+        if (hinges.Count < 2)
+        {
+            Log.Error($"LandPhysicCreate: plank '{plank.name}' needs two hinge joints, has {hinges.Count}");
+            return;
+        }
+        var left = hinges[0].anchor.X < 0f ? hinges[0] : hinges[1];
+        var right = ReferenceEquals(left, hinges[0]) ? hinges[1] : hinges[0];
+        hinges.Clear();
+        if (i == 0 || previous == null)
+        {
+            left.connectedBody = null;
+            left.connectedAnchor = new Vector2(centre.X - reach, centre.Y);
+        }
+        else
+        {
+            left.connectedBody = previous;
+            left.connectedAnchor = new Vector2(reach, 0f);
+        }
+        if (i == n - 1)
+        {
+            right.connectedBody = null;
+            right.connectedAnchor = new Vector2(centre.X + reach, centre.Y);
+        }
+        else Object.DestroyImmediate(right);
     }
 
     public List<Vector2> CustomEdgeMotorBridge1(Vector2 offPos) => MotorBridge(offPos, "game/bridge2", 4.7f, nameof(CustomEdgeMotorBridge1));
@@ -123,9 +153,6 @@ public partial class LandPhysicCreate
         return list;
     }
 
-    /// <summary>Adds the physics of the rest edge to a fresh stones source object.</summary>
-    public static Action<GameObject>? stoneEdgeBuilder;
-
     public List<Vector2> CustomEdgeStones(Vector2 offPos)
     {
         float x = offPos.X, y = offPos.Y;
@@ -137,7 +164,7 @@ public partial class LandPhysicCreate
         if (!stonePlatform.IsAlive())
         {
             var src = new GameObject("tmpPlatform") { layer = 13 };
-            stoneEdgeBuilder?.Invoke(src);
+            src.AddComponent<EdgeCollider2D>().SetPoints(new[] { new Vector2(-1, 0), new Vector2(1, 0) });
             src.AddComponent<DisposeChecker>().poolSourceGO = src;
             stonePlatform = src;
         }

@@ -17,6 +17,7 @@ public partial class LandPhysicCreate : Behaviour
     public LandDraw? landDraw;
     public GameObject? bonus;
     [NonSerialized] public ILandCamera? drawCamera;
+    [NonSerialized] public EdgeCollider2D? edge;
     [NonSerialized] public List<Vector2> landPoints = new();
     public float diff;
     [NonSerialized] public int landPartId;
@@ -42,6 +43,7 @@ public partial class LandPhysicCreate : Behaviour
 
     [NonSerialized] private Vector2[] _window = Array.Empty<Vector2>();
     [NonSerialized] private bool _warnedNoBonus;
+    [NonSerialized] private int _edgeStart = -1, _edgeCount;
 
     public LandPhysicCreate()
     {
@@ -51,6 +53,7 @@ public partial class LandPhysicCreate : Behaviour
 
     protected internal override void Start()
     {
+        edge = GetComponent<EdgeCollider2D>();
         drawCamera ??= LandCameras.main;
         isGameStart = true;
     }
@@ -112,6 +115,22 @@ public partial class LandPhysicCreate : Behaviour
         if (_window.Length != count) _window = new Vector2[count];
         for (int k = 0; k < count; k++) _window[k] = landPoints[start + k];
 
+        if (!edge.IsAlive()) { edge = GetComponent<EdgeCollider2D>(); _edgeStart = -1; }
+        // The window's content changes only with its start; the chain is rebuilt only then.
+        if (edge != null && count >= 2 && (start != _edgeStart || count != _edgeCount))
+        {
+            _edgeStart = start;
+            _edgeCount = count;
+            edge.SetPoints(_window);
+            // The neighbours outside the window keep wheels from catching on its ends.
+            var first = _window[0];
+            edge.adjacentStartPoint = start > 0 ? landPoints[start - 1] : new Vector2(first.X - 1f, first.Y);
+            int after = start + count;
+            var lastP = _window[count - 1];
+            edge.adjacentEndPoint = after < landPoints.Count ? landPoints[after] : new Vector2(lastP.X + 1f, lastP.Y);
+            if (!edge.useAdjacentStartPoint) edge.useAdjacentStartPoint = true;
+            if (!edge.useAdjacentEndPoint) edge.useAdjacentEndPoint = true;
+        }
         landDraw?.UpdateDrawMesh();
     }
 
