@@ -106,6 +106,25 @@ public class RenderDrawTests
         }
     }
 
+    [Theory]
+    [InlineData(200, 100, 590, 690, 310, 410)]   // wide rect: a square picture is centred at full height
+    [InlineData(100, 300, 590, 690, 310, 410)]   // tall rect: full width, centred vertically
+    public void PreserveAspectFitsThePictureInsideTheRect(float w, float h, float x0, float x1, float y0, float y1)
+    {
+        using var scope = new BackendScope();
+        RenderKit.Scene(() =>
+        {
+            var canvas = RenderKit.Canvas("C");
+            RenderKit.Img("pic", canvas.transform, Vector2.Zero, new Vector2(w, h), "pic").preserveAspect = true;
+        }, out var host);
+        using (host)
+        {
+            host.Step();
+            var v = scope.backend.batches.Single(b => b.texture == "pic").vertices;
+            Assert.Equal((x0, x1, y0, y1), (v.Min(p => p.x), v.Max(p => p.x), v.Min(p => p.y), v.Max(p => p.y)));
+        }
+    }
+
     [Fact]
     public void RadialFillStartsAtItsOriginAndTurnsClockwise()
     {

@@ -39,6 +39,13 @@ public sealed class ParticleEmitter : Renderer
 
     public int particleCount => _count;
 
+    /// <summary>One size for the whole life (sets both <see cref="startSize"/> and <see cref="endSize"/>).</summary>
+    public float size
+    {
+        get => startSize;
+        set { startSize = value; endSize = value; }
+    }
+
     internal override bool hasContent => _count > 0;
 
     public override Bounds bounds => _bounds;

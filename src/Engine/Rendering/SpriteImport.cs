@@ -18,9 +18,15 @@ public static class SpriteImport
         public System.Numerics.Vector4 border;
         public TextureWrapMode? wrapMode;
         public FilterMode filterMode = FilterMode.Bilinear;
-        /// <summary>Extra raster density on top of the window's pixel scale (for art shown enlarged).</summary>
-        public float rasterScale = 1f;
+        /// <summary>Extra raster density on top of the window's pixel scale (for art shown enlarged); 0 = the default.</summary>
+        public float rasterScale;
     }
+
+    /// <summary>
+    /// Raster density for art without its own setting, on top of the window's pixel scale. Raise it
+    /// when cameras zoom in on world art so it stays sharp (memory grows with its square).
+    /// </summary>
+    public static float defaultRasterScale = 1f;
 
     private static readonly Dictionary<string, Settings> Configured = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
@@ -37,7 +43,7 @@ public static class SpriteImport
 
     /// <summary>Import settings for a resource path (as passed to Resources.Load), before it is first loaded.</summary>
     public static void Configure(string path, Vector2 pivot, float pixelsPerUnit = 100f, System.Numerics.Vector4 border = default,
-        TextureWrapMode? wrapMode = null, float rasterScale = 1f)
+        TextureWrapMode? wrapMode = null, float rasterScale = 0f)
     {
         if (!(pixelsPerUnit > 0)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "pixels per unit must be positive");
         Configured[path] = new Settings { pivot = pivot, pixelsPerUnit = pixelsPerUnit, border = border, wrapMode = wrapMode, rasterScale = rasterScale };
@@ -71,7 +77,7 @@ public static class SpriteImport
     }
 
     /// <summary>Parses SVG text into a texture that rasterises on first use; null (with an error logged) for bad SVG.</summary>
-    public static Texture2D? TextureFromSvg(string svgText, string name, float rasterScale = 1f)
+    public static Texture2D? TextureFromSvg(string svgText, string name, float rasterScale = 0f)
     {
         SKSvg svg;
         if (!WellFormed(() => new StringReader(svgText), name)) return null;
@@ -137,7 +143,8 @@ public static class SpriteImport
         int w = (int)MathF.Ceiling(cull.Width), h = (int)MathF.Ceiling(cull.Height);
         return new Texture2D(w, h, tex =>
         {
-            float scale = Math.Clamp(Screen.pixelScale, 1f, 4f) * Math.Clamp(rasterScale, 0.25f, 4f);
+            float extra = rasterScale > 0 ? rasterScale : defaultRasterScale;
+            float scale = Math.Clamp(Screen.pixelScale, 1f, 4f) * Math.Clamp(extra, 0.25f, 4f);
             int pw = Math.Max(1, (int)MathF.Ceiling(w * scale)), ph = Math.Max(1, (int)MathF.Ceiling(h * scale));
             var info = new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Premul);
             using var bmp = new SKBitmap(info);
