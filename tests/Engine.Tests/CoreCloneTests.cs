@@ -167,6 +167,27 @@ public class CoreCloneTests
     }
 
     [Fact]
+    public void AClonePlacedUnderAnInactiveParentWakesWhenTheParentDoes()
+    {
+        using var host = new HeadlessHost();
+        Probe.Journal.Clear();
+        var template = Templates.Build(static () =>
+        {
+            var t = new GameObject("t");
+            t.AddComponent<Probe>().id = "t";
+            return t;
+        });
+        var holder = new GameObject("holder");
+        holder.SetActive(false);
+        var clone = Object.Instantiate(template, holder.transform);
+        Assert.Empty(Probe.Take());
+        Assert.False(clone.activeInHierarchy);
+        Assert.DoesNotContain(clone, SceneManager.GetActiveScene().GetRootGameObjects());
+        holder.SetActive(true);
+        Assert.Equal(["t.Awake", "t.OnEnable"], Probe.Take());
+    }
+
+    [Fact]
     public void InstantiatingAComponentReturnsTheMatchingCloneComponent()
     {
         using var host = new HeadlessHost();

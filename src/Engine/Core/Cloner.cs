@@ -46,11 +46,12 @@ internal static class Cloner
         EngineLoop.BeginWakeBatch();
         try
         {
-            var root = CloneObject(srcRoot, null, ctx);
+            if (parent != null && parent.IsDestroyed) throw new ArgumentException("cannot instantiate under a destroyed parent");
+            // Built straight under the parent: no detour through the scene's root list.
+            var root = CloneObject(srcRoot, parent, ctx);
             foreach (var (src, dst) in ctx.pairs) CopierFor(src.GetType())(src, dst, ctx);
             foreach (var (src, dst) in ctx.pairs) dst.EngineOnCloned(src);
 
-            if (parent != null) root.transform.SetParent(parent, false);
             if (position.HasValue) root.transform.position = position.Value;
             if (rotation.HasValue) root.transform.rotation = rotation.Value;
 
