@@ -141,6 +141,32 @@ public class UIEventTests
         }
     }
 
+    [Fact]
+    public void ButtonTintFollowsHoverPressAndLeave()
+    {
+        RenderKit.Scene(BuildScroll, out var host);
+        using (host)
+        {
+            var g = _button!.GetComponent<Graphic>()!;
+            host.PointerMove(100, 100);
+            host.Step();
+            Assert.Equal(_button.colors.normalColor, g.tint);
+            host.PointerMove(BX, BY);
+            host.Step();
+            Assert.Equal(_button.colors.highlightedColor, g.tint);
+            host.PointerDown(BX, BY);
+            host.Step();
+            Assert.Equal(_button.colors.pressedColor, g.tint);
+            host.PointerUp(BX, BY);
+            host.Step();
+            Assert.Equal(_button.colors.highlightedColor, g.tint);
+            host.PointerMove(100, 100);
+            host.Step();
+            Assert.Equal(_button.colors.normalColor, g.tint);
+            Assert.Equal(1, _clicks);
+        }
+    }
+
     [Theory]
     [InlineData(-2000f, 600f)]     // far past the bottom: stops with the content's end on the view's end
     [InlineData(-250f, 250f)]      // inside the range: moves exactly

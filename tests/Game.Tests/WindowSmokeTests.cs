@@ -83,6 +83,27 @@ public class WindowSmokeTests
     private static bool White(SKColor c) => c.Red > 235 && c.Green > 235 && c.Blue > 235;
     private static bool Dark(SKColor c) => c.Red < 80 && c.Green < 80 && c.Blue < 90;
 
+    [Fact]
+    public void SmokeSceneButtonCountsClicksHeadless()
+    {
+        using var host = new VantrelRally.Engine.HeadlessHost();
+        GameContent.RegisterAll();
+        int errorsBefore = VantrelRally.Engine.Log.errorCount;
+        host.Load(SmokeScene.Name);
+        host.Step();
+        host.Click(890, 330);
+        host.Click(890, 330);
+        host.Click(100, 600);   // on the ground, not the button
+        Assert.Equal(2, SmokeScene.clicks);
+        var caption = VantrelRally.Engine.GameObject.Find("Caption")!.GetComponent<VantrelRally.Engine.Text>()!;
+        Assert.Equal("Clicked 2", caption.text);
+        // Every piece of art of the scene loaded.
+        var coin = VantrelRally.Engine.GameObject.Find("Coin")!.GetComponent<VantrelRally.Engine.SpriteRenderer>()!;
+        Assert.NotNull(coin.sprite);
+        Assert.True(coin.isVisible);
+        Assert.Equal(errorsBefore, VantrelRally.Engine.Log.errorCount);
+    }
+
     [WindowFact]
     public void SmokeSceneDrawsEveryElementAndTheButtonTakesAClick()
     {
