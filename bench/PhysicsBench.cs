@@ -1,7 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -18,18 +15,11 @@ namespace VantrelRally.Bench;
 /// for a second, so the car is on the bridge while measured.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(PhysicsStepBench.InProcessConfig))]
+// One invocation per iteration on a fresh scene: the JIT needs many rounds before it settles.
+[WarmupCount(100)]
+[IterationCount(60)]
 public class PhysicsStepBench
 {
-    /// <summary>
-    /// In process (the bench project's file name differs from its assembly name). Each iteration is one
-    /// invocation on a fresh scene, so it takes many warm-up rounds before the JIT has settled.
-    /// </summary>
-    public sealed class InProcessConfig : ManualConfig
-    {
-        public InProcessConfig() => AddJob(Job.Default.WithWarmupCount(100).WithIterationCount(60).WithToolchain(InProcessEmitToolchain.Instance));
-    }
-
     public const int Steps = 50;
     private const float Dt = 0.02f;
     private const float Spin = -600f * MathF.PI / 180f;   // wheel spin, rad/s

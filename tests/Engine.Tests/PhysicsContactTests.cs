@@ -202,3 +202,45 @@ public class PhysicsQueryTests
 
     private const int AllLayersMask = Physics2D.AllLayers;
 }
+
+[Collection("engine")]
+public class PhysicsEdgeRefillTests
+{
+    [Fact]
+    public void SlidingWindowRefillUnderDrivingCarAllocatesNothingAndKeepsContacts()
+    {
+        using var host = new HeadlessHost(0.02f);
+        const int n = 300;
+        var window = new Vector2[n];
+        int first = 0;
+        void Fill()
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float x = (first + i) * 0.25f - 20f;
+                window[i] = new Vector2(x, 0.3f * MathF.Sin(x * 0.2f));
+            }
+        }
+        Fill();
+        var edge = Ground(window);
+        var car = Car(new Vector2(0, 1.2f));
+        host.StepSeconds(1f);
+        car.driver.spin = -600f;
+        int enters = car.wheelLogs.Sum(l => l.Count("enter:")), exits = car.wheelLogs.Sum(l => l.Count("exit:"));
+        long bytes = 0;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            // Keep the window starting 20 m behind the car, as land that follows the camera would.
+            int want = (int)MathF.Floor((car.body.position.X + 20f - 20f) / 0.25f);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            if (want != first) { first = want; Fill(); Assert.True(edge.SetPoints(window)); }
+            if (frame >= 100) bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            host.Step();
+        }
+        Assert.True(first > 20, $"the window slid {first} points");
+        Assert.Equal(0, bytes);
+        Assert.Equal(enters, car.wheelLogs.Sum(l => l.Count("enter:")));
+        Assert.Equal(exits, car.wheelLogs.Sum(l => l.Count("exit:")));
+        Assert.Equal(n - 1, edge.fixtures.Count);
+    }
+}

@@ -2,6 +2,7 @@ using System.Globalization;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Common.Decomposition;
+using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace VantrelRally.Engine;
@@ -121,14 +122,16 @@ public sealed class PolygonCollider2D : Collider2D
 }
 
 /// <summary>
-/// An open line of points, kept as one chain so round things roll over its seams. The optional
-/// adjacent points are the neighbours just outside the line (ghost vertices): give them when the line
-/// is a window of longer land, so the ends behave like the land continues.
-/// Replacing the points keeps ongoing contacts: no exit and enter for a body that stays on the line.
+/// An open line of points. Each segment carries its neighbours as ghost vertices, exactly as a chain
+/// does, so round things roll over the seams; the optional adjacent points are the neighbours just
+/// outside the line (give them when the line is a window of longer land, so its ends behave like the
+/// land goes on). Replacing the points touches only the segments that changed: a window that slides
+/// along the land adds and drops a few segments, keeps the rest (and their contacts) as they are, and
+/// allocates nothing once warm. Ongoing contacts never see an exit and enter because of a refill.
 /// </summary>
 public sealed class EdgeCollider2D : Collider2D
 {
-    /// <summary>Consecutive points closer than this are merged (the chain cannot hold shorter segments).</summary>
+    /// <summary>Consecutive points closer than this are merged (shorter segments are not solid).</summary>
     public const float MinSegmentLength = 0.006f;
 
     private Vector2[] _points = { new(-0.5f, 0f), new(0.5f, 0f) };
@@ -140,7 +143,11 @@ public sealed class EdgeCollider2D : Collider2D
     private Vector2 _adjacentEndPoint;
 
     [NonSerialized] private Vector2[]? _scratch;
-    [NonSerialized] private bool _liveHasPrev, _liveHasNext;
+    [NonSerialized] private AVec[]? _mapped;
+    [NonSerialized] private bool[]? _kept;
+    [NonSerialized] private Dictionary<SegmentKey, int>? _byEnds;
+    [NonSerialized] private readonly List<Fixture?> _order = new();
+    [NonSerialized] internal readonly Stack<Fixture> spare = new();
 
     public int pointCount => _count;
 
@@ -157,8 +164,6 @@ public sealed class EdgeCollider2D : Collider2D
         for (int i = 0; i < _count; i++) results.Add(_points[i]);
         return _count;
     }
-
-    internal ReadOnlySpan<Vector2> PointSpan => _points.AsSpan(0, _count);
 
     /// <summary>Thickness added around the line, metres (0 = the engine's thin skin).</summary>
     public float edgeRadius
@@ -182,7 +187,7 @@ public sealed class EdgeCollider2D : Collider2D
 
     /// <summary>
     /// Replaces the line. Fewer than 2 distinct points or a non-finite point is refused with an error and
-    /// the old line kept. Same point count as before = no allocation; the chain is updated in place.
+    /// the old line kept.
     /// </summary>
     public bool SetPoints(ReadOnlySpan<Vector2> points)
     {
@@ -214,52 +219,126 @@ public sealed class EdgeCollider2D : Collider2D
 
     private void GeometryChanged()
     {
-        if (!registered) return;
-        if (!Physics2D.UpdateChainInPlace(this)) Physics2D.Refresh(this, newIdentity: false);
+        if (registered) Physics2D.UpdateEdge(this);
     }
 
-    internal ChainShape? LiveChain => fixtures.Count == 1 ? fixtures[0].Shape as ChainShape : null;
+    // Built by Physics2D through SyncSegments, never through the generic shape list.
+    internal override bool BuildShapes(List<Shape> shapes, in ShapeMapper map) => throw new InvalidOperationException("edges are built segment by segment");
 
-    internal override bool BuildShapes(List<Shape> shapes, in ShapeMapper map)
+    /// <summary>
+    /// Makes the body carry exactly this line's segments: segments whose ends did not move keep their
+    /// fixture (and contacts); the rest are taken from or given back to a spare pool.
+    /// Returns whether any segment was added or removed.
+    /// </summary>
+    internal bool SyncSegments(Body body, in ShapeMapper map, Physics2D.FixtureSetup setup)
     {
-        var v = new Vertices(_count);
-        for (int i = 0; i < _count; i++) v.Add(map.Map(_points[i]));
-        var chain = new ChainShape { Vertices = v };
-        if (_edgeRadius > 0) chain.Radius = _edgeRadius * map.radiusScale;
-        if (_useAdjacentStartPoint) chain.PrevVertex = map.Map(_adjacentStartPoint);
-        if (_useAdjacentEndPoint) chain.NextVertex = map.Map(_adjacentEndPoint);
-        _liveHasPrev = _useAdjacentStartPoint;
-        _liveHasNext = _useAdjacentEndPoint;
-        shapes.Add(chain);
-        return true;
+        int n = _count, segs = n - 1;
+        if (_mapped == null || _mapped.Length < n) _mapped = new AVec[Math.Max(n, 8)];
+        var m = _mapped;
+        for (int i = 0; i < n; i++) m[i] = map.Map(_points[i]);
+        bool hasPrev = _useAdjacentStartPoint, hasNext = _useAdjacentEndPoint;
+        var prev = hasPrev ? map.Map(_adjacentStartPoint) : default;
+        var next = hasNext ? map.Map(_adjacentEndPoint) : default;
+        float radius = _edgeRadius > 0 ? _edgeRadius * map.radiusScale : nkast.Aether.Physics2D.Settings.PolygonRadius;
+
+        var live = fixtures;
+        if (_kept == null || _kept.Length < live.Count) _kept = new bool[Math.Max(live.Count, 8)];
+        Array.Clear(_kept, 0, live.Count);
+        _indexed = false;
+
+        // A refill is usually the old line slid by a few points: walk both in step and look a little
+        // ahead before falling back to an index of all old segments.
+        _order.Clear();
+        int cursor = 0;
+        for (int j = 0; j < segs; j++)
+        {
+            var key = new SegmentKey(m[j], m[j + 1]);
+            int old = FindOld(live, key, cursor, radius);
+            Fixture? f = null;
+            if (old >= 0)
+            {
+                _kept[old] = true;
+                f = live[old];
+                cursor = old + 1;
+            }
+            _order.Add(f);
+        }
+
+        bool changed = false;
+        for (int i = 0; i < live.Count; i++)
+        {
+            if (_kept[i]) continue;
+            var f = live[i];
+            if (f.Body?.World != null) f.Body.Remove(f);
+            spare.Push(f);
+            changed = true;
+        }
+        live.Clear();
+        for (int j = 0; j < segs; j++)
+        {
+            var f = _order[j];
+            var a = m[j]; var b = m[j + 1];
+            if (f == null)
+            {
+                f = spare.Count > 0 ? spare.Pop() : new Fixture(new EdgeShape(a, b)) { Tag = this };
+                var e = (EdgeShape)f.Shape;
+                e.Set(a, b);
+                e.Radius = radius;
+                SetGhosts(e, j, segs, m, hasPrev, prev, hasNext, next);
+                setup(this, f);
+                body.Add(f);
+                changed = true;
+            }
+            else SetGhosts((EdgeShape)f.Shape, j, segs, m, hasPrev, prev, hasNext, next);
+            live.Add(f);
+        }
+        _order.Clear();
+        return changed;
     }
 
-    /// <summary>Writes the current line into a live chain of the same size; false when it needs a rebuild.</summary>
-    internal bool WriteInto(ChainShape chain, in ShapeMapper map, out bool changed)
+    private const int LookAhead = 8;
+    [NonSerialized] private bool _indexed;
+
+    private int FindOld(List<Fixture> live, SegmentKey key, int cursor, float radius)
     {
-        changed = false;
-        var v = chain.Vertices;
-        if (v.Count != _count) return false;
-        // Ghost vertices can be set but not cleared on a live chain.
-        if (_liveHasPrev && !_useAdjacentStartPoint) return false;
-        if (_liveHasNext && !_useAdjacentEndPoint) return false;
-        for (int i = 0; i < _count; i++)
+        int end = Math.Min(live.Count, cursor + LookAhead);
+        for (int i = cursor; i < end; i++)
+            if (!_kept![i] && Matches(live[i], key, radius)) return i;
+        if (live.Count <= LookAhead) return -1;
+        var byEnds = _byEnds ??= new Dictionary<SegmentKey, int>(Math.Max(16, live.Count));
+        if (!_indexed)
         {
-            var m = map.Map(_points[i]);
-            if (v[i] != m) { v[i] = m; changed = true; }
+            byEnds.Clear();
+            for (int i = 0; i < live.Count; i++)
+            {
+                var e = (EdgeShape)live[i].Shape;
+                byEnds.TryAdd(new SegmentKey(e.Vertex1, e.Vertex2), i);
+            }
+            _indexed = true;
         }
-        if (_useAdjacentStartPoint)
-        {
-            var m = map.Map(_adjacentStartPoint);
-            if (!_liveHasPrev || chain.PrevVertex != m) { chain.PrevVertex = m; changed = true; }
-            _liveHasPrev = true;
-        }
-        if (_useAdjacentEndPoint)
-        {
-            var m = map.Map(_adjacentEndPoint);
-            if (!_liveHasNext || chain.NextVertex != m) { chain.NextVertex = m; changed = true; }
-            _liveHasNext = true;
-        }
-        return true;
+        return byEnds.TryGetValue(key, out int o) && !_kept![o] && live[o].Shape.Radius == radius ? o : -1;
+    }
+
+    private static bool Matches(Fixture f, SegmentKey key, float radius)
+    {
+        var e = (EdgeShape)f.Shape;
+        return e.Radius == radius && key.Equals(new SegmentKey(e.Vertex1, e.Vertex2));
+    }
+
+    private static void SetGhosts(EdgeShape e, int j, int segs, AVec[] m, bool hasPrev, AVec prev, bool hasNext, AVec next)
+    {
+        if (j > 0) { e.Vertex0 = m[j - 1]; e.HasVertex0 = true; }
+        else { e.Vertex0 = prev; e.HasVertex0 = hasPrev; }
+        if (j < segs - 1) { e.Vertex3 = m[j + 2]; e.HasVertex3 = true; }
+        else { e.Vertex3 = next; e.HasVertex3 = hasNext; }
+    }
+
+    internal readonly struct SegmentKey : IEquatable<SegmentKey>
+    {
+        private readonly float _ax, _ay, _bx, _by;
+        public SegmentKey(AVec a, AVec b) { _ax = a.X; _ay = a.Y; _bx = b.X; _by = b.Y; }
+        public bool Equals(SegmentKey o) => _ax == o._ax && _ay == o._ay && _bx == o._bx && _by == o._by;
+        public override bool Equals(object? obj) => obj is SegmentKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(_ax, _ay, _bx, _by);
     }
 }

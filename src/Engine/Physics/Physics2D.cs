@@ -312,11 +312,13 @@ public static partial class Physics2D
     private static void Detach(Collider2D c)
     {
         var list = c.fixtures;
+        var edge = c as EdgeCollider2D;
         for (int i = 0; i < list.Count; i++)
         {
             var f = list[i];
             var b = f.Body;
             if (b != null && b.World != null) b.Remove(f);
+            if (edge != null && f.Body == null) edge.spare.Push(f);
         }
         list.Clear();
         var rb = c.attached;
@@ -368,7 +370,8 @@ public static partial class Physics2D
         _shapeScratch.Clear();
         var map = new ShapeMapper(c, rb);
         bool ok;
-        try { ok = c.BuildShapes(_shapeScratch, map); }
+        if (c is EdgeCollider2D edge) { edge.SyncSegments(target, map, SetupFixture); ok = false; }
+        else try { ok = c.BuildShapes(_shapeScratch, map); }
         catch (Exception e) { Log.Error($"{c.Describe()}: shape cannot be built ({e.Message})"); ok = false; }
         if (ok)
         {
@@ -390,21 +393,30 @@ public static partial class Physics2D
         c.ApplyMaterial();
     }
 
-    /// <summary>Writes an edge collider's new line into its live chain; false when the chain must be rebuilt.</summary>
-    internal static bool UpdateChainInPlace(EdgeCollider2D e)
+    internal delegate void FixtureSetup(Collider2D c, Fixture f);
+
+    // Prepares a fixture before it joins a body: owner, trigger flag, surface (filter comes after).
+    private static readonly FixtureSetup SetupFixture = static (c, f) =>
     {
-        var chain = e.LiveChain;
-        if (chain == null || e.pending) return false;
-        var body = e.fixtures[0].Body;
-        if (body?.World == null) return false;
+        f.Tag = c;
+        f.IsSensor = c.isTrigger;
+        var m = c.EffectiveMaterial;
+        f.Friction = m?.friction ?? DefaultFriction;
+        f.Restitution = m?.bounciness ?? 0f;
+    };
+
+    /// <summary>Brings a live edge's segments up to date with its points (a refill).</summary>
+    internal static void UpdateEdge(EdgeCollider2D e)
+    {
+        if (e.pending) return;
+        Body? body = e.attached != null ? e.attached.body : e.ownBody;
+        if (body?.World == null || (e.attached == null && !e.ownBodyInWorld)) { Refresh(e, newIdentity: false); return; }
         var map = new ShapeMapper(e, e.attached);
-        if (!e.WriteInto(chain, map, out bool changed)) return false;
-        if (!changed) return true;
-        // Refresh the broad-phase boxes and look for new pairs right away, so no step runs on stale ones.
-        var pos = body.Position;
-        body.SetTransform(ref pos, body.Rotation);
+        if (!e.SyncSegments(body, map, SetupFixture)) return;
+        ApplyFilter(e);
+        e.attached?.ApplyMass();
+        // Bodies resting on the line wake to meet its new shape.
         for (var ce = body.ContactList; ce != null; ce = ce.Next) ce.Other.Awake = true;
-        return true;
     }
 
     internal static void AddJoint(Joint2D j)
