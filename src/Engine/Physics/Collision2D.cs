@@ -32,6 +32,17 @@ public sealed class Collision2D
         return p;
     }
 
+    /// <summary>A new array of this step's contact points (allocates; prefer <see cref="GetContact"/>).</summary>
+    public ContactPoint2D[] contacts
+    {
+        get
+        {
+            var a = new ContactPoint2D[pair.pointCount];
+            for (int i = 0; i < a.Length; i++) a[i] = GetContact(i);
+            return a;
+        }
+    }
+
     /// <summary>Fills <paramref name="results"/> with this step's contact points; returns the count.</summary>
     public int GetContacts(List<ContactPoint2D> results)
     {

@@ -511,7 +511,8 @@ public static partial class Physics2D
         PullTransforms();
         FlushPending();
         PrepareBodies(dt);
-        w.Step(dt, ref _iterations);
+        try { w.Step(dt, ref _iterations); }
+        catch (Exception e) { Log.Exception(e); }   // a broken step must not take the frame loop down
         stepCount++;
         FinishBodies();
         PushTransforms();
