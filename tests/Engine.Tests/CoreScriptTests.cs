@@ -140,6 +140,7 @@ public class CoreScriptTests
         var session = new HostSession(new HostOptions { scene = "ScriptScene", reportPath = report }, Script.Parse("1.5 quit"));
         HostSession.SetReportEntry("run", () => new { carId = 2, distance = 12.5f, isGameOver = false });
         HostSession.SetReportEntry("broken", () => throw new InvalidOperationException("no figures"));
+        HostSession.SetReportEntry("absent", () => null);
         HostSession.reportExtras = () => new Dictionary<string, object?> { ["frames"] = 1, ["legacy"] = new[] { 1, 2 }, ["nan"] = float.NaN };
         try
         {
@@ -150,6 +151,7 @@ public class CoreScriptTests
             HostSession.reportExtras = null;
             HostSession.SetReportEntry("run", null);
             HostSession.SetReportEntry("broken", null);
+            HostSession.SetReportEntry("absent", null);
         }
 
         Assert.Equal(15, session.frames);
@@ -170,6 +172,7 @@ public class CoreScriptTests
         Assert.Equal(2, r.GetProperty("legacy").GetArrayLength());
         Assert.Equal("NaN", r.GetProperty("nan").GetString());
         Assert.False(r.TryGetProperty("broken", out _));   // a failing entry is logged and left out
+        Assert.False(r.TryGetProperty("absent", out _));
         Assert.Equal(15, r.GetProperty("frames").GetInt32());   // an extra cannot replace a core key
     }
 

@@ -26,7 +26,7 @@ public sealed class HostSession
 
     /// <summary>
     /// Sets (or with null removes) one named report entry, e.g. SetReportEntry("run", () => runFigures);
-    /// subsystems add theirs independently. Asked once, when the report is written.
+    /// subsystems add theirs independently. Asked once, when the report is written; a null answer leaves it out.
     /// </summary>
     public static void SetReportEntry(string key, Func<object?>? provider)
     {

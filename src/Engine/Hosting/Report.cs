@@ -46,7 +46,7 @@ public static class Report
                 object? value;
                 try { value = provider(); }
                 catch (Exception e) { Log.Exception(e); continue; }
-                WriteExtra(w, key, value, written);
+                if (value != null) WriteExtra(w, key, value, written);   // null: nothing to say this run
             }
             IReadOnlyDictionary<string, object?>? extras = null;
             try { extras = HostSession.reportExtras?.Invoke(); }
