@@ -14,6 +14,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         public uint id;
         public int version = -1, samplerVersion = -1, width, height;
+        public bool mipmapped;
     }
 
     private int _width, _height, _boxX, _boxY, _windowH;
@@ -125,20 +126,32 @@ public sealed class RaylibRenderBackend : IRenderBackend
                     _owned.Add(gpu.id);
                 }
             }
+            gpu.mipmapped = false;
+            if (tex.mipmaps && !IsTiny(tex))
+            {
+                int levels = 1;
+                Rlgl.GenTextureMipmaps(gpu.id, tex.pixelWidth, tex.pixelHeight, PixelFormat.UncompressedR8G8B8A8, &levels);
+                gpu.mipmapped = levels > 1;
+            }
             gpu.version = tex.version;
+            gpu.samplerVersion = -1;
         }
         if (gpu.samplerVersion != tex.samplerVersion)
         {
             int wrap = tex.wrapMode == TextureWrapMode.Repeat ? 0x2901 : 0x812F;       // GL_REPEAT / GL_CLAMP_TO_EDGE
             int filter = tex.filterMode == FilterMode.Point ? 0x2600 : 0x2601;          // GL_NEAREST / GL_LINEAR
+            int minFilter = gpu.mipmapped ? (tex.filterMode == FilterMode.Point ? 0x2700 : 0x2703) : filter; // ..._MIPMAP_NEAREST / LINEAR_MIPMAP_LINEAR
             Rlgl.TextureParameters(gpu.id, 0x2802, wrap);    // GL_TEXTURE_WRAP_S
             Rlgl.TextureParameters(gpu.id, 0x2803, wrap);    // GL_TEXTURE_WRAP_T
             Rlgl.TextureParameters(gpu.id, 0x2800, filter);  // GL_TEXTURE_MAG_FILTER
-            Rlgl.TextureParameters(gpu.id, 0x2801, filter);  // GL_TEXTURE_MIN_FILTER
+            Rlgl.TextureParameters(gpu.id, 0x2801, minFilter); // GL_TEXTURE_MIN_FILTER
             gpu.samplerVersion = tex.samplerVersion;
         }
         return gpu.id;
     }
+
+    // Tiny textures gain nothing from smaller copies.
+    private static bool IsTiny(Texture2D tex) => tex.pixelWidth < 8 || tex.pixelHeight < 8;
 
     /// <summary>Writes a PNG of the frame being drawn now, at its end (the back buffer is read before it is shown).</summary>
     public void RequestScreenshot(string path)

@@ -63,6 +63,7 @@ public static class SpriteImport
             tex = isSvg ? LoadSvg(full, path, settings) : LoadPng(full, path);
             if (tex == null) return null;
             tex.filterMode = settings.filterMode;
+            tex.mipmaps = true;
             if (settings.wrapMode is { } w) tex.wrapMode = w;
             Textures[full] = tex;
         }

@@ -18,6 +18,10 @@ public sealed class Texture2D
     public int pixelWidth { get; private set; }
     public int pixelHeight { get; private set; }
 
+    /// <summary>Smaller copies for drawing the picture shrunk (a camera zoomed out) without shimmer.</summary>
+    public bool mipmaps { get => _mipmaps; set { if (_mipmaps != value) { _mipmaps = value; version++; } } }
+    private bool _mipmaps;
+
     public TextureWrapMode wrapMode { get => _wrap; set { if (_wrap != value) { _wrap = value; samplerVersion++; } } }
     public FilterMode filterMode { get => _filter; set { if (_filter != value) { _filter = value; samplerVersion++; } } }
 
