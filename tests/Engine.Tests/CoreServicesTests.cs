@@ -51,6 +51,23 @@ public class CoreServicesTests
         Assert.InRange(hi, 2.99f, 3f);
     }
 
+    [Theory]
+    [InlineData("/data/xdg", "/data/xdg/vantrel-rally")]
+    [InlineData("relative/xdg", null)]   // not absolute: ignored, as the XDG rules say
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void TheDataDirectoryFollowsXdgDataHome(string? xdg, string? expected)
+    {
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+        try
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(expected ?? Path.Combine(home, ".local", "share", "vantrel-rally"), Application.DefaultDataPath());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
+    }
+
     [Fact]
     public void TheClockCanBeFixedAndReleased()
     {
