@@ -312,7 +312,17 @@ public class PhysicsBodyTests
         Assert.False(edge.SetPoints(new[] { new Vector2(0, 0), new Vector2(float.NaN, 1) }));
         Assert.False(edge.SetPoints(new[] { new Vector2(0, 0), new Vector2(0.001f, 0) }));   // too short to be a line
         Assert.Equal(errors + 3, Log.errorCount);
+        errors = Log.errorCount;
         Assert.Equal(new[] { new Vector2(-1, 0), new Vector2(1, 0) }, edge.points);
+        // The combined form leaves everything as it was when the line is refused.
+        Assert.False(edge.SetPoints(new[] { new Vector2(0, 0) }, new Vector2(-2, 0), new Vector2(2, 0)));
+        Assert.False(edge.useAdjacentStartPoint);
+        Assert.Equal(errors + 1, Log.errorCount);
+        Assert.True(edge.SetPoints(new[] { new Vector2(-1, 0), new Vector2(0, 0.5f), new Vector2(1, 0) }, new Vector2(-2, 0), new Vector2(2, 0)));
+        Assert.True(edge.useAdjacentStartPoint && edge.useAdjacentEndPoint);
+        Assert.Equal(new Vector2(2, 0), edge.adjacentEndPoint);
+        Assert.Equal(3, edge.pointCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => edge.adjacentStartPoint = new Vector2(float.NaN, 0));
 
         var poly = go.AddComponent<PolygonCollider2D>();
         Assert.False(poly.SetPath(new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(2, 0) }));   // no area

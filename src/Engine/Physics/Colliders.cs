@@ -177,10 +177,49 @@ public sealed class EdgeCollider2D : Collider2D
         }
     }
 
-    public bool useAdjacentStartPoint { get => _useAdjacentStartPoint; set { _useAdjacentStartPoint = value; GeometryChanged(); } }
-    public bool useAdjacentEndPoint { get => _useAdjacentEndPoint; set { _useAdjacentEndPoint = value; GeometryChanged(); } }
-    public Vector2 adjacentStartPoint { get => _adjacentStartPoint; set { _adjacentStartPoint = value; GeometryChanged(); } }
-    public Vector2 adjacentEndPoint { get => _adjacentEndPoint; set { _adjacentEndPoint = value; GeometryChanged(); } }
+    public bool useAdjacentStartPoint { get => _useAdjacentStartPoint; set { _useAdjacentStartPoint = value; GhostsChanged(); } }
+    public bool useAdjacentEndPoint { get => _useAdjacentEndPoint; set { _useAdjacentEndPoint = value; GhostsChanged(); } }
+    public Vector2 adjacentStartPoint { get => _adjacentStartPoint; set { CheckFinite(value); _adjacentStartPoint = value; GhostsChanged(); } }
+    public Vector2 adjacentEndPoint { get => _adjacentEndPoint; set { CheckFinite(value); _adjacentEndPoint = value; GhostsChanged(); } }
+
+    /// <summary>Replaces the line and both outside neighbours in one go (one update of the live segments).</summary>
+    public bool SetPoints(ReadOnlySpan<Vector2> points, Vector2 adjacentStart, Vector2 adjacentEnd)
+    {
+        CheckFinite(adjacentStart);
+        CheckFinite(adjacentEnd);
+        var keep = (_useAdjacentStartPoint, _useAdjacentEndPoint, _adjacentStartPoint, _adjacentEndPoint);
+        _useAdjacentStartPoint = _useAdjacentEndPoint = true;
+        _adjacentStartPoint = adjacentStart;
+        _adjacentEndPoint = adjacentEnd;
+        if (SetPoints(points)) return true;
+        (_useAdjacentStartPoint, _useAdjacentEndPoint, _adjacentStartPoint, _adjacentEndPoint) = keep;
+        return false;
+    }
+
+    private static void CheckFinite(Vector2 p)
+    {
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) throw new ArgumentOutOfRangeException(nameof(p), "adjacent point must be finite");
+    }
+
+    // Only the end segments carry the outside neighbours: update them in place.
+    private void GhostsChanged()
+    {
+        if (!registered) return;
+        if (fixtures.Count == 0 || pending) { GeometryChanged(); return; }
+        var map = new ShapeMapper(this, attached);
+        var first = (EdgeShape)fixtures[0].Shape;
+        var last = (EdgeShape)fixtures[fixtures.Count - 1].Shape;
+        if (fixtures.Count == 1)
+        {
+            first.HasVertex0 = _useAdjacentStartPoint; first.Vertex0 = _useAdjacentStartPoint ? map.Map(_adjacentStartPoint) : default;
+            first.HasVertex3 = _useAdjacentEndPoint; first.Vertex3 = _useAdjacentEndPoint ? map.Map(_adjacentEndPoint) : default;
+            return;
+        }
+        first.HasVertex0 = _useAdjacentStartPoint;
+        first.Vertex0 = _useAdjacentStartPoint ? map.Map(_adjacentStartPoint) : default;
+        last.HasVertex3 = _useAdjacentEndPoint;
+        last.Vertex3 = _useAdjacentEndPoint ? map.Map(_adjacentEndPoint) : default;
+    }
 
     public bool SetPoints(Vector2[] points) => SetPoints(points.AsSpan());
     public bool SetPoints(List<Vector2> points) => SetPoints(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points));
