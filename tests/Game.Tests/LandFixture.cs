@@ -7,31 +7,48 @@ internal sealed class LandFixture : IDisposable
 {
     public readonly HeadlessHost host;
     public readonly GameObject camGo;
-    public readonly OrthoLandCamera cam;
+    public readonly ILandCamera cam;
+    public readonly Camera? camera;
     public readonly LandPhysicCreate lpc;
     public readonly EdgeCollider2D edge;
     public readonly List<(int group, int k, int kind, Vector3 pos)> bonuses = new();
 
-    public LandFixture(int stage, int seed = 1, bool start = true)
+    public LandFixture(int stage, int seed = 1, bool start = true) : this(stage, seed, start, fromTemplate: false) { }
+
+    /// <summary>With fromTemplate, the real stage land template under a real main camera.</summary>
+    public LandFixture(int stage, int seed, bool start, bool fromTemplate)
     {
         Log.MessageReceived += OnLog;
         host = new HeadlessHost();
         SceneCatalog.Register("LandTest", static () => new GameObject("root"));
         host.Load("LandTest");
         Log.ResetCounts();
-        RegisterFeatureTemplates();
+        if (fromTemplate) StageContent.Register();
+        else RegisterFeatureTemplates();
         Random.InitState(seed);
         GD.selectedStageIndex = stage;
         GD.cameraStartX = GD.cameraEndX = GD.cameraEndY = 0;
         LandPhysicCreate.stonePlatform = null;
         LandPhysicCreate.gravityPlatform = null;
         RM.ClearAllOfCatchPool();
-        camGo = new GameObject("Main Camera");
-        cam = new OrthoLandCamera(camGo);
-        var land = new GameObject("land") { tag = "Land" };
-        edge = land.AddComponent<EdgeCollider2D>();
-        lpc = land.AddComponent<LandPhysicCreate>();
-        lpc.drawCamera = cam;
+        camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        if (fromTemplate)
+        {
+            camera = camGo.AddComponent<Camera>();
+            camera.orthographicSize = 5f;
+            cam = new CameraLandView(camera);
+            var land = Object.Instantiate(Resources.Load<GameObject>("stage/StageLand" + stage.ToString(System.Globalization.CultureInfo.InvariantCulture))!);
+            edge = land.GetComponent<EdgeCollider2D>()!;
+            lpc = land.GetComponent<LandPhysicCreate>()!;
+        }
+        else
+        {
+            cam = new OrthoLandCamera(camGo);
+            var land = new GameObject("land") { tag = "Land" };
+            edge = land.AddComponent<EdgeCollider2D>();
+            lpc = land.AddComponent<LandPhysicCreate>();
+            lpc.drawCamera = cam;
+        }
         lpc.bonusPlaced = (g, k, kind, pos) => bonuses.Add((g, k, kind, pos));
         if (start) host.Step(1);
     }

@@ -150,7 +150,7 @@ public class LandGeneratorTests
         int measured = f.lpc.pointCount;
         float width = f.lpc.landWidth;
 
-        f.cam.size = 12f; // zoom out
+        ((OrthoLandCamera)f.cam).size = 12f; // zoom out
         for (float x = 5; x < 800; x += 7)
         {
             f.MoveCamera(x);

@@ -109,10 +109,8 @@ public class LandMeshTests
     [Fact]
     public void LandDrawBuildsTheWindowIntoReusedArrays()
     {
-        using var f = new LandFixture(0);
-        var draw = f.lpc.gameObject.AddComponent<LandDraw>();
-        draw.LPC = f.lpc;
-        f.lpc.landDraw = draw;
+        using var f = new LandFixture(0, 1, true, fromTemplate: true);
+        var draw = f.lpc.landDraw!;
         f.MoveCamera(30f, 2f);
         var verts = draw.currentLandPoints!;
         var tris = draw.triangles!;

@@ -14,6 +14,7 @@ public static class GameContent
         Pickups.Register();
         RunScene.Register();
         Cars.Register();
+        StageContent.Register();
         // Subsystem registrations go above this line.
 
         // Last, so a real scene of the same name registered above wins.

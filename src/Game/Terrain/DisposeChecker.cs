@@ -35,8 +35,5 @@ public class DisposeChecker : Behaviour
         RM.ReturnCopyOfPool(poolSourceGO, gameObject);
     }
 
-    /// <summary>Seam to the renderer kinds; the render side answers whether an object draws anything.</summary>
-    public static Func<GameObject, bool>? rendererProbe;
-
-    private static bool HasRenderer(GameObject go) => rendererProbe?.Invoke(go) ?? false;
+    private static bool HasRenderer(GameObject go) => go.GetComponent<Renderer>() != null;
 }

@@ -1,0 +1,116 @@
+using System.Globalization;
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>Stage land and background templates for the nine picture ids, and the land's camera hook-up.</summary>
+public static class StageContent
+{
+    public const int StageCount = 9;
+
+    /// <summary>Far and near layer settings per stage: parallax factor and the layer's bottom below the camera.</summary>
+    private static readonly (float farMult, float farBottom, float nearMult, float nearBottom)[] Layers =
+    {
+        (0.02f, -4.0f, 0.06f, -5.5f), // meadow
+        (0.02f, -4.0f, 0.07f, -5.5f), // forest
+        (0.02f, -3.5f, 0.06f, -5.0f), // city
+        (0.03f, -4.0f, 0.08f, -5.5f), // cave
+        (0.01f, -3.8f, 0.05f, -5.6f), // beach
+        (0.02f, -4.0f, 0.06f, -5.5f), // night
+        (0.02f, -4.0f, 0.06f, -5.2f), // circus
+        (0.005f, -2.0f, 0.05f, -5.6f), // space
+        (0.02f, -3.8f, 0.06f, -5.5f), // snow
+    };
+
+    public static void Register()
+    {
+        LandCameras.provider ??= static () => Camera.main is { } c ? new CameraLandView(c) : null;
+        for (int n = 1; n <= StageCount; n++)
+        {
+            string s = n.ToString(CultureInfo.InvariantCulture);
+            SpriteImport.Configure("stage/bgFar" + s, Vector2.Zero);
+            SpriteImport.Configure("stage/bgNear" + s, Vector2.Zero);
+            SpriteImport.Configure("stage/sky" + s, new Vector2(0.5f, 0.5f), wrapMode: TextureWrapMode.Repeat);
+        }
+        for (int picid = 0; picid < StageCount; picid++)
+        {
+            int id = picid;
+            string p = id.ToString(CultureInfo.InvariantCulture);
+            Templates.Register("stage/StageLand" + p, () => BuildLand(id));
+            Templates.Register("stage/BG_" + p, () => BuildBackground(id));
+        }
+        TerrainContent.Register();
+    }
+
+    /// <summary>The generated land: generator and edge at the origin, meshes on a child that follows the camera.</summary>
+    public static GameObject BuildLand(int picid)
+    {
+        var root = new GameObject("StageLand" + picid.ToString(CultureInfo.InvariantCulture)) { tag = "Land" };
+        root.AddComponent<EdgeCollider2D>();
+        var lpc = root.AddComponent<LandPhysicCreate>();
+        lpc.bonus = Resources.Load<GameObject>("game/bonus");
+
+        var drawGo = new GameObject("landDraw");
+        drawGo.transform.SetParent(root.transform, false);
+        drawGo.AddComponent<MeshFilter>();
+        drawGo.AddComponent<MeshRenderer>();
+        var draw = drawGo.AddComponent<LandDraw>();
+        draw.LPC = lpc;
+        draw.fillTextureUnits = 2.56f;
+        lpc.landDraw = draw;
+
+        // The grass or rim strip sits nearest; the deep soil band of the first stage between it and the fill.
+        Strip(drawGo.transform, "landUp", -0.5f, null);
+        Strip(drawGo.transform, "landOn", -0.3f, Resources.Load<Material>("stage/landOn1"));
+        return root;
+    }
+
+    private static GameObject Strip(Transform parent, string name, float z, Material? material)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(0, 0, z);
+        go.AddComponent<MeshFilter>();
+        var r = go.AddComponent<MeshRenderer>();
+        if (material != null) r.material = material;
+        return go;
+    }
+
+    /// <summary>Sky quad plus a far and a near layer, each three copies wide so the wrap never shows an edge.</summary>
+    public static GameObject BuildBackground(int picid)
+    {
+        string n = (picid + 1).ToString(CultureInfo.InvariantCulture);
+        var root = new GameObject("BG_" + picid.ToString(CultureInfo.InvariantCulture));
+
+        var sky = new GameObject("sky");
+        sky.transform.SetParent(root.transform, false);
+        sky.transform.localPosition = new Vector3(0, 0, 3);
+        sky.AddComponent<MeshFilter>();
+        sky.AddComponent<MeshRenderer>().material = Resources.Load<Material>("stage/sky" + n);
+        var bgm = sky.AddComponent<BGMeshRender>();
+        bgm.mult = 0.004f;
+
+        var (fm, fb, nm, nb) = Layers[picid];
+        Layer(root.transform, "far", "stage/bgFar" + n, fm, fb, 2f);
+        Layer(root.transform, "near", "stage/bgNear" + n, nm, nb, 1f);
+        return root;
+    }
+
+    private static void Layer(Transform parent, string name, string sprite, float mult, float bottom, float z)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(0, bottom, z);
+        var move = go.AddComponent<BGSpriteMove>();
+        move.mult = mult;
+        move.width = 25.64f;
+        var art = Resources.Load<Sprite>(sprite);
+        for (int i = -1; i <= 1; i++)
+        {
+            var copy = new GameObject(name + i.ToString(CultureInfo.InvariantCulture));
+            copy.transform.SetParent(go.transform, false);
+            copy.transform.localPosition = new Vector3(i * 25.64f, 0, 0);
+            copy.AddComponent<SpriteRenderer>().sprite = art;
+        }
+    }
+}

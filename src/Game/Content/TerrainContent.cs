@@ -1,0 +1,119 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>Templates of the terrain features: hinged planks, complete bridges, traps and pads.</summary>
+public static class TerrainContent
+{
+    private const float Ppu = 100f;
+
+    public static void Register()
+    {
+        Plank("game/wood", "game/plank_wood", 0.6f, 0.14f, 0.3f);
+        Plank("game/ropeLeft", "game/plank_rope_left", 0.56f, 0.14f, 0.3f);
+        Plank("game/ropeCenter", "game/plank_rope_center", 0.56f, 0.14f, 0.3f);
+        Plank("game/ropeRight", "game/plank_rope_right", 0.56f, 0.14f, 0.3f);
+        Plank("game/ironRopeLeft", "game/plank_iron_left", 0.83f, 0.2f, 0.41f);
+        Plank("game/ironRopeCenter1", "game/plank_iron_center1", 0.83f, 0.2f, 0.41f);
+        Plank("game/ironRopeCenter2", "game/plank_iron_center2", 0.83f, 0.2f, 0.41f);
+        Plank("game/ironRopeRight", "game/plank_iron_right", 0.83f, 0.2f, 0.41f);
+
+        Bridge("game/bridge2", "game/bridge_span_a", 4.7f);
+        Bridge("game/bridge3", "game/bridge_span_b", 8.902f);
+        Bridge("game/bridge4", "game/bridge_span_c", 4.7f);
+        Bridge("game/bridge5", "game/bridge_span_d", 8.902f);
+        Bridge("game/bridge6", "game/bridge_span_e", 20f);
+
+        // Trap outlines in art pixels (240 x 200 picture, ground line 20 px above its bottom).
+        Trap(1, "game/trap_log", new Vector2[] { new(20, 180), new(220, 180), new(220, 124), new(190, 118), new(50, 118), new(20, 124) });
+        Trap(2, "game/trap_spikes", new Vector2[] { new(16, 180), new(224, 180), new(224, 158), new(120, 128), new(16, 158) });
+        Trap(3, "game/trap_stalagmite", new Vector2[] { new(40, 180), new(196, 180), new(168, 120), new(128, 40), new(80, 70) });
+        Trap(4, "game/trap_crab", new Vector2[] { new(50, 180), new(190, 180), new(190, 132), new(120, 112), new(50, 132) });
+        Trap(5, "game/trap_barrel", new Vector2[] { new(70, 180), new(170, 180), new(170, 80), new(70, 80) });
+        Trap(6, "game/trap_rockfall", new Vector2[] { new(30, 180), new(212, 180), new(196, 132), new(150, 104), new(90, 96), new(44, 120) });
+
+        // Platform over the pit: its deck top on the rim line, 4.2 wide.
+        Templates.Register("game/gravityPlatform", static () =>
+        {
+            SpriteImport.Configure("game/platform_gravity", new Vector2(0.5f, 60f / 70f));
+            var go = Solid("gravityPlatform", "game/platform_gravity", 0);
+            var box = go.AddComponent<BoxCollider2D>();
+            box.size = new Vector2(4.1f, 0.36f);
+            box.offset = new Vector2(0, -0.18f);
+            return go;
+        });
+        Templates.Register("game/springPlatform", static () =>
+        {
+            SpriteImport.Configure("game/platform_spring", new Vector2(0.5f, 10f / 80f));
+            var go = Solid("springPlatform", "game/platform_spring", 0);
+            go.AddComponent<PolygonCollider2D>().SetPath(new Vector2[] { new(-1.2f, 0), new(1.2f, 0), new(0.75f, 0.55f), new(-0.75f, 0.55f) });
+            return go;
+        });
+        Templates.Register("game/leapPlatform", static () =>
+        {
+            // The ramp starts at the object's x and rises to the right.
+            SpriteImport.Configure("game/platform_leap", new Vector2(4f / 220f, 6f / 90f));
+            var go = Solid("leapPlatform", "game/platform_leap", 0);
+            go.AddComponent<PolygonCollider2D>().SetPath(new Vector2[] { new(0, 0), new(2.12f, 0), new(2.12f, 0.58f) });
+            return go;
+        });
+    }
+
+    private static GameObject Solid(string name, string sprite, int order)
+    {
+        var go = new GameObject(name);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Resources.Load<Sprite>(sprite);
+        sr.sortingOrder = order;
+        return go;
+    }
+
+    /// <summary>One plank: a body with a hinge at each end.</summary>
+    private static void Plank(string path, string sprite, float width, float thickness, float reach)
+    {
+        Templates.Register(path, () =>
+        {
+            var go = Solid(path.Substring(5), sprite, 1);
+            var body = go.AddComponent<Rigidbody2D>();
+            body.mass = 3f * width;
+            body.angularDrag = 0.5f;
+            var box = go.AddComponent<BoxCollider2D>();
+            box.size = new Vector2(width, thickness);
+            foreach (float ax in new[] { -reach, reach })
+            {
+                var hinge = go.AddComponent<HingeJoint2D>();
+                hinge.anchor = new Vector2(ax, 0);
+                hinge.autoConfigureConnectedAnchor = false;
+            }
+            return go;
+        });
+    }
+
+    /// <summary>A complete bridge: its object stands on the left rim, the deck top on the rim line.</summary>
+    private static void Bridge(string path, string sprite, float span)
+    {
+        Templates.Register(path, () =>
+        {
+            float w = span * Ppu + 8f;
+            SpriteImport.Configure(sprite, new Vector2(4f / w, 120f / 160f));
+            var go = Solid(path.Substring(5), sprite, 0);
+            var box = go.AddComponent<BoxCollider2D>();
+            box.size = new Vector2(span + 0.3f, 0.22f);
+            box.offset = new Vector2(span / 2f, -0.11f);
+            return go;
+        });
+    }
+
+    private static void Trap(int id, string sprite, Vector2[] artOutline)
+    {
+        Templates.Register("game/trap" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), () =>
+        {
+            SpriteImport.Configure(sprite, new Vector2(0.5f, 20f / 200f));
+            var go = Solid("trap" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), sprite, 0);
+            var local = new Vector2[artOutline.Length];
+            for (int i = 0; i < local.Length; i++) local[i] = new Vector2((artOutline[i].X - 120f) / Ppu, (180f - artOutline[i].Y) / Ppu);
+            go.AddComponent<PolygonCollider2D>().SetPath(local);
+            return go;
+        });
+    }
+}

@@ -1,0 +1,119 @@
+using System.Globalization;
+using VantrelRally.Engine;
+
+namespace VantrelRally.Game.Tests;
+
+public class StageLandTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void StageLandTemplateDrawsItsStripsAndFill(int stage)
+    {
+        using var f = new LandFixture(stage, 3, true, fromTemplate: true);
+        string n = (stage + 1).ToString(CultureInfo.InvariantCulture);
+        var land = f.lpc.gameObject;
+        Assert.Equal("Land", f.edge.gameObject.tag);
+        Assert.Equal(Vector3.Zero, land.transform.position);
+        var draw = f.lpc.landDraw!;
+        Assert.Equal("stage/land" + n, draw.GetComponent<MeshRenderer>()!.material!.name);
+        Assert.Equal("stage/landUp" + n, draw.landUpFilter!.GetComponent<MeshRenderer>()!.material!.name);
+        f.host.Step(1);
+        // The deep soil band belongs to the first stage only.
+        Assert.Equal(stage == 0, draw.landOnFilter != null);
+        Assert.Equal(stage == 0, draw.transform.Find("landOn").IsAlive());
+
+        f.FlyTo(60f);
+        Assert.Equal(Vector3.Zero, land.transform.position);
+        var fill = draw.mesh!;
+        Assert.Same(draw.currentLandPoints, fill.vertices);
+        Assert.Equal(2 * f.lpc.pointCount, fill.vertexCount);
+        Assert.Equal(3 * (fill.vertexCount - 2), fill.triangles.Length);
+        var up = draw.landUpFilter.mesh!;
+        Assert.Equal(fill.vertexCount, up.vertexCount);
+        float upOff = stage < 4 ? 0.2f : 0.1f, downOff = stage < 4 ? 0.48f : 0.3f;
+        Assert.Equal(fill.vertices[0].Y + upOff, up.vertices[0].Y, 4);
+        Assert.Equal(fill.vertices[0].Y - downOff, up.vertices[1].Y, 4);
+        if (stage == 0) Assert.Equal(fill.vertices[0].Y - 1.67f, draw.landOnFilter!.mesh!.vertices[1].Y, 4);
+        Assert.True(f.edge.pointCount <= f.lpc.pointCount);
+
+        // Rebuilt in place as the camera moves on.
+        var verts = fill.vertices; var upVerts = up.vertices; var tris = fill.triangles;
+        f.FlyTo(400f);
+        Assert.Same(verts, draw.mesh!.vertices);
+        Assert.Same(upVerts, draw.landUpFilter.mesh!.vertices);
+        Assert.Same(tris, draw.mesh.triangles);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void EveryStageHasItsLandBackgroundAndArt()
+    {
+        using var f = new LandFixture(0, 1, false, fromTemplate: true);
+        for (int picid = 0; picid < StageContent.StageCount; picid++)
+        {
+            string p = picid.ToString(CultureInfo.InvariantCulture), n = (picid + 1).ToString(CultureInfo.InvariantCulture);
+            Assert.NotNull(Resources.Load<GameObject>("stage/StageLand" + p));
+            var bg = Resources.Load<GameObject>("stage/BG_" + p)!;
+            int layers = bg.GetComponentsInChildren<BGSpriteMove>().Length + bg.GetComponentsInChildren<BGMeshRender>().Length;
+            Assert.InRange(layers, 2, 4);
+            foreach (var path in new[] { "stage/land" + n, "stage/landUp" + n, "stage/sky" + n })
+                Assert.NotNull(Resources.Load<Material>(path));
+            Assert.NotNull(Resources.Load<Sprite>("stage/bg" + n + "-yuan"));
+            Assert.NotNull(Resources.Load<Sprite>("stage/bgFar" + n));
+            Assert.NotNull(Resources.Load<Sprite>("stage/bgNear" + n));
+        }
+        foreach (var path in new[] { "game/wood", "game/ropeLeft", "game/ropeCenter", "game/ropeRight", "game/ironRopeLeft",
+                                     "game/ironRopeCenter1", "game/ironRopeCenter2", "game/ironRopeRight" })
+        {
+            var plank = Resources.Load<GameObject>(path)!;
+            Assert.NotNull(plank.GetComponent<Rigidbody2D>());
+            var hinges = plank.GetComponents<HingeJoint2D>();
+            Assert.Equal(2, hinges.Length);
+            Assert.Single(hinges, h => h.anchor.X < 0);
+            Assert.NotNull(plank.GetComponent<SpriteRenderer>()!.sprite);
+        }
+        for (int i = 1; i <= 6; i++)
+        {
+            var trap = Resources.Load<GameObject>("game/trap" + i.ToString(CultureInfo.InvariantCulture))!;
+            Assert.NotNull(trap.GetComponent<Collider2D>());
+            Assert.NotNull(trap.GetComponent<SpriteRenderer>()!.sprite);
+        }
+        for (int i = 2; i <= 6; i++)
+            Assert.NotNull(Resources.Load<GameObject>("game/bridge" + i.ToString(CultureInfo.InvariantCulture))!.GetComponent<BoxCollider2D>());
+        foreach (var path in new[] { "game/gravityPlatform", "game/springPlatform", "game/leapPlatform" })
+            Assert.NotNull(Resources.Load<GameObject>(path)!.GetComponent<Collider2D>());
+        Assert.Empty(f.errors);
+    }
+
+    [Theory]
+    [InlineData("stage/land")]
+    [InlineData("stage/landUp")]
+    [InlineData("stage/sky")]
+    [InlineData("stage/bgFar")]
+    [InlineData("stage/bgNear")]
+    [InlineData("stage/bg{0}-yuan")]
+    public void TilingArtMatchesAtItsLeftAndRightEdges(string pattern)
+    {
+        using var f = new LandFixture(0, 1, false, fromTemplate: true);
+        for (int n = 1; n <= StageContent.StageCount; n++)
+        {
+            string path = pattern.Contains("{0}", StringComparison.Ordinal)
+                ? string.Format(CultureInfo.InvariantCulture, pattern, n) : pattern + n.ToString(CultureInfo.InvariantCulture);
+            var tex = Resources.Load<Texture2D>(path)!;
+            int w = tex.width, h = tex.height;
+            // Neighbouring columns across the seam: antialiased outlines may differ a little, shapes may not.
+            float sum = 0f;
+            for (int y = 0; y < h; y++)
+            {
+                var a = tex.GetPixel(0, y); var b = tex.GetPixel(w - 1, y);
+                sum += (MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) + MathF.Abs(a.a - b.a)) / 4f;
+            }
+            float mean = 255f * sum / h;
+            Assert.True(mean <= 6f, $"{path}: edge columns differ by {mean.ToString("0.0", CultureInfo.InvariantCulture)}/255 on average");
+        }
+    }
+}
