@@ -41,6 +41,30 @@ public class RenderArtTests
         finally { Resources.root = oldRoot; }
     }
 
+    [Fact]
+    public void SvgIsRasterisedAgainWhenTheWindowScaleChanges()
+    {
+        var tex = SpriteImport.TextureFromSvg(Square, "flag")!;
+        int ww = Screen.windowWidth, wh = Screen.windowHeight;
+        try
+        {
+            Screen.windowWidth = 1280; Screen.windowHeight = 720;
+            Assert.Equal(200, tex.pixels.Length / 4 / 100);     // 200 × 100 at scale 1
+            int v = tex.version;
+            Screen.windowWidth = 2560; Screen.windowHeight = 1440;
+            tex.RefreshDensity();
+            Assert.Equal((400, 200), (tex.pixelWidth, tex.pixelHeight));
+            Assert.True(tex.version > v);
+            Assert.Equal((200, 100), (tex.width, tex.height));   // logical size unchanged
+            v = tex.version;
+            Screen.windowWidth = 2600;                           // a small change keeps the pixels
+            tex.RefreshDensity();
+            Assert.Equal(v, tex.version);
+            Assert.True(tex.GetPixel(150, 50).b > 0.95f);
+        }
+        finally { Screen.windowWidth = ww; Screen.windowHeight = wh; }
+    }
+
     [Theory]
     [InlineData("not svg at all")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"0\" height=\"0\"></svg>")]

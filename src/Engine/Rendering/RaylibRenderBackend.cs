@@ -110,6 +110,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         var gpu = tex.native as GpuTexture;
         if (gpu == null) { gpu = new GpuTexture(); tex.native = gpu; }
+        tex.RefreshDensity();
         var pixels = tex.pixels;
         if (gpu.version != tex.version || gpu.id == 0)
         {
@@ -119,7 +120,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
                     Rlgl.UpdateTexture(gpu.id, 0, 0, tex.pixelWidth, tex.pixelHeight, PixelFormat.UncompressedR8G8B8A8, p);
                 else
                 {
-                    if (gpu.id != 0) Rlgl.UnloadTexture(gpu.id);
+                    if (gpu.id != 0) { Rlgl.UnloadTexture(gpu.id); _owned.Remove(gpu.id); }
                     gpu.id = Rlgl.LoadTexture(p, tex.pixelWidth, tex.pixelHeight, PixelFormat.UncompressedR8G8B8A8, 1);
                     gpu.width = tex.pixelWidth; gpu.height = tex.pixelHeight;
                     gpu.samplerVersion = -1;

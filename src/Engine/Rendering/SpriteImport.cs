@@ -142,11 +142,10 @@ public static class SpriteImport
             return null;
         }
         int w = (int)MathF.Ceiling(cull.Width), h = (int)MathF.Ceiling(cull.Height);
-        return new Texture2D(w, h, tex =>
+        float extra = rasterScale > 0 ? rasterScale : defaultRasterScale;
+        return new Texture2D(w, h, (tex, density) =>
         {
-            float extra = rasterScale > 0 ? rasterScale : defaultRasterScale;
-            float scale = Math.Clamp(Screen.pixelScale, 1f, 4f) * Math.Clamp(extra, 0.25f, 4f);
-            int pw = Math.Max(1, (int)MathF.Ceiling(w * scale)), ph = Math.Max(1, (int)MathF.Ceiling(h * scale));
+            int pw = Math.Max(1, (int)MathF.Ceiling(w * density)), ph = Math.Max(1, (int)MathF.Ceiling(h * density));
             var info = new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Premul);
             using var bmp = new SKBitmap(info);
             using (var canvas = new SKCanvas(bmp))
@@ -156,10 +155,9 @@ public static class SpriteImport
                 canvas.Translate(-cull.Left, -cull.Top);
                 canvas.DrawPicture(svg.Picture);
             }
-            GC.KeepAlive(svg);
             tex.SetRaw(bmp.Bytes, pw, ph);
             return true;
-        }) { name = name };
+        }, extra) { name = name };
     }
 
     private static Texture2D? LoadPng(string full, string path)

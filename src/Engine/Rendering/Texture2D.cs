@@ -8,7 +8,8 @@ namespace VantrelRally.Engine;
 public sealed class Texture2D
 {
     private byte[]? _pixels;
-    private Func<Texture2D, bool>? _lazySource;
+    private Func<Texture2D, float, bool>? _raster;   // art: (texture, density) → pixels, kept for re-rasterising
+    private float _rasterExtra = 1f, _rasterDensity;
     private TextureWrapMode _wrap = TextureWrapMode.Clamp;
     private FilterMode _filter = FilterMode.Bilinear;
 
@@ -40,14 +41,43 @@ public sealed class Texture2D
         _pixels = new byte[width * height * 4];
     }
 
-    /// <summary>A texture whose pixels are produced on first use (rasterised art).</summary>
-    internal Texture2D(int width, int height, Func<Texture2D, bool> source)
+    /// <summary>
+    /// A texture rasterised from vector art on first use, at the window's pixel scale times
+    /// <paramref name="extraDensity"/>, and again when the window's scale changes a lot.
+    /// </summary>
+    internal Texture2D(int width, int height, Func<Texture2D, float, bool> raster, float extraDensity)
     {
         this.width = Math.Max(1, width);
         this.height = Math.Max(1, height);
         pixelWidth = this.width;
         pixelHeight = this.height;
-        _lazySource = source;
+        _raster = raster;
+        _rasterExtra = Math.Clamp(extraDensity, 0.25f, 4f);
+    }
+
+    /// <summary>Raster pixels per logical pixel wanted now.</summary>
+    internal float wantedDensity => Math.Clamp(Screen.pixelScale, 1f, 4f) * _rasterExtra;
+
+    /// <summary>Re-rasterises vector art whose window scale moved by more than a tenth (a resize, full screen).</summary>
+    internal void RefreshDensity()
+    {
+        if (_raster == null || _pixels == null) return;
+        float d = wantedDensity;
+        if (MathF.Abs(d - _rasterDensity) > 0.1f * _rasterDensity) Rasterise(d);
+    }
+
+    private void Rasterise(float density)
+    {
+        _rasterDensity = density;
+        bool ok;
+        try { ok = _raster!(this, density); }
+        catch (Exception e) { Log.Error($"Cannot rasterise '{name}': {e.Message}"); ok = false; }
+        if (!ok && _pixels == null)
+        {
+            pixelWidth = width; pixelHeight = height;
+            _pixels = new byte[pixelWidth * pixelHeight * 4];
+            _raster = null;
+        }
     }
 
     /// <summary>Pixels become available (rasterising lazily-sourced art now).</summary>
@@ -57,9 +87,8 @@ public sealed class Texture2D
         {
             if (_pixels == null)
             {
-                var src = _lazySource;
-                _lazySource = null;
-                if (src == null || !src(this) || _pixels == null)
+                if (_raster != null) Rasterise(wantedDensity);
+                if (_pixels == null)
                 {
                     pixelWidth = width; pixelHeight = height;
                     _pixels = new byte[pixelWidth * pixelHeight * 4];
