@@ -477,6 +477,14 @@ public class PhysicsBodyTypeTests
     }
 }
 
+/// <summary>Counts enters and exits without allocating.</summary>
+public sealed class EventCounter : Behaviour
+{
+    [NonSerialized] public int enters, exits;
+    protected internal override void OnCollisionEnter2D(Collision2D c) => enters++;
+    protected internal override void OnCollisionExit2D(Collision2D c) => exits++;
+}
+
 /// <summary>Counts stays without allocating.</summary>
 public sealed class StayCounter : Behaviour
 {
@@ -541,5 +549,62 @@ public class PhysicsFrameRateTests
         Assert.Equal(reference.wheel, run.wheel);
         Assert.Equal(reference.angle, run.angle);
         Assert.True(reference.body.X > 0f, "the car drove");
+    }
+}
+
+[Collection("engine")]
+public class PhysicsPoolingTests
+{
+    [Fact]
+    public void PooledObjectsGoInAndOutOfTheWorldWithoutAllocating()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Ground(new[] { new Vector2(-10, 0), new Vector2(10, 0) });
+        var coin = new GameObject("coin");
+        coin.transform.position = new Vector3(3, 0.5f, 0);
+        var trigger = coin.AddComponent<CircleCollider2D>();
+        trigger.isTrigger = true;
+        var ball = Ball(new Vector2(-3, 0.3f));
+        Object.DestroyImmediate(ball.GetComponent<ContactLog>());   // it builds strings
+        var counts = ball.gameObject.AddComponent<EventCounter>();
+        ball.gameObject.AddComponent<BoxCollider2D>().size = new Vector2(0.2f, 0.2f);
+        host.StepSeconds(0.5f);
+        int bodies = Physics2D.worldBodyCount;
+
+        long bytes = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            coin.SetActive(false);
+            ball.gameObject.SetActive(false);
+            coin.transform.position = new Vector3(3 + round % 3, 0.5f, 0);
+            coin.SetActive(true);
+            ball.gameObject.SetActive(true);
+            if (round >= 10) bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            host.Step();
+        }
+        Assert.Equal(bodies, Physics2D.worldBodyCount);
+        Assert.Equal(0, bytes);
+        Assert.Same(trigger, Physics2D.OverlapPoint(new Vector2(3 + 39 % 3, 0.5f)));
+        Assert.Equal(41, counts.enters);   // once at the start, then once per return
+        Assert.Equal(40, counts.exits);
+    }
+
+    [Fact]
+    public void ChangedShapeOnAPooledObjectIsBuiltAfresh()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("disc");
+        var c = go.AddComponent<CircleCollider2D>();
+        c.radius = 0.5f;
+        host.Step();
+        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(0.4f, 0)));
+        go.SetActive(false);
+        c.radius = 0.2f;             // changed while out of the world
+        go.SetActive(true);
+        host.Step();
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.4f, 0)));
+        c.offset = new Vector2(0.4f, 0);   // and while in it
+        Assert.Same(c, Physics2D.OverlapPoint(new Vector2(0.5f, 0)));
     }
 }

@@ -26,6 +26,12 @@ public abstract class Collider2D : Behaviour
     [NonSerialized] internal int cachedLayer;
     [NonSerialized] internal int syncedVersion = -1;
     [NonSerialized] internal Vector2 syncedScale;
+    // Fixtures taken off a body are kept for the next time the same shape goes on one (pooled objects).
+    [NonSerialized] internal readonly List<Fixture> spareFixtures = new(1);
+    [NonSerialized] internal int geometryVersion;
+    [NonSerialized] internal int spareVersion = -1, builtVersion = -1;
+    [NonSerialized] internal AVec spareSignatureA, spareSignatureB;
+    [NonSerialized] internal AVec builtSignatureA, builtSignatureB;
 
     public bool isTrigger
     {
@@ -53,7 +59,7 @@ public abstract class Collider2D : Behaviour
         {
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) throw new ArgumentOutOfRangeException(nameof(offset), "offset must be finite");
             _offset = value;
-            if (registered) Physics2D.Refresh(this, newIdentity: false);
+            ShapeChanged();
         }
     }
 
@@ -114,6 +120,13 @@ public abstract class Collider2D : Behaviour
     internal override void EngineOnEnable() => Physics2D.AddCollider(this);
     internal override void EngineOnDisable() => Physics2D.RemoveCollider(this);
     internal override void EngineOnDestroy() { Physics2D.RemoveCollider(this); ownBody = null; }
+
+    /// <summary>Geometry settings changed: shapes are rebuilt (and spare fixtures no longer fit).</summary>
+    internal void ShapeChanged()
+    {
+        geometryVersion++;
+        if (registered) Physics2D.Refresh(this, newIdentity: false);
+    }
 
     internal PhysicsMaterial2D? EffectiveMaterial => _sharedMaterial ?? attached?.sharedMaterial;
 

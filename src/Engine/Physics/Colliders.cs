@@ -19,7 +19,7 @@ public sealed class CircleCollider2D : Collider2D
             if (!float.IsFinite(value) || value <= 0)
                 throw new ArgumentOutOfRangeException(nameof(radius), value.ToString(CultureInfo.InvariantCulture), "radius must be a finite number > 0");
             _radius = value;
-            if (registered) Physics2D.Refresh(this, newIdentity: false);
+            ShapeChanged();
         }
     }
 
@@ -43,7 +43,7 @@ public sealed class BoxCollider2D : Collider2D
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || value.X <= 0 || value.Y <= 0)
                 throw new ArgumentOutOfRangeException(nameof(size), string.Create(CultureInfo.InvariantCulture, $"{value.X},{value.Y}"), "box size must be finite and > 0 on both axes");
             _size = value;
-            if (registered) Physics2D.Refresh(this, newIdentity: false);
+            ShapeChanged();
         }
     }
 
@@ -88,7 +88,7 @@ public sealed class PolygonCollider2D : Collider2D
         foreach (var p in outline) verts.Add(new AVec(p.X, p.Y));
         if (MathF.Abs(verts.GetArea()) < 1e-6f) { Log.Error($"{Describe()}: polygon has no area; outline kept"); return false; }
         _points = outline.ToArray();
-        if (registered) Physics2D.Refresh(this, newIdentity: false);
+        ShapeChanged();
         return true;
     }
 
@@ -173,7 +173,7 @@ public sealed class EdgeCollider2D : Collider2D
         {
             if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(edgeRadius), "edgeRadius must be a finite number >= 0");
             _edgeRadius = value;
-            if (registered) Physics2D.Refresh(this, newIdentity: false);
+            ShapeChanged();
         }
     }
 

@@ -313,12 +313,21 @@ public static partial class Physics2D
     {
         var list = c.fixtures;
         var edge = c as EdgeCollider2D;
+        if (edge == null && list.Count > 0)
+        {
+            c.spareFixtures.Clear();
+            c.spareVersion = c.builtVersion;
+            c.spareSignatureA = c.builtSignatureA;
+            c.spareSignatureB = c.builtSignatureB;
+        }
         for (int i = 0; i < list.Count; i++)
         {
             var f = list[i];
             var b = f.Body;
             if (b != null && b.World != null) b.Remove(f);
-            if (edge != null && f.Body == null) edge.spare.Push(f);
+            if (f.Body != null) continue;
+            if (edge != null) edge.spare.Push(f);
+            else c.spareFixtures.Add(f);
         }
         list.Clear();
         var rb = c.attached;
@@ -370,9 +379,31 @@ public static partial class Physics2D
         _shapeScratch.Clear();
         var map = new ShapeMapper(c, rb);
         bool ok;
+        // Where the shape's frame sits in the body: same as last time and same settings = same fixtures.
+        var sigA = map.Map(Vector2.Zero);
+        var sigB = map.Map(Vector2.UnitX) + map.Map(Vector2.UnitY);
         if (c is EdgeCollider2D edge) { edge.SyncSegments(target, map, SetupFixture); ok = false; }
-        else try { ok = c.BuildShapes(_shapeScratch, map); }
-        catch (Exception e) { Log.Error($"{c.Describe()}: shape cannot be built ({e.Message})"); ok = false; }
+        else if (c.spareFixtures.Count > 0 && c.spareVersion == c.geometryVersion && Near(c.spareSignatureA, sigA) && Near(c.spareSignatureB, sigB))
+        {
+            for (int i = 0; i < c.spareFixtures.Count; i++)
+            {
+                var f = c.spareFixtures[i];
+                f.IsSensor = c.isTrigger;
+                target.Add(f);
+                c.fixtures.Add(f);
+            }
+            c.spareFixtures.Clear();
+            ok = false;
+        }
+        else
+        {
+            c.spareFixtures.Clear();
+            try { ok = c.BuildShapes(_shapeScratch, map); }
+            catch (Exception e) { Log.Error($"{c.Describe()}: shape cannot be built ({e.Message})"); ok = false; }
+        }
+        c.builtSignatureA = sigA;
+        c.builtSignatureB = sigB;
+        c.builtVersion = c.geometryVersion;
         if (ok)
         {
             for (int i = 0; i < _shapeScratch.Count; i++)
@@ -392,6 +423,9 @@ public static partial class Physics2D
         ApplyFilter(c);
         c.ApplyMaterial();
     }
+
+    // The frame of a child collider in its body comes out of transform maths with rounding noise.
+    private static bool Near(AVec a, AVec b) => MathF.Abs(a.X - b.X) < 1e-5f && MathF.Abs(a.Y - b.Y) < 1e-5f;
 
     internal delegate void FixtureSetup(Collider2D c, Fixture f);
 
