@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Reflection;
+using System.Globalization;
 using VantrelRally.Engine;
 
 namespace VantrelRally;
@@ -10,11 +10,14 @@ public static class CarBuilder
     /// <summary>Every part of a car lives on this layer, which ignores itself: wheels, body and driver overlap freely.</summary>
     public const int CarLayer = 8;
 
+    /// <summary>A layer that touches nothing: shapes on it only add mass distribution.</summary>
+    public const int MassOnlyLayer = 9;
+
     public const int DriverBackOrder = 0, TorsoOrder = 1, ArmOrder = 2, BodyOrder = 3;
 
     // Driver proportions at scale 1 (metres).
     public const float TorsoWidth = 0.20f, TorsoHeight = 0.40f, ShoulderHeight = 0.34f, HeadRadius = 0.13f, NeckToHead = 0.12f;
-    public const float TorsoMass = 0.18f, HeadMass = 0.07f, HandMass = 0.04f, LegMass = 0.07f;
+    public const float TorsoMass = 0.12f, HeadMass = 0.05f, HandMass = 0.03f, LegMass = 0.05f;
 
     public static GameObject Build(CarSpec spec)
     {
@@ -24,10 +27,10 @@ public static class CarBuilder
         body.angularDrag = spec.angularDrag;
         var hull = root.AddComponent<PolygonCollider2D>();
         if (!hull.SetPath(spec.hull)) Log.Error($"Car {spec.id}: bad body outline");
+        AddBallast(root, spec);
         AddSprite(root, spec.bodyArt, BodyOrder, spec.id);
 
-        var control = root.AddComponent<PlayerControl>();
-        control.carBody = body;
+        root.AddComponent<PlayerControl>().carBody = body;
 
         var wheelObjects = new List<GameObject>(spec.wheels.Length);
         for (int i = 0; i < spec.wheels.Length; i++)
@@ -87,6 +90,7 @@ public static class CarBuilder
         var circle = go.AddComponent<CircleCollider2D>();
         circle.radius = w.radius;
         go.AddComponent<WheelOnLandCheck>();
+        AddFlywheel(go, w);
         float k = w.radius / w.artRadius;
         AddArt(go, w.art, w.sortingOrder, spec.id, Vector2.Zero, 0f, new Vector2(k, k));
 
@@ -97,6 +101,39 @@ public static class CarBuilder
         joint.suspension = new JointSuspension2D(w.damping, w.frequency, 90f);
         _ = body;
         return go;
+    }
+
+    /// <summary>
+    /// Mass follows the outline's area, which would put a tall cab's centre of mass high; a mass-only
+    /// slab along the floor pulls it down between the axles.
+    /// </summary>
+    private static void AddBallast(GameObject root, CarSpec spec)
+    {
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue;
+        foreach (var p in spec.hull) { minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minY = MathF.Min(minY, p.Y); }
+        var go = Child(root, "Ballast", new Vector2((minX + maxX) * 0.5f, minY + spec.ballastHeight * 0.5f));
+        go.layer = MassOnlyLayer;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = new Vector2((maxX - minX) * 0.8f, spec.ballastHeight);
+        box.isTrigger = true;
+    }
+
+    /// <summary>
+    /// The controller drives a wheel by adding spin each step, so its push on the land is the wheel's
+    /// spin inertia times that rate. A plain disc of the wheel's mass is far too light to climb with;
+    /// a wider trigger disc on the mass-only layer raises the inertia without touching anything.
+    /// </summary>
+    private static void AddFlywheel(GameObject wheel, WheelSpec w)
+    {
+        if (w.inertia <= 1f) return;
+        // Two discs of equal density, radii r and q·r: inertia per mass is (1 + q^4) / (1 + q^2) · r²/2.
+        float k = w.inertia, u = (k + MathF.Sqrt(k * k - 4f * (1f - k))) * 0.5f;
+        var fly = Child(wheel, "Flywheel", Vector2.Zero);
+        fly.tag = "Untagged";
+        fly.layer = MassOnlyLayer;
+        var disc = fly.AddComponent<CircleCollider2D>();
+        disc.radius = w.radius * MathF.Sqrt(u);
+        disc.isTrigger = true;
     }
 
     private static Vector2 Rotate(Vector2 v, float degrees)

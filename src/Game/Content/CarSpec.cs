@@ -12,7 +12,9 @@ public sealed record WheelSpec(
     string art,
     /// <summary>Radius the wheel art is drawn at (metres); the sprite is scaled to <see cref="radius"/>.</summary>
     float artRadius,
-    int sortingOrder = 4);
+    int sortingOrder = 4,
+    /// <summary>Spin inertia as a multiple of a plain disc's: the hub and drivetrain turning with the wheel.</summary>
+    float inertia = 4f);
 
 /// <summary>Where the driver sits and how he is posed, in the body's frame (metres).</summary>
 public sealed record DriverSpec(
@@ -31,7 +33,7 @@ public sealed record CarSpec(
     int id,
     string title,
     float bodyMass,
-    /// <summary>Outline of the body collider: the chassis only, the cab is left to the driver's head.</summary>
+    /// <summary>Outline of the body collider (chassis, and the cab on closed cars).</summary>
     Vector2[] hull,
     WheelSpec[] wheels,
     DriverSpec driver,
@@ -42,6 +44,20 @@ public sealed record CarSpec(
     /// <summary>Upper belt guide points of a tracked car: rear end and front end, in drawing order.</summary>
     public Vector2[] beltLeft { get; init; } = Array.Empty<Vector2>();
     public Vector2[] beltRight { get; init; } = Array.Empty<Vector2>();
+
+    /// <summary>Lowest wheel point below the root at rest (negative): stand the root this far above the land.</summary>
+    public float wheelBottom
+    {
+        get
+        {
+            float m = 0f;
+            foreach (var w in wheels) m = MathF.Min(m, w.position.Y - w.radius);
+            return m;
+        }
+    }
+
+    /// <summary>Height of the mass-only floor slab; taller pulls the centre of mass lower.</summary>
+    public float ballastHeight { get; init; } = 0.6f;
 
     public bool isTracked => beltLeft.Length > 0 || beltRight.Length > 0;
 

@@ -9,7 +9,6 @@ public static class Cars
 
     public static void Register()
     {
-        SpriteImport.RegisterLoaders();
         foreach (var spec in CarSpecs.All)
         {
             var s = spec;
