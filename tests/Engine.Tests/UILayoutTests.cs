@@ -114,6 +114,19 @@ public class UITextTests
     }
 
     [Fact]
+    public void FontsForTheSameFaceShareTheirGlyphPages()
+    {
+        var a = FallbackFont();
+        var b = Font.CreateDynamicFontFromOSFont(["AnotherMissingFont"], 20);
+        var ga = a.GetGlyph('Q', 40);
+        var gb = b.GetGlyph('Q', 40);
+        Assert.NotNull(ga.page);
+        Assert.Same(ga.page, gb.page);
+        Assert.Equal(ga.uv, gb.uv);
+        Assert.NotEqual(ga.uv, a.GetGlyph('Q', 41).uv);   // another pixel size is another glyph
+    }
+
+    [Fact]
     public void PreferredWidthIsTheSumOfAdvancesOfTheWidestLine()
     {
         using var host = new HeadlessHost();

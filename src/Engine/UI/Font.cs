@@ -14,14 +14,22 @@ public sealed class Font
     private const float MeasureSize = 64f;
     private const int PageSize = 1024;
 
-    private readonly SKTypeface _primary;
-    private readonly Dictionary<int, int> _faceOf = new();          // code point → index in _faces
-    private readonly List<SKTypeface> _faces = new();
-    private readonly Dictionary<int, float> _advance = new();       // code point → advance at MeasureSize
-    private readonly Dictionary<long, Glyph> _glyphs = new();       // (code point, pixel size) → atlas entry
-    private readonly List<Texture2D> _pages = new();
-    private int _penX, _penY, _rowHeight;
-    private readonly float _ascent, _descent, _lineGap;
+    /// <summary>Glyph caches and atlas pages of one resolved typeface, shared by every Font made for it.</summary>
+    private sealed class Core
+    {
+        public SKTypeface primary = null!;
+        public readonly Dictionary<int, int> faceOf = new();          // code point → index in faces
+        public readonly List<SKTypeface> faces = new();
+        public readonly Dictionary<int, float> advance = new();       // code point → advance at MeasureSize
+        public readonly Dictionary<long, Glyph> glyphs = new();       // (code point, pixel size) → atlas entry
+        public readonly List<Texture2D> pages = new();
+        public int penX, penY, rowHeight;
+        public float ascent, descent, lineGap;
+    }
+
+    private static readonly Dictionary<string, Core> Cores = new(StringComparer.Ordinal);
+    private readonly Core _core;
+    private SKTypeface _primary => _core.primary;
 
     public string name { get; }
     public string[] fontNames { get; }
@@ -40,16 +48,23 @@ public sealed class Font
 
     private Font(SKTypeface primary, string[] names, int size)
     {
-        _primary = primary;
         fontNames = names;
         fontSize = size;
         name = names.Length > 0 ? names[0] : primary.FamilyName;
-        _faces.Add(primary);
-        using var f = MakeFont(primary, MeasureSize);
-        var m = f.Metrics;
-        _ascent = -m.Ascent / MeasureSize;
-        _descent = m.Descent / MeasureSize;
-        _lineGap = m.Leading / MeasureSize;
+        // Fonts asked for again (every message box, every panel) reuse one set of glyph pages.
+        var key = primary.FamilyName + "|" + primary.FontStyle.Weight + "|" + primary.FontStyle.Slant;
+        if (!Cores.TryGetValue(key, out var core))
+        {
+            core = new Core { primary = primary };
+            core.faces.Add(primary);
+            using var f = MakeFont(primary, MeasureSize);
+            var m = f.Metrics;
+            core.ascent = -m.Ascent / MeasureSize;
+            core.descent = m.Descent / MeasureSize;
+            core.lineGap = m.Leading / MeasureSize;
+            Cores[key] = core;
+        }
+        _core = core;
     }
 
     public static Font CreateDynamicFontFromOSFont(string fontname, int size) => CreateDynamicFontFromOSFont([fontname], size);
@@ -82,9 +97,9 @@ public sealed class Font
     };
 
     /// <summary>Line height (ascent + descent + gap) at <paramref name="size"/>.</summary>
-    public float LineHeight(float size) => (_ascent + _descent + _lineGap) * size;
-    public float Ascent(float size) => _ascent * size;
-    public float Descent(float size) => _descent * size;
+    public float LineHeight(float size) => (_core.ascent + _core.descent + _core.lineGap) * size;
+    public float Ascent(float size) => _core.ascent * size;
+    public float Descent(float size) => _core.descent * size;
 
     /// <summary>Whether some installed font can draw <paramref name="codePoint"/> (the primary or a fallback).</summary>
     public bool HasCharacter(int codePoint) => Has(FaceFor(codePoint), codePoint);
@@ -100,29 +115,29 @@ public sealed class Font
 
     private SKTypeface FaceFor(int cp)
     {
-        if (_faceOf.TryGetValue(cp, out int idx)) return _faces[idx];
+        if (_core.faceOf.TryGetValue(cp, out int idx)) return _core.faces[idx];
         SKTypeface face = _primary;
         if (!Has(_primary, cp))
         {
             var match = SKFontManager.Default.MatchCharacter(_primary.FamilyName, _primary.FontStyle, null, cp);
             if (match != null) face = match;
         }
-        idx = _faces.IndexOf(face);
+        idx = _core.faces.IndexOf(face);
         if (idx < 0)
         {
             // MatchCharacter returns a fresh object per call; share one per family.
-            for (int i = 0; i < _faces.Count && idx < 0; i++)
-                if (_faces[i].FamilyName == face.FamilyName && _faces[i].FontStyle.Weight == face.FontStyle.Weight) idx = i;
-            if (idx < 0) { _faces.Add(face); idx = _faces.Count - 1; }
+            for (int i = 0; i < _core.faces.Count && idx < 0; i++)
+                if (_core.faces[i].FamilyName == face.FamilyName && _core.faces[i].FontStyle.Weight == face.FontStyle.Weight) idx = i;
+            if (idx < 0) { _core.faces.Add(face); idx = _core.faces.Count - 1; }
         }
-        _faceOf[cp] = idx;
-        return _faces[idx];
+        _core.faceOf[cp] = idx;
+        return _core.faces[idx];
     }
 
     /// <summary>Horizontal advance of a character at <paramref name="size"/>.</summary>
     public float Advance(int codePoint, float size)
     {
-        if (!_advance.TryGetValue(codePoint, out float adv))
+        if (!_core.advance.TryGetValue(codePoint, out float adv))
         {
             var face = FaceFor(codePoint);
             using var f = MakeFont(face, MeasureSize);
@@ -131,7 +146,7 @@ public sealed class Font
             Span<float> widths = stackalloc float[1];
             f.GetGlyphWidths(glyphs, widths, Span<SKRect>.Empty, null);
             adv = widths[0] / MeasureSize;
-            _advance[codePoint] = adv;
+            _core.advance[codePoint] = adv;
         }
         return adv * size;
     }
@@ -141,9 +156,9 @@ public sealed class Font
     {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         long key = ((long)codePoint << 10) | (uint)pixelSize;
-        if (_glyphs.TryGetValue(key, out var g)) return g;
+        if (_core.glyphs.TryGetValue(key, out var g)) return g;
         g = Rasterise(codePoint, pixelSize);
-        _glyphs[key] = g;
+        _core.glyphs[key] = g;
         return g;
     }
 
@@ -191,25 +206,25 @@ public sealed class Font
 
     private Texture2D Place(int w, int h, out int x, out int y)
     {
-        if (_pages.Count == 0 || _penX + w + 1 > PageSize && _penY + _rowHeight + h + 2 > PageSize || _penY + h + 1 > PageSize)
+        if (_core.pages.Count == 0 || _core.penX + w + 1 > PageSize && _core.penY + _core.rowHeight + h + 2 > PageSize || _core.penY + h + 1 > PageSize)
             NewPage();
-        if (_penX + w + 1 > PageSize)
+        if (_core.penX + w + 1 > PageSize)
         {
-            _penX = 1;
-            _penY += _rowHeight + 1;
-            _rowHeight = 0;
-            if (_penY + h + 1 > PageSize) NewPage();
+            _core.penX = 1;
+            _core.penY += _core.rowHeight + 1;
+            _core.rowHeight = 0;
+            if (_core.penY + h + 1 > PageSize) NewPage();
         }
-        x = _penX; y = _penY;
-        _penX += w + 1;
-        _rowHeight = Math.Max(_rowHeight, h);
-        return _pages[^1];
+        x = _core.penX; y = _core.penY;
+        _core.penX += w + 1;
+        _core.rowHeight = Math.Max(_core.rowHeight, h);
+        return _core.pages[^1];
     }
 
     private void NewPage()
     {
-        _pages.Add(new Texture2D(PageSize, PageSize) { name = $"font {name} page {_pages.Count}", filterMode = FilterMode.Bilinear });
-        _penX = 1; _penY = 1; _rowHeight = 0;
+        _core.pages.Add(new Texture2D(PageSize, PageSize) { name = $"font {name} page {_core.pages.Count}", filterMode = FilterMode.Bilinear });
+        _core.penX = 1; _core.penY = 1; _core.rowHeight = 0;
     }
 
     public override string ToString() => $"Font '{name}' ({familyName})";
