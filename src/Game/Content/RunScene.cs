@@ -69,8 +69,8 @@ public static class RunScene
     private static void BuildFuel(Transform root)
     {
         UiKit.Image("FuelIcon", root, new Vector2(0, 1), new Vector2(52, -48), new Vector2(48, 54), "game/bonus_oil");
-        var frame = UiKit.Image("FuelFrame", root, new Vector2(0, 1), new Vector2(266, -48), new Vector2(360, 48), "ui/run_fuel_frame");
-        var fill = UiKit.Image("FuelBar", frame.transform, new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(344, 32), "ui/run_fuel_fill");
+        var frame = UiKit.Image("FuelFrame", root, new Vector2(0, 1), new Vector2(232, -48), new Vector2(300, 44), "ui/run_fuel_frame");
+        var fill = UiKit.Image("FuelBar", frame.transform, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(286, 30), "ui/run_fuel_fill");
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         fill.fillOrigin = (int)Image.OriginHorizontal.Left;
@@ -78,7 +78,7 @@ public static class RunScene
         var oil = fill.gameObject.AddComponent<OilUpdater>();
         oil.bar = fill;
 
-        var sign = UiKit.Image("FuelLowSign", root, new Vector2(0, 1), new Vector2(496, -50), new Vector2(64, 58), "ui/run_fuel_low");
+        var sign = UiKit.Image("FuelLowSign", root, new Vector2(0, 1), new Vector2(420, -50), new Vector2(58, 53), "ui/run_fuel_low");
         var anim = sign.gameObject.AddComponent<AnimationPlayer>();
         anim.playAutomatically = false;
         var blink = anim.AddState("blink", loop: true);
@@ -89,10 +89,10 @@ public static class RunScene
 
     private static void BuildDistance(Transform root)
     {
-        var length = UiKit.Label("LengthText", root, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(700, 56), "0.0m", 40);
+        var length = UiKit.Label("LengthText", root, new Vector2(0.5f, 1), new Vector2(40, -40), new Vector2(640, 56), "0.0m", 36);
         length.gameObject.AddComponent<LengthTextUpdater>();
 
-        var level = UiKit.Label("LevelText", root, new Vector2(0.5f, 1), new Vector2(0, -86), new Vector2(600, 40), "", 28);
+        var level = UiKit.Label("LevelText", root, new Vector2(0.5f, 1), new Vector2(40, -84), new Vector2(600, 40), "", 28);
         level.color = Color.Hex("#FFE27A");
         var levels = level.gameObject.AddComponent<StageLevelUpdater>();
 
