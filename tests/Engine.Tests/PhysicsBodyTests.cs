@@ -344,6 +344,10 @@ public class PhysicsBodyTests
             new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f), new Vector2(-0.5f, 2), new Vector2(-1.5f, 2),
         }));
         host.Step();
+        var b = poly.bounds;
+        Assert.InRange(b.min.X, -1.52f, -1.49f);
+        Assert.InRange(b.max.Y, 1.99f, 2.02f);
+        Assert.InRange(b.center.X, -0.01f, 0.01f);
         Assert.Same(poly, Physics2D.OverlapPoint(new Vector2(-1f, 1.5f)));
         Assert.Null(Physics2D.OverlapPoint(new Vector2(0f, 1.5f)));        // inside the notch
         var ball = Ball(new Vector2(0, 3), 0.3f);

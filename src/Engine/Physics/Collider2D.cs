@@ -75,7 +75,7 @@ public abstract class Collider2D : Behaviour
     }
 
     /// <summary>World-space box around the shapes (empty at the object's position when not in the world).</summary>
-    public Bounds2D bounds
+    public Bounds bounds
     {
         get
         {
@@ -95,8 +95,9 @@ public abstract class Collider2D : Behaviour
                     else { min = Vector2.Min(min, lo); max = Vector2.Max(max, hi); }
                 }
             }
-            if (!any) { var p = transform.position; min = max = new Vector2(p.X, p.Y); }
-            return new Bounds2D(min, max);
+            var pos = transform.position;
+            if (!any) min = max = new Vector2(pos.X, pos.Y);
+            return Bounds.FromMinMax(new Vector3(min, pos.Z), new Vector3(max, pos.Z));
         }
     }
 

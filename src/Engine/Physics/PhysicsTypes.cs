@@ -64,20 +64,6 @@ public struct ContactPoint2D
     public float tangentImpulse;
 }
 
-/// <summary>Axis-aligned box in world space.</summary>
-public readonly struct Bounds2D
-{
-    public readonly Vector2 min;
-    public readonly Vector2 max;
-    public Bounds2D(Vector2 min, Vector2 max) { this.min = min; this.max = max; }
-    public Vector2 center => (min + max) * 0.5f;
-    public Vector2 size => max - min;
-    public Vector2 extents => (max - min) * 0.5f;
-    public bool Contains(Vector2 p) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
-    public bool Intersects(Bounds2D o) => min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y;
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Bounds2D(min {min.X:0.###},{min.Y:0.###} max {max.X:0.###},{max.Y:0.###})");
-}
-
 /// <summary>Result of a ray cast; converts to false when nothing was hit.</summary>
 public struct RaycastHit2D
 {
