@@ -40,6 +40,7 @@ public static class StageContent
             Templates.Register("stage/BG_" + p, () => BuildBackground(id));
         }
         TerrainContent.Register();
+        StageDrive.Register();
     }
 
     /// <summary>The generated land: generator and edge at the origin, meshes on a child that follows the camera.</summary>

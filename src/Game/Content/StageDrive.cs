@@ -1,0 +1,127 @@
+using System.Globalization;
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>
+/// "StageDrive": the selected car on the selected stage's land and background, gas held and fuel
+/// topped up, with a plain follow camera. For looking at and soaking the land of a stage.
+/// </summary>
+public sealed class StageDrive : Behaviour
+{
+    /// <summary>Spawn height: the car's wheels hang below its origin, the start strip lies at 0.</summary>
+    public float spawnHeight = 1.2f;
+    /// <summary>Camera speed when no car can be loaded.</summary>
+    public float flySpeed = 15f;
+
+    /// <summary>Where the car starts along the land (VANTREL_DRIVE_START), to look at a stage further on.</summary>
+    public float startX;
+
+    [NonSerialized] private Transform? _follow;
+    [NonSerialized] private LandPhysicCreate? _land;
+    [NonSerialized] private GameObject? _carTemplate;
+    [NonSerialized] private bool _seekFeature;
+
+    /// <summary>Flies ahead until the land holds a feature object and starts the car a little before it.</summary>
+    private void SeekFeature()
+    {
+        _seekFeature = false;
+        var roots = new List<GameObject>();
+        var pos = transform.position;
+        for (float x = pos.X; x < 5000f; x += 40f)
+        {
+            transform.position = new Vector3(x, pos.Y, pos.Z);
+            _land!.CheckAndUpdateDraw();
+            SceneManager.GetActiveScene().GetRootGameObjects(roots);
+            foreach (var go in roots)
+            {
+                bool feature = go.activeSelf && go.name != "tmpPlatform" && (go.GetComponent<DisposeChecker>() != null || go.GetComponent<HingeJoint2D>() != null);
+                if (!feature) continue;
+                startX = go.transform.position.X - 9f;
+                Log.Info("StageDrive: feature " + go.name + " at x = " + go.transform.position.X.ToString("0.0", CultureInfo.InvariantCulture));
+                transform.position = new Vector3(startX, pos.Y, pos.Z);
+                _land.CheckAndUpdateDraw();
+                return;
+            }
+        }
+    }
+    [NonSerialized] private Camera? _camera;
+
+    public static void Register()
+    {
+        SceneCatalog.Register("StageDrive", static () =>
+        {
+            GM.I();   // the saved data first, then --car and --stage over it
+            QuickStart.ApplyOnce();
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            var cam = camGo.AddComponent<Camera>();
+            cam.orthographicSize = 5f;
+            camGo.transform.position = new Vector3(0, 0, -10);
+            camGo.AddComponent<StageDrive>();
+        });
+    }
+
+    protected internal override void Start()
+    {
+        _camera = GetComponent<Camera>();
+        int picid = GD.StageConfig?.picid ?? GD.selectedStageIndex;
+        string p = picid.ToString(CultureInfo.InvariantCulture);
+        var bg = Resources.Load<GameObject>("stage/BG_" + p);
+        if (bg != null)
+        {
+            var b = Object.Instantiate(bg, transform);
+            b.transform.position = new Vector3(0, 0, 10);
+        }
+        var land = Resources.Load<GameObject>("stage/StageLand" + p);
+        if (land != null)
+        {
+            var l = Object.Instantiate(land);
+            l.transform.position = Vector3.Zero;
+            _land = l.GetComponent<LandPhysicCreate>();
+        }
+        var start = Environment.GetEnvironmentVariable("VANTREL_DRIVE_START");
+        _seekFeature = start == "feature";
+        if (float.TryParse(start, NumberStyles.Float, CultureInfo.InvariantCulture, out float sx) && sx > 0)
+            startX = sx;
+        transform.position = new Vector3(startX, 0, transform.position.Z);
+        _carTemplate = Resources.Load<GameObject>("game/PlayerCar_" + (GD.selectedCarIndex + 1).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The car goes in once the land under its start exists.</summary>
+    private void SpawnCar()
+    {
+        var pts = _land!.landPoints;
+        float y = 0f;
+        for (int i = 1; i < pts.Count; i++)
+            if (pts[i].X >= startX) { y = MathF.Max(pts[i].Y, pts[i - 1].Y); break; }
+        var c = Object.Instantiate(_carTemplate!);
+        c.transform.position = new Vector3(startX, y + spawnHeight, MainCameraPlayerFollow.CAR_Z);
+        _follow = c.GetComponentInChildren<PlayerSign>(true)?.transform ?? c.transform;
+        _carTemplate = null;
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        GD.isMovingFront = true;
+        GD.isGameOver = false;
+        GD.oil = GD.oilMax;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        var pos = transform.position;
+        if (_seekFeature && _land != null && _land.landPoints.Count > 0) SeekFeature();
+        if (_carTemplate != null && _land != null && _land.landPoints.Count > 0) SpawnCar();
+        if (_follow != null && _follow.IsAlive())
+        {
+            var f = _follow.position;
+            transform.position = new Vector3(f.X + 3f, f.Y + 1f, pos.Z);
+        }
+        else transform.position = new Vector3(pos.X + flySpeed * Time.deltaTime, pos.Y, pos.Z);
+        GD.runingLength = MathF.Max(GD.runingLength, transform.position.X);
+    }
+
+    protected internal override void OnDestroy()
+        => Log.Info("StageDrive: reached x = " + transform.position.X.ToString("0.0", CultureInfo.InvariantCulture)
+                    + (_follow != null ? " following the car" : " flying"));
+}
