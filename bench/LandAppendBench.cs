@@ -23,7 +23,9 @@ public class LandAppendBench
         GD.selectedStageIndex = stage;
         var land = new GameObject("land");
         _lpc = land.AddComponent<LandPhysicCreate>();
-        _lpc.bonus = Templates.Build(static () => new GameObject("bonus"));
+        GameContent.RegisterAll();
+        // The real pick-up, so its clones are in the figures.
+        _lpc.bonus = Resources.Load<GameObject>("game/bonus");
         _lpc.drawCamera = new OrthoLandCamera(new GameObject("cam"));
         _host.Step(1);
         _lpc.landPoints.Capacity = 64 * 1024;

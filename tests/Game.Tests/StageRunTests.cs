@@ -60,3 +60,30 @@ public class StageRunTests
         Assert.True(f.lpc.landPoints[s + 5].X >= GD.cameraStartX && f.lpc.landPoints[s + 4].X < GD.cameraStartX);
     }
 }
+
+public class StageLandAllocationTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void SlidingTheWindowAllocatesNothing(int stage)
+    {
+        using var f = new LandFixture(stage, 7, true, fromTemplate: true);
+        f.FlyTo(40f, 0.1f);
+        var lpc = f.lpc;
+        // Land for the stretch below is made first, so only the window slides.
+        f.FlyTo(41f, 0.1f);
+        float end = lpc.landPoints[^1].X;
+        int parts = lpc.landPartId;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 100; i++)
+        {
+            f.camGo.transform.position = new Vector3(41f + i * 0.1f, 0f, -10f);
+            lpc.CheckAndUpdateDraw();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(parts, lpc.landPartId);
+        Assert.Equal(end, lpc.landPoints[^1].X);
+        Assert.True(bytes == 0, $"{bytes} bytes over 100 window updates");
+    }
+}
