@@ -50,6 +50,27 @@ public class StageLandTests
     }
 
     [Fact]
+    public void APooledFeatureGoesBackOnlyOnceItLeavesTheViewOnTheLeft()
+    {
+        using var f = new LandFixture(0, 1, true, fromTemplate: true);
+        f.MoveCamera(0f);
+        var template = Resources.Load<GameObject>("game/trap1")!;
+        // Ahead of the view: out of sight on the right, so it stays.
+        f.lpc.CustomEdgeTrap(new Vector2(40, 0), 1);
+        var trap = RM.pools[template].list[0].go.activeSelf ? RM.pools[template].list[0].go : RM.pools[template].list[1].go;
+        f.host.Step(3);
+        Assert.True(trap.activeSelf);
+        f.MoveCamera(43f);
+        f.host.Step(2);
+        Assert.True(trap.GetComponent<SpriteRenderer>()!.isVisible);
+        f.MoveCamera(80f);
+        f.host.Step(2);
+        Assert.False(trap.activeSelf);
+        Assert.Equal(0, LandPoolProbe.CountOf(template, true));
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
     public void EveryStageHasItsLandBackgroundAndArt()
     {
         using var f = new LandFixture(0, 1, false, fromTemplate: true);
