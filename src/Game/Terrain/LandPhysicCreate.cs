@@ -11,8 +11,9 @@ public partial class LandPhysicCreate : Behaviour
 {
     public delegate float MathFunc(float start, float end, float p);
 
-    // Pick-up kinds as the pick-up component numbers them.
-    public const int BTOil = 0, BTDiamond = 1, BTCoin20 = 3, BTCoin50 = 4, BTCoin100 = 5, BTCoin200 = 6;
+    // Pick-up kinds as plain numbers for the placement tables.
+    public const int BTOil = (int)BonusType.BTOil, BTDiamond = (int)BonusType.BTDiamond, BTCoin20 = (int)BonusType.BTCoin20,
+        BTCoin50 = (int)BonusType.BTCoin50, BTCoin100 = (int)BonusType.BTCoin100, BTCoin200 = (int)BonusType.BTCoin200;
 
     public LandDraw? landDraw;
     public GameObject? bonus;
@@ -280,6 +281,9 @@ public partial class LandPhysicCreate : Behaviour
 
     /// <summary>Seam to the pick-up component: sets the followed object and the kind on a fresh clone.</summary>
     public static Action<GameObject, GameObject?, int>? bonusSetup;
+
+    /// <summary>A fresh pick-up of the given kind, not yet placed: its pick-up component, null without a pick-up template.</summary>
+    public BonusItem? CreateBonus(BonusType type) => CreateBonus((int)type)?.GetComponent<BonusItem>();
 
     /// <summary>A fresh (not pooled) pick-up of the given kind, not yet placed; null without a pick-up template.</summary>
     public GameObject? CreateBonus(int type)
