@@ -16,7 +16,7 @@ public class CarDriveBench(ITestOutputHelper output)
         }
     }
 
-    public static readonly int[] Seeds = { 7, 21, 99 };
+    public static readonly int[] Seeds = { 7, 21, 99, 5, 42 };
 
     [BenchFact]
     public void EveryCarDrivesAtLeast150MetresOnTheFirstStage()
