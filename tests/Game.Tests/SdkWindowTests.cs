@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using SkiaSharp;
 
@@ -13,64 +12,41 @@ public class SdkWindowTests
     [WindowFact]
     public void Showcase_draws_the_sponsored_break_and_clicks_reach_the_game()
     {
-        var dir = Directory.CreateTempSubdirectory("vantrel-sdkwin-").FullName;
-        try
-        {
-            // Positions in the 1280 x 720 reference space, y down: the card's close button and the BUY button.
-            File.WriteAllText(Path.Combine(dir, "sdk.script"), string.Join('\n',
-                "0.3 key Alpha0 down", "0.4 key Alpha0 up",
-                "2.6 key Alpha1 down", "2.7 key Alpha1 up",
-                "3.6 screenshot video.png",
-                "4.0 click 1016 114",
-                "4.5 key Alpha4 down", "4.6 key Alpha4 up",
-                "5.2 screenshot purchase.png",
-                "5.4 click 775 534",
-                "6.0 quit", ""));
-            var game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "VantrelRally.exe" : "VantrelRally");
-            var psi = new ProcessStartInfo(WindowSmokeTests.XvfbRun()!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = dir };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", game, "--scene", "SdkShowcase", "--script", "sdk.script",
-                         "--report", "report.json", "--data-dir", "data", "--sdk", "local" })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var outp = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(60_000))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the game did not exit within 60 s under Xvfb");
-            }
-            var log = err.Result + outp.Result;
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}:\n{log}");
-            var report = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "report.json"))).RootElement;
-            Assert.Equal(0, report.GetProperty("errors").GetInt32());
+        // Positions in the 1280 x 720 reference space, y down: the card's close button and the BUY button.
+        using var run = WindowTestHost.Run("vantrel-sdkwin-", "SdkShowcase", string.Join('\n',
+            "0.3 key Alpha0 down", "0.4 key Alpha0 up",
+            "2.6 key Alpha1 down", "2.7 key Alpha1 up",
+            "3.6 screenshot video.png",
+            "4.0 click 1016 114",
+            "4.5 key Alpha4 down", "4.6 key Alpha4 up",
+            "5.2 screenshot purchase.png",
+            "5.4 click 775 534",
+            "6.0 quit", ""), "--sdk", "local");
+        var log = run.output;
+        Assert.True(run.code == 0, $"exit {run.code}:\n{log}");
+        Assert.Equal(0, run.report.GetProperty("errors").GetInt32());
 
-            // Closed early by its button: no reward. Then a confirmed purchase of its product.
-            Assert.Contains("closeRewardedVideoAd:False", log);
-            Assert.Contains("SdkShowcase: Video closed early: no reward", log);
-            Assert.Contains("paySuccssCallBack:buycoin_3", log);
-            Assert.Contains("buycoin_3", File.ReadAllText(Path.Combine(dir, "data", "local-sdk-purchases.txt")));
-            var events = File.ReadAllLines(Path.Combine(dir, "data", "analytics.jsonl"));
-            var ping = JsonDocument.Parse(Assert.Single(events)).RootElement;
-            Assert.Equal("sdkShowcase", ping.GetProperty("event").GetString());
-            Assert.Equal("ping", ping.GetProperty("label").GetString());
+        // Closed early by its button: no reward. Then a confirmed purchase of its product.
+        Assert.Contains("closeRewardedVideoAd:False", log);
+        Assert.Contains("SdkShowcase: Video closed early: no reward", log);
+        Assert.Contains("paySuccssCallBack:buycoin_3", log);
+        Assert.Contains("buycoin_3", File.ReadAllText(run.PathOf("data", "local-sdk-purchases.txt")));
+        var events = File.ReadAllLines(run.PathOf("data", "analytics.jsonl"));
+        var ping = JsonDocument.Parse(Assert.Single(events)).RootElement;
+        Assert.Equal("sdkShowcase", ping.GetProperty("event").GetString());
+        Assert.Equal("ping", ping.GetProperty("label").GetString());
 
-            using var video = SKBitmap.Decode(Path.Combine(dir, "video.png"));
-            Assert.NotNull(video);
-            Assert.True(Near(video.GetPixel(262, 400), 0x2F, 0x6F, 0xDB), $"card body {video.GetPixel(262, 400)}");
-            Assert.True(Near(video.GetPixel(440, 96), 0xF7, 0xC5, 0x31, 40), $"ribbon {video.GetPixel(440, 96)}");
-            Assert.True(Near(video.GetPixel(1016, 100), 0xE2, 0x45, 0x3C, 40), $"close button {video.GetPixel(1016, 100)}");
-            Assert.True(Near(video.GetPixel(420, 260), 0x9F, 0xDB, 0xF5), $"sponsored scene sky {video.GetPixel(420, 260)}");
-            // The dim backdrop darkens the game around the card.
-            var outside = video.GetPixel(120, 400);
-            Assert.True(outside.Red < 90 && outside.Green < 110 && outside.Blue < 120, $"backdrop {outside}");
+        using var video = run.Png("video.png");
+        Assert.True(Near(video.GetPixel(262, 400), 0x2F, 0x6F, 0xDB), $"card body {video.GetPixel(262, 400)}");
+        Assert.True(Near(video.GetPixel(440, 96), 0xF7, 0xC5, 0x31, 40), $"ribbon {video.GetPixel(440, 96)}");
+        Assert.True(Near(video.GetPixel(1016, 100), 0xE2, 0x45, 0x3C, 40), $"close button {video.GetPixel(1016, 100)}");
+        Assert.True(Near(video.GetPixel(420, 260), 0x9F, 0xDB, 0xF5), $"sponsored scene sky {video.GetPixel(420, 260)}");
+        // The dim backdrop darkens the game around the card.
+        var outside = video.GetPixel(120, 400);
+        Assert.True(outside.Red < 90 && outside.Green < 110 && outside.Blue < 120, $"backdrop {outside}");
 
-            using var purchase = SKBitmap.Decode(Path.Combine(dir, "purchase.png"));
-            Assert.True(Near(purchase.GetPixel(775, 520), 0x4C, 0xC3, 0x5A, 40), $"buy button {purchase.GetPixel(775, 520)}");
-            Assert.True(Near(purchase.GetPixel(640, 300), 0xFF, 0xF7, 0xE0, 16), $"product well {purchase.GetPixel(640, 300)}");
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        using var purchase = run.Png("purchase.png");
+        Assert.True(Near(purchase.GetPixel(775, 520), 0x4C, 0xC3, 0x5A, 40), $"buy button {purchase.GetPixel(775, 520)}");
+        Assert.True(Near(purchase.GetPixel(640, 300), 0xFF, 0xF7, 0xE0, 16), $"product well {purchase.GetPixel(640, 300)}");
     }
 }
