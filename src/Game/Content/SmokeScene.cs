@@ -60,53 +60,26 @@ public static class SmokeScene
         BuildCanvas();
     }
 
-    private static GameObject UI(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        go.transform.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return go;
-    }
-
+    // Thinner rim than the kit's labels, and wrapping text.
     private static Text Label(GameObject go, Font font, string text, int size, TextAnchor align)
     {
-        var t = go.AddComponent<Text>();
-        t.font = font;
-        t.text = text;
-        t.fontSize = size;
-        t.alignment = align;
-        t.color = Color.white;
-        t.raycastTarget = false;
-        var outline = go.AddComponent<Outline>();
-        outline.effectColor = Color.Hex("#2B2B33");
-        outline.effectDistance = new Vector2(2, 2);
+        var t = UIBuilder.AddText(go, font, text, size, Color.white, align);
+        UIBuilder.AddOutline(go, UiKit.Outline, new Vector2(2, 2));
         return t;
     }
 
     private static void BuildCanvas()
     {
-        var canvasGo = new GameObject("SmokeCanvas");
-        canvasGo.AddComponent<RectTransform>();
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.sortingOrder = 0;
-        var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
-        canvasGo.AddComponent<GraphicRaycaster>();
-        var root = canvasGo.transform;
-        var font = Font.CreateDynamicFontFromOSFont(["NoThisFont"], 32);
+        var root = UiKit.Canvas("SmokeCanvas", 0).transform;
+        var font = U.GetDefaultFontByOS();
 
-        Label(UI("Title", root, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1000, 90)), font, "Vantrel Rally 越野赛车", 64, TextAnchor.MiddleCenter);
+        Label(UiKit.Rect("Title", root, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1000, 90)), font, "Vantrel Rally 越野赛车", 64, TextAnchor.MiddleCenter);
 
-        var button = UI("SmokeButton", root, new Vector2(0.5f, 0.5f), new Vector2(250, 30), new Vector2(320, 120));
-        var img = button.AddComponent<Image>();
-        img.sprite = Resources.Load<Sprite>("smoke/button");
+        var img = UiKit.Image("SmokeButton", root, new Vector2(0.5f, 0.5f), new Vector2(250, 30), new Vector2(320, 120), "smoke/button", raycast: true);
         img.type = Image.Type.Sliced;
+        var button = img.gameObject;
         var btn = button.AddComponent<Button>();
-        var caption = Label(UI("Caption", button.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(300, 90)), font, "Tap me", 44, TextAnchor.MiddleCenter);
+        var caption = Label(UiKit.Rect("Caption", button.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(300, 90)), font, "Tap me", 44, TextAnchor.MiddleCenter);
         btn.onClick.AddListener(() =>
         {
             clicks++;
@@ -115,29 +88,22 @@ public static class SmokeScene
         });
 
         // Fuel-style gauge: a dim full ring under a radially filled one.
-        var ringSprite = Resources.Load<Sprite>("smoke/ring");
-        var track = UI("GaugeTrack", root, new Vector2(1f, 0f), new Vector2(-170, 170), new Vector2(200, 200)).AddComponent<Image>();
-        track.sprite = ringSprite;
+        var track = UiKit.Image("GaugeTrack", root, new Vector2(1f, 0f), new Vector2(-170, 170), new Vector2(200, 200), "smoke/ring");
         track.color = new Color(0.15f, 0.15f, 0.2f, 0.45f);
-        track.raycastTarget = false;
-        var gauge = UI("Gauge", root, new Vector2(1f, 0f), new Vector2(-170, 170), new Vector2(200, 200)).AddComponent<Image>();
-        gauge.sprite = ringSprite;
+        var gauge = UiKit.Image("Gauge", root, new Vector2(1f, 0f), new Vector2(-170, 170), new Vector2(200, 200), "smoke/ring");
         gauge.type = Image.Type.Filled;
         gauge.fillMethod = Image.FillMethod.Radial360;
         gauge.fillOrigin = (int)Image.Origin360.Top;
         gauge.fillAmount = 0.7f;
-        gauge.raycastTarget = false;
-        Label(UI("GaugeLabel", gauge.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 60)), font, "70%", 40, TextAnchor.MiddleCenter);
+        Label(UiKit.Rect("GaugeLabel", gauge.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 60)), font, "70%", 40, TextAnchor.MiddleCenter);
 
         // A horizontal bar, filled from the left.
-        var barBack = UI("BarBack", root, new Vector2(0f, 0f), new Vector2(260, 300), new Vector2(400, 36)).AddComponent<Image>();
-        barBack.color = Color.Hex("#2B2B33");
-        barBack.raycastTarget = false;
-        var bar = UI("BarFill", barBack.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(392, 28)).AddComponent<Image>();
+        var barBack = UiKit.Image("BarBack", root, new Vector2(0f, 0f), new Vector2(260, 300), new Vector2(400, 36), null);
+        barBack.color = UiKit.Outline;
+        var bar = UiKit.Image("BarFill", barBack.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(392, 28), null);
         bar.color = Color.Hex("#E2453C");
         bar.type = Image.Type.Filled;
         bar.fillMethod = Image.FillMethod.Horizontal;
         bar.fillAmount = 0.6f;
-        bar.raycastTarget = false;
     }
 }
