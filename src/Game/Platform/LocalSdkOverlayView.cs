@@ -170,7 +170,7 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
         var bodyRt = _body.rectTransform;
         if (media)
         {
-            SetRect(bodyRt, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(-80, 40));
+            UIBuilder.SetRect(bodyRt, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(-80, 40));
             _body.fontSize = 24;
             _body.color = White;
         }
@@ -180,14 +180,14 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
             _priceText.text = s.price;
             _productImage.sprite = Art(s.sku.StartsWith("buydiamond", StringComparison.Ordinal) ? "platform/sdk_diamond"
                 : s.sku.StartsWith("gift", StringComparison.Ordinal) ? "platform/sdk_gift" : "platform/sdk_coin");
-            SetRect(bodyRt, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(-80, 34));
+            UIBuilder.SetRect(bodyRt, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(-80, 34));
             _body.fontSize = 22;
             _body.color = White;
         }
         else
         {
             // A message reads inside the well, dark on cream.
-            SetRect(bodyRt, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(-110, -110));
+            UIBuilder.SetRect(bodyRt, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(-110, -110));
             _body.fontSize = 26;
             _body.color = Ink;
         }
@@ -223,81 +223,77 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
 
     private void Build()
     {
-        _root = new GameObject(RootName);
+        _root = UIBuilder.Canvas(RootName, SortingOrder, new Vector2(1280, 720), raycaster: true).gameObject;
         Object.DontDestroyOnLoad(_root);
-        _root.AddComponent<RectTransform>();
-        _root.AddComponent<Canvas>().sortingOrder = SortingOrder;
-        _root.AddComponent<CanvasScaler>();
-        _root.AddComponent<GraphicRaycaster>();
 
         // Banner strip: bottom centre, never in the way of a touch.
-        _banner = Node("Banner", _root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(560, 64));
+        _banner = UIBuilder.Node("Banner", _root.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(560, 64));
         AddImage(_banner, "platform/sdk_strip", sliced: true, raycast: false);
-        var badge = Node("Badge", _banner, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 32));
+        var badge = UIBuilder.Node("Badge", _banner.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 32));
         AddImage(badge, "platform/sdk_badge", sliced: true, raycast: false);
-        AddText(Node("Text", badge, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 2), Vector2.Zero), "AD", 18, Ink, outline: false);
-        AddText(Node("Text", _banner, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(34, 0), new Vector2(-100, 0)),
+        AddText(UIBuilder.Node("Text", badge.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 2), Vector2.Zero), "AD", 18, Ink, outline: false);
+        AddText(UIBuilder.Node("Text", _banner.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(34, 0), new Vector2(-100, 0)),
             "Vantrel Rally \u2022 drive farther, flip higher!", 22, White, outline: true);
         _banner.SetActive(false);
 
-        _icon = Node("Icon", _root, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(96, 96));
+        _icon = UIBuilder.Node("Icon", _root.transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(96, 96));
         _iconRt = _icon.GetComponent<RectTransform>()!;
         AddImage(_icon, "platform/sdk_icon", sliced: false, raycast: false);
-        var iconBadge = Node("Badge", _icon, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(6, -6), new Vector2(44, 26));
+        var iconBadge = UIBuilder.Node("Badge", _icon.transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(6, -6), new Vector2(44, 26));
         AddImage(iconBadge, "platform/sdk_badge", sliced: true, raycast: false);
-        AddText(Node("Text", iconBadge, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 1), Vector2.Zero), "AD", 15, Ink, outline: false);
+        AddText(UIBuilder.Node("Text", iconBadge.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 1), Vector2.Zero), "AD", 15, Ink, outline: false);
         _icon.SetActive(false);
 
         // The modal: a dim backdrop that swallows touches, and the card.
-        _modal = Node("Modal", _root, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        _modal = UIBuilder.Node("Modal", _root.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         _modal.AddComponent<LocalSdkBackKey>().sdk = _sdk;
         var dim = _modal.AddComponent<Image>();
         dim.color = new Color(0.06f, 0.07f, 0.11f, 0.74f);
         dim.raycastTarget = true;
 
-        var panel = Node("Panel", _modal, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(780, 540));
+        var panel = UIBuilder.Node("Panel", _modal.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(780, 540));
         _panelRt = panel.GetComponent<RectTransform>()!;
         _panel = AddImage(panel, "platform/sdk_panel", sliced: true, raycast: true);
 
-        var ribbon = Node("Ribbon", panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(460, 68));
+        var ribbon = UIBuilder.Node("Ribbon", panel.transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(460, 68));
         _ribbonRt = ribbon.GetComponent<RectTransform>()!;
         AddImage(ribbon, "platform/sdk_ribbon", sliced: true, raycast: false);
-        _title = AddText(Node("Title", ribbon, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(-24, 0)), "", 30, White, outline: true);
+        _title = AddText(UIBuilder.Node("Title", ribbon.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(-24, 0)), "", 30, White, outline: true);
 
-        var well = Node("Well", panel, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var well = UIBuilder.Node("Well", panel.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         _wellRt = well.GetComponent<RectTransform>()!;
         AddImage(well, "platform/sdk_well", sliced: true, raycast: false);
-        _scene = Node("Scene", well, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12, -12));
+        _scene = UIBuilder.Node("Scene", well.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12, -12));
         _sceneRt = _scene.GetComponent<RectTransform>()!;
         AddImage(_scene, "platform/sdk_scene", sliced: false, raycast: false);
-        _car = Node("Car", well, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -34), new Vector2(160, 96));
+        _car = UIBuilder.Node("Car", well.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -34), new Vector2(160, 96));
         _carRt = _car.GetComponent<RectTransform>()!;
         AddImage(_car, "platform/sdk_car", sliced: false, raycast: false);
-        _productIcon = Node("ProductIcon", well, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(150, 150));
+        _productIcon = UIBuilder.Node("ProductIcon", well.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(150, 150));
         _productImage = AddImage(_productIcon, "platform/sdk_coin", sliced: false, raycast: false);
-        _product = Node("Product", well, new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(90, -8), new Vector2(-230, -20));
+        _product = UIBuilder.Node("Product", well.transform, new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(90, -8), new Vector2(-230, -20));
         _productText = AddText(_product, "", 38, Ink, outline: false);
-        _price = Node("Price", well, new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(90, 12), new Vector2(-230, -10));
+        _price = UIBuilder.Node("Price", well.transform, new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(90, 12), new Vector2(-230, -10));
         _priceText = AddText(_price, "", 48, Color.Hex("#C98A12"), outline: false);
 
-        _body = AddText(Node("Body", panel, Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(-80, 40)), "", 24, White, outline: true);
+        _body = AddText(UIBuilder.Node("Body", panel.transform, Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(-80, 40)), "", 24, White, outline: true);
 
-        _bar = Node("Bar", panel, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(560, 36));
+        _bar = UIBuilder.Node("Bar", panel.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(560, 36));
         _barRt = _bar.GetComponent<RectTransform>()!;
         AddImage(_bar, "platform/sdk_bar_track", sliced: true, raycast: false);
-        var fill = Node("Fill", _bar, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(28, 28));
+        var fill = UIBuilder.Node("Fill", _bar.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(28, 28));
         _fillRt = fill.GetComponent<RectTransform>()!;
         AddImage(fill, "platform/sdk_bar_fill", sliced: true, raycast: false);
-        _status = AddText(Node("Status", panel, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(560, 34)), "", 22, White, outline: true);
+        _status = AddText(UIBuilder.Node("Status", panel.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(560, 34)), "", 22, White, outline: true);
 
-        _buttons = Node("Buttons", panel, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(520, 72));
+        _buttons = UIBuilder.Node("Buttons", panel.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(520, 72));
         MakeButton(_buttons, "Cancel", "platform/sdk_button_grey", new Vector2(-135, 0), new Vector2(230, 72), "CANCEL", LocalSdk.Button.Cancel);
         MakeButton(_buttons, "Confirm", "platform/sdk_button_green", new Vector2(135, 0), new Vector2(230, 72), "BUY", LocalSdk.Button.Confirm);
 
         _skip = MakeButton(panel, "Skip", "platform/sdk_button_green", Vector2.Zero, new Vector2(170, 60), "SKIP \u25B6", LocalSdk.Button.Close);
-        SetRect(_skip.GetComponent<RectTransform>()!, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-36, 30), new Vector2(170, 64));
+        UIBuilder.SetRect(_skip.GetComponent<RectTransform>()!, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-36, 30), new Vector2(170, 64));
 
-        _close = Node("Close", panel, new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-14, -14), new Vector2(64, 64));
+        _close = UIBuilder.Node("Close", panel.transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-14, -14), new Vector2(64, 64));
         var closeImage = AddImage(_close, "platform/sdk_close", sliced: false, raycast: true);
         var closeButton = _close.AddComponent<Button>();
         closeButton.targetGraphic = closeImage;
@@ -308,57 +304,22 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
 
     private GameObject MakeButton(GameObject parent, string name, string sprite, Vector2 pos, Vector2 size, string label, LocalSdk.Button press)
     {
-        var go = Node(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), pos, size);
+        var go = UIBuilder.Node(name, parent.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), pos, size);
         var img = AddImage(go, sprite, sliced: true, raycast: true);
         var b = go.AddComponent<Button>();
         b.targetGraphic = img;
         b.onClick.AddListener(() => _sdk.Press(press));
-        AddText(Node("Label", go, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(-16, -8)), label, 28, White, outline: true);
+        AddText(UIBuilder.Node("Label", go.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(-16, -8)), label, 28, White, outline: true);
         return go;
     }
 
-    private static GameObject Node(string name, GameObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        SetRect(rt, anchorMin, anchorMax, pivot, pos, size);
-        return go;
-    }
-
-    private static void SetRect(RectTransform rt, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.pivot = pivot;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = pos;
-    }
-
-    private static Image AddImage(GameObject go, string sprite, bool sliced, bool raycast)
-    {
-        var img = go.AddComponent<Image>();
-        img.sprite = Art(sprite);
-        img.type = sliced ? Image.Type.Sliced : Image.Type.Simple;
-        img.raycastTarget = raycast;
-        return img;
-    }
+    private static Image AddImage(GameObject go, string sprite, bool sliced, bool raycast) =>
+        UIBuilder.AddImage(go, Art(sprite), sliced ? Image.Type.Sliced : Image.Type.Simple, raycast);
 
     private static Text AddText(GameObject go, string text, int size, Color color, bool outline)
     {
-        var t = go.AddComponent<Text>();
-        t.font = UiFont;
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        if (outline)
-        {
-            var o = go.AddComponent<Outline>();
-            o.effectColor = Ink;
-            o.effectDistance = new Vector2(2, -2);
-        }
+        var t = UIBuilder.AddText(go, UiFont, text, size, color, TextAnchor.MiddleCenter);
+        if (outline) UIBuilder.AddOutline(go, Ink, new Vector2(2, -2));
         return t;
     }
 }
