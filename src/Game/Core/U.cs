@@ -32,19 +32,8 @@ public static class U
     public static GameObject? FindOnlyInRootGameObjects(string name) => SceneManager.FindRoot(name);
 
     /// <summary>A screen overlay canvas over everything (order 100), scaled from 1280 × 720 in expand mode; it takes no touches.</summary>
-    public static Canvas CreateCanvas(string canvasName)
-    {
-        var go = new GameObject(canvasName);
-        go.AddComponent<RectTransform>();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingOrder = 100;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = canvasResolution;
-        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
-        return canvas;
-    }
+    public static Canvas CreateCanvas(string canvasName) =>
+        UIBuilder.Canvas(canvasName, 100, canvasResolution, raycaster: false);
 
     /// <summary>The utility canvas of the current scene, made on first use.</summary>
     public static Canvas FindOrCreateCanvas()
@@ -60,26 +49,15 @@ public static class U
         msg ??= "";
         var bg = new GameObject("MsgBoxBg");
         var bgRect = bg.AddComponent<RectTransform>();
-        var bgImage = bg.AddComponent<Image>();
+        var bgImage = UIBuilder.AddImage(bg, Resources.Load<Sprite>(MSG_PANEL_SPRITE), Image.Type.Sliced, raycast: false);
         bgImage.color = new Color(0f, 0f, 0f, 0.6f);
-        bgImage.raycastTarget = false;
-        bgImage.sprite = Resources.Load<Sprite>(MSG_PANEL_SPRITE);
-        bgImage.type = Image.Type.Sliced;
 
         var labelGo = new GameObject("MsgLabel");
         var labelRect = labelGo.AddComponent<RectTransform>();
-        var label = labelGo.AddComponent<Text>();
-        label.font = GetDefaultFontByOS();
-        label.fontSize = 32;
-        label.raycastTarget = false;
+        var label = UIBuilder.AddText(labelGo, GetDefaultFontByOS(), msg, 32, Color.white, TextAnchor.MiddleCenter);
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
         label.verticalOverflow = VerticalWrapMode.Overflow;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.color = Color.white;
-        label.text = msg;
-        var outline = labelGo.AddComponent<Outline>();
-        outline.effectColor = TextOutline;
-        outline.effectDistance = new Vector2(2f, -2f);
+        UIBuilder.AddOutline(labelGo, TextOutline, new Vector2(2f, -2f));
 
         var canvas = FindOrCreateCanvas();
         var size = new Vector2(label.preferredWidth + 40f, 50f);
@@ -91,15 +69,9 @@ public static class U
         // The rim: dark outline and light lip, over the tinted body.
         var frame = new GameObject("MsgBoxFrame");
         var frameRect = frame.AddComponent<RectTransform>();
-        var frameImage = frame.AddComponent<Image>();
-        frameImage.sprite = Resources.Load<Sprite>(MSG_FRAME_SPRITE);
-        frameImage.type = Image.Type.Sliced;
-        frameImage.raycastTarget = false;
+        UIBuilder.AddImage(frame, Resources.Load<Sprite>(MSG_FRAME_SPRITE), Image.Type.Sliced, raycast: false);
         frame.transform.SetParent(bg.transform, false);
-        frameRect.anchorMin = Vector2.Zero;
-        frameRect.anchorMax = Vector2.One;
-        frameRect.offsetMin = Vector2.Zero;
-        frameRect.offsetMax = Vector2.Zero;
+        UIBuilder.Stretch(frameRect);
 
         labelRect.sizeDelta = size;
         labelGo.transform.SetParent(canvas.transform, false);
@@ -133,10 +105,7 @@ public static class U
         var image = mask.AddComponent<Image>();
         image.color = new Color(0f, 0f, 0f, 0f);
         mask.transform.SetParent(canvas.transform, false);
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.One;
-        rect.offsetMin = Vector2.Zero;
-        rect.offsetMax = Vector2.Zero;
+        UIBuilder.Stretch(rect);
         var trans = mask.AddComponent<TransCanvas>();
         trans.panel = image;
         trans.nextSceneName = nextSceneName;
