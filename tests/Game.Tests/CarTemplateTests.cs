@@ -121,7 +121,8 @@ public class CarTemplateTests : IDisposable
         var ground = new GameObject("ground") { tag = "Land" };
         ground.AddComponent<EdgeCollider2D>().SetPoints(new[] { new Vector2(-20, 0), new Vector2(20, 0) });
         var car = Object.Instantiate(template);
-        car.transform.position = new Vector3(0f, -spec.wheelBottom + 0.02f, -3.5f);
+        // Where the run camera puts every car: the root on the land line.
+        car.transform.position = new Vector3(0f, 0f, -3.5f);
         AssertContract(car, spec);
 
         var body = car.GetComponent<Rigidbody2D>()!;
@@ -143,7 +144,9 @@ public class CarTemplateTests : IDisposable
             Assert.True(j.connectedBody!.GetComponent<WheelOnLandCheck>()!.isOnLand, $"car {id} wheel off the land");
         }
         Assert.InRange(body.rotation, -5f, 5f);
-        Assert.True(body.position.Y > 0.1f, $"car {id} body sank to {body.position.Y}");
+        // The parts stand raised by the wheels' depth, so the body's own centre is that far above the root.
+        float centre = body.position.Y + CarGround.Clearance - spec.wheelBottom;
+        Assert.True(centre > 0.1f, $"car {id} body sank to {centre}");
         var head = car.GetComponentInChildren<PlayerHeadHit>()!.transform.position;
         Assert.True(head.Y > 0.3f, $"car {id} head at {head.Y}");
         Assert.Empty(errors);
@@ -179,7 +182,10 @@ public class CarTemplateTests : IDisposable
         for (int i = 0; i < belt.leftUpPoints.Count; i++)
         {
             Assert.Equal("BeltUpL_" + i, belt.leftUpPoints[i].name);
-            Assert.Equal(spec.beltLeft[i], new Vector2(belt.leftUpPoints[i].transform.localPosition.X, belt.leftUpPoints[i].transform.localPosition.Y));
+            // Every part stands raised so the wheels rest on the root's origin.
+            var raised = spec.beltLeft[i] + new Vector2(0, CarGround.Clearance - spec.wheelBottom);
+            Assert.Equal(raised.X, belt.leftUpPoints[i].transform.localPosition.X, 4);
+            Assert.Equal(raised.Y, belt.leftUpPoints[i].transform.localPosition.Y, 4);
         }
         Assert.Equal("BeltUpR_0", belt.rightUpPoints[0].name);
         // The upper run lies above every road wheel's top.
