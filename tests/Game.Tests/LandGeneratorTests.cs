@@ -76,13 +76,26 @@ public class LandGeneratorTests
     public void InitialFillRaisesDifficultyPerPartAndCoversFiftyUnits()
     {
         using var f = new LandFixture(0);
-        var seen = new List<float>();
-        f.lpc.rawPointsDrawn = raw => seen.Add(MathF.Abs(raw[^1].Y));
+        var raws = new List<List<Vector2>>();
+        f.lpc.rawPointsDrawn = raw => raws.Add(new List<Vector2>(raw));
         f.MoveCamera(1f);
         Assert.True(f.lpc.landPoints[^1].X >= 53f);
-        // The first part is flat; after it every part takes diff + 0.01 until appends switch to x / 1000.
-        Assert.Equal(0f, seen[0]);
-        Assert.True(f.lpc.landPartId >= 2);
+        int parts = f.lpc.landPartId;
+        Assert.True(parts >= 4);
+        Assert.Equal(parts, raws.Count);
+        // Part k (0-based) is made with diff 0.01 k: its height steps stay within 6 diff, the first is flat.
+        for (int k = 0; k < parts; k++)
+        {
+            var prev = k == 0 ? new Vector2(3, 0) : raws[k - 1][^1];
+            foreach (var p in raws[k])
+            {
+                Assert.True(MathF.Abs(p.Y - prev.Y) <= 6f * 0.01f * k + 1e-4f, $"part {k + 1}: step {p.Y - prev.Y}");
+                prev = p;
+            }
+        }
+        Assert.All(raws[0], p => Assert.Equal(0f, p.Y));
+        Assert.Contains(raws.Skip(1), r => r.Any(p => p.Y != 0f));
+        Assert.Equal(0.01f * parts, f.lpc.diff, 4);
     }
 
     private static int ExpectedStart(List<Vector2> pts, int lastStart, float leftX)
