@@ -11,15 +11,15 @@ public static class StageContent
     /// <summary>Far and near layer settings per stage: parallax factor and the layer's bottom below the camera.</summary>
     private static readonly (float farMult, float farBottom, float nearMult, float nearBottom)[] Layers =
     {
-        (0.02f, -4.0f, 0.06f, -5.5f), // meadow
-        (0.02f, -4.0f, 0.07f, -5.5f), // forest
-        (0.02f, -3.5f, 0.06f, -5.0f), // city
-        (0.03f, -4.0f, 0.08f, -5.5f), // cave
-        (0.01f, -3.8f, 0.05f, -5.6f), // beach
-        (0.02f, -4.0f, 0.06f, -5.5f), // night
-        (0.02f, -4.0f, 0.06f, -5.2f), // circus
-        (0.005f, -2.0f, 0.05f, -5.6f), // space
-        (0.02f, -3.8f, 0.06f, -5.5f), // snow
+        (0.02f, -3.6f, 0.06f, -4.6f), // meadow
+        (0.02f, -3.6f, 0.07f, -4.8f), // forest
+        (0.02f, -3.2f, 0.06f, -4.4f), // city
+        (0.03f, -3.6f, 0.08f, -4.8f), // cave
+        (0.01f, -3.4f, 0.05f, -4.8f), // beach
+        (0.02f, -3.6f, 0.06f, -4.6f), // night
+        (0.02f, -3.6f, 0.06f, -4.4f), // circus
+        (0.005f, -2.0f, 0.05f, -4.8f), // space
+        (0.02f, -3.4f, 0.06f, -4.6f), // snow
     };
 
     public static void Register()
