@@ -86,4 +86,30 @@ public class StageLandAllocationTests
         Assert.Equal(end, lpc.landPoints[^1].X);
         Assert.True(bytes == 0, $"{bytes} bytes over 100 window updates");
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    public void FramesOverLandAndBackgroundAllocateNothing(int stage)
+    {
+        using var f = new LandFixture(stage, 5, true, fromTemplate: true);
+        var bg = Object.Instantiate(Resources.Load<GameObject>("stage/BG_" + stage.ToString(System.Globalization.CultureInfo.InvariantCulture))!, f.camGo.transform);
+        bg.transform.position = new Vector3(0, 0, 10);
+        f.FlyTo(120f, 0.1f);
+        // Move on to just after an append, so the measured stretch only slides the window.
+        int parts = f.lpc.landPartId;
+        float x0 = 120f;
+        while (f.lpc.landPartId == parts) { x0 += 0.5f; f.MoveCamera(x0, 0.5f); }
+        parts = f.lpc.landPartId;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 120; i++)
+        {
+            f.camGo.transform.position = new Vector3(x0 + i * 0.1f, 0.5f, -10f);
+            f.host.Step(1);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(parts, f.lpc.landPartId);
+        Assert.True(bytes == 0, $"{bytes} bytes over 120 frames");
+        Assert.Empty(f.errors);
+    }
 }
