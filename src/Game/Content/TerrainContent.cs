@@ -59,9 +59,10 @@ public static class TerrainContent
         });
     }
 
-    private static GameObject Solid(string name, string sprite, int order)
+    /// <summary>A drawn feature object; surfaces a car drives on carry the land tag, so wheels on them count as grounded.</summary>
+    private static GameObject Solid(string name, string sprite, int order, bool drivable = true)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name) { tag = drivable ? "Land" : "Untagged" };
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = Resources.Load<Sprite>(sprite);
         sr.sortingOrder = order;
@@ -109,7 +110,7 @@ public static class TerrainContent
         Templates.Register("game/trap" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), () =>
         {
             SpriteImport.Configure(sprite, new Vector2(0.5f, 20f / 200f));
-            var go = Solid("trap" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), sprite, 0);
+            var go = Solid("trap" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), sprite, 0, drivable: false);
             var local = new Vector2[artOutline.Length];
             for (int i = 0; i < local.Length; i++) local[i] = new Vector2((artOutline[i].X - 120f) / Ppu, (180f - artOutline[i].Y) / Ppu);
             go.AddComponent<PolygonCollider2D>().SetPath(local);
