@@ -9,8 +9,8 @@ namespace VantrelRally;
 /// </summary>
 public sealed class StageDrive : Behaviour
 {
-    /// <summary>Spawn height: the car's wheels hang below its origin, the start strip lies at 0.</summary>
-    public float spawnHeight = 1.2f;
+    /// <summary>Spawn height above the land under the start, so the car drops onto its wheels.</summary>
+    public float spawnHeight = 0.3f;
     /// <summary>Camera speed when no car can be loaded.</summary>
     public float flySpeed = 15f;
 
