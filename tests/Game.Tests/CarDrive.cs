@@ -80,7 +80,7 @@ internal static class CarDrive
         spec ??= CarSpecs.Get(carId);
         var template = Resources.Load<GameObject>(spec.templatePath)!;
         var car = Object.Instantiate(template);
-        car.transform.position = new Vector3(0f, -spec.wheelBottom + 0.05f, -3.5f);
+        car.transform.position = new Vector3(0f, 0f, -3.5f);
         var control = car.GetComponent<PlayerControl>()!;
         var joints = car.GetComponents<WheelJoint2D>();
         float maxSpin = 0f, maxSpeed = 0f;

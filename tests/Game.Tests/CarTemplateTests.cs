@@ -41,11 +41,14 @@ public class CarTemplateTests : IDisposable
         Assert.InRange(body.mass, 1f, 4f);
         Assert.Same(body, root.GetComponent<PlayerControl>()!.carBody);
         Assert.NotNull(root.GetComponent<PolygonCollider2D>());
-        Assert.NotNull(root.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.NotNull(root.transform.Find("Art")!.gameObject.GetComponent<SpriteRenderer>()!.sprite);
 
         var joints = root.GetComponents<WheelJoint2D>();
         Assert.Equal(spec.wheels.Length, joints.Length);
         Assert.True(joints.Length >= 2);
+        // The origin lies just under the lowest wheel, so a car put at a land point stands on it.
+        float lowest = joints.Min(j => j.connectedBody!.transform.localPosition.Y - j.connectedBody.GetComponent<CircleCollider2D>()!.radius);
+        Assert.Equal(CarBuilder.GroundGap, lowest, 3);
         for (int i = 0; i < joints.Length; i++)
         {
             var j = joints[i];
@@ -121,7 +124,7 @@ public class CarTemplateTests : IDisposable
         var ground = new GameObject("ground") { tag = "Land" };
         ground.AddComponent<EdgeCollider2D>().SetPoints(new[] { new Vector2(-20, 0), new Vector2(20, 0) });
         var car = Object.Instantiate(template);
-        // Where the run camera puts every car: the root on the land line.
+        // Where the run puts a new car: the origin of the land, whose start strip lies at y = 0.
         car.transform.position = new Vector3(0f, 0f, -3.5f);
         AssertContract(car, spec);
 
@@ -144,9 +147,8 @@ public class CarTemplateTests : IDisposable
             Assert.True(j.connectedBody!.GetComponent<WheelOnLandCheck>()!.isOnLand, $"car {id} wheel off the land");
         }
         Assert.InRange(body.rotation, -5f, 5f);
-        // The parts stand raised by the wheels' depth, so the body's own centre is that far above the root.
-        float centre = body.position.Y + CarGround.Clearance - spec.wheelBottom;
-        Assert.True(centre > 0.1f, $"car {id} body sank to {centre}");
+        float chassis = spec.hull.Min(p => car.transform.TransformPoint(p + CarBuilder.Lift(spec)).Y);
+        Assert.True(chassis > 0.02f, $"car {id} chassis down to {chassis}");
         var head = car.GetComponentInChildren<PlayerHeadHit>()!.transform.position;
         Assert.True(head.Y > 0.3f, $"car {id} head at {head.Y}");
         Assert.Empty(errors);
@@ -182,10 +184,7 @@ public class CarTemplateTests : IDisposable
         for (int i = 0; i < belt.leftUpPoints.Count; i++)
         {
             Assert.Equal("BeltUpL_" + i, belt.leftUpPoints[i].name);
-            // Every part stands raised so the wheels rest on the root's origin.
-            var raised = spec.beltLeft[i] + new Vector2(0, CarGround.Clearance - spec.wheelBottom);
-            Assert.Equal(raised.X, belt.leftUpPoints[i].transform.localPosition.X, 4);
-            Assert.Equal(raised.Y, belt.leftUpPoints[i].transform.localPosition.Y, 4);
+            Assert.Equal(spec.beltLeft[i] + CarBuilder.Lift(spec), new Vector2(belt.leftUpPoints[i].transform.localPosition.X, belt.leftUpPoints[i].transform.localPosition.Y));
         }
         Assert.Equal("BeltUpR_0", belt.rightUpPoints[0].name);
         // The upper run lies above every road wheel's top.

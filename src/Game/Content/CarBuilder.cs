@@ -26,9 +26,12 @@ public static class CarBuilder
         var body = AddBody(root, spec.bodyMass);
         body.angularDrag = spec.angularDrag;
         var hull = root.AddComponent<PolygonCollider2D>();
-        if (!hull.SetPath(spec.hull)) Log.Error($"Car {spec.id}: bad body outline");
+        var lift = Lift(spec);
+        var outline = new Vector2[spec.hull.Length];
+        for (int i = 0; i < outline.Length; i++) outline[i] = spec.hull[i] + lift;
+        if (!hull.SetPath(outline)) Log.Error($"Car {spec.id}: bad body outline");
         AddBallast(root, spec);
-        AddSprite(root, spec.bodyArt, BodyOrder, spec.id);
+        AddArt(root, spec.bodyArt, BodyOrder, spec.id, lift, 0f, Vector2.One);
 
         root.AddComponent<PlayerControl>().carBody = body;
 
@@ -36,13 +39,22 @@ public static class CarBuilder
         for (int i = 0; i < spec.wheels.Length; i++)
             wheelObjects.Add(AddWheel(root, body, spec, i));
 
-        var sign = Child(root, "PlayerSign", spec.signPosition);
+        var sign = Child(root, "PlayerSign", spec.signPosition + lift);
         sign.AddComponent<PlayerSign>();
         AddDriver(root, body, sign, spec);
 
         if (spec.isTracked) AddBeltGuides(root, spec, wheelObjects);
         return root;
     }
+
+    /// <summary>
+    /// Specs are drawn around the body's middle; the template's origin is moved to just under the wheels,
+    /// so a car placed at a land point stands on it (the run puts a new car at the origin of the land).
+    /// </summary>
+    public static Vector2 Lift(CarSpec spec) => new(0f, GroundGap - spec.wheelBottom);
+
+    /// <summary>Air between the lowest wheel and the template's origin.</summary>
+    public const float GroundGap = 0.03f;
 
     private static Rigidbody2D AddBody(GameObject go, float mass)
     {
@@ -84,7 +96,7 @@ public static class CarBuilder
     private static GameObject AddWheel(GameObject root, Rigidbody2D body, CarSpec spec, int index)
     {
         var w = spec.wheels[index];
-        var go = Child(root, "Wheel_" + index.ToString(CultureInfo.InvariantCulture), w.position);
+        var go = Child(root, "Wheel_" + index.ToString(CultureInfo.InvariantCulture), w.position + Lift(spec));
         go.tag = "Wheel";
         var rb = AddBody(go, w.mass);
         var circle = go.AddComponent<CircleCollider2D>();
@@ -96,7 +108,7 @@ public static class CarBuilder
 
         var joint = root.AddComponent<WheelJoint2D>();
         joint.connectedBody = rb;
-        joint.anchor = w.position;
+        joint.anchor = w.position + Lift(spec);
         joint.connectedAnchor = Vector2.Zero;
         joint.suspension = new JointSuspension2D(w.damping, w.frequency, 90f);
         _ = body;
@@ -111,7 +123,7 @@ public static class CarBuilder
     {
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue;
         foreach (var p in spec.hull) { minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minY = MathF.Min(minY, p.Y); }
-        var go = Child(root, "Ballast", new Vector2((minX + maxX) * 0.5f, minY + spec.ballastHeight * 0.5f));
+        var go = Child(root, "Ballast", new Vector2((minX + maxX) * 0.5f, minY + spec.ballastHeight * 0.5f) + Lift(spec));
         go.layer = MassOnlyLayer;
         var box = go.AddComponent<BoxCollider2D>();
         box.size = new Vector2((maxX - minX) * 0.8f, spec.ballastHeight);
@@ -222,9 +234,9 @@ public static class CarBuilder
     {
         var guides = root.AddComponent<CarBeltGuides>();
         for (int i = 0; i < spec.beltLeft.Length; i++)
-            guides.leftUpPoints.Add(Child(root, "BeltUpL_" + i.ToString(CultureInfo.InvariantCulture), spec.beltLeft[i]));
+            guides.leftUpPoints.Add(Child(root, "BeltUpL_" + i.ToString(CultureInfo.InvariantCulture), spec.beltLeft[i] + Lift(spec)));
         for (int i = 0; i < spec.beltRight.Length; i++)
-            guides.rightUpPoints.Add(Child(root, "BeltUpR_" + i.ToString(CultureInfo.InvariantCulture), spec.beltRight[i]));
+            guides.rightUpPoints.Add(Child(root, "BeltUpR_" + i.ToString(CultureInfo.InvariantCulture), spec.beltRight[i] + Lift(spec)));
         guides.wheels.AddRange(wheels);
         guides.wheelRadians = spec.wheels[0].radius;
     }

@@ -47,7 +47,7 @@ public static class CarSpecs
         // Dirt Bike: two wheels and a rider; short and very quick to rotate.
         new(5, "Dirt Bike", 1f,
             new[] { V(-0.42f, -0.16f), V(0.40f, -0.16f), V(0.50f, 0.30f), V(0.20f, 0.80f), V(-0.20f, 0.80f), V(-0.56f, 0.10f) },
-            new[] { W(-0.58f, -0.08f, 0.32f, 0.60f, 2.0f, 0.60f, "game/wheel_bike", 0.44f, inertia: 1f), W(0.66f, -0.08f, 0.32f, 0.60f, 2.0f, 0.60f, "game/wheel_bike", 0.44f, inertia: 1f) },
+            new[] { W(-0.58f, -0.20f, 0.32f, 0.60f, 2.0f, 0.60f, "game/wheel_bike", 0.44f, inertia: 1f), W(0.66f, -0.20f, 0.32f, 0.60f, 2.0f, 0.60f, "game/wheel_bike", 0.44f, inertia: 1f) },
             new DriverSpec(V(-0.18f, 0.14f), -18f, V(0.34f, 0.44f), V(0.02f, -0.10f)),
             "game/car_5", V(0f, 0.1f)),
 
@@ -107,9 +107,9 @@ public static class CarSpecs
             new[] { V(-1.00f, -0.22f), V(1.00f, -0.22f), V(1.04f, 0.04f), V(-1.00f, 0.04f) },
             new[]
             {
-                W(-0.78f, -0.29f, 0.25f, 0.40f, 1.3f, 0.50f, "game/wheel_rover", 0.30f, inertia: 2f),
-                W(0.00f, -0.29f, 0.25f, 0.40f, 1.3f, 0.50f, "game/wheel_rover", 0.30f, inertia: 2f),
-                W(0.78f, -0.29f, 0.25f, 0.40f, 1.3f, 0.50f, "game/wheel_rover", 0.30f, inertia: 2f),
+                W(-0.78f, -0.44f, 0.25f, 0.40f, 1.3f, 0.50f, "game/wheel_rover", 0.30f, inertia: 2f),
+                W(0.00f, -0.44f, 0.25f, 0.40f, 1.3f, 0.50f, "game/wheel_rover", 0.30f, inertia: 2f),
+                W(0.78f, -0.44f, 0.25f, 0.40f, 1.3f, 0.50f, "game/wheel_rover", 0.30f, inertia: 2f),
             },
             new DriverSpec(V(-0.26f, 0.06f), 4f, V(0.14f, 0.36f), V(0.30f, -0.02f)),
             "game/car_11", V(0f, 0.1f)),

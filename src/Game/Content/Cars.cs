@@ -12,7 +12,7 @@ public static class Cars
         foreach (var spec in CarSpecs.All)
         {
             var s = spec;
-            Templates.Register(s.templatePath, () => CarGround.StandOnOrigin(CarBuilder.Build(s)));
+            Templates.Register(s.templatePath, () => CarBuilder.Build(s));
         }
     }
 }
