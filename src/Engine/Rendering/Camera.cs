@@ -5,7 +5,7 @@ namespace VantrelRally.Engine;
 /// 2 × <see cref="orthographicSize"/> world units high and <see cref="aspect"/> times as wide.
 /// Screen coordinates are logical pixels of <see cref="Screen"/>, y-up, (0, 0) at the lower left.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, ISlotted
 {
     public bool orthographic = true;
     public float orthographicSize = 5f;
@@ -16,6 +16,7 @@ public sealed class Camera : Behaviour
     public int cullingMask = -1;
 
     [NonSerialized] internal int listIndex = -1;
+    int ISlotted.slot { get => listIndex; set => listIndex = value; }
 
     public float aspect => Screen.height > 0 ? Screen.width / (float)Screen.height : 1f;
     public int pixelWidth => Screen.width;

@@ -46,40 +46,15 @@ public static partial class RenderSystem
 
     // ---- registration -------------------------------------------------------------------
 
-    internal static void AddCamera(Camera c)
-    {
-        if (c.listIndex >= 0) return;
-        c.listIndex = Cameras.Count;
-        Cameras.Add(c);
-    }
+    internal static void AddCamera(Camera c) => SlotList.Add(Cameras, c);
 
-    internal static void RemoveCamera(Camera c)
-    {
-        int i = c.listIndex;
-        if (i < 0) return;
-        int last = Cameras.Count - 1;
-        Cameras[i] = Cameras[last];
-        Cameras[i].listIndex = i;
-        Cameras.RemoveAt(last);
-        c.listIndex = -1;
-    }
+    internal static void RemoveCamera(Camera c) => SlotList.Remove(Cameras, c);
 
-    internal static void AddRenderer(Renderer r)
-    {
-        if (r.listIndex >= 0) return;
-        r.listIndex = Renderers.Count;
-        Renderers.Add(r);
-    }
+    internal static void AddRenderer(Renderer r) => SlotList.Add(Renderers, r);
 
     internal static void RemoveRenderer(Renderer r)
     {
-        int i = r.listIndex;
-        if (i < 0) return;
-        int last = Renderers.Count - 1;
-        Renderers[i] = Renderers[last];
-        Renderers[i].listIndex = i;
-        Renderers.RemoveAt(last);
-        r.listIndex = -1;
+        if (!SlotList.Remove(Renderers, r)) return;
         if (r.visible)
         {
             r.visible = false;

@@ -5,12 +5,13 @@ namespace VantrelRally.Engine;
 /// camera; <see cref="isVisible"/> and the OnBecameVisible/OnBecameInvisible hooks of behaviours on the
 /// same object follow from that (headless too).
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, ISlotted
 {
     public int sortingOrder;
 
     [NonSerialized] internal bool visible;
     [NonSerialized] internal int listIndex = -1;
+    int ISlotted.slot { get => listIndex; set => listIndex = value; }
 
     public bool isVisible => visible;
 

@@ -6,12 +6,13 @@ namespace VantrelRally.Engine;
 /// transform at the screen centre scaled by its <see cref="CanvasScaler"/>, so UI world coordinates
 /// are logical screen pixels. It takes pointer events only with a <see cref="GraphicRaycaster"/>.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, ISlotted
 {
     public int sortingOrder;
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
 
     [NonSerialized] internal int registryIndex = -1;
+    int ISlotted.slot { get => registryIndex; set => registryIndex = value; }
 
     /// <summary>True when no ancestor has a canvas.</summary>
     public bool isRootCanvas

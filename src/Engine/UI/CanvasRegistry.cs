@@ -8,23 +8,9 @@ internal static class CanvasRegistry
 
     public static int Count => All.Count;
 
-    public static void Add(Canvas c)
-    {
-        if (c.registryIndex >= 0) return;
-        c.registryIndex = All.Count;
-        All.Add(c);
-    }
+    public static void Add(Canvas c) => SlotList.Add(All, c);
 
-    public static void Remove(Canvas c)
-    {
-        int i = c.registryIndex;
-        if (i < 0) return;
-        int last = All.Count - 1;
-        All[i] = All[last];
-        All[i].registryIndex = i;
-        All.RemoveAt(last);
-        c.registryIndex = -1;
-    }
+    public static void Remove(Canvas c) => SlotList.Remove(All, c);
 
     /// <summary>Root canvases, bottom first: by sorting order, then creation order.</summary>
     public static List<Canvas> RootsInDrawOrder()
