@@ -79,28 +79,12 @@ public static class RenderKit
     }
 
     /// <summary>A root canvas at the 1280 × 720 reference with a raycaster (unless told otherwise).</summary>
-    public static Canvas Canvas(string name, int order = 0, bool raycaster = true)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<RectTransform>();
-        var c = go.AddComponent<Canvas>();
-        c.sortingOrder = order;
-        go.AddComponent<CanvasScaler>();
-        if (raycaster) go.AddComponent<GraphicRaycaster>();
-        return c;
-    }
+    public static Canvas Canvas(string name, int order = 0, bool raycaster = true) =>
+        UIBuilder.Canvas(name, order, new Vector2(1280, 720), raycaster);
 
     /// <summary>A UI child with an anchored rect; anchors at the parent's centre unless given.</summary>
-    public static RectTransform UI(string name, Transform parent, Vector2 position, Vector2 size, Vector2? anchor = null)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        go.transform.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = anchor ?? new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
+    public static RectTransform UI(string name, Transform parent, Vector2 position, Vector2 size, Vector2? anchor = null) =>
+        UIBuilder.Node(name, parent, anchor ?? new Vector2(0.5f, 0.5f), position, size).GetComponent<RectTransform>()!;
 
     public static Image Img(string name, Transform parent, Vector2 position, Vector2 size, string? texture = null)
     {
