@@ -33,11 +33,7 @@ internal sealed class SfxRecipe
                 layer = NewLayer(r, name);
                 continue;
             }
-            int eq = line.IndexOf('=');
-            if (eq <= 0) throw Err($"expected 'key = value', got '{line}'");
-            var key = line[..eq].Trim().ToLowerInvariant();
-            var value = line[(eq + 1)..].Trim();
-            if (value.Length == 0) throw Err($"'{key}' has no value");
+            var (key, value) = KeyValue(line, Err);
             switch (key)
             {
                 case "loop": r.loop = SynthPatch.Bool(value, Err, key); continue;
@@ -76,6 +72,17 @@ internal sealed class SfxRecipe
         for (int i = 0; i < raw.Length; i++)
             if (raw[i] == '#' && (i == 0 || char.IsWhiteSpace(raw[i - 1]))) return raw[..i].Trim();
         return raw.Trim();
+    }
+
+    /// <summary>A "key = value" line: the key lower-cased, both trimmed; neither may be empty.</summary>
+    internal static (string key, string value) KeyValue(string line, Func<string, Exception> error)
+    {
+        int eq = line.IndexOf('=');
+        if (eq <= 0) throw error($"expected 'key = value', got '{line}'");
+        var key = line[..eq].Trim().ToLowerInvariant();
+        var value = line[(eq + 1)..].Trim();
+        if (value.Length == 0) throw error($"'{key}' has no value");
+        return (key, value);
     }
 
     /// <summary>The gate (held time) and total length of a layer, in seconds.</summary>

@@ -99,11 +99,7 @@ internal sealed class SongRecipe
                 }
                 continue;
             }
-            int eq = line.IndexOf('=');
-            if (eq <= 0) throw Err($"expected 'key = value', got '{line}'");
-            var key = line[..eq].Trim().ToLowerInvariant();
-            var value = line[(eq + 1)..].Trim();
-            if (value.Length == 0) throw Err($"'{key}' has no value");
+            var (key, value) = SfxRecipe.KeyValue(line, Err);
             if (inst != null)
             {
                 if (!inst.Set(key, value, Err, effect: false)) throw Err($"unknown instrument key '{key}'");
