@@ -159,13 +159,8 @@ public class AudioSynthTests
     [InlineData("loop = true\nwave = sine", "", "needs a duration")]
     [InlineData("# nothing", "", "makes no sound")]
     [InlineData("[voice]\nwave = sine", "line 1", "unknown section")]
-    public void BadEffectRecipesSayWhatAndWhere(string recipe, string where, string what)
-    {
-        var e = Assert.Throws<FormatException>(() => Synth.RenderSfx(recipe, "bad.sfx"));
-        Assert.Contains("bad.sfx", e.Message);
-        Assert.Contains(where, e.Message);
-        Assert.Contains(what, e.Message);
-    }
+    public void BadEffectRecipesSayWhatAndWhere(string recipe, string where, string what) =>
+        AssertRejected(() => Synth.RenderSfx(recipe, "bad.sfx"), "bad.sfx", where, what);
 
     [Theory]
     [InlineData("tempo = 100\n[instrument a]\n[pattern P]\na: C4 . . .", "", "no 'order")]
@@ -177,10 +172,13 @@ public class AudioSynthTests
     [InlineData("order = P\n[instrument a]\nwave = sine\nwave2 = x", "line 4", "unknown instrument key")]
     [InlineData("order = P\n[instrument a]\n[instrument a]", "line 3", "defined twice")]
     [InlineData("order = P+99\n[instrument a]\n[pattern P]\na: C4 . . . . . . . . . . . . . . .", "line 1", "bad transpose")]
-    public void BadSongRecipesSayWhatAndWhere(string recipe, string where, string what)
+    public void BadSongRecipesSayWhatAndWhere(string recipe, string where, string what) =>
+        AssertRejected(() => Synth.RenderSong(recipe, "bad.song"), "bad.song", where, what);
+
+    private static void AssertRejected(Action render, string name, string where, string what)
     {
-        var e = Assert.Throws<FormatException>(() => Synth.RenderSong(recipe, "bad.song"));
-        Assert.Contains("bad.song", e.Message);
+        var e = Assert.Throws<FormatException>(render);
+        Assert.Contains(name, e.Message);
         Assert.Contains(where, e.Message);
         Assert.Contains(what, e.Message);
     }
