@@ -17,6 +17,15 @@ public sealed class GLProbe : Behaviour
 
 public class RenderDrawTests
 {
+    /// <summary>The drawn vertices span exactly [x0, x1] × [y0, y1] target pixels (to 0.01).</summary>
+    private static void AssertBounds(RenderVertex[] v, float x0, float x1, float y0, float y1)
+    {
+        Assert.Equal(x0, v.Min(p => p.x), 2);
+        Assert.Equal(x1, v.Max(p => p.x), 2);
+        Assert.Equal(y0, v.Min(p => p.y), 2);
+        Assert.Equal(y1, v.Max(p => p.y), 2);
+    }
+
     private static SpriteRenderer AddSprite(string name, float z, int order)
     {
         var go = new GameObject(name);
@@ -73,10 +82,7 @@ public class RenderDrawTests
             host.Step();
             var v = scope.backend.batches.Single(x => x.texture == "tex").vertices;
             // World (1, 0) is 100 px right of the screen centre (640, 360); 4 × 2 units = 400 × 200 px.
-            Assert.Equal(740, v.Min(p => p.x), 2);
-            Assert.Equal(1140, v.Max(p => p.x), 2);
-            Assert.Equal(360, v.Min(p => p.y), 2);
-            Assert.Equal(560, v.Max(p => p.y), 2);
+            AssertBounds(v, 740, 1140, 360, 560);
         }
     }
 
@@ -144,10 +150,7 @@ public class RenderDrawTests
             host.Step();
             // A quarter from the top, clockwise: the upper-right quadrant of the 100 × 100 box at the centre.
             var v = scope.backend.batches.Single(b => b.texture == "gauge").vertices;
-            Assert.Equal(640, v.Min(p => p.x), 2);
-            Assert.Equal(690, v.Max(p => p.x), 2);
-            Assert.Equal(360, v.Min(p => p.y), 2);
-            Assert.Equal(410, v.Max(p => p.y), 2);
+            AssertBounds(v, 640, 690, 360, 410);
             img!.fillClockwise = false;
             host.Step();
             v = scope.backend.batches.Single(b => b.texture == "gauge").vertices;
