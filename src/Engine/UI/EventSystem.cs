@@ -34,11 +34,7 @@ public static partial class EventSystem
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var canvas = roots[i];
-            var ray = canvas.GetComponent<GraphicRaycaster>();
-            if (ray == null || !ray.isActiveAndEnabled) continue;
-            canvas.SyncRoot();
-            _bestHit = null;
-            ClipStack.Clear();
+            if (!BeginCanvas(canvas)) continue;
             Collect(canvas.transform, screenPoint, true);
             if (_bestHit != null) return _bestHit.gameObject;
         }
@@ -53,16 +49,23 @@ public static partial class EventSystem
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var canvas = roots[i];
-            var ray = canvas.GetComponent<GraphicRaycaster>();
-            if (ray == null || !ray.isActiveAndEnabled) continue;
-            canvas.SyncRoot();
+            if (!BeginCanvas(canvas)) continue;
             Hits.Clear();
-            ClipStack.Clear();
-            _bestHit = null;
             Collect(canvas.transform, screenPoint, true, Hits);
             for (int k = Hits.Count - 1; k >= 0; k--) results.Add(Hits[k].gameObject);
         }
         Hits.Clear();
+    }
+
+    /// <summary>Readies a hit test of one root canvas; false when it has no enabled raycaster.</summary>
+    private static bool BeginCanvas(Canvas canvas)
+    {
+        var ray = canvas.GetComponent<GraphicRaycaster>();
+        if (ray == null || !ray.isActiveAndEnabled) return false;
+        canvas.SyncRoot();
+        ClipStack.Clear();
+        _bestHit = null;
+        return true;
     }
 
     // Depth-first in drawing order: the last hit found is the top-most.
