@@ -234,6 +234,31 @@ public class UIEventTests
         }
     }
 
+    [Theory]
+    // content scrolled up by y (of 600 hidden) → normalized vertical position (1 = top, 0 = bottom)
+    [InlineData(0, 1)]
+    [InlineData(150, 0.75)]
+    [InlineData(300, 0.5)]
+    [InlineData(600, 0)]
+    public void NormalizedPositionReadsAndSetsTheScroll(float y, float normalized)
+    {
+        RenderKit.Scene(BuildScroll, out var host);
+        using (host)
+        {
+            host.Step();
+            var s = _content!.transform.parent!.gameObject.GetComponent<ScrollRect>()!;
+            _content.anchoredPosition = new Vector2(0, y);
+            Assert.Equal(normalized, s.verticalNormalizedPosition, 3);
+            // As wide as the view: nothing hidden sideways, so the left edge.
+            Assert.Equal(0f, s.horizontalNormalizedPosition);
+
+            _content.anchoredPosition = new Vector2(0, 333);
+            s.verticalNormalizedPosition = normalized;
+            Assert.Equal(y, _content.anchoredPosition.Y, 3);
+            Assert.Equal(normalized, s.normalizedPosition.Y, 3);
+        }
+    }
+
     [Fact]
     public void DragFromButtonBubblesToTheScrollView()
     {
