@@ -31,6 +31,12 @@ public class CoreDeterminismTests
             var a = RunOnce(root, "a");
             var b = RunOnce(root, "b");
             Assert.Equal(600, (int)a["frames"]!);
+            // The run itself is pinned: the car really drove, and distance, coins and fuel agree to the last digit.
+            var run = a["run"]!.AsObject();
+            Assert.True((double)run["distance"]! > 10, $"the car only drove {run["distance"]} m");
+            Assert.True((double)run["fuel"]! < 100);
+            foreach (var key in new[] { "distance", "coinsEarned", "fuel" })
+                Assert.Equal(run[key]!.ToJsonString(), b["run"]![key]!.ToJsonString());
             Assert.Equal(a.ToJsonString(), b.ToJsonString());
         }
         finally { Directory.Delete(root, recursive: true); }
