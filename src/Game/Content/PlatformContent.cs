@@ -31,39 +31,18 @@ public static class PlatformContent
         cam.orthographicSize = 3.6f;
         cam.backgroundColor = Color.Hex("#9AD7F0");
 
-        var canvasGo = new GameObject("ShowcaseCanvas");
-        canvasGo.AddComponent<RectTransform>();
-        canvasGo.AddComponent<Canvas>();
-        canvasGo.AddComponent<CanvasScaler>();
+        // No raycaster: the showcase is driven by keys.
+        var canvasGo = UIBuilder.Canvas("ShowcaseCanvas", 0, U.canvasResolution, raycaster: false).gameObject;
         var font = Font.CreateDynamicFontFromOSFont(new[] { "DejaVu Sans" }, 32);
 
-        var hills = new GameObject("Hills");
-        var hillsRt = hills.AddComponent<RectTransform>();
-        hills.transform.SetParent(canvasGo.transform, false);
-        hillsRt.anchorMin = Vector2.Zero;
-        hillsRt.anchorMax = Vector2.One;
-        hillsRt.sizeDelta = Vector2.Zero;
-        var img = hills.AddComponent<Image>();
-        img.sprite = Resources.Load<Sprite>("platform/sdk_scene");
-        img.raycastTarget = false;
+        var hills = UIBuilder.Node("Hills", canvasGo.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        UIBuilder.AddImage(hills, Resources.Load<Sprite>("platform/sdk_scene"), Image.Type.Simple, raycast: false);
 
-        var help = new GameObject("Help");
-        var rt = help.AddComponent<RectTransform>();
-        help.transform.SetParent(canvasGo.transform, false);
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-        rt.pivot = new Vector2(0.5f, 1f);
-        rt.anchoredPosition = new Vector2(0, -24);
-        rt.sizeDelta = new Vector2(1200, 120);
-        var t = help.AddComponent<Text>();
-        t.font = font;
-        t.fontSize = 26;
-        t.alignment = TextAnchor.UpperCenter;
-        t.color = Color.white;
-        t.raycastTarget = false;
-        t.text = "1 video   2 interstitial   3 house ad   4 purchase   5 rate   6 more games\n7 banner   8 icon   9 exit   0 analytics event";
-        var o = help.AddComponent<Outline>();
-        o.effectColor = Color.Hex("#2B2B33");
-        o.effectDistance = new Vector2(2, -2);
+        var help = UIBuilder.Node("Help", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(1200, 120));
+        var t = UIBuilder.AddText(help, font,
+            "1 video   2 interstitial   3 house ad   4 purchase   5 rate   6 more games\n7 banner   8 icon   9 exit   0 analytics event",
+            26, Color.white, TextAnchor.UpperCenter);
+        UIBuilder.AddOutline(help, UiKit.Outline, new Vector2(2, -2));
 
         var driver = canvasGo.AddComponent<LocalSdkShowcase>();
         driver.status = t;

@@ -28,55 +28,28 @@ public static class ServicesContent
         // The manager placed in a scene: it boots the game (and the error capture) on creation.
         new GameObject("GameManager").AddComponent<GM>();
 
-        var canvasGo = new GameObject("DemoCanvas");
-        canvasGo.AddComponent<RectTransform>();
-        canvasGo.AddComponent<Canvas>().sortingOrder = 0;
-        var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = U.canvasResolution;
-        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
-        canvasGo.AddComponent<GraphicRaycaster>();
-        var root = canvasGo.transform;
+        var root = UiKit.Canvas("DemoCanvas", 0).transform;
         var font = U.GetDefaultFontByOS();
 
-        var back = UI("Backdrop", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
-        back.sprite = Resources.Load<Sprite>("ui/demo_backdrop");
-        back.raycastTarget = false;
+        UIBuilder.AddImage(UI("Backdrop", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), Resources.Load<Sprite>("ui/demo_backdrop"), Image.Type.Simple, raycast: false);
 
         Label(UI("Title", root, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(1000, 100)), font, "Vantrel Rally", 72);
 
         var button = UI("StartButton", root, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(288, 120));
-        var img = button.AddComponent<Image>();
-        img.sprite = Resources.Load<Sprite>(ButtonSprite);
-        img.type = Image.Type.Sliced;
+        UIBuilder.AddImage(button, Resources.Load<Sprite>(ButtonSprite), Image.Type.Sliced, raycast: true);
         button.AddComponent<Button>();
         button.AddComponent<BtnTransCall>().sceneName = MsgFadeDemo;
         button.AddComponent<DemoErrorOnClick>();
         Label(UI("Caption", button.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(260, 90)), font, "Drive!", 48);
     }
 
-    private static GameObject UI(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        go.transform.SetParent(parent, false);
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return go;
-    }
+    private static GameObject UI(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) =>
+        UIBuilder.Node(name, parent, anchorMin, anchorMax, new Vector2(0.5f, 0.5f), position, size);
 
+    // A heavier rim than the kit's labels, for the big title and caption.
     private static void Label(GameObject go, Font font, string text, int size)
     {
-        var t = go.AddComponent<Text>();
-        t.font = font;
-        t.text = text;
-        t.fontSize = size;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.color = Color.white;
-        t.raycastTarget = false;
-        var outline = go.AddComponent<Outline>();
-        outline.effectColor = Color.Hex("#2B2B33");
-        outline.effectDistance = new Vector2(3, -3);
+        UIBuilder.AddText(go, font, text, size, Color.white, TextAnchor.MiddleCenter);
+        UIBuilder.AddOutline(go, UiKit.Outline, new Vector2(3, -3));
     }
 }
