@@ -97,18 +97,8 @@ public sealed class SdkOverlayViewTests : IDisposable
     [Fact]
     public void The_card_swallows_touches_meant_for_the_game_underneath()
     {
-        var canvasGo = new GameObject("GameCanvas");
-        canvasGo.AddComponent<RectTransform>();
-        canvasGo.AddComponent<Canvas>();
-        canvasGo.AddComponent<CanvasScaler>();
-        canvasGo.AddComponent<GraphicRaycaster>();
-        var btnGo = new GameObject("GameButton");
-        btnGo.AddComponent<RectTransform>();
-        btnGo.transform.SetParent(canvasGo.transform, false);
-        var rt = btnGo.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(1280, 720);
-        btnGo.AddComponent<Image>();
+        var canvasGo = UiKit.Canvas("GameCanvas", 0).gameObject;
+        var btnGo = UiKit.Image("GameButton", canvasGo.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720), null, raycast: true).gameObject;
         int clicks = 0;
         btnGo.AddComponent<Button>().onClick.AddListener(() => clicks++);
 
