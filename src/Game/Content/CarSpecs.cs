@@ -73,7 +73,7 @@ public static class CarSpecs
         // Monster Truck: huge soft tyres on long springs; big air, soft landings.
         new(8, "Monster Truck", 1.82f,
             new[] { V(-1.08f, -0.10f), V(1.08f, -0.10f), V(1.12f, 0.24f), V(0.44f, 0.40f), V(0.26f, 0.74f), V(-0.42f, 0.76f), V(-0.52f, 0.40f), V(-1.08f, 0.40f) },
-            new[] { W(-0.80f, -0.45f, 0.41f, 0.70f, 1.4f, 0.75f, "game/wheel_monster", 0.54f, inertia: 4f), W(0.84f, -0.45f, 0.41f, 0.70f, 1.4f, 0.75f, "game/wheel_monster", 0.54f, inertia: 4f) },
+            new[] { W(-0.80f, -0.45f, 0.41f, 0.70f, 1.1f, 0.75f, "game/wheel_monster", 0.54f, inertia: 3.5f), W(0.84f, -0.45f, 0.41f, 0.70f, 1.1f, 0.75f, "game/wheel_monster", 0.54f, inertia: 3.5f) },
             new DriverSpec(V(0.03f, 0.09f), 4f, V(0.36f, 0.40f), V(0.50f, 0.0f), 0.9f),
             "game/car_8", V(0f, 0.2f)),
 
@@ -98,7 +98,7 @@ public static class CarSpecs
         // Formula Racer: long, low and stiff, almost no clearance.
         new(10, "Formula Racer", 1f,
             new[] { V(-1.30f, -0.14f), V(1.34f, -0.14f), V(1.36f, -0.04f), V(0.30f, 0.10f), V(-1.30f, 0.12f) },
-            new[] { W(-0.92f, -0.06f, 0.36f, 0.50f, 3.5f, 0.85f, "game/wheel_slick", 0.34f, inertia: 2f), W(0.96f, -0.08f, 0.33f, 0.45f, 3.5f, 0.85f, "game/wheel_slick", 0.34f, inertia: 2f) },
+            new[] { W(-0.92f, -0.06f, 0.36f, 0.50f, 2.8f, 0.85f, "game/wheel_slick", 0.34f, inertia: 2f), W(0.96f, -0.08f, 0.33f, 0.45f, 2.8f, 0.85f, "game/wheel_slick", 0.34f, inertia: 2f) },
             new DriverSpec(V(-0.30f, -0.02f), 38f, V(0.02f, 0.20f), V(0.40f, -0.04f)),
             "game/car_10", V(0f, 0.05f)),
 
