@@ -28,6 +28,10 @@ public static class Pickups
         var cc = go.AddComponent<CircleCollider2D>();
         cc.radius = 0.32f;
         cc.isTrigger = true;
+        // A fresh clone lies far ahead: it switches itself on once near, so placing a long stretch of
+        // land does not build hundreds of physics bodies in one step.
+        sr.enabled = false;
+        cc.enabled = false;
         var item = go.AddComponent<BonusItem>();
         item.picOil = Resources.Load<Sprite>("game/bonus_oil");
         item.picDiamond = Resources.Load<Sprite>("game/bonus_diamond");
