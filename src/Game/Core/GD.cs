@@ -292,22 +292,7 @@ public static class GD
     public static void SBool(string key, bool val) => Prefs.SetInt(key, val ? 1 : 0);
 
     /// <summary>The saved int array; null when absent, empty or unreadable (the last logged).</summary>
-    public static int[]? VAInt(string key)
-    {
-        var s = VStr(key);
-        if (s.Length == 0) return null;
-        var parts = s.Split(',');
-        var result = new int[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-        {
-            if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out result[i]))
-            {
-                Unreadable(key, s, parts[i], "an integer");
-                return null;
-            }
-        }
-        return result;
-    }
+    public static int[]? VAInt(string key) => VANumbers<int>(key, NumberStyles.Integer, "an integer");
 
     public static bool[]? VABool(string key)
     {
@@ -318,17 +303,20 @@ public static class GD
         return result;
     }
 
-    public static float[]? VAFloat(string key)
+    /// <summary>The saved float array; null when absent, empty or unreadable (the last logged).</summary>
+    public static float[]? VAFloat(string key) => VANumbers<float>(key, NumberStyles.Float, "a number");
+
+    private static T[]? VANumbers<T>(string key, NumberStyles style, string expected) where T : System.Numerics.INumberBase<T>
     {
         var s = VStr(key);
         if (s.Length == 0) return null;
         var parts = s.Split(',');
-        var result = new float[parts.Length];
+        var result = new T[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
-            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out result[i]))
+            if (!T.TryParse(parts[i], style, CultureInfo.InvariantCulture, out result[i]!))
             {
-                Unreadable(key, s, parts[i], "a number");
+                Unreadable(key, s, parts[i], expected);
                 return null;
             }
         }
