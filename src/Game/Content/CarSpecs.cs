@@ -129,7 +129,7 @@ public static class CarSpecs
             "game/car_13", V(0f, 0.1f)),
     };
 
-    /// <summary>The spec of car <paramref name="id"/> (1-13).</summary>
+    /// <summary>The build sheet of car <paramref name="id"/> (1-13).</summary>
     public static CarSpec Get(int id)
     {
         if (id < 1 || id > All.Length)
