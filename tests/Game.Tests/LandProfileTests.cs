@@ -66,7 +66,13 @@ public class LandProfileTests
         if (f.lpc.lastFeature != null) return; // the pit: covered on its own
         Assert.True(part[0].X > off.X);
         Assert.Equal(raw![^1], part[^1]);
-        foreach (var r in raw!) Assert.Contains(r, part);
+        // Raw points stay where they are, or are lifted where they would make a dip too tight for a wheel.
+        foreach (var r in raw!)
+        {
+            int at = part.FindIndex(p => p.X == r.X);
+            Assert.True(at >= 0, $"raw point x = {r.X} missing");
+            Assert.True(part[at].Y >= r.Y - 1e-5f);
+        }
         var all = new List<Vector2> { off };
         all.AddRange(part);
         for (int i = 1; i < all.Count; i++) Assert.InRange(all[i].X - all[i - 1].X, 1e-4f, 2 * minWidth + 1e-3f);

@@ -6,6 +6,8 @@ namespace VantrelRally;
 public partial class LandPhysicCreate
 {
     [NonSerialized] private List<Vector2>? _part;
+    /// <summary>Index in the last pit part where the pit begins (its ground before is eased, the pit is not).</summary>
+    [NonSerialized] private int _pitStartInPart;
 
     /// <summary>The part buffer, reused: a returned land part is valid until the next land part is made.</summary>
     private List<Vector2> NewPart()
@@ -52,6 +54,7 @@ public partial class LandPhysicCreate
     {
         list.Insert(0, offPos);
         SmoothVectors(list, minWidth);
+        RelaxValleys(list, 0, list.Count - 1, MinValleyRadius);
         list.RemoveAt(0);
         return AppendCheckLandCreateBonus(list);
     }
@@ -179,7 +182,12 @@ public partial class LandPhysicCreate
         list.Add(new Vector2(ox + 14f, oy));
         list.Insert(0, offPos);
         SmoothVectors(list, 0.2f);
+        // The pit is a jump to clear and keeps its shape; only the ground before it is eased.
+        int pitStart = list.Count - 1;
+        while (pitStart > 0 && list[pitStart].X > ox) pitStart--;
+        RelaxValleys(list, 0, pitStart, MinValleyRadius);
         list.RemoveAt(0);
+        _pitStartInPart = pitStart - 1;
         lastFeature = nameof(CustomLand_1);
         for (int k = 0; k < 5; k++)
         {

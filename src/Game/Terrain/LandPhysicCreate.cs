@@ -139,6 +139,7 @@ public partial class LandPhysicCreate : Behaviour
     public void InitCreateRandomEdgePoints()
     {
         landPoints.Clear();
+        _fixedEnd = -1;
         landWidth = drawCamera!.ScreenToWorldPoint(posRight).X - drawCamera.ScreenToWorldPoint(posLeft).X + 2f;
         Log.Info("InitCreateRandomEdgePoints:: landWidth:" + landWidth.ToString(CultureInfo.InvariantCulture)
                  + " // PointCount:" + pointCount.ToString(CultureInfo.InvariantCulture));
@@ -151,8 +152,8 @@ public partial class LandPhysicCreate : Behaviour
         float budget = 50f;
         while (true)
         {
-            landPoints.AddRange(part);
-            var last = part[^1];
+            AddPart(part, offPos);
+            var last = landPoints[^1];
             budget -= last.X - offPos.X;
             offPos = last;
             diff += 0.01f;
@@ -183,12 +184,88 @@ public partial class LandPhysicCreate : Behaviour
         {
             landPartId++;
             var part = InitCreateRandomEdgePoints(diff, landPartId, offPos);
-            landPoints.AddRange(part);
-            var last = part[^1];
+            AddPart(part, offPos);
+            var last = landPoints[^1];
             budget -= last.X - offPos.X;
             offPos = last;
             diff = last.X / 1000f;
         } while (budget > 0f);
+    }
+
+    /// <summary>Least radius of a dip in generated land: tighter dips trap a wheel against the far slope.</summary>
+    public const float MinValleyRadius = 3f;
+
+    /// <summary>Receives the x span of every feature part kept exactly as built; null in play.</summary>
+    [NonSerialized] internal Action<string, float, float>? fixedPartAdded;
+    [NonSerialized] private int _fixedEnd = -1;
+
+    /// <summary>Appends a land part; the join to the previous part is eased unless either side is a fixed feature.</summary>
+    private void AddPart(List<Vector2> part, Vector2 offPos)
+    {
+        int before = landPoints.Count;
+        landPoints.AddRange(part);
+        bool pit = lastFeature == nameof(CustomLand_1);
+        if (lastFeature != null && !pit)
+        {
+            _fixedEnd = landPoints.Count - 1;
+            fixedPartAdded?.Invoke(lastFeature, offPos.X, landPoints[^1].X);
+            return;
+        }
+        int hi = pit ? before + _pitStartInPart : landPoints.Count - 1;
+        // A lift at the join can spread back through a wide dip: reach back a few car lengths.
+        int lo = Math.Max(before - 1, 0);
+        float back = landPoints[lo].X - 8f;
+        while (lo > 0 && lo > _fixedEnd && landPoints[lo - 1].X >= back) lo--;
+        if (hi > lo) RelaxValleys(landPoints, Math.Max(lo, _fixedEnd), hi, MinValleyRadius);
+        if (pit)
+        {
+            _fixedEnd = landPoints.Count - 1;
+            fixedPartAdded?.Invoke(lastFeature!, landPoints[hi].X, landPoints[^1].X);
+        }
+    }
+
+    [ThreadStatic] private static double[]? _hullX, _hullZ;
+
+    /// <summary>
+    /// Lifts points of pts[lo+1 .. hi-1] until no dip is tighter than radius (the sag below the chord of
+    /// its neighbours stays within h1·h2 / 2r); pts[lo] and pts[hi] stay. Only lifts, so crests are kept.
+    /// </summary>
+    /// <remarks>
+    /// Less the parabola x²/2r, that condition is plain concavity, so the least lift is the upper
+    /// concave hull of the shifted points: one pass, in double for the squares.
+    /// </remarks>
+    public static void RelaxValleys(List<Vector2> pts, int lo, int hi, float radius)
+    {
+        if (!(radius > 0f)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "valley radius must be positive");
+        lo = Math.Max(lo, 0);
+        hi = Math.Min(hi, pts.Count - 1);
+        int n = hi - lo + 1;
+        if (n < 3) return;
+        if (_hullX == null || _hullX.Length < n) { _hullX = new double[Math.Max(n, 256) * 2]; _hullZ = new double[_hullX.Length]; }
+        var hx = _hullX;
+        var hz = _hullZ!;
+        double x0 = pts[lo].X, k = 0.5 / radius;
+        int m = 0;
+        for (int i = lo; i <= hi; i++)
+        {
+            double x = pts[i].X - x0, z = pts[i].Y - k * x * x;
+            if (m > 0 && !(x > hx[m - 1])) continue; // land runs left to right; a repeat x adds nothing
+            // Drop the last hull point while it lies on or below the line from its predecessor to this one.
+            while (m >= 2 && (hx[m - 1] - hx[m - 2]) * (z - hz[m - 2]) - (hz[m - 1] - hz[m - 2]) * (x - hx[m - 2]) >= 0) m--;
+            hx[m] = x;
+            hz[m] = z;
+            m++;
+        }
+        int j = 0;
+        for (int i = lo + 1; i < hi; i++)
+        {
+            var p = pts[i];
+            double x = p.X - x0;
+            while (j + 1 < m - 1 && hx[j + 1] <= x) j++;
+            double t = (x - hx[j]) / (hx[j + 1] - hx[j]);
+            float y = (float)(hz[j] + (hz[j + 1] - hz[j]) * t + k * x * x);
+            if (y > p.Y) pts[i] = new Vector2(p.X, y);
+        }
     }
 
     // ---- smoothing ----
