@@ -100,8 +100,15 @@ public class StageLandTests
         for (int i = 1; i <= 6; i++)
         {
             var trap = Resources.Load<GameObject>("game/trap" + i.ToString(CultureInfo.InvariantCulture))!;
-            Assert.NotNull(trap.GetComponent<Collider2D>());
-            Assert.NotNull(trap.GetComponent<SpriteRenderer>()!.sprite);
+            // The frame stands still; the swinging arm carries the collider on a kinematic body.
+            Assert.Null(trap.GetComponent<Collider2D>());
+            var arm = trap.GetComponentInChildren<Trip1Control>()!;
+            Assert.Same(trap.transform, arm.transform.parent);
+            Assert.True(arm.GetComponent<Rigidbody2D>()!.isKinematic);
+            Assert.NotNull(arm.GetComponent<Collider2D>());
+            var sprites = trap.GetComponentsInChildren<SpriteRenderer>();
+            Assert.Equal(3, sprites.Length);
+            Assert.All(sprites, sr => Assert.NotNull(sr.sprite));
         }
         for (int i = 2; i <= 6; i++)
             Assert.NotNull(Resources.Load<GameObject>("game/bridge" + i.ToString(CultureInfo.InvariantCulture))!.GetComponent<BoxCollider2D>());

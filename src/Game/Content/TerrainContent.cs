@@ -105,15 +105,42 @@ public static class TerrainContent
         });
     }
 
+    /// <summary>Pivot height of a trap arm above the ground, and its length from pivot to weight.</summary>
+    public const float TrapPivotHeight = 4.05f, TrapArmLength = 2.5f, TrapWeightScale = 0.6f;
+
+    /// <summary>
+    /// A trap: a fixed frame over the road and, hung from its beam, a kinematic arm that swings the
+    /// stage's weight across the road; a car gets through while the weight is high.
+    /// </summary>
     private static void Trap(int id, string sprite, Vector2[] artOutline)
     {
-        Templates.Register("game/trap" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), () =>
+        string n = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Templates.Register("game/trap" + n, () =>
         {
-            SpriteImport.Configure(sprite, new Vector2(0.5f, 20f / 200f));
-            var go = Solid("trap" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), sprite, 0, drivable: false);
+            float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+            foreach (var p in artOutline) { minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y); }
+            float cx = (minX + maxX) / 2f, cy = (minY + maxY) / 2f;
+
+            SpriteImport.Configure("game/trap_frame", new Vector2(0.5f, 30f / 470f));
+            var go = Solid("trap" + n, "game/trap_frame", -1, drivable: false);
+
+            SpriteImport.Configure("game/trap_arm", new Vector2(0.5f, 1f - 17f / 270f));
+            var arm = Solid("arm", "game/trap_arm", 2, drivable: false);
+            arm.transform.SetParent(go.transform, false);
+            arm.transform.localPosition = new Vector3(0, TrapPivotHeight, 0);
+            var body = arm.AddComponent<Rigidbody2D>();
+            body.bodyType = RigidbodyType2D.Kinematic;
+            arm.AddComponent<Trip1Control>();
             var local = new Vector2[artOutline.Length];
-            for (int i = 0; i < local.Length; i++) local[i] = new Vector2((artOutline[i].X - 120f) / Ppu, (180f - artOutline[i].Y) / Ppu);
-            go.AddComponent<PolygonCollider2D>().SetPath(local);
+            for (int i = 0; i < local.Length; i++)
+                local[i] = new Vector2((artOutline[i].X - cx) * TrapWeightScale / Ppu, -(artOutline[i].Y - cy) * TrapWeightScale / Ppu - TrapArmLength);
+            arm.AddComponent<PolygonCollider2D>().SetPath(local);
+
+            SpriteImport.Configure(sprite, new Vector2(cx / 240f, (200f - cy) / 200f));
+            var weight = Solid("weight", sprite, 3, drivable: false);
+            weight.transform.SetParent(arm.transform, false);
+            weight.transform.localPosition = new Vector3(0, -TrapArmLength, 0);
+            weight.transform.localScale = new Vector3(TrapWeightScale, TrapWeightScale, 1);
             return go;
         });
     }
