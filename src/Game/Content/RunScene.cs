@@ -98,14 +98,14 @@ public static class RunScene
 
         // The ribbon sits behind the title and shows whenever the title does.
         var banner = UiKit.Image("LevelBanner", root, new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(560, 150), "ui/run_banner");
-        var title = UiKit.Label("CompleteText", root, new Vector2(0.5f, 1), new Vector2(0, -172), new Vector2(520, 56), "", 40);
+        var title = UiKit.Label("CompleteText", root, new Vector2(0.5f, 1), new Vector2(0, -184), new Vector2(520, 56), "", 40);
         banner.gameObject.AddComponent<ShowWithTarget>().target = title.gameObject;
 
-        var caption = UiKit.Label("RewardText", title.transform, new Vector2(0.5f, 0.5f), new Vector2(-150, -52), new Vector2(140, 40), "Reward", 28);
-        var coinIcon = UiKit.Image("RewardCoinIcon", title.transform, new Vector2(0.5f, 0.5f), new Vector2(-40, -52), new Vector2(40, 40), "game/bonus_coin20");
-        var coin = UiKit.Label("RewardCoin", title.transform, new Vector2(0.5f, 0.5f), new Vector2(30, -52), new Vector2(100, 40), "x0", 30, TextAnchor.MiddleLeft);
-        var diamondIcon = UiKit.Image("RewardDiamondIcon", title.transform, new Vector2(0.5f, 0.5f), new Vector2(120, -52), new Vector2(40, 40), "game/bonus_diamond");
-        var diamond = UiKit.Label("RewardDiamond", title.transform, new Vector2(0.5f, 0.5f), new Vector2(190, -52), new Vector2(100, 40), "x0", 30, TextAnchor.MiddleLeft);
+        var caption = UiKit.Label("RewardText", title.transform, new Vector2(0.5f, 0.5f), new Vector2(-150, -50), new Vector2(140, 40), "Reward", 28);
+        var coinIcon = UiKit.Image("RewardCoinIcon", title.transform, new Vector2(0.5f, 0.5f), new Vector2(-40, -50), new Vector2(40, 40), "game/bonus_coin20");
+        var coin = UiKit.Label("RewardCoin", title.transform, new Vector2(0.5f, 0.5f), new Vector2(30, -50), new Vector2(100, 40), "x0", 30, TextAnchor.MiddleLeft);
+        var diamondIcon = UiKit.Image("RewardDiamondIcon", title.transform, new Vector2(0.5f, 0.5f), new Vector2(120, -50), new Vector2(40, 40), "game/bonus_diamond");
+        var diamond = UiKit.Label("RewardDiamond", title.transform, new Vector2(0.5f, 0.5f), new Vector2(190, -50), new Vector2(100, 40), "x0", 30, TextAnchor.MiddleLeft);
 
         levels.completeText = title;
         levels.rewardText = caption;
