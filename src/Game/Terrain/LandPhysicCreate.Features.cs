@@ -136,20 +136,18 @@ public partial class LandPhysicCreate
     }
 
     public List<Vector2> CustomEdgeJumpPlatform(Vector2 offPos)
-    {
-        var list = NewPart();
-        list.Add(new Vector2(offPos.X + 4f, offPos.Y));
-        lastFeature = nameof(CustomEdgeJumpPlatform);
-        PlacePooled(LoadTemplate("game/springPlatform"), new Vector3(offPos.X + 2f, offPos.Y, 0f));
-        return list;
-    }
+        => PadPart(offPos, "game/springPlatform", 2f, nameof(CustomEdgeJumpPlatform));
 
     public List<Vector2> CustomEdgeLeapPlatform(Vector2 offPos)
+        => PadPart(offPos, "game/leapPlatform", 1f, nameof(CustomEdgeLeapPlatform));
+
+    /// <summary>A flat 4-unit stretch with a pooled pad standing <paramref name="padX"/> into it.</summary>
+    private List<Vector2> PadPart(Vector2 offPos, string template, float padX, string feature)
     {
         var list = NewPart();
         list.Add(new Vector2(offPos.X + 4f, offPos.Y));
-        lastFeature = nameof(CustomEdgeLeapPlatform);
-        PlacePooled(LoadTemplate("game/leapPlatform"), new Vector3(offPos.X + 1f, offPos.Y, 0f));
+        lastFeature = feature;
+        PlacePooled(LoadTemplate(template), new Vector3(offPos.X + padX, offPos.Y, 0f));
         return list;
     }
 
