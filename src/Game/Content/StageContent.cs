@@ -43,11 +43,20 @@ public static class StageContent
         StageDrive.Register();
     }
 
+    /// <summary>
+    /// Grip of the generated ground. Wheels mix it with their own friction (geometric mean), so the
+    /// starter jeep's tyres (1.0) hold about 0.77 and the crawler's belts (1.8) about 1.04: enough to
+    /// climb the common slopes under power, while the steepest walls still need momentum.
+    /// </summary>
+    public const float LandFriction = 0.6f;
+
+    public static readonly PhysicsMaterial2D LandSurface = new("land") { friction = LandFriction, bounciness = 0f };
+
     /// <summary>The generated land: generator and edge at the origin, meshes on a child that follows the camera.</summary>
     public static GameObject BuildLand(int picid)
     {
         var root = new GameObject("StageLand" + picid.ToString(CultureInfo.InvariantCulture)) { tag = "Land" };
-        root.AddComponent<EdgeCollider2D>();
+        root.AddComponent<EdgeCollider2D>().sharedMaterial = LandSurface;
         var lpc = root.AddComponent<LandPhysicCreate>();
         lpc.bonus = Resources.Load<GameObject>("game/bonus");
 
