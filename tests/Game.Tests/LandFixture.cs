@@ -76,11 +76,12 @@ internal sealed class LandFixture : IDisposable
         }
     }
 
-    public static void RegisterPlank(string path, float width, float reach, bool rightFirst)
+    public static void RegisterPlank(string path, float width, float reach, bool rightFirst, Action? onBuild = null)
     {
         var name = path.Substring(5);
         Templates.Register(path, () =>
         {
+            onBuild?.Invoke();
             var go = new GameObject(name);
             go.AddComponent<Rigidbody2D>().mass = 2f;
             go.AddComponent<BoxCollider2D>().size = new Vector2(width, 0.14f);

@@ -42,6 +42,10 @@ public static class Pickups
         item.picCoin200 = Resources.Load<Sprite>("game/bonus_coin200");
         item.picCoin500 = Resources.Load<Sprite>("game/bonus_coin500");
         sr.sprite = item.picCoin20;
+        // Decoded with the template, not in the frame of the first pick-up.
+        Resources.Load<AudioClip>(GD.SE_COIN);
+        Resources.Load<AudioClip>(GD.SE_OIL);
+        Resources.Load<AudioClip>(GD.SE_DIAMOND);
         return go;
     }
 }

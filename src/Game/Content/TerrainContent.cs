@@ -135,6 +135,10 @@ public static class TerrainContent
             for (int i = 0; i < local.Length; i++)
                 local[i] = new Vector2((artOutline[i].X - cx) * TrapWeightScale / Ppu, -(artOutline[i].Y - cy) * TrapWeightScale / Ppu - TrapArmLength);
             arm.AddComponent<PolygonCollider2D>().SetPath(local);
+            // Decoded with the template, not in the step of the first swing or hit.
+            Resources.Load<AudioClip>("Sound/trip1");
+            Resources.Load<AudioClip>("Sound/trip2");
+            Resources.Load<AudioClip>(GD.SE_HIT);
 
             SpriteImport.Configure(sprite, new Vector2(cx / 240f, (200f - cy) / 200f));
             var weight = Solid("weight", sprite, 3, drivable: false);

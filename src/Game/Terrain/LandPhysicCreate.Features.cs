@@ -176,8 +176,47 @@ public partial class LandPhysicCreate
         return list;
     }
 
+    private static readonly string[] Stage1Templates =
+    {
+        "game/wood", "game/ropeLeft", "game/ropeCenter", "game/ropeRight", "game/bridge2", "game/bridge3",
+        "game/leapPlatform", "game/gravityPlatform", "game/trap1", "game/trap2",
+    };
+    private static readonly string[] Stage3Templates =
+    {
+        "game/wood", "game/bridge4", "game/bridge5", "game/leapPlatform", "game/gravityPlatform", "game/trap3", "game/trap6",
+    };
+    private static readonly string[] Stage4Templates =
+    {
+        "game/ironRopeLeft", "game/ironRopeCenter1", "game/ironRopeCenter2", "game/ironRopeRight", "game/bridge2",
+        "game/bridge3", "game/bridge6", "game/leapPlatform", "game/gravityPlatform", "game/trap4", "game/trap5",
+    };
+
+    /// <summary>Templates the features of a stage (by index) can place; empty for stages without features.</summary>
+    internal static IReadOnlyList<string> FeatureTemplatePaths(int stageIndex) => stageIndex switch
+    {
+        0 => Stage1Templates,
+        3 => Stage3Templates,
+        4 => Stage4Templates,
+        _ => Array.Empty<string>(),
+    };
+
+    /// <summary>
+    /// Builds the stage's feature templates before the first append: a first build loads and
+    /// rasterises art, milliseconds that would otherwise land in the step of a big append.
+    /// </summary>
+    internal static void WarmFeatureTemplates(int stageIndex)
+    {
+        // Unregistered paths stay unbuilt here; placing one still warns at that time.
+        foreach (var path in FeatureTemplatePaths(stageIndex))
+            if (Templates.Contains(path)) Templates.Get(path);
+    }
+
+    /// <summary>Receives every template path a feature asks for; null in play.</summary>
+    internal static Action<string>? templateRequested;
+
     private static GameObject? LoadTemplate(string path)
     {
+        templateRequested?.Invoke(path);
         var t = Resources.Load<GameObject>(path);
         if (t == null) Log.Warning($"LandPhysicCreate: template '{path}' missing; feature drawn without it");
         return t;

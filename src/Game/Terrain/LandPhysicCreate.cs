@@ -57,6 +57,7 @@ public partial class LandPhysicCreate : Behaviour
         edge = GetComponent<EdgeCollider2D>();
         drawCamera ??= LandCameras.main;
         isGameStart = true;
+        WarmFeatureTemplates(GD.selectedStageIndex);
     }
 
     protected internal override void FixedUpdate() => CheckAndUpdateDraw();
