@@ -9,13 +9,21 @@ public sealed class RecordingBackend : IRenderBackend
     public readonly List<Color> clears = new();
     public bool record = true;
     public int frames;
+    /// <summary>Acts as a depth-keeping backend: the world then comes in opaque and blended passes.</summary>
+    public bool depth;
+    /// <summary>The pass each batch was drawn in (parallel to <see cref="batches"/>).</summary>
+    public readonly List<DrawPass> passes = new();
+    private DrawPass _pass;
+
+    public bool supportsDepth => depth;
+    public void SetPass(DrawPass pass) => _pass = pass;
 
     public bool isNull => false;
-    public void BeginFrame(int width, int height) { frames++; if (record) { batches.Clear(); clears.Clear(); } }
+    public void BeginFrame(int width, int height) { frames++; _pass = DrawPass.Blended; if (record) { batches.Clear(); clears.Clear(); passes.Clear(); } }
     public void Clear(Color color) { if (record) clears.Add(color); }
     public void DrawTriangles(Texture2D texture, ReadOnlySpan<RenderVertex> vertices)
     {
-        if (record) batches.Add((texture.name, vertices.ToArray()));
+        if (record) { batches.Add((texture.name, vertices.ToArray())); passes.Add(_pass); }
     }
     public void SetScissor(bool enabled, int x, int y, int width, int height) { }
     public void EndFrame() { }

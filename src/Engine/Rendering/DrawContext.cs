@@ -16,6 +16,34 @@ internal sealed class DrawContext
     public int targetWidth, targetHeight;
     /// <summary>Alpha multiplier of the UI group being drawn.</summary>
     public float alpha = 1f;
+    /// <summary>Depth given to following vertices (0 nearest, 1 farthest).</summary>
+    public float depth = 0.5f;
+    private DrawPass _pass;
+
+    public DrawPass pass => _pass;
+
+    /// <summary>Starts a frame in the backend's own starting state (blended, no depth).</summary>
+    public void BeginFrame()
+    {
+        _count = 0;
+        _pass = DrawPass.Blended;
+        depth = 0.5f;
+        alpha = 1f;
+    }
+
+    public void SetPass(DrawPass pass)
+    {
+        if (pass == _pass) return;
+        Flush();
+        _pass = pass;
+        backend.SetPass(pass);
+    }
+
+    /// <summary>Whether the camera view maps world axes onto screen axes (no rotation).</summary>
+    public bool axisAligned => _b == 0f && _c == 0f;
+
+    /// <summary>Target pixels per world unit along x and y of the current view.</summary>
+    public Vector2 pixelsPerUnit => new(MathF.Abs(_a) + MathF.Abs(_b), MathF.Abs(_c) + MathF.Abs(_d));
 
     /// <summary>Maps the camera's view onto the whole render target.</summary>
     public void SetCameraView(Camera cam)
@@ -97,6 +125,7 @@ internal sealed class DrawContext
         dst.x = _a * p.X + _b * p.Y + _tx;
         dst.y = _c * p.X + _d * p.Y + _ty;
         dst.u = u; dst.v = v; dst.rgba = rgba;
+        dst.depth = depth;
     }
 
     public void Triangle(Vector2 p0, Vector2 uv0, Vector2 p1, Vector2 uv1, Vector2 p2, Vector2 uv2, uint rgba)

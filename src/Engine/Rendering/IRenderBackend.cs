@@ -5,6 +5,19 @@ public struct RenderVertex
 {
     public float x, y, u, v;
     public uint rgba;   // r | g << 8 | b << 16 | a << 24, premultiplied
+    /// <summary>0 (nearest) to 1 (farthest); only used by backends that keep a depth buffer.</summary>
+    public float depth;
+}
+
+/// <summary>How following triangles meet the depth buffer (backends with <see cref="IRenderBackend.supportsDepth"/>).</summary>
+public enum DrawPass
+{
+    /// <summary>Blended, depth ignored: the default, and everything after the world.</summary>
+    Blended,
+    /// <summary>Blended, hidden where nearer opaque triangles were drawn.</summary>
+    BlendedTested,
+    /// <summary>Fully opaque: drawn without blending, writing depth so what lies behind is skipped.</summary>
+    Opaque,
 }
 
 /// <summary>
@@ -22,6 +35,13 @@ public interface IRenderBackend
     /// <summary>Clip following triangles to a rectangle in render-target pixels (y-up); disabled = no clip.</summary>
     void SetScissor(bool enabled, int x, int y, int width, int height);
     void EndFrame();
+
+    /// <summary>
+    /// True when the backend honours <see cref="SetPass"/>: the world is then drawn opaque parts
+    /// first (front to back), and blended parts are not drawn where opaque ones cover them.
+    /// </summary>
+    bool supportsDepth => false;
+    void SetPass(DrawPass pass) { }
 }
 
 /// <summary>Draws nothing: headless runs and tests.</summary>

@@ -38,6 +38,22 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    internal override bool DrawOpaque(DrawContext ctx)
+    {
+        var m = mesh;
+        var mat = material;
+        var tex = mat?.mainTexture ?? Texture2D.whiteTexture;
+        // Vertex colours may carry alpha; such meshes stay blended rather than be checked every frame.
+        if (m == null || m.colors != null || (mat != null && mat.color.a < 1f) || ctx.alpha < 1f || !tex.isOpaque) return false;
+        Draw(ctx);
+        return true;
+    }
+
+    internal override void DrawBlended(DrawContext ctx, bool opaqueDrawn)
+    {
+        if (!opaqueDrawn) Draw(ctx);
+    }
+
     internal override void Draw(DrawContext ctx)
     {
         var m = mesh!;

@@ -21,9 +21,11 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private bool _drawn;
     private readonly List<uint> _owned = new();
     private readonly List<string> _pendingShots = new();
-    private readonly RenderVertex[] _clearQuad = new RenderVertex[6];
+
+    private DrawPass _pass;
 
     public bool isNull => false;
+    public bool supportsDepth => true;
     public int width => _width;
     public int height => _height;
     /// <summary>Screenshots asked for and not yet taken.</summary>
@@ -37,9 +39,40 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _boxY = (int)MathF.Floor((wh - height) * 0.5f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _pass = DrawPass.Opaque;
+        SetPass(DrawPass.Blended);
         ClipToBox();
+    }
+
+    /// <summary>
+    /// Opaque parts: no blending (their alpha is 1 throughout), depth written. Blended parts behind
+    /// them: depth tested (rlgl's LEQUAL), not written. The rest: no depth at all, which is cheapest.
+    /// The depth mask stays on outside the opaque-tested pass so buffer clears reach depth.
+    /// </summary>
+    public void SetPass(DrawPass pass)
+    {
+        if (pass == _pass) return;
+        Rlgl.DrawRenderBatchActive();
+        _pass = pass;
+        switch (pass)
+        {
+            case DrawPass.Opaque:
+                Rlgl.DisableColorBlend();
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableDepthMask();
+                break;
+            case DrawPass.BlendedTested:
+                Rlgl.EnableColorBlend();
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableDepthMask();
+                break;
+            default:
+                Rlgl.EnableColorBlend();
+                Rlgl.DisableDepthTest();
+                Rlgl.EnableDepthMask();
+                break;
+        }
     }
 
     private void ClipToBox()
@@ -48,14 +81,15 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rlgl.Scissor(_boxX, _windowH - _boxY - _height, _width, _height);
     }
 
-    /// <summary>Fills the box (not the bars) with a colour.</summary>
+    /// <summary>Fills the box (not the bars) with a colour and resets its depth: a buffer clear under the box's scissor, not a shaded quad.</summary>
     public void Clear(Color c)
     {
+        SetPass(DrawPass.Blended);
+        Rlgl.DrawRenderBatchActive();
         uint rgba = DrawContext.Pack(c with { a = 1f });
-        float w = _width, h = _height;
-        Span<(float x, float y)> corners = [(0, 0), (w, 0), (w, h), (0, 0), (w, h), (0, h)];
-        for (int i = 0; i < 6; i++) _clearQuad[i] = new RenderVertex { x = corners[i].x, y = corners[i].y, rgba = rgba };
-        DrawTriangles(Texture2D.whiteTexture, _clearQuad);
+        Rlgl.ClearColor((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), 255);
+        Rlgl.ClearScreenBuffers();
+        _drawn = true;
     }
 
     public unsafe void DrawTriangles(Texture2D texture, ReadOnlySpan<RenderVertex> vertices)
@@ -84,7 +118,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
         // Pixel rows are uploaded top-down, so texture v runs the other way in GL.
         Rlgl.TexCoord2f(v.u, 1f - v.v);
-        Rlgl.Vertex2f(ox + v.x, oy - v.y);
+        // raylib's screen projection maps z in [-1, 0] to depth [1, 0].
+        Rlgl.Vertex3f(ox + v.x, oy - v.y, -v.depth);
     }
 
     public void SetScissor(bool enabled, int x, int y, int width, int height)
@@ -100,6 +135,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void EndFrame()
     {
+        SetPass(DrawPass.Blended);
         Rlgl.DrawRenderBatchActive();
         if (_pendingShots.Count > 0) TakePending();
         Rlgl.DisableScissorTest();

@@ -143,8 +143,9 @@ public static partial class RenderSystem
 
         ctx.targetWidth = targetWidth;
         ctx.targetHeight = targetHeight;
-        ctx.alpha = 1f;
+        ctx.BeginFrame();
         be.BeginFrame(ctx.targetWidth, ctx.targetHeight);
+        int slot = 0;
 
         CameraOrder.Clear();
         for (int i = 0; i < Cameras.Count; i++)
@@ -169,14 +170,19 @@ public static partial class RenderSystem
                 if (r.visible && SeenBy(r, r.bounds, cam)) DrawList.Add(r);
             }
             DrawList.Sort(Order);
-            for (int i = 0; i < DrawList.Count; i++)
+            if (be.supportsDepth) DrawLayered(ctx, ref slot);
+            else
             {
-                try { DrawList[i].Draw(ctx); }
-                catch (Exception e) { Log.Exception(e); }
+                for (int i = 0; i < DrawList.Count; i++)
+                {
+                    try { DrawList[i].Draw(ctx); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
             }
             ctx.Flush();
         }
         DrawList.Clear();
+        ctx.depth = 0.5f;
 
         currentCamera = Camera.main ?? (CameraOrder.Count > 0 ? CameraOrder[^1] : null);
         if (currentCamera != null) ctx.SetCameraView(currentCamera); else ctx.SetScreenView();
@@ -190,6 +196,43 @@ public static partial class RenderSystem
         ctx.Flush();
         be.SetScissor(false, 0, 0, 0, 0);
         be.EndFrame();
+    }
+
+    // Depth steps per draw slot: far apart enough for a 24-bit buffer, room for a million renderers.
+    private const float DepthStep = 1f / (1 << 20);
+    private static bool[] _opaqueDrawn = new bool[256];
+
+    private static float DepthOf(int slot) => MathF.Max(DepthStep, 1f - (slot + 1) * DepthStep);
+
+    /// <summary>
+    /// The sorted draw list in two passes: opaque parts nearest first (each renderer at its own
+    /// depth), then everything else back to front, tested against those depths only where an opaque
+    /// part lies nearer. Order-dependent blending sees the same order as one back-to-front pass.
+    /// </summary>
+    private static void DrawLayered(DrawContext ctx, ref int slot)
+    {
+        int n = DrawList.Count;
+        if (_opaqueDrawn.Length < n) _opaqueDrawn = new bool[Math.Max(n, _opaqueDrawn.Length * 2)];
+        int lastOpaque = -1;
+        ctx.SetPass(DrawPass.Opaque);
+        for (int i = n - 1; i >= 0; i--)
+        {
+            ctx.depth = DepthOf(slot + i);
+            bool drawn = false;
+            try { drawn = DrawList[i].DrawOpaque(ctx); }
+            catch (Exception e) { Log.Exception(e); }
+            _opaqueDrawn[i] = drawn;
+            if (drawn && lastOpaque < 0) lastOpaque = i;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ctx.SetPass(i < lastOpaque ? DrawPass.BlendedTested : DrawPass.Blended);
+            ctx.depth = DepthOf(slot + i);
+            try { DrawList[i].DrawBlended(ctx, _opaqueDrawn[i]); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        ctx.SetPass(DrawPass.Blended);
+        slot += n;
     }
 
     /// <summary>World box of a local box under a transform (rotation widens it).</summary>

@@ -24,6 +24,15 @@ public abstract class Renderer : Behaviour, ISlotted
     /// <summary>Emits the renderer's triangles through the draw context.</summary>
     internal abstract void Draw(DrawContext ctx);
 
+    /// <summary>
+    /// With a depth-keeping backend: draws the parts that hide everything behind them, and says
+    /// whether there were any. They go first, nearest first, so hidden pixels are never shaded.
+    /// </summary>
+    internal virtual bool DrawOpaque(DrawContext ctx) => false;
+
+    /// <summary>Draws what is left after <see cref="DrawOpaque"/>: everything when it drew nothing.</summary>
+    internal virtual void DrawBlended(DrawContext ctx, bool opaqueDrawn) => Draw(ctx);
+
     internal override void EngineOnEnable() => RenderSystem.AddRenderer(this);
     internal override void EngineOnDisable() => RenderSystem.RemoveRenderer(this);
 }

@@ -48,6 +48,27 @@ public sealed class Sprite
         }
     }
 
+    private SpriteShape? _shape;
+    private int _shapeVersion = -1, _shapeSampler = -1;
+
+    /// <summary>Where the picture has colour and where it is opaque; rebuilt when the texture changes.</summary>
+    internal SpriteShape? shape
+    {
+        get
+        {
+            var tex = texture;
+            _ = tex.pixels;   // rasterises lazy art first, which bumps its version
+            tex.RefreshDensity();
+            if (_shapeVersion != tex.version || _shapeSampler != tex.samplerVersion)
+            {
+                _shapeVersion = tex.version;
+                _shapeSampler = tex.samplerVersion;
+                _shape = SpriteShape.Build(tex, rect);
+            }
+            return _shape;
+        }
+    }
+
     /// <summary>Texture coordinates (0-1, v up) of the rect.</summary>
     internal Rect uvRect => new(rect.x / texture.width, rect.y / texture.height, rect.width / texture.width, rect.height / texture.height);
 

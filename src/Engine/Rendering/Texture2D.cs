@@ -100,6 +100,26 @@ public sealed class Texture2D
 
     internal bool hasPixels => _pixels != null;
 
+    private int _opaqueVersion = -1;
+    private bool _opaque;
+
+    /// <summary>Every pixel fully opaque (so every smaller copy is too): drawn, it hides whatever lies behind.</summary>
+    internal bool isOpaque
+    {
+        get
+        {
+            var p = pixels;
+            if (_opaqueVersion != version)
+            {
+                _opaqueVersion = version;
+                _opaque = true;
+                for (int i = 3; i < p.Length; i += 4)
+                    if (p[i] != 255) { _opaque = false; break; }
+            }
+            return _opaque;
+        }
+    }
+
     /// <summary>Replaces the pixel buffer (premultiplied RGBA, top row first) at any density.</summary>
     internal void SetRaw(byte[] premultipliedTopDown, int pw, int ph)
     {
