@@ -13,6 +13,10 @@ public class LandAppendBench
     [Params(0, 2, 4)]
     public int stage;
 
+    /// <summary>With the pick-ups made ahead in quiet steps, as play does before an append.</summary>
+    [Params(false, true)]
+    public bool madeAhead;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -43,6 +47,8 @@ public class LandAppendBench
         _lpc.bonusPartId = 10;
         _lpc.landPartId = 500;
         _lpc.diff = 2f;
+        // Enough for one append from 2000; what an iteration leaves over is kept for the next.
+        if (madeAhead) _lpc.MakeFreshBonus(Math.Max(0, 320 - _lpc.freshBonusCount));
     }
 
     [Benchmark]

@@ -58,9 +58,19 @@ public partial class LandPhysicCreate : Behaviour
         drawCamera ??= LandCameras.main;
         isGameStart = true;
         WarmFeatureTemplates(GD.selectedStageIndex);
+        // What the load built survives the run: promote it now, at the start, rather than in the
+        // first collection of play, which would copy megabytes in one frame of driving. Only the
+        // young generations: the old one is already settled.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
-    protected internal override void FixedUpdate() => CheckAndUpdateDraw();
+    protected internal override void FixedUpdate()
+    {
+        int before = landPoints.Count;
+        CheckAndUpdateDraw();
+        // Steps that generated land have done enough; quiet ones close to the next append make its pick-ups.
+        if (landPoints.Count == before && AppendIsNear()) MakeFreshBonus(FreshBonusPerStep);
+    }
 
     public Vector2[] GetLandPoints() => _window;
     public int GetStartIndex() => lastStartIndex;
@@ -85,6 +95,7 @@ public partial class LandPhysicCreate : Behaviour
         float rightX = drawCamera.ScreenToWorldPoint(posRight).X;
         GD.cameraStartX = leftX;
         GD.cameraEndX = rightX;
+        _viewRightX = rightX;
 
         if (landPoints.Count == 0) InitCreateRandomEdgePoints();
         while (landPoints[^1].X - rightX < 2f * landWidth)
@@ -371,8 +382,86 @@ public partial class LandPhysicCreate : Behaviour
             if (!_warnedNoBonus) { _warnedNoBonus = true; Log.Warning($"{name}: no pick-up template set; pick-ups are skipped"); }
             return null;
         }
-        var go = Object.Instantiate(bonus);
+        var go = TakeFreshBonus() ?? Object.Instantiate(bonus);
+        _bonusCreated++;
         bonusSetup?.Invoke(go, drawCamera?.gameObject, type);
         return go;
+    }
+
+    // ---- pick-ups made ahead ----
+
+    /// <summary>Pick-up clones made per quiet physics step, ahead of the append that will place them.</summary>
+    public const int FreshBonusPerStep = 2;
+
+    /// <summary>Clones of the pick-up template made in quiet steps and not yet placed: never woken, so still fresh.</summary>
+    [NonSerialized] private readonly Stack<GameObject> _fresh = new();
+    [NonSerialized] private GameObject? _freshHolder;
+    [NonSerialized] private GameObject? _freshTemplate;
+    [NonSerialized] private int _bonusCreated;
+
+    [NonSerialized] private float _viewRightX;
+
+    /// <summary>
+    /// The next append is due within a quarter of the land's length (appends come about half a length
+    /// apart), so making its pick-ups ahead starts well before it and not in the stretch right after one.
+    /// </summary>
+    internal bool AppendIsNear()
+    {
+        if (landPoints.Count == 0) return false;
+        float end = landPoints[^1].X;
+        return end - _viewRightX - 2f * landWidth < end / 4f;
+    }
+
+    /// <summary>Unplaced pick-ups made ahead.</summary>
+    internal int freshBonusCount => _fresh.Count;
+
+    /// <summary>
+    /// How many pick-ups to hold ahead: an append makes about as much land as already lies behind its
+    /// start, so it places about as many pick-ups as the run has so far, plus a margin.
+    /// </summary>
+    internal static int FreshBonusTarget(int createdSoFar) => createdSoFar + createdSoFar / 8 + 8;
+
+    /// <summary>Makes up to max pick-up clones toward the target, under an inactive holder so none wakes yet.</summary>
+    internal void MakeFreshBonus(int max)
+    {
+        if (!isGameStart || bonus == null || landPoints.Count == 0) return;
+        if (!ReferenceEquals(_freshTemplate, bonus)) DropFreshBonus();
+        int target = FreshBonusTarget(_bonusCreated);
+        for (int n = 0; n < max && _fresh.Count < target; n++)
+        {
+            if (!_freshHolder.IsAlive())
+            {
+                _fresh.Clear();
+                _freshHolder = new GameObject("freshBonus");
+                _freshHolder.SetActive(false);
+                _freshHolder.transform.SetParent(transform, false);
+            }
+            _freshTemplate = bonus;
+            _fresh.Push(Object.Instantiate(bonus, _freshHolder!.transform));
+        }
+    }
+
+    /// <summary>A clone made ahead, moved to the scene root where it wakes as a fresh clone would; null when none is left.</summary>
+    private GameObject? TakeFreshBonus()
+    {
+        if (!ReferenceEquals(_freshTemplate, bonus)) { DropFreshBonus(); return null; }
+        while (_fresh.Count > 0)
+        {
+            var go = _fresh.Pop();
+            if (!go.IsAlive()) continue;
+            go.transform.SetParent(null, false);
+            return go;
+        }
+        return null;
+    }
+
+    private void DropFreshBonus()
+    {
+        while (_fresh.Count > 0)
+        {
+            var go = _fresh.Pop();
+            if (go.IsAlive()) Object.Destroy(go);
+        }
+        _freshTemplate = null;
     }
 }
