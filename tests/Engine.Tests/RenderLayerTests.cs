@@ -219,4 +219,32 @@ public class RenderLayerTests
             else Assert.InRange(opaque, whole * 0.2, whole * 0.6);
         }
     }
+
+    [Fact]
+    public void SteadyLayeredFramesAllocateNothing()
+    {
+        using var scope = new BackendScope();
+        scope.backend.depth = true;
+        scope.backend.record = false;
+        var tex = Picture("hills");
+        RenderKit.Scene(() =>
+        {
+            RenderKit.Camera();
+            Quad("mesh", 0, Color.white);
+            for (int i = 0; i < 3; i++)
+            {
+                var go = new GameObject("hills" + i);
+                go.transform.position = new Vector3(i - 1, 0, 1 + i);
+                go.AddComponent<SpriteRenderer>().sprite = Engine.Sprite.Create(tex, new Rect(0, 0, 512, 256), new Vector2(0.5f, 0.5f));
+            }
+            Sprite("near", -1);
+        }, out var host);
+        using (host)
+        {
+            host.Step(30);   // warm-up: shapes, opacity, caches
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(60);
+            Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 60);
+        }
+    }
 }
