@@ -58,16 +58,23 @@ public partial class LandPhysicCreate : Behaviour
         drawCamera ??= LandCameras.main;
         isGameStart = true;
         WarmFeatureTemplates(GD.selectedStageIndex);
-        // What the load built survives the run: promote it now, at the start, rather than in the
-        // first collection of play, which would copy megabytes in one frame of driving. Only the
-        // young generations: the old one is already settled.
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     protected internal override void FixedUpdate()
     {
         int before = landPoints.Count;
         CheckAndUpdateDraw();
+        if (before == 0 && landPoints.Count > 0) _settleLoad = true;
+        else if (_settleLoad)
+        {
+            // What the run's set-up built (land, car, art, sounds) lives as long as the run: promote
+            // it to the old generation in the step after the first fill rather than in collections
+            // during play, which would copy megabytes in one frame of driving. Two young collections
+            // take it there (each moves survivors up one) without walking the settled old one.
+            _settleLoad = false;
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        }
         // Steps that generated land have done enough; quiet ones close to the next append make its pick-ups.
         if (landPoints.Count == before && AppendIsNear()) MakeFreshBonus(FreshBonusPerStep);
     }
@@ -400,6 +407,7 @@ public partial class LandPhysicCreate : Behaviour
     [NonSerialized] private int _bonusCreated;
 
     [NonSerialized] private float _viewRightX;
+    [NonSerialized] private bool _settleLoad;
 
     /// <summary>
     /// The next append is due within a quarter of the land's length (appends come about half a length
