@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using VantrelRally.Engine;
 
 namespace VantrelRally;
@@ -58,6 +59,8 @@ public partial class LandPhysicCreate : Behaviour
         drawCamera ??= LandCameras.main;
         isGameStart = true;
         WarmFeatureTemplates(GD.selectedStageIndex);
+        // The first bridge or trap a run meets would otherwise compile its contact code mid-drive.
+        Physics2D.WarmUp();
     }
 
     protected internal override void FixedUpdate()
@@ -219,6 +222,9 @@ public partial class LandPhysicCreate : Behaviour
     [NonSerialized] private int _fixedEnd = -1;
 
     /// <summary>Appends a land part; the join to the previous part is eased unless either side is a fixed feature.</summary>
+    // This and the append's other inner loops run in bursts seconds apart, too seldom for tiered
+    // compilation to have optimised them before a big append: they are compiled optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddPart(List<Vector2> part, Vector2 offPos)
     {
         int before = landPoints.Count;
@@ -253,6 +259,7 @@ public partial class LandPhysicCreate : Behaviour
     /// Less the parabola x²/2r, that condition is plain concavity, so the least lift is the upper
     /// concave hull of the shifted points: one pass, in double for the squares.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RelaxValleys(List<Vector2> pts, int lo, int hi, float radius)
     {
         if (!(radius > 0f)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "valley radius must be positive");
@@ -293,6 +300,7 @@ public partial class LandPhysicCreate : Behaviour
 
     public static void SmoothVectors(List<Vector2> vecs, float minWidth) => SmoothVectors(vecs, minWidth, MathUtil.EaseInOutSine);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SmoothVectors(List<Vector2> vecs, float minWidth, MathFunc func)
     {
         if (vecs.Count == 0) return;
@@ -306,6 +314,7 @@ public partial class LandPhysicCreate : Behaviour
         result.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddVecAndSmooth(List<Vector2> vecs, Vector2 a, Vector2 b, float minWidth, MathFunc func)
     {
         vecs.Add(a);
@@ -324,6 +333,7 @@ public partial class LandPhysicCreate : Behaviour
     // ---- pick-ups ----
 
     /// <summary>Places pick-up groups at least 40 units apart on a finished land part.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<Vector2> AppendCheckLandCreateBonus(List<Vector2> list)
     {
         // Before start nothing is placed, and lastBonusX would never advance.
