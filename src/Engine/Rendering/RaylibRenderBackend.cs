@@ -23,6 +23,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private readonly List<string> _pendingShots = new();
 
     private DrawPass _pass;
+    private int _sx, _sy, _sw, _sh;
+    private bool _scissorSet;
 
     public bool isNull => false;
     public bool supportsDepth => true;
@@ -75,11 +77,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
     }
 
-    private void ClipToBox()
-    {
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(_boxX, _windowH - _boxY - _height, _width, _height);
-    }
+    private void ClipToBox() => ApplyScissor(_boxX, _windowH - _boxY - _height, _width, _height);
 
     /// <summary>Fills the box (not the bars) with a colour and resets its depth: a buffer clear under the box's scissor, not a shaded quad.</summary>
     public void Clear(Color c)
@@ -124,13 +122,25 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void SetScissor(bool enabled, int x, int y, int width, int height)
     {
-        Rlgl.DrawRenderBatchActive();
         if (!enabled) { ClipToBox(); return; }
         // Framebuffer scissor boxes count from the bottom; keep them inside the letterbox box.
         int x0 = Math.Max(x, 0), y0 = Math.Max(y, 0);
         int x1 = Math.Min(x + width, _width), y1 = Math.Min(y + height, _height);
+        ApplyScissor(_boxX + x0, _windowH - _boxY - _height + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>
+    /// Sets the scissor box, drawing what was batched for the old one first. Canvases reset it
+    /// after each other, mostly to the box already in force: that costs no extra batch.
+    /// </summary>
+    private void ApplyScissor(int x, int y, int w, int h)
+    {
+        if (_scissorSet && x == _sx && y == _sy && w == _sw && h == _sh) return;
+        Rlgl.DrawRenderBatchActive();
+        _scissorSet = true;
+        _sx = x; _sy = y; _sw = w; _sh = h;
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(_boxX + x0, _windowH - _boxY - _height + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        Rlgl.Scissor(x, y, w, h);
     }
 
     public void EndFrame()
@@ -139,6 +149,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         if (_pendingShots.Count > 0) TakePending();
         Rlgl.DisableScissorTest();
+        _scissorSet = false;
         Raylib.EndBlendMode();
     }
 
