@@ -24,24 +24,8 @@ public class StageCarSoakTests(ITestOutputHelper output) : ConfigTestSupport
     /// <summary>How far past the furthest point a revive stands the car: beyond a pit or a wall's foot.</summary>
     private const float ReviveAhead = 5f;
 
-    private static float HeightAt(List<Vector2> pts, float x)
-    {
-        int lo = 0, hi = pts.Count - 1;
-        while (hi - lo > 1) { int mid = (lo + hi) / 2; if (pts[mid].X <= x) lo = mid; else hi = mid; }
-        var a = pts[lo]; var b = pts[hi];
-        return b.X > a.X ? a.Y + (b.Y - a.Y) * Math.Clamp((x - a.X) / (b.X - a.X), 0f, 1f) : a.Y;
-    }
-
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(StageRunTests.AllStages), MemberType = typeof(StageRunTests))]
     public void ACarWithTheGasHeldDrivesTheLandOut(int stage)
     {
         GameContent.RegisterAll();
@@ -73,7 +57,7 @@ public class StageCarSoakTests(ITestOutputHelper output) : ConfigTestSupport
             if (GD.isGameOver || t - bestAt > StallSeconds)
             {
                 float rx = best + ReviveAhead;
-                follow.revivePoint = new Vector2(rx, HeightAt(land.landPoints, rx) + 1f);
+                follow.revivePoint = new Vector2(rx, StageRunTests.HeightAt(land.landPoints, rx) + 1f);
                 GD.isGameOver = false;
                 follow.RevivePlayer();
                 follow.revivePoint = Vector2.Zero;

@@ -4,7 +4,8 @@ namespace VantrelRally.Game.Tests;
 
 public class StageRunTests
 {
-    private static float HeightAt(List<Vector2> pts, float x)
+    /// <summary>Height of the land line at x, between its points.</summary>
+    internal static float HeightAt(List<Vector2> pts, float x)
     {
         int lo = 0, hi = pts.Count - 1;
         while (hi - lo > 1) { int mid = (lo + hi) / 2; if (pts[mid].X <= x) lo = mid; else hi = mid; }
@@ -16,16 +17,11 @@ public class StageRunTests
     private static readonly int Seconds = Environment.GetEnvironmentVariable("VANTREL_SOAK") == "1" ? 600 : 150;
 
     /// <summary>A camera travelling over each stage at 6 m/s, following the ground as the run camera would.</summary>
+    /// <summary>Every stage index, 0-8.</summary>
+    public static TheoryData<int> AllStages() => new(Enumerable.Range(0, 9));
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(AllStages))]
     public void TenMinutesOverAStageGenerateThreeKilometresWithoutError(int stage)
     {
         using var f = new LandFixture(stage, seed: 100 + stage);

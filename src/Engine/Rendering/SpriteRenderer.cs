@@ -73,7 +73,7 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
-    /// <summary>The part [u0, u1] × [v0, v1] (fractions of the sprite) of the quad <see cref="Draw"/> emits.</summary>
+    /// <summary>The part [u0, u1] × [v0, v1] (fractions of the sprite) of the sprite's quad; (0, 1, 0, 1) is all of it.</summary>
     private void Piece(DrawContext ctx, float u0, float u1, float v0, float v1)
     {
         if (!(v1 > v0) || !(u1 > u0)) return;
@@ -95,19 +95,5 @@ public sealed class SpriteRenderer : Renderer
     // The whole quad's own corners at 0 and 1, so outer edges land exactly where an uncut quad's do.
     private static float Lerp(float a, float b, float f) => f <= 0f ? a : f >= 1f ? b : a + (b - a) * f;
 
-    internal override void Draw(DrawContext ctx)
-    {
-        var s = sprite!;
-        var t = transform;
-        float ppu = s.pixelsPerUnit;
-        float x0 = -s.pivot.X / ppu, y0 = -s.pivot.Y / ppu;
-        float x1 = x0 + s.rect.width / ppu, y1 = y0 + s.rect.height / ppu;
-        if (flipX) (x0, x1) = (-x0, -x1);
-        if (flipY) (y0, y1) = (-y0, -y1);
-        var uv = s.uvRect;
-        ctx.SetTexture(s.texture);
-        ctx.Quad(t.TransformPoint(new Vector2(x0, y0)), t.TransformPoint(new Vector2(x1, y0)),
-                 t.TransformPoint(new Vector2(x1, y1)), t.TransformPoint(new Vector2(x0, y1)),
-                 uv.xMin, uv.yMin, uv.xMax, uv.yMax, color);
-    }
+    internal override void Draw(DrawContext ctx) => Piece(ctx, 0f, 1f, 0f, 1f);
 }
