@@ -1,4 +1,3 @@
-using System.Globalization;
 using VantrelRally.Engine;
 using Xunit.Abstractions;
 
