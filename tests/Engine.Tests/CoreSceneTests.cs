@@ -31,6 +31,31 @@ public class CoreSceneTests
     }
 
     [Fact]
+    public void ScreenHistoryListsEachSceneLoadAndRecordedDialogInOrderAndTheReportCarriesIt()
+    {
+        using var host = new HeadlessHost(0.02f);
+        host.Load("TestA");
+        ScreenHistory.Record("SomeDialog");
+        SceneManager.LoadScene("TestB");
+        host.Step();
+        SceneManager.LoadScene("TestA");
+        host.Step();
+        Assert.Equal(new[] { "TestA", "SomeDialog", "TestB", "TestA" }, ScreenHistory.names);
+
+        var session = new HostSession(new HostOptions());
+        using var doc = System.Text.Json.JsonDocument.Parse(Report.Build(session));
+        var screens = doc.RootElement.GetProperty("screens").EnumerateArray().Select(e => e.GetString()).ToArray();
+        Assert.Equal(new[] { "TestA", "SomeDialog", "TestB", "TestA" }, screens);
+
+        // A fresh engine starts a fresh history; a full one stops growing.
+        using var fresh = new HeadlessHost(0.02f);
+        Assert.Empty(ScreenHistory.names);
+        for (var i = 0; i < ScreenHistory.Capacity + 3; i++) ScreenHistory.Record("d");
+        Assert.Equal(ScreenHistory.Capacity, ScreenHistory.names.Count);
+        Assert.Equal(3, ScreenHistory.dropped);
+    }
+
+    [Fact]
     public void SceneChangeHappensAtTheEndOfTheFrameAndKeepsPersistentObjects()
     {
         using var host = new HeadlessHost(0.02f);

@@ -79,6 +79,7 @@ public static class SceneManager
         EngineLoop.OnSceneUnloaded(old);
 
         active = new Scene(name) { isLoaded = true };
+        ScreenHistory.Record(name);
         Time.timeScale = 1f;
         EngineLoop.BeginWakeBatch();
         // A faulty builder leaves what it built so far; the error is logged and the game goes on.
@@ -97,5 +98,6 @@ public static class SceneManager
         active = new Scene("Empty") { isLoaded = true };
         persistent = new Scene("DontDestroyOnLoad") { isLoaded = true };
         _pending = null;
+        ScreenHistory.Reset();
     }
 }

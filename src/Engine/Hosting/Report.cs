@@ -39,6 +39,9 @@ public static class Report
             w.WriteNumber("warnings", Log.warningCount);
             WriteStats(w, "frameWorkMs", session.workMs);
             WriteStats(w, "allocBytesPerFrame", session.allocBytes);
+            w.WriteStartArray("screens");
+            foreach (var name in ScreenHistory.names) w.WriteStringValue(name);
+            w.WriteEndArray();
 
             var written = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (key, provider) in HostSession.ReportEntries)
@@ -74,7 +77,7 @@ public static class Report
         w.WriteRawValue(json, skipInputValidation: true);
     }
 
-    private static bool IsCoreKey(string key) => key is "frames" or "gameTime" or "wallTime" or "scene" or "errors" or "warnings" or "frameWorkMs" or "allocBytesPerFrame";
+    private static bool IsCoreKey(string key) => key is "frames" or "gameTime" or "wallTime" or "scene" or "screens" or "errors" or "warnings" or "frameWorkMs" or "allocBytesPerFrame";
 
     private static void WriteStats(Utf8JsonWriter w, string name, FrameStats stats)
     {
