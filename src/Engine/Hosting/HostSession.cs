@@ -98,7 +98,7 @@ public sealed class HostSession
         _script?.Apply(_clock);
     }
 
-    /// <summary>Records the frame just run. Allocation-free: the sample arrays only grow by doubling.</summary>
+    /// <summary>Records the frame just run. Allocation-free: the figures live in fixed storage.</summary>
     public void AfterFrame(double workMilliseconds, long allocatedBytes)
     {
         frames++;
@@ -132,46 +132,4 @@ public sealed class HostSession
 
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"{frames} frames, {Time.time:0.###} s game time, {wallSeconds:0.###} s wall");
-}
-
-/// <summary>
-/// Per-frame samples with median, p99 and max. Storage is preallocated and grows by doubling, so
-/// adding a sample does not allocate in steady play.
-/// </summary>
-public sealed class FrameStats
-{
-    private double[] _samples = new double[1 << 14];
-    private int _count;
-    private int _firstKept = -1;
-
-    public int count => _count;
-    /// <summary>Samples counted in the figures: those after the warm-up, or all of them when the run never got past it.</summary>
-    public int keptCount => _firstKept < 0 ? _count : _count - _firstKept;
-
-    public void Add(double value, bool afterWarmUp)
-    {
-        if (_count == _samples.Length) Array.Resize(ref _samples, _samples.Length * 2);
-        if (afterWarmUp && _firstKept < 0) _firstKept = _count;
-        _samples[_count++] = value;
-    }
-
-    public void Clear() { _count = 0; _firstKept = -1; }
-
-    /// <summary>(median, p99, max) by nearest rank; zeros with no samples.</summary>
-    public (double median, double p99, double max) Summary()
-    {
-        int start = _firstKept < 0 ? 0 : _firstKept;
-        int n = _count - start;
-        if (n <= 0) return (0, 0, 0);
-        var sorted = new double[n];
-        Array.Copy(_samples, start, sorted, 0, n);
-        Array.Sort(sorted);
-        return (Rank(sorted, 0.5), Rank(sorted, 0.99), sorted[n - 1]);
-    }
-
-    private static double Rank(double[] sorted, double q)
-    {
-        int i = (int)Math.Ceiling(q * sorted.Length) - 1;
-        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
-    }
 }
