@@ -61,5 +61,5 @@ public sealed record CarSpec(
 
     public bool isTracked => beltLeft.Length > 0 || beltRight.Length > 0;
 
-    public string templatePath => "game/PlayerCar_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string templatePath => RunPaths.Car(id);
 }

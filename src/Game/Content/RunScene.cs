@@ -29,8 +29,7 @@ public static class RunScene
         camGo.transform.position = new Vector3(0, 1.5f, -10);
         var cam = camGo.AddComponent<Camera>();
         cam.orthographicSize = ViewSize;
-        var stage = CM.GetConfig<ConfigStage>(GD.selectedStageIndex + 1);
-        cam.backgroundColor = StageSky(stage?.PicID ?? 0);
+        cam.backgroundColor = StageSky(RunBuilder.SelectedPicId);
         camGo.AddComponent<RunReport>();
         var follow = camGo.AddComponent<MainCameraPlayerFollow>();
         follow.airTimeText = popups.air;

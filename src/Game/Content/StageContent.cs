@@ -35,9 +35,8 @@ public static class StageContent
         for (int picid = 0; picid < StageCount; picid++)
         {
             int id = picid;
-            string p = id.ToString(CultureInfo.InvariantCulture);
-            Templates.Register("stage/StageLand" + p, () => BuildLand(id));
-            Templates.Register("stage/BG_" + p, () => BuildBackground(id));
+            Templates.Register(RunPaths.Land(id), () => BuildLand(id));
+            Templates.Register(RunPaths.Background(id), () => BuildBackground(id));
         }
         TerrainContent.Register();
         StageDrive.Register();

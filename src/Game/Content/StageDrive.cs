@@ -19,7 +19,7 @@ public sealed class StageDrive : Behaviour
 
     [NonSerialized] private Transform? _follow;
     [NonSerialized] private LandPhysicCreate? _land;
-    [NonSerialized] private GameObject? _carTemplate;
+    [NonSerialized] private bool _carPending;
     [NonSerialized] private bool _seekFeature;
 
     /// <summary>Flies ahead until the land holds a feature object and starts the car a little before it.</summary>
@@ -45,7 +45,6 @@ public sealed class StageDrive : Behaviour
             }
         }
     }
-    [NonSerialized] private Camera? _camera;
 
     public static void Register()
     {
@@ -63,41 +62,25 @@ public sealed class StageDrive : Behaviour
 
     protected internal override void Start()
     {
-        _camera = GetComponent<Camera>();
-        int picid = GD.StageConfig?.picid ?? GD.selectedStageIndex;
-        string p = picid.ToString(CultureInfo.InvariantCulture);
-        var bg = Resources.Load<GameObject>("stage/BG_" + p);
-        if (bg != null)
-        {
-            var b = Object.Instantiate(bg, transform);
-            b.transform.position = new Vector3(0, 0, 10);
-        }
-        var land = Resources.Load<GameObject>("stage/StageLand" + p);
-        if (land != null)
-        {
-            var l = Object.Instantiate(land);
-            l.transform.position = Vector3.Zero;
-            _land = l.GetComponent<LandPhysicCreate>();
-        }
+        _land = RunBuilder.BuildStage(transform, RunBuilder.SelectedPicId);
         var start = Environment.GetEnvironmentVariable("VANTREL_DRIVE_START");
         _seekFeature = start == "feature";
         if (float.TryParse(start, NumberStyles.Float, CultureInfo.InvariantCulture, out float sx) && sx > 0)
             startX = sx;
         transform.position = new Vector3(startX, 0, transform.position.Z);
-        _carTemplate = Resources.Load<GameObject>("game/PlayerCar_" + (GD.selectedCarIndex + 1).ToString(CultureInfo.InvariantCulture));
+        _carPending = true;
     }
 
     /// <summary>The car goes in once the land under its start exists.</summary>
     private void SpawnCar()
     {
+        _carPending = false;
         var pts = _land!.landPoints;
         float y = 0f;
         for (int i = 1; i < pts.Count; i++)
             if (pts[i].X >= startX) { y = MathF.Max(pts[i].Y, pts[i - 1].Y); break; }
-        var c = Object.Instantiate(_carTemplate!);
-        c.transform.position = new Vector3(startX, y + spawnHeight, MainCameraPlayerFollow.CAR_Z);
-        _follow = c.GetComponentInChildren<PlayerSign>(true)?.transform ?? c.transform;
-        _carTemplate = null;
+        var c = RunBuilder.SpawnCar(RunBuilder.SelectedCarId, new Vector3(startX, y + spawnHeight, MainCameraPlayerFollow.CAR_Z));
+        if (c != null) _follow = RunBuilder.FollowTarget(c).transform;
     }
 
     protected internal override void FixedUpdate()
@@ -111,7 +94,7 @@ public sealed class StageDrive : Behaviour
     {
         var pos = transform.position;
         if (_seekFeature && _land != null && _land.landPoints.Count > 0) SeekFeature();
-        if (_carTemplate != null && _land != null && _land.landPoints.Count > 0) SpawnCar();
+        if (_carPending && _land != null && _land.landPoints.Count > 0) SpawnCar();
         if (_follow != null && _follow.IsAlive())
         {
             var f = _follow.position;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using VantrelRally.Engine;
 
 namespace VantrelRally;
@@ -52,39 +51,16 @@ public sealed class MainCameraPlayerFollow : Behaviour
 
     private void BuildRun()
     {
-        var car = SpawnCar(new Vector3(0, 0, CAR_Z));
-        if (car == null) return;
-
-        var stage = CM.GetConfig<ConfigStage>(GD.selectedStageIndex + 1);
-        int picid = stage?.PicID ?? 0;
-        var bgTemplate = Resources.Load<GameObject>(string.Format(CultureInfo.InvariantCulture, "stage/BG_{0}", picid));
-        if (bgTemplate != null)
-        {
-            var bg = Object.Instantiate(bgTemplate, transform);
-            bg.transform.position = new Vector3(0, 0, 10);
-        }
-        var landTemplate = Resources.Load<GameObject>(string.Format(CultureInfo.InvariantCulture, "stage/StageLand{0}", picid));
-        if (landTemplate != null)
-        {
-            var land = Object.Instantiate(landTemplate);
-            land.transform.position = Vector3.Zero;
-        }
+        if (SpawnCar(new Vector3(0, 0, CAR_Z)) == null) return;
+        RunBuilder.BuildStage(transform, RunBuilder.SelectedPicId);
     }
 
     /// <summary>Clones the selected car, hands it this camera and the pop-ups, and follows its sign.</summary>
     private GameObject? SpawnCar(Vector3 position)
     {
-        string path = string.Format(CultureInfo.InvariantCulture, "game/PlayerCar_{0}", GD.selectedCarIndex + 1);
-        var template = Resources.Load<GameObject>(path);
-        if (template == null)
-        {
-            Log.Error("Car template missing: " + path);
-            return null;
-        }
-        var car = Object.Instantiate(template);
-        car.transform.position = position;
-        var sign = car.GetComponentInChildren<PlayerSign>(true);
-        player = sign != null ? sign.gameObject : car;
+        var car = RunBuilder.SpawnCar(RunBuilder.SelectedCarId, position);
+        if (car == null) return null;
+        player = RunBuilder.FollowTarget(car);
         HandOver(car);
         return car;
     }

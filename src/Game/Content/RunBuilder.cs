@@ -1,0 +1,65 @@
+using System.Globalization;
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>
+/// Where a run's pieces are registered: the templates go in under these paths and the run loads
+/// them from the same ones.
+/// </summary>
+public static class RunPaths
+{
+    public static string Car(int carId) => "game/PlayerCar_" + carId.ToString(CultureInfo.InvariantCulture);
+    public static string Background(int picid) => "stage/BG_" + picid.ToString(CultureInfo.InvariantCulture);
+    public static string Land(int picid) => "stage/StageLand" + picid.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// Assembles a run from its templates: the stage's background on the camera, its land at the
+/// origin, and the car. The run camera and the "StageDrive" scene both build through here.
+/// </summary>
+public static class RunBuilder
+{
+    /// <summary>Background z behind everything the camera draws.</summary>
+    public const float BackgroundZ = 10f;
+
+    public static int SelectedCarId => GD.selectedCarIndex + 1;
+
+    /// <summary>The selected stage's picture id (land, background, sky); 0 when the stage has no config.</summary>
+    public static int SelectedPicId => GD.StageConfig?.PicID ?? 0;
+
+    /// <summary>Background under <paramref name="camera"/> and land at the origin; returns the land's generator.</summary>
+    public static LandPhysicCreate? BuildStage(Transform camera, int picid)
+    {
+        var bgTemplate = Resources.Load<GameObject>(RunPaths.Background(picid));
+        if (bgTemplate != null)
+        {
+            var bg = Object.Instantiate(bgTemplate, camera);
+            bg.transform.position = new Vector3(0, 0, BackgroundZ);
+        }
+        var landTemplate = Resources.Load<GameObject>(RunPaths.Land(picid));
+        if (landTemplate == null) return null;
+        var land = Object.Instantiate(landTemplate);
+        land.transform.position = Vector3.Zero;
+        return land.GetComponent<LandPhysicCreate>();
+    }
+
+    /// <summary>A clone of car <paramref name="carId"/> at <paramref name="position"/>; null (logged) when it has no template.</summary>
+    public static GameObject? SpawnCar(int carId, Vector3 position)
+    {
+        string path = RunPaths.Car(carId);
+        var template = Resources.Load<GameObject>(path);
+        if (template == null)
+        {
+            Log.Error("Car template missing: " + path);
+            return null;
+        }
+        var car = Object.Instantiate(template);
+        car.transform.position = position;
+        return car;
+    }
+
+    /// <summary>What a camera follows on a car: its sign (the body), or the root when it has none.</summary>
+    public static GameObject FollowTarget(GameObject car)
+        => car.GetComponentInChildren<PlayerSign>(true)?.gameObject ?? car;
+}
