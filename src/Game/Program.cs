@@ -24,7 +24,6 @@ public static class Program
         // Help and version are answered by the parser's own actions.
         if (parsed.Action is not null && parsed.Action != cli.root.Action) return parsed.Invoke();
 
-        if (parsed.GetValue(cli.prefsStress) is { } stressDir) return PrefsStress.Run(stressDir);
         return Run(cli.ToOptions(parsed));
     }
 
@@ -165,7 +164,6 @@ public static class Program
         public readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in full screen (window mode)" };
         public readonly Option<string> screenshot = new("--screenshot") { Description = "Write a PNG of the last frame (window mode)", HelpName = "FILE" };
         public readonly Option<string> report = new("--report") { Description = "Write a JSON summary at exit", HelpName = "FILE" };
-        public readonly Option<string> prefsStress = new("--prefs-stress") { Hidden = true };
 
         public Cli()
         {
@@ -175,9 +173,9 @@ public static class Program
             seed.CustomParser = r => ParseInt(r, int.MinValue, "a whole number");
             seconds.CustomParser = ParseSeconds;
             sdk.AcceptOnlyFromAmong("local", "none");
-            foreach (var o in new Option[] { scene, script, dataDir, screenshot, report, prefsStress })
+            foreach (var o in new Option[] { scene, script, dataDir, screenshot, report })
                 o.Validators.Add(NotBlank);
-            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, screenshot, report, prefsStress })
+            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, screenshot, report })
                 root.Options.Add(o);
             root.SetAction(static _ => 0);
         }
@@ -226,35 +224,5 @@ public static class Program
         }
 
         private static string OptionName(ArgumentResult r) => (r.Parent as OptionResult)?.Option.Name ?? "value";
-    }
-}
-
-/// <summary>
-/// Hidden mode for the store's durability test: saves the store in a tight loop, printing each
-/// generation once it is on disk, until the process is killed.
-/// </summary>
-internal static class PrefsStress
-{
-    public const string Padding = "0123456789abcdef";
-
-    public static string StringFor(int generation) => "gen-" + generation.ToString(CultureInfo.InvariantCulture) + ":" + string.Concat(Enumerable.Repeat(Padding, 2048));
-    public static float FloatFor(int generation) => generation * 0.37f + 1e-7f;
-
-    public static int Run(string dir)
-    {
-        Log.writeToStderr = true;
-        Application.persistentDataPath = Path.GetFullPath(dir);
-        int errorsBefore = Log.errorCount;
-        int start = Prefs.GetInt("gen");
-        if (Log.errorCount != errorsBefore) { Console.Out.WriteLine("load-error"); return 1; }
-        Console.Out.WriteLine("start " + start.ToString(CultureInfo.InvariantCulture));
-        for (int g = start + 1; ; g++)
-        {
-            Prefs.SetInt("gen", g);
-            Prefs.SetFloat("f", FloatFor(g));
-            Prefs.SetString("s", StringFor(g));
-            if (!Prefs.Save()) return 1;
-            Console.Out.WriteLine(g.ToString(CultureInfo.InvariantCulture));
-        }
     }
 }

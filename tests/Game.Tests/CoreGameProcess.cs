@@ -5,16 +5,19 @@ namespace VantrelRally.Game.Tests;
 /// <summary>Starts the built game executable (copied beside the tests) as a child process.</summary>
 internal static class CoreGameProcess
 {
-    public static ProcessStartInfo StartInfo(params string[] args)
+    public static ProcessStartInfo StartInfo(params string[] args) => StartInfoOf("VantrelRally", args);
+
+    /// <summary>Starts <paramref name="assembly"/>, a program built next to the tests, by its app host or through dotnet.</summary>
+    public static ProcessStartInfo StartInfoOf(string assembly, params string[] args)
     {
         var dir = AppContext.BaseDirectory;
-        var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "VantrelRally.exe" : "VantrelRally");
+        var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? assembly + ".exe" : assembly);
         ProcessStartInfo psi;
         if (File.Exists(apphost)) psi = new ProcessStartInfo(apphost);
         else
         {
             psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-            psi.ArgumentList.Add(Path.Combine(dir, "VantrelRally.dll"));
+            psi.ArgumentList.Add(Path.Combine(dir, assembly + ".dll"));
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = true;

@@ -31,7 +31,7 @@ public class CorePrefsDurabilityTests : IDisposable
                 int started = -1, acked = -1;
                 var startedSignal = new ManualResetEventSlim();
                 var firstAck = new ManualResetEventSlim();
-                using var p = new Process { StartInfo = CoreGameProcess.StartInfo("--prefs-stress", _dir) };
+                using var p = new Process { StartInfo = CoreGameProcess.StartInfoOf("VantrelRally.PrefsStress", _dir) };
                 p.OutputDataReceived += (_, e) =>
                 {
                     if (e.Data == null) return;
