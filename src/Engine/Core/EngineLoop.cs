@@ -403,8 +403,6 @@ public static class EngineLoop
         if (c is Behaviour pending) PendingStarts.Remove(pending);
     }
 
-    internal static void OnSceneUnloaded(Scene scene) { }
-
     /// <summary>Forgets every object, component and queue: a fresh engine (tests and hosts).</summary>
     public static void Reset()
     {

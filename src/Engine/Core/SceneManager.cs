@@ -76,7 +76,6 @@ public static class SceneManager
         foreach (var root in old.roots.ToArray())
             Object.DestroyImmediate(root);
         old.isLoaded = false;
-        EngineLoop.OnSceneUnloaded(old);
 
         active = new Scene(name) { isLoaded = true };
         ScreenHistory.Record(name);

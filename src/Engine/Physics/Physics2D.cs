@@ -67,19 +67,25 @@ public static partial class Physics2D
     /// <summary>Physics steps run so far in this world.</summary>
     public static int stepCount { get; private set; }
 
-    internal static World world
+    internal static World world => _world ?? CreateWorld();
+
+    internal static Body ground
     {
         get
         {
-            if (_world != null) return _world;
-            _world = new World(ToA(_gravity));
-            _ground = new Body { Tag = "ground" };
-            _world.Add(_ground);
-            return _world;
+            if (_ground == null) CreateWorld();
+            return _ground!;
         }
     }
 
-    internal static Body ground { get { _ = world; return _ground!; } }
+    // The world and its static ground body come into being together, on first use.
+    private static World CreateWorld()
+    {
+        _world = new World(ToA(_gravity));
+        _ground = new Body { Tag = "ground" };
+        _world.Add(_ground);
+        return _world;
+    }
 
     // ---- layers -------------------------------------------------------------------------
 
@@ -273,7 +279,6 @@ public static partial class Physics2D
     internal static void AddCollider(Collider2D c)
     {
         if (c.registered) return;
-        _ = world;
         c.registered = true;
         c.contactId = ++_nextContactId;
         _colliders.Add(c);

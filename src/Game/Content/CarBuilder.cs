@@ -37,7 +37,7 @@ public static class CarBuilder
 
         var wheelObjects = new List<GameObject>(spec.wheels.Length);
         for (int i = 0; i < spec.wheels.Length; i++)
-            wheelObjects.Add(AddWheel(root, body, spec, i));
+            wheelObjects.Add(AddWheel(root, spec, i));
 
         var sign = Child(root, "PlayerSign", spec.signPosition + lift);
         sign.AddComponent<PlayerSign>();
@@ -93,7 +93,7 @@ public static class CarBuilder
         return go;
     }
 
-    private static GameObject AddWheel(GameObject root, Rigidbody2D body, CarSpec spec, int index)
+    private static GameObject AddWheel(GameObject root, CarSpec spec, int index)
     {
         var w = spec.wheels[index];
         var go = Child(root, "Wheel_" + index.ToString(CultureInfo.InvariantCulture), w.position + Lift(spec));
@@ -111,7 +111,6 @@ public static class CarBuilder
         joint.anchor = w.position + Lift(spec);
         joint.connectedAnchor = Vector2.Zero;
         joint.suspension = new JointSuspension2D(w.damping, w.frequency, 90f);
-        _ = body;
         return go;
     }
 
@@ -188,13 +187,12 @@ public static class CarBuilder
 
         var head = Child(torso, "Head", new Vector2(0f, (TorsoHeight + NeckToHead) * s));
         head.tag = "PlayerBody";
-        var headBody = AddBody(head, HeadMass * s);
+        AddBody(head, HeadMass * s);
         var headCircle = head.AddComponent<CircleCollider2D>();
         headCircle.radius = HeadRadius * s;
         AddArt(head, "game/driver_head", ArmOrder, spec.id, Vector2.Zero, 0f, scale);
         Hinge(head, torsoBody, new Vector2(0f, -NeckToHead * s), -20f, 20f);
         var headHit = head.AddComponent<PlayerHeadHit>();
-        _ = headBody;
 
         // The forearm reaches from the grip back to the shoulder.
         var shoulder = d.hip + Rotate(new Vector2(0f, ShoulderHeight * s), d.lean);
