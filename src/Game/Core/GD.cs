@@ -158,6 +158,7 @@ public static class GD
 
         RebuildList(rewardedTaskIds, VAInt(KTASK_REWARDED_IDS__));
         RebuildList(recordPeopleTypeIds, VAInt(KRECORD_KEY_IDS__));
+        KeyBindings.Load();
 
         dailyTimeSign = VLong(KDAILY_TASK_TIME_SIGN, 0);
         if (dailyTimeSign == 0)
@@ -402,6 +403,7 @@ public static class GD
         isSoundOn = true;
         selectedCarIndex = 0;
         selectedStageIndex = 0;
+        KeyBindings.ResetState();
 
         isFirstGaming = false;
         isPassedLevel = false;

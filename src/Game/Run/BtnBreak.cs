@@ -2,12 +2,12 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>The on-screen brake pedal; the left arrow key does the same.</summary>
+/// <summary>The on-screen brake pedal; the brake key (Left unless remapped) does the same.</summary>
 public sealed class BtnBreak : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public bool isPressing;
 
-    protected internal override void Update() => GD.isMovingBack = isPressing || Input.GetKey(Key.Left);
+    protected internal override void Update() => GD.isMovingBack = isPressing || KeyBindings.IsBrakeHeld;
 
     public void OnPointerDown(PointerEventData eventData) => isPressing = true;
     public void OnPointerUp(PointerEventData eventData) => isPressing = false;

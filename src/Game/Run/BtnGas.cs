@@ -2,12 +2,12 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>The on-screen gas pedal; the right arrow key does the same.</summary>
+/// <summary>The on-screen gas pedal; the gas key (Right unless remapped) does the same.</summary>
 public sealed class BtnGas : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public bool isPressing;
 
-    protected internal override void Update() => GD.isMovingFront = isPressing || Input.GetKey(Key.Right);
+    protected internal override void Update() => GD.isMovingFront = isPressing || KeyBindings.IsGasHeld;
 
     public void OnPointerDown(PointerEventData eventData) => isPressing = true;
     public void OnPointerUp(PointerEventData eventData) => isPressing = false;
