@@ -232,6 +232,7 @@ public partial class LandPhysicCreate : Behaviour
         bool pit = lastFeature == nameof(CustomLand_1);
         if (lastFeature != null && !pit)
         {
+            SettleBonus(before, part.Count);
             _fixedEnd = landPoints.Count - 1;
             fixedPartAdded?.Invoke(lastFeature, offPos.X, landPoints[^1].X);
             return;
@@ -242,6 +243,7 @@ public partial class LandPhysicCreate : Behaviour
         float back = landPoints[lo].X - 8f;
         while (lo > 0 && lo > _fixedEnd && landPoints[lo - 1].X >= back) lo--;
         if (hi > lo) RelaxValleys(landPoints, Math.Max(lo, _fixedEnd), hi, MinValleyRadius);
+        SettleBonus(before, part.Count);
         if (pit)
         {
             _fixedEnd = landPoints.Count - 1;
@@ -372,9 +374,47 @@ public partial class LandPhysicCreate : Behaviour
             }
             else kind = RollCoin();
             var item = CreateBonus(kind);
-            if (item != null) item.transform.position = new Vector3(p.X, p.Y + 0.5f, z);
+            if (item != null)
+            {
+                item.transform.position = new Vector3(p.X, p.Y + 0.5f, z);
+                // On the part being made the land under it may still be lifted by the valley pass.
+                if (ReferenceEquals(list, _part)) _unsettled.Add(new BonusSpot(item, listOff + 3 * k, true));
+            }
             bonusPlaced?.Invoke(partId, k, kind, new Vector3(p.X, p.Y + 0.5f, z));
         }
+    }
+
+    /// <summary>A placed pick-up and the land point it stands on (in its part until the part is added).</summary>
+    private record struct BonusSpot(GameObject go, int index, bool inPart);
+
+    /// <summary>Pick-ups whose land point a later valley pass may still lift.</summary>
+    [NonSerialized] private readonly List<BonusSpot> _unsettled = new();
+
+    /// <summary>Land points behind the end that a join's valley pass can still reach (it reaches back 8).</summary>
+    private const float SettleReach = 8.5f;
+
+    /// <summary>
+    /// Stands the pick-ups of the part just added (at <paramref name="partStart"/>) and of the land a
+    /// join may have lifted 0.5 above their points again, and forgets those no later pass can reach.
+    /// </summary>
+    private void SettleBonus(int partStart, int partCount)
+    {
+        if (_unsettled.Count == 0) return;
+        float reach = landPoints[^1].X - SettleReach;
+        int keep = 0;
+        for (int i = 0; i < _unsettled.Count; i++)
+        {
+            var s = _unsettled[i];
+            if (s.inPart) s = s.index < partCount ? new BonusSpot(s.go, partStart + s.index, false) : default;
+            if (s.go == null || !s.go.IsAlive() || s.index >= landPoints.Count) continue;
+            var p = landPoints[s.index];
+            var t = s.go.transform;
+            var at = t.position;
+            // A pick-up already taken or pulled away keeps its place.
+            if (at.X == p.X) t.position = new Vector3(p.X, p.Y + 0.5f, at.Z);
+            if (p.X >= reach) _unsettled[keep++] = s;
+        }
+        _unsettled.RemoveRange(keep, _unsettled.Count - keep);
     }
 
     private int RollCoin()

@@ -1,0 +1,51 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally.Game.Tests;
+
+/// <summary>Pick-ups stand on the land as it finally is, after the valley pass has lifted its dips.</summary>
+public class LandPickupGroundTests
+{
+    /// <summary>Every generated stage index with three seeds.</summary>
+    public static TheoryData<int, int> StagesAndSeeds()
+    {
+        var d = new TheoryData<int, int>();
+        foreach (int stage in new[] { 0, 1, 2, 3, 4, 5, 8 })
+            foreach (int seed in new[] { 11, 12, 13 })
+                d.Add(stage, seed);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(StagesAndSeeds))]
+    public void NoPickupStandsBelowHalfAUnitOverTheLand(int stage, int seed)
+    {
+        Pickups.Register();
+        using var f = new LandFixture(stage, seed, start: false);
+        f.lpc.bonus = Resources.Load<GameObject>(Pickups.BonusPath);
+        f.host.Step(1);
+        // The window follows the camera without frames running, so no pick-up drops out behind it.
+        for (float x = 2f; x < 1500f; x += 2f)
+        {
+            f.camGo.transform.position = new Vector3(x, 0f, -10f);
+            f.lpc.CheckAndUpdateDraw();
+        }
+
+        var roots = new List<GameObject>();
+        SceneManager.GetActiveScene().GetRootGameObjects(roots);
+        int count = 0, low = 0;
+        string worst = "";
+        float worstGap = float.MaxValue;
+        foreach (var go in roots)
+        {
+            if (go.GetComponent<BonusItem>() == null || !go.activeInHierarchy) continue;
+            var p = go.transform.position;
+            count++;
+            float gap = p.Y - StageRunTests.HeightAt(f.lpc.landPoints, p.X);
+            if (gap < 0.5f - 1e-3f) low++;
+            if (gap < worstGap) { worstGap = gap; worst = FormattableString.Invariant($"({p.X:0.00}, {p.Y:0.00})"); }
+        }
+        Assert.True(count > 100, $"only {count} pick-ups over 1.5 km");
+        Assert.True(low == 0, FormattableString.Invariant($"{low} of {count} pick-ups stand less than 0.5 over the land; lowest {worstGap:0.000} at {worst}"));
+        Assert.Empty(f.errors);
+    }
+}
