@@ -31,7 +31,7 @@ public class LandGeneratorTests
         finally { Log.MessageReceived -= OnLog; }
 
         var pts = f.lpc.landPoints;
-        Assert.Equal(new Vector2(-10, 0), pts[0]);
+        Assert.Equal(new Vector2(-30, 0), pts[0]);
         Assert.Equal(new Vector2(3, 0), pts[1]);
         AssertStrictlyIncreasing(pts);
         // 16:9 view of half height 5 is 17.777 wide; plus 2.

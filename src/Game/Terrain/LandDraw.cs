@@ -52,8 +52,11 @@ public partial class LandDraw : Behaviour
             : drawCamera.ScreenToWorldPoint(posLeft).Y - 1f - cam.Y;
         GD.cameraEndY = d;
 
-        var pts = LPC.GetLandPoints();
-        int vc = 2 * LPC.pointCount;
+        var pts = LPC.GetDrawPoints();
+        int vc = 2 * Math.Max(LPC.pointCount, pts.Length);
+        // A wider view grows the mesh once, with room to spare; it never shrinks back.
+        if (currentLandPoints != null && currentLandPoints.Length >= vc && currentLandPoints.Length <= 2 * vc) vc = currentLandPoints.Length;
+        else if (currentLandPoints != null && vc > 2 * LPC.pointCount) vc += vc / 4 & ~1;
         if (currentLandPoints == null || currentLandPoints.Length != vc)
         {
             currentLandPoints = new Vector3[vc];
@@ -62,7 +65,7 @@ public partial class LandDraw : Behaviour
         }
         int cols = Math.Min(pts.Length, vc / 2);
         // Generated land keeps the floor rule even when drawn upside (a ceiling needs hand-built land).
-        LandMesh.FillColumns(pts.AsSpan(0, cols), cam.X, cam.Y, d, false, cam.X, cam.Y, currentLandPoints, currentUVs!);
+        LandMesh.FillColumns(pts[..cols], cam.X, cam.Y, d, false, cam.X, cam.Y, currentLandPoints, currentUVs!);
         for (int k = cols; k < vc / 2; k++)
         {
             // A short window repeats its last column so no vertex is left stale.

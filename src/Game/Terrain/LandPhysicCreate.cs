@@ -44,6 +44,7 @@ public partial class LandPhysicCreate : Behaviour
     [NonSerialized] internal string? lastFeature;
 
     [NonSerialized] private Vector2[] _window = Array.Empty<Vector2>();
+    [NonSerialized] private int _drawStart, _drawCount;
     [NonSerialized] private bool _warnedNoBonus;
     [NonSerialized] private int _edgeStart = -1, _edgeCount;
 
@@ -83,6 +84,13 @@ public partial class LandPhysicCreate : Behaviour
     }
 
     public Vector2[] GetLandPoints() => _window;
+
+    /// <summary>
+    /// The points the land drawing covers: the collider window, carried on past the view's right edge
+    /// when a zoomed-out camera sees further than the window measured at the start reaches.
+    /// </summary>
+    public ReadOnlySpan<Vector2> GetDrawPoints() =>
+        _drawCount > 0 ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(landPoints).Slice(_drawStart, _drawCount) : _window;
     public int GetStartIndex() => lastStartIndex;
     public int GetPointCount() => pointCount;
 
@@ -137,6 +145,10 @@ public partial class LandPhysicCreate : Behaviour
         int count = Math.Min(pointCount, landPoints.Count);
         if (_window.Length != count) _window = new Vector2[count];
         for (int k = 0; k < count; k++) _window[k] = landPoints[start + k];
+        int drawn = count;
+        while (start + drawn < landPoints.Count && landPoints[start + drawn - 1].X < rightX + 1f) drawn++;
+        _drawStart = start;
+        _drawCount = drawn;
 
         if (!edge.IsAlive()) { edge = GetComponent<EdgeCollider2D>(); _edgeStart = -1; }
         // The window's content changes only with its start; the chain is rebuilt only then.
@@ -165,7 +177,8 @@ public partial class LandPhysicCreate : Behaviour
         landWidth = drawCamera!.ScreenToWorldPoint(posRight).X - drawCamera.ScreenToWorldPoint(posLeft).X + 2f;
         Log.Info("InitCreateRandomEdgePoints:: landWidth:" + landWidth.ToString(CultureInfo.InvariantCulture)
                  + " // PointCount:" + pointCount.ToString(CultureInfo.InvariantCulture));
-        landPoints.Add(new Vector2(-10, 0));
+        // Far enough behind the start that a 21:9 window zoomed out sees no sky under the land.
+        landPoints.Add(new Vector2(-30, 0));
         landPoints.Add(new Vector2(3, 0));
 
         landPartId = 1;
