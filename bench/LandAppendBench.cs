@@ -29,7 +29,7 @@ public class LandAppendBench
         _lpc = land.AddComponent<LandPhysicCreate>();
         GameContent.RegisterAll();
         // The real pick-up, so its clones are in the figures.
-        _lpc.bonus = Resources.Load<GameObject>("game/bonus");
+        _lpc.bonusFactory = Pickups.Factory();
         _lpc.drawCamera = new OrthoLandCamera(new GameObject("cam"));
         _host.Step(1);
         _lpc.landPoints.Capacity = 64 * 1024;

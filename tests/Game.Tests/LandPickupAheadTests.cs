@@ -8,7 +8,7 @@ public class LandPickupAheadTests
     {
         var f = new LandFixture(1, seed, start: false);
         Pickups.Register();
-        f.lpc.bonus = Resources.Load<GameObject>(Pickups.BonusPath);
+        f.lpc.bonusFactory = Pickups.Factory();
         f.host.Step(1);
         // The first physics step after the camera moves fills the start of the land.
         f.camGo.transform.position = new Vector3(1, 0, -10);

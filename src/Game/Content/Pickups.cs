@@ -10,14 +10,22 @@ public static class Pickups
     public static void Register()
     {
         Templates.Register(BonusPath, Build);
-        // The generator hands every fresh clone its distance reference and kind through this seam.
-        LandPhysicCreate.bonusSetup = static (go, player, type) =>
+    }
+
+    /// <summary>The pick-ups of a land: clones of the template, each given its kind and distance reference.</summary>
+    public static IBonusFactory Factory() => new BonusFactory(Resources.Load<GameObject>(BonusPath));
+
+    private sealed class BonusFactory(GameObject? template) : IBonusFactory
+    {
+        public GameObject? template { get; } = template;
+
+        public void Setup(GameObject clone, GameObject? followed, int kind)
         {
-            var item = go.GetComponent<BonusItem>();
+            var item = clone.GetComponent<BonusItem>();
             if (item == null) return;
-            item.player = player;
-            item.SetBonusType((BonusType)type);
-        };
+            item.player = followed;
+            item.SetBonusType((BonusType)kind);
+        }
     }
 
     private static GameObject Build()

@@ -57,7 +57,7 @@ public static class StageContent
         var root = new GameObject("StageLand" + picid.ToString(CultureInfo.InvariantCulture)) { tag = "Land" };
         root.AddComponent<EdgeCollider2D>().sharedMaterial = LandSurface;
         var lpc = root.AddComponent<LandPhysicCreate>();
-        lpc.bonus = Resources.Load<GameObject>("game/bonus");
+        lpc.bonusFactory = Pickups.Factory();
 
         var drawGo = new GameObject("landDraw");
         drawGo.transform.SetParent(root.transform, false);

@@ -17,7 +17,9 @@ public partial class LandPhysicCreate : Behaviour
         BTCoin50 = (int)BonusType.BTCoin50, BTCoin100 = (int)BonusType.BTCoin100, BTCoin200 = (int)BonusType.BTCoin200;
 
     public LandDraw? landDraw;
-    public GameObject? bonus;
+    /// <summary>Makes this land's pick-ups; null: none.</summary>
+    public IBonusFactory? bonusFactory;
+    private GameObject? bonus => bonusFactory?.template;
     [NonSerialized] public ILandCamera? drawCamera;
     [NonSerialized] public EdgeCollider2D? edge;
     [NonSerialized] public List<Vector2> landPoints = new();
@@ -438,9 +440,6 @@ public partial class LandPhysicCreate : Behaviour
         return r < 50 ? BTCoin20 : r < 80 ? BTCoin50 : r < 95 ? BTCoin100 : BTCoin200;
     }
 
-    /// <summary>Seam to the pick-up component: sets the followed object and the kind on a fresh clone.</summary>
-    public static Action<GameObject, GameObject?, int>? bonusSetup;
-
     /// <summary>A fresh pick-up of the given kind, not yet placed: its pick-up component, null without a pick-up template.</summary>
     public BonusItem? CreateBonus(BonusType type) => CreateBonus((int)type)?.GetComponent<BonusItem>();
 
@@ -454,7 +453,7 @@ public partial class LandPhysicCreate : Behaviour
         }
         var go = TakeFreshBonus() ?? Object.Instantiate(bonus);
         _bonusCreated++;
-        bonusSetup?.Invoke(go, drawCamera?.gameObject, type);
+        bonusFactory!.Setup(go, drawCamera?.gameObject, type);
         return go;
     }
 

@@ -1,0 +1,16 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>
+/// Makes the pick-ups the land generator strews. The stage content hands one to each land, so the
+/// generator knows nothing of what a pick-up is made of.
+/// </summary>
+public interface IBonusFactory
+{
+    /// <summary>What the generator clones, ahead of need in quiet steps; null: the land has no pick-ups.</summary>
+    GameObject? template { get; }
+
+    /// <summary>Readies a fresh clone as a pick-up of <paramref name="kind"/> that measures its distance from <paramref name="followed"/>.</summary>
+    void Setup(GameObject clone, GameObject? followed, int kind);
+}
