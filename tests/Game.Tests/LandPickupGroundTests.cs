@@ -21,7 +21,7 @@ public class LandPickupGroundTests
     {
         Pickups.Register();
         using var f = new LandFixture(stage, seed, start: false);
-        f.lpc.bonus = Resources.Load<GameObject>(Pickups.BonusPath);
+        f.lpc.bonusFactory = Pickups.Factory();
         f.host.Step(1);
         // The window follows the camera without frames running, so no pick-up drops out behind it.
         for (float x = 2f; x < 1500f; x += 2f)
