@@ -122,6 +122,98 @@ public sealed class GM : Behaviour
         });
     }
 
+    // ---- purchases ---------------------------------------------------------------------
+
+    /// <summary>In-app product ids; the index is the product's place in both tables.</summary>
+    public static readonly string[] ITEM_KEYS =
+    {
+        "buycoin_1", "buycoin_2", "buycoin_3", "buycoin_4", "buycoin_5",
+        "buydiamond_1", "buydiamond_2", "buydiamond_3", "buydiamond_4", "buydiamond_5", "gift_1",
+    };
+
+    /// <summary>What each product grants: coins for 0 to 4, diamonds for 5 to 9; the gift's contents are fixed.</summary>
+    public static readonly int[] ITEM_COUNTS = { 50000, 165000, 325000, 500000, 750000, 100, 325, 650, 1000, 1500, 1 };
+
+    public const int GIFT_INDEX = 10;
+
+    /// <summary>The gift's stage and car unlocks on the live garage panels, when one is open (set by the garage).</summary>
+    public static Action<int>? giftStageUnlock;
+    public static Action<int>? giftCarUnlock;
+
+    public static void BuyProduct(int index)
+    {
+        if ((uint)index >= (uint)ITEM_KEYS.Length)
+        {
+            Log.Error("BuyProduct: no product " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        APIU.BuyItem(ITEM_KEYS[index], PayBack);
+    }
+
+    /// <summary>The platform reports <paramref name="key"/> as bought: grant it once.</summary>
+    public static void PayBack(string? key)
+    {
+        if (key == null) Log.Error("Pay back call is Null");
+        int index = key == null ? -1 : Array.IndexOf(ITEM_KEYS, key);
+        if (index < 0)
+        {
+            Log.Error("Pay back faild! No this item.");
+            return;
+        }
+        BuySuccessOf(index);
+    }
+
+    public static void BuySuccessOf(int index)
+    {
+        if (index >= ITEM_COUNTS.Length) Log.Error("购买结果越界！");
+        if (index >= 0 && index <= 4)
+        {
+            GD.coin.Add(ITEM_COUNTS[index]);
+            GameRecorder.RecordCoinBuy(index + 1);
+            GD.isPayUser = true;
+        }
+        else if (index >= 5 && index <= 9)
+        {
+            GD.diamond.Add(ITEM_COUNTS[index]);
+            GameRecorder.RecordDiamondBuy(index - 4);
+            GD.isPayUser = true;
+        }
+        else if (index == GIFT_INDEX)
+        {
+            GrantGift();
+        }
+        GD.Save();
+    }
+
+    // Stage 3, car 13, 200 diamonds and 5 boost items; what the player already owns is paid in coins.
+    private static void GrantGift()
+    {
+        int coins = 70000;
+        if (!GD.stageUnlockSign[2])
+        {
+            coins = 50000;
+            if (giftStageUnlock != null) giftStageUnlock(2);
+            else GD.stageUnlockSign[2] = true;
+        }
+        if (GD.carUnlockSign[12]) coins += 20000;
+        else if (giftCarUnlock != null) giftCarUnlock(13);
+        else GD.carUnlockSign[12] = true;
+
+        GD.coin.Add(coins);
+        GD.diamond.Add(200);
+        GD.itemCount.Add(5);
+        GameRecorder.RecordGiftBuy();
+        GD.isPayUser = true;
+        GD.isBuyGift = true;
+
+        var dialog = GiftDialog.instance;
+        if (dialog.IsAlive())
+        {
+            if (dialog!.giftBuyBtn.IsAlive()) dialog.giftBuyBtn!.SetActive(false);
+            dialog.HideGiftDialog();
+        }
+    }
+
     public void GameExit()
     {
         Log.Info("Application Quit");

@@ -27,6 +27,9 @@ public sealed partial class VantrelGame
         public Action? exitAdAction;
         public volatile bool isInitOver;
 
+        private readonly Queue<string> _payQueue = new();
+        private readonly List<string> _payRun = new();
+
         // ---- SDK side (any thread) ---------------------------------------------------------
 
         public void closeExitAd()
@@ -51,7 +54,8 @@ public sealed partial class VantrelGame
         {
             Log.Info("paySuccssCallBack:" + sku);
             // An absent id reaches the game as "", which it rejects as an unknown product.
-            lock (_gate) { payRes = sku ?? ""; callPayAction = true; }
+            // Every confirmed purchase is kept, not just the last: two between polls are two grants.
+            lock (_gate) { payRes = sku ?? ""; _payQueue.Enqueue(payRes); callPayAction = true; }
         }
 
         public void googlePlayGameConnectCallBack()
@@ -125,12 +129,23 @@ public sealed partial class VantrelGame
             }
             lock (_gate)
             {
-                if (callPayAction && payAction != null) { pay = payAction; payValue = payRes; callPayAction = false; }
+                if (callPayAction && payAction != null)
+                {
+                    pay = payAction; payValue = payRes; callPayAction = false;
+                    _payRun.Clear();
+                    while (_payQueue.Count > 0) _payRun.Add(_payQueue.Dequeue());
+                    if (_payRun.Count == 0) _payRun.Add(payValue);
+                }
             }
             if (pay != null)
             {
-                try { pay(payValue); }
-                catch (Exception e) { Log.Exception(e); }
+                // Each answer once; one that throws does not hold back the others.
+                for (int i = 0; i < _payRun.Count; i++)
+                {
+                    try { pay(_payRun[i]); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
+                _payRun.Clear();
             }
             lock (_gate)
             {

@@ -1,0 +1,48 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>The gift pack's offer; its buy button starts the purchase, which the game manager grants.</summary>
+public sealed class GiftDialog : Behaviour
+{
+    public const string TEMPLATE_NAME = "GiftDialog";
+
+    public GameObject? giftBuyBtn;
+    public static GiftDialog? instance;
+
+    // Opened on the frame it was created: its start must not hide it again.
+    [NonSerialized] private bool _shown;
+
+    protected internal override void Start()
+    {
+        instance = this;
+        if (GD.isBuyGift) Destroy(gameObject);
+        else if (!_shown) gameObject.SetActive(false);
+    }
+
+    public void ShowGiftDialog()
+    {
+        instance = this;
+        _shown = true;
+        gameObject.SetActive(true);
+        GM.AddToBackKeyCallObjects(gameObject);
+        ScreenHistory.Record(TEMPLATE_NAME);
+    }
+
+    public void HideGiftDialog()
+    {
+        _shown = false;
+        GM.RemoveFormBackKeyCallObjects(gameObject);
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>The back key closes the offer.</summary>
+    public void OnBackCallCatch() => HideGiftDialog();
+
+    public void BuyGift() => APIU.BuyItem(GM.ITEM_KEYS[GM.GIFT_INDEX], GM.PayBack);
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}
