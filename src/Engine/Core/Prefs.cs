@@ -31,8 +31,20 @@ public static class Prefs
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
     private static string? _loadedFrom;
     private static bool _dirty;
-    // Set when an unreadable store could not be moved aside: saving would overwrite the only copy.
+    // Set when an unreadable store could not be moved aside, or could not be read at all: saving
+    // would overwrite the only copy.
     private static bool _saveBlocked;
+    // Why the store file was not read (not its content: a directory, a FIFO, a device, too big,
+    // no permission, an I/O error). Null when it was read or is absent.
+    private static string? _refusal;
+    // The copy of the original file kept beside the store this session, when one was made.
+    private static string? _keptAside;
+    // A failing save is logged once per reason until one succeeds: a game saving every few
+    // seconds on a full disk must not flood the log.
+    private static string? _reportedSaveError;
+
+    /// <summary>Only a regular file up to this size is read as the store.</summary>
+    public const long MaxFileBytes = 16L << 20;
 
     /// <summary>Where the store lives: prefs.json in <see cref="Application.persistentDataPath"/>.</summary>
     public static string filePath => Path.Combine(Application.persistentDataPath, FileName);
@@ -42,6 +54,15 @@ public static class Prefs
 
     /// <summary>The message of the last failed save, or null when the last save succeeded.</summary>
     public static string? lastSaveError { get; private set; }
+
+    /// <summary>
+    /// Why the store file could not be read for a reason other than its content (then nothing is
+    /// moved and nothing is saved over it), or null. Reading it loads the store.
+    /// </summary>
+    public static string? refusal
+    {
+        get { lock (Gate) { EnsureLoaded(); return _refusal; } }
+    }
 
     public static int GetInt(string key, int defaultValue = 0)
     {
@@ -113,8 +134,10 @@ public static class Prefs
             var path = _loadedFrom!;
             if (_saveBlocked)
             {
-                lastSaveError = "the unreadable store could not be moved aside";
-                Log.Error($"Prefs: not saving over {path}: it could not be read or moved aside, and would be lost");
+                lastSaveError = _refusal != null ? $"the store could not be read ({_refusal})" : "the unreadable store could not be moved aside";
+                if (_reportedSaveError != lastSaveError)
+                    Log.Error($"Prefs: not saving over {path}: {lastSaveError}, and it would be lost");
+                _reportedSaveError = lastSaveError;
                 return false;
             }
             try
@@ -122,12 +145,16 @@ public static class Prefs
                 WriteAtomically(path, Serialize());
                 _dirty = false;
                 lastSaveError = null;
+                if (_reportedSaveError != null) Log.Info($"Prefs: saved {path} again");
+                _reportedSaveError = null;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 lastSaveError = e.Message;
-                Log.Error($"Prefs: cannot save {path}: {e.Message}");
+                if (_reportedSaveError != e.Message)
+                    Log.Error($"Prefs: cannot save {path}: {e.Message}; the progress stays in memory and saving is retried");
+                _reportedSaveError = e.Message;
                 return false;
             }
         }
@@ -148,7 +175,100 @@ public static class Prefs
             Entries.Clear();
             _loadedFrom = null;
             _dirty = false;
+            _refusal = null;
+            _keptAside = null;
+            _reportedSaveError = null;
         }
+    }
+
+    /// <summary>
+    /// Keeps a copy of the store file as it was read beside it (prefs.json.corrupt-&lt;time&gt;), once
+    /// per session, so a value the game cannot use is not lost when the store is next saved.
+    /// Returns the copy's path; when no copy can be made, saving over the file is blocked.
+    /// </summary>
+    public static string? KeepOriginalAside(string reason)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            if (_keptAside != null) return _keptAside;
+            var path = _loadedFrom!;
+            if (!File.Exists(path)) return null;
+            var aside = AsideName(path);
+            try
+            {
+                File.Copy(path, aside);
+                _keptAside = aside;
+                return aside;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _saveBlocked = true;
+                Log.Error($"Prefs: cannot keep a copy of {path} ({reason}): {e.Message}; it will not be saved over");
+                return null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Checks that <paramref name="dir"/> can hold the store: it is (or can be made) a directory that
+    /// can be listed and written, and a store file in it is a regular file that can be read. Stale
+    /// temporary files of killed saves are removed. Returns why not, or null; logs nothing and
+    /// moves nothing.
+    /// </summary>
+    public static string? CheckDirectory(string dir)
+    {
+        try
+        {
+            if (File.Exists(dir)) return "it is a file, not a directory";
+            Directory.CreateDirectory(dir);
+            using (var list = Directory.EnumerateFileSystemEntries(dir).GetEnumerator()) list.MoveNext();
+            var probe = Path.Combine(dir, $".write-check-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}");
+            using (var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                fs.WriteByte(0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e is UnauthorizedAccessException ? $"permission denied ({e.Message})" : e.Message;
+        }
+        SweepStaleTemporaries(dir);
+        var store = Path.Combine(dir, FileName);
+        var (_, why) = ReadStoreFile(store);
+        return why == null ? null : $"the store {store} cannot be read: {why}";
+    }
+
+    /// <summary>
+    /// Removes prefs.json.&lt;pid&gt;.tmp files left by saves that were killed: those of processes
+    /// that are gone, or older than a minute (a live save renames its file within milliseconds).
+    /// Returns how many were removed.
+    /// </summary>
+    public static int SweepStaleTemporaries(string dir)
+    {
+        int removed = 0;
+        string[] temps;
+        try { temps = Directory.GetFiles(dir, FileName + ".*.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var tmp in temps)
+        {
+            var middle = Path.GetFileName(tmp)[(FileName.Length + 1)..^4];
+            if (!int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
+            if (pid == Environment.ProcessId) continue;
+            try
+            {
+                if (IsAlive(pid) && DateTime.UtcNow - File.GetLastWriteTimeUtc(tmp) < TimeSpan.FromMinutes(1)) continue;
+                File.Delete(tmp);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture));
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
     }
 
     /// <summary>The data directory moved: the store there is read on next use.</summary>
@@ -197,34 +317,79 @@ public static class Prefs
         Entries.Clear();
         _dirty = false;
         _saveBlocked = false;
+        _refusal = null;
+        _keptAside = null;
         _loadedFrom = path;
 
-        byte[] bytes;
-        try
+        var (bytes, why) = ReadStoreFile(path);
+        if (why != null)
         {
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            MoveAside(path, e.Message);
+            // Not the content's fault: the file stays where it is and is never saved over.
+            _refusal = why;
+            _saveBlocked = true;
+            Log.Error($"Prefs: cannot read the store {path}: {why}; it is left as it is, the game starts with an empty store and saves nothing");
             return;
         }
+        if (bytes == null) return;
 
-        try { Parse(bytes, Entries); }
+        var bad = new List<string>();
+        try { Parse(bytes, Entries, bad); }
         catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or DecoderFallbackException)
         {
             Entries.Clear();
             MoveAside(path, e.Message);
+            return;
+        }
+        if (bad.Count == 0) return;
+        // Every readable entry is kept; the bad ones take their defaults, and the file as it was stays beside.
+        var aside = KeepOriginalAside("unreadable entries");
+        _dirty = true;
+        Log.Error($"Prefs: store {path} has unreadable entries ({string.Join("; ", bad)}); they take their defaults, every other entry is kept"
+            + (aside != null ? $", and the file as it was is kept as {aside}" : ""));
+    }
+
+    private static string AsideName(string path)
+    {
+        var aside = $"{path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
+        return File.Exists(aside) ? $"{aside}-{Guid.NewGuid():N}" : aside;
+    }
+
+    /// <summary>The bytes of the store file (null when absent), or why it is not read.</summary>
+    private static (byte[]? bytes, string? why) ReadStoreFile(string path)
+    {
+        try
+        {
+            var (kind, what) = FileCheck.KindOf(path);
+            switch (kind)
+            {
+                case FileKind.Missing: return (null, null);
+                case FileKind.Directory: return (null, "it is a directory, not a file");
+                case FileKind.Other: return (null, $"it is {what}, not a regular file");
+            }
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            // Read to a bound, whatever size the file claims: a growing or endless file is refused, not swallowed.
+            var buffer = new byte[64 * 1024];
+            using var ms = new MemoryStream();
+            int n;
+            while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                ms.Write(buffer, 0, n);
+                if (ms.Length > MaxFileBytes) return (null, $"it is larger than {MaxFileBytes >> 20} MB");
+            }
+            return (ms.ToArray(), null);
+        }
+        catch (FileNotFoundException) { return (null, null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, e is UnauthorizedAccessException ? $"permission denied ({e.Message})" : e.Message);
         }
     }
 
     private static void MoveAside(string path, string reason)
     {
-        var aside = $"{path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
+        var aside = AsideName(path);
         try
         {
-            if (File.Exists(aside)) aside = $"{aside}-{Guid.NewGuid():N}";
             if (File.Exists(path)) File.Move(path, aside);
             Log.Error($"Prefs: store {path} is unreadable ({reason}); moved it to {aside} and starting with an empty store");
         }
@@ -235,7 +400,7 @@ public static class Prefs
         }
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, Entry> into)
+    private static void Parse(byte[] bytes, Dictionary<string, Entry> into, List<string> bad)
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
@@ -246,29 +411,45 @@ public static class Prefs
             throw new InvalidDataException("no \"entries\" object");
         foreach (var p in entries.EnumerateObject())
         {
-            var v = p.Value;
-            if (v.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"entry '{p.Name}' is not an object");
-            if (v.TryGetProperty("int", out var iv)) into[p.Name] = new Entry(iv.GetInt32());
-            else if (v.TryGetProperty("float", out var fv)) into[p.Name] = new Entry(ReadFloat(fv, p.Name));
-            else if (v.TryGetProperty("string", out var sv))
+            try { into[p.Name] = ReadEntry(p.Name, p.Value); }
+            catch (Exception e) when (e is FormatException or InvalidDataException or InvalidOperationException)
             {
-                if (sv.ValueKind != JsonValueKind.String) throw new InvalidDataException($"entry '{p.Name}' has a non-string value");
-                into[p.Name] = new Entry(sv.GetString()!);
+                into.Remove(p.Name);
+                bad.Add($"\"{Cut(p.Name)}\": {e.Message}");
             }
-            else throw new InvalidDataException($"entry '{p.Name}' has no value");
         }
+    }
+
+    private static Entry ReadEntry(string key, JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not an object");
+        if (v.TryGetProperty("int", out var iv))
+        {
+            if (iv.ValueKind != JsonValueKind.Number || !iv.TryGetInt32(out var i))
+                throw new InvalidDataException($"{Cut(iv.GetRawText())} is not a 32-bit integer");
+            return new Entry(i);
+        }
+        if (v.TryGetProperty("float", out var fv)) return new Entry(ReadFloat(fv, key));
+        if (v.TryGetProperty("string", out var sv))
+        {
+            if (sv.ValueKind != JsonValueKind.String) throw new InvalidDataException("a non-string value");
+            return new Entry(sv.GetString()!);
+        }
+        throw new InvalidDataException("no value");
     }
 
     // Finite floats are written in the shortest form that parses back to the same bits; others as "bits:XXXXXXXX".
     private static float ReadFloat(JsonElement v, string key)
     {
-        if (v.ValueKind == JsonValueKind.Number) return v.GetSingle();
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f)) return f;
         var s = v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
         if (s.StartsWith("bits:", StringComparison.Ordinal) &&
             uint.TryParse(s.AsSpan(5), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits))
             return BitConverter.UInt32BitsToSingle(bits);
-        throw new InvalidDataException($"entry '{key}' has a bad float");
+        throw new InvalidDataException($"{Cut(v.GetRawText())} is not a float");
     }
+
+    private static string Cut(string s) => s.Length <= 40 ? s : s[..40] + "...";
 
     private static byte[] Serialize()
     {
