@@ -31,17 +31,33 @@ public static class Program
     public static int Run(HostOptions options)
     {
         HostOptions.current = options;
+        _loopStarted = false;
+        // First of all, so a signal during start-up ends the process too (nothing is unsaved yet).
+        Console.CancelKeyPress += OnCancel;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate);
+        try { return RunChecked(options); }
+        finally { Console.CancelKeyPress -= OnCancel; }
+    }
 
+    private static int RunChecked(HostOptions options)
+    {
         var dataDir = options.dataDir ?? Application.DefaultDataPath();
-        try
-        {
-            dataDir = Path.GetFullPath(dataDir);
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        try { dataDir = Path.GetFullPath(dataDir); }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"error: cannot use the data directory '{dataDir}': {e.Message}");
             return UsageError;
+        }
+        // Checked before anything is read or written there: a game that cannot save must not be played.
+        if (Prefs.CheckDirectory(dataDir) is { } why)
+        {
+            Console.Error.WriteLine($"error: cannot use the data directory '{dataDir}': {why}. Nothing was changed there; fix it or pick another with --data-dir.");
+            return UsageError;
+        }
+        if (!options.headless && DisplayProblem() is { } display)
+        {
+            Console.Error.WriteLine($"error: no display to open the window on ({display}). Run with --headless for no window, or under a virtual display: xvfb-run -a dotnet run --project src/Game");
+            return 1;
         }
         Application.persistentDataPath = dataDir;
         Log.OpenFile(dataDir);
@@ -53,11 +69,9 @@ public static class Program
             if (!CheckOutputPath("--report", options.reportPath) || !CheckOutputPath("--screenshot", options.screenshotPath)) return UsageError;
             GameContent.RegisterAll();
             if (!ResolveScene(options)) return UsageError;
+            if (!CheckSelection(options)) return UsageError;
 
-            // Ctrl+C and SIGTERM end the run the normal way, so the report and the store are still written.
-            Console.CancelKeyPress += OnCancel;
-            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate);
-
+            _loopStarted = true;
             if (options.headless)
             {
                 if (options.screenshotPath != null) Log.Info($"--screenshot {options.screenshotPath} skipped: no window in headless mode");
@@ -83,15 +97,73 @@ public static class Program
         }
         finally
         {
-            Console.CancelKeyPress -= OnCancel;
-            Prefs.SaveIfDirty();   // as a normal quit of the game would
+            _loopStarted = false;
+            // As a normal quit of the game would; a store that cannot be written says so once, on the console.
+            if (!Prefs.SaveIfDirty())
+                Console.Error.WriteLine($"error: progress could not be saved to {Prefs.filePath}: {Prefs.lastSaveError}");
             Log.CloseFile();
         }
     }
 
+    // Set while the frame loop runs: a signal then ends the run the normal way (report and store written).
+    private static volatile bool _loopStarted;
+
+    /// <summary>--car and --stage must name rows of the tables.</summary>
+    private static bool CheckSelection(HostOptions options)
+    {
+        bool ok = true;
+        if (options.carId is { } car && CM.GetConfig<ConfigCar>(car) == null)
+        {
+            Console.Error.WriteLine($"error: --car {car.ToString(CultureInfo.InvariantCulture)}: no car with that id (ids: {Ids<ConfigCar>()})");
+            ok = false;
+        }
+        if (options.stageId is { } stage && CM.GetConfig<ConfigStage>(stage) == null)
+        {
+            Console.Error.WriteLine($"error: --stage {stage.ToString(CultureInfo.InvariantCulture)}: no stage with that id (ids: {Ids<ConfigStage>()})");
+            ok = false;
+        }
+        return ok;
+    }
+
+    private static string Ids<T>() where T : CMConfig
+    {
+        var ids = CM.GetConfigMap<T>().Keys.Order().ToArray();
+        if (ids.Length == 0) return "none";
+        // A gapless table reads as a range.
+        return ids[^1] - ids[0] == ids.Length - 1
+            ? $"{ids[0].ToString(CultureInfo.InvariantCulture)}-{ids[^1].ToString(CultureInfo.InvariantCulture)}"
+            : string.Join(", ", ids.Select(i => i.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>Why no window can be opened here, or null. GLFW crashes the process without one.</summary>
+    internal static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : null;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;   // the window library reports it then
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return null;
+            var name = Marshal.StringToCoTaskMemUTF8(display);
+            try
+            {
+                IntPtr d;
+                unsafe { d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(name); }
+                if (d == IntPtr.Zero) return $"cannot connect to the X display '{display}'";
+                unsafe { ((delegate* unmanaged<IntPtr, int>)close)(d); }
+                return null;
+            }
+            finally { Marshal.FreeCoTaskMem(name); }
+        }
+        finally { NativeLibrary.Free(x11); }
+    }
+
     private static void OnCancel(object? sender, ConsoleCancelEventArgs e)
     {
-        if (Application.quitRequested) return;   // a second Ctrl+C ends the process at once
+        // A second Ctrl+C, or one during start-up, ends the process at once.
+        if (Application.quitRequested || !_loopStarted) return;
         e.Cancel = true;
         Application.Quit(130);
     }
@@ -117,7 +189,7 @@ public static class Program
 
     private static void OnTerminate(PosixSignalContext context)
     {
-        if (Application.quitRequested) return;
+        if (Application.quitRequested || !_loopStarted) return;
         context.Cancel = true;
         Application.Quit(143);
     }

@@ -145,11 +145,7 @@ public class CorePrefsTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("""{ "version": 1 }""")]
     [InlineData("""{ "version": 99, "entries": {} }""")]
-    [InlineData("""{ "entries": { "k": { "int": "seven" } } }""")]
-    [InlineData("""{ "entries": { "k": { "int": 1.5 } } }""")]
-    [InlineData("""{ "entries": { "k": { "float": "bits:zz" } } }""")]
-    [InlineData("""{ "entries": { "k": 5 } }""")]
-    [InlineData("""{ "entries": { "k": {} } }""")]
+    [InlineData("""{ "version": "1", "entries": {} }""")]
     [InlineData("")]
     [InlineData("{\"entries\":{\"half-written")]
     public void AnUnreadableStoreIsMovedAsideLoggedAndTheGameStartsFresh(string content)

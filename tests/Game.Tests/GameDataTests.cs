@@ -133,6 +133,7 @@ public class GameDataTests : ConfigTestSupport
         Prefs.SetString(GD.KCAR_PART_LEVEL__, stored);
         Prefs.SetString(GD.KSTAGE_LEVEL__, "3,2");
         StoreStamp(Now);
+        Prefs.Save();
 
         GD.Load();
 
@@ -140,7 +141,11 @@ public class GameDataTests : ConfigTestSupport
         Assert.Contains("\"6\"", error);
         Assert.All(GD.carLevel, l => Assert.Equal(0, l));
         Assert.Equal(new[] { 3, 2, 0 }, GD.stageCurrentLevel.Take(3));
-        Assert.Equal(stored, Prefs.GetString(GD.UNREADABLE_PREFIX + GD.KCAR_PART_LEVEL__));
+        // The text is kept in a copy of the store beside it, not under an extra key.
+        var aside = Assert.Single(Directory.GetFiles(dataDir.FullName, Prefs.FileName + ".corrupt-*"));
+        Assert.Contains(System.Text.Json.JsonEncodedText.Encode(stored).ToString(), File.ReadAllText(aside));
+        GD.Save();
+        Assert.DoesNotContain(Prefs.Keys(), k => k.StartsWith('_'));
     }
 
     [Theory]
@@ -230,7 +235,7 @@ public class GameDataTests : ConfigTestSupport
         GD.stageRecords[0] = 1234.5678f;
         GD.stageRecords[1] = 0.1f;
         GD.stageCurrentLevel[3] = 12;
-        GD.taskAchieveValues[5] = -3;
+        GD.taskAchieveValues[5] = 3;
         GD.rewardedTaskIds.AddRange(new[] { 100, 101, 300 });
         GD.recordPeopleTypeIds.Add(7);
         GD.dailyTimeSign = Now.Ticks;
@@ -257,7 +262,7 @@ public class GameDataTests : ConfigTestSupport
         Assert.Equal(Now.Ticks.ToString(CultureInfo.InvariantCulture), Prefs.GetString("10"));
         Assert.Equal((2, 8), (Prefs.GetInt("11"), Prefs.GetInt("12")));
         Assert.Equal("0,0,0,12,0,0,0,0,0", Prefs.GetString("13"));
-        Assert.Equal("0,0,0,0,0,-3", Prefs.GetString("14"));
+        Assert.Equal("0,0,0,0,0,3", Prefs.GetString("14"));
         Assert.Equal("100,101,300", Prefs.GetString("15"));
         Assert.Equal(4, Prefs.GetInt("16"));
         Assert.Equal("7", Prefs.GetString("17"));
@@ -273,7 +278,7 @@ public class GameDataTests : ConfigTestSupport
         Assert.True(GD.stageUnlockSign[8]);
         Assert.Equal(1234.568f, GD.stageRecords[0]);
         Assert.Equal(12, GD.stageCurrentLevel[3]);
-        Assert.Equal(-3, GD.taskAchieveValues[5]);
+        Assert.Equal(3, GD.taskAchieveValues[5]);
         Assert.Equal(new[] { 100, 101, 300 }, GD.rewardedTaskIds);
         Assert.Equal(new[] { 7 }, GD.recordPeopleTypeIds);
         Assert.Equal((2, 8, 6, 1), (GD.selectedCarIndex, GD.selectedStageIndex, GD.playCount, GD.rateUpShowTimes));

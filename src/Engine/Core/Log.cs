@@ -27,23 +27,57 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            DropFile();
+            var path = Path.Combine(directory, "player.log");
             try
             {
                 Directory.CreateDirectory(directory);
-                _file = new StreamWriter(new FileStream(Path.Combine(directory, "player.log"), FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+                // Opening a FIFO for writing blocks until someone reads it; a device such as /dev/null is fine.
+                var (kind, what) = FileCheck.KindOf(path);
+                if (kind == FileKind.Directory || (kind == FileKind.Other && what != "a character device"))
+                    throw new IOException($"it is {what}");
+                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+                _fileFailed = false;
             }
             catch (Exception e)
             {
                 _file = null;
-                Console.Error.WriteLine($"[Warning] cannot write player.log: {e.Message}");
+                StderrLine($"[Warning] cannot write {path}: {e.Message}; the log goes to the console only");
             }
         }
     }
 
     public static void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; }
+        lock (Gate) DropFile();
+    }
+
+    // Closing flushes, and a flush on a full disk throws: the log is never a reason to stop.
+    private static void DropFile()
+    {
+        var f = _file;
+        _file = null;
+        if (f == null) return;
+        try { f.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException)
+        {
+            FileFailed(e);
+        }
+    }
+
+    private static bool _fileFailed;
+
+    private static void FileFailed(Exception e)
+    {
+        if (_fileFailed) return;
+        _fileFailed = true;
+        StderrLine($"[Warning] player.log cannot be written ({e.Message}); the log goes to the console only from here");
+    }
+
+    private static void StderrLine(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException) { }
     }
 
     public static void ResetCounts() { errorCount = 0; warningCount = 0; }
@@ -56,7 +90,7 @@ public static class Log
             if (type == LogType.Warning) warningCount++;
             else if (type is LogType.Error or LogType.Exception) errorCount++;
             line = type == LogType.Log ? message : $"[{type}] {message}";
-            if (writeToStderr) Console.Error.WriteLine(line);
+            if (writeToStderr) StderrLine(line);
             if (_file != null)
             {
                 try
@@ -64,10 +98,28 @@ public static class Log
                     _file.WriteLine(line);
                     if (type == LogType.Exception && stackTrace.Length > 0) _file.WriteLine(stackTrace);
                 }
-                catch (IOException) { }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException)
+                {
+                    FileFailed(e);
+                    var f = _file;
+                    _file = null;
+                    try { f.Dispose(); } catch (Exception) { /* the buffer cannot be written either */ }
+                }
             }
         }
-        // Subscribers run outside the lock: they may log again.
-        MessageReceived?.Invoke(message, stackTrace, type);
+        // Subscribers run outside the lock: they may log again. One that throws does not stop the others, nor the caller.
+        var handlers = MessageReceived;
+        if (handlers == null) return;
+        if (handlers.HasSingleTarget) { Notify(handlers, message, stackTrace, type); return; }
+        foreach (var d in handlers.GetInvocationList()) Notify((Action<string, string, LogType>)d, message, stackTrace, type);
+    }
+
+    private static void Notify(Action<string, string, LogType> handler, string message, string stackTrace, LogType type)
+    {
+        try { handler(message, stackTrace, type); }
+        catch (Exception e)
+        {
+            StderrLine($"[Exception] a log subscriber failed: {e.GetType().Name}: {e.Message}");
+        }
     }
 }

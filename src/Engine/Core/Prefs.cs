@@ -31,6 +31,12 @@ public static class Prefs
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
     private static string? _loadedFrom;
     private static bool _dirty;
+    // Counts changes, so a save knows whether the values changed while it was writing.
+    private static long _changes;
+    private static readonly object WriteGate = new();
+    private static long _writtenStamp = -1;
+    private static string? _writtenPath;
+    private static int _backgroundQueued;
     // Set when an unreadable store could not be moved aside, or could not be read at all: saving
     // would overwrite the only copy.
     private static bool _saveBlocked;
@@ -101,7 +107,7 @@ public static class Prefs
         lock (Gate)
         {
             EnsureLoaded();
-            if (Entries.Remove(key)) _dirty = true;
+            if (Entries.Remove(key)) { _dirty = true; _changes++; }
         }
     }
 
@@ -110,7 +116,7 @@ public static class Prefs
         lock (Gate)
         {
             EnsureLoaded();
-            if (Entries.Count > 0) _dirty = true;
+            if (Entries.Count > 0) { _dirty = true; _changes++; }
             Entries.Clear();
         }
     }
@@ -125,13 +131,16 @@ public static class Prefs
         }
     }
 
-    /// <summary>Writes the store to disk now. A failure is logged and the values stay in memory (still unsaved).</summary>
+    /// <summary>Writes the store to disk now. A failure is logged (once per reason) and the values stay in memory (still unsaved).</summary>
     public static bool Save()
     {
+        byte[] bytes;
+        long stamp;
+        string path;
         lock (Gate)
         {
             EnsureLoaded();
-            var path = _loadedFrom!;
+            path = _loadedFrom!;
             if (_saveBlocked)
             {
                 lastSaveError = _refusal != null ? $"the store could not be read ({_refusal})" : "the unreadable store could not be moved aside";
@@ -140,23 +149,63 @@ public static class Prefs
                 _reportedSaveError = lastSaveError;
                 return false;
             }
-            try
+            bytes = Serialize();
+            stamp = _changes;
+        }
+        // The disk work runs outside the value lock: a background save never holds up the frame's reads and writes.
+        lock (WriteGate)
+        {
+            if (stamp <= _writtenStamp && path == _writtenPath) return true;   // a newer snapshot is already on disk
+            string? error = null;
+            try { WriteAtomically(path, bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+            lock (Gate)
             {
-                WriteAtomically(path, Serialize());
-                _dirty = false;
-                lastSaveError = null;
-                if (_reportedSaveError != null) Log.Info($"Prefs: saved {path} again");
-                _reportedSaveError = null;
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                lastSaveError = e.Message;
-                if (_reportedSaveError != e.Message)
-                    Log.Error($"Prefs: cannot save {path}: {e.Message}; the progress stays in memory and saving is retried");
-                _reportedSaveError = e.Message;
+                if (path != _loadedFrom) return error == null;   // the store moved meanwhile
+                if (error == null)
+                {
+                    _writtenStamp = stamp;
+                    _writtenPath = path;
+                    if (_changes == stamp) _dirty = false;
+                    lastSaveError = null;
+                    if (_reportedSaveError != null) Log.Info($"Prefs: saved {path} again");
+                    _reportedSaveError = null;
+                    return true;
+                }
+                lastSaveError = error;
+                bool report = _reportedSaveError != error;
+                _reportedSaveError = error;
+                if (report) Log.Error($"Prefs: cannot save {path}: {error}; the progress stays in memory and saving is retried");
                 return false;
             }
+        }
+    }
+
+    /// <summary>
+    /// Saves on a worker thread, off the frame: the values are copied at once, the file is written
+    /// there. Requests made while one is on its way are folded into it. Allocation-free for the caller.
+    /// </summary>
+    public static void SaveInBackground()
+    {
+        if (Interlocked.Exchange(ref _backgroundQueued, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(BackgroundSave.Instance, preferLocal: false);
+    }
+
+    /// <summary>Waits for a background save on its way (tests, exit).</summary>
+    public static void WaitForBackgroundSave()
+    {
+        while (Volatile.Read(ref _backgroundQueued) == 1) Thread.Sleep(1);
+        lock (WriteGate) { }
+    }
+
+    private sealed class BackgroundSave : IThreadPoolWorkItem
+    {
+        public static readonly BackgroundSave Instance = new();
+        public void Execute()
+        {
+            Volatile.Write(ref _backgroundQueued, 0);
+            try { Save(); }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 
@@ -290,6 +339,7 @@ public static class Prefs
             EnsureLoaded();
             Entries[key] = e;
             _dirty = true;
+            _changes++;
         }
     }
 
@@ -320,6 +370,8 @@ public static class Prefs
         _refusal = null;
         _keptAside = null;
         _loadedFrom = path;
+        _changes++;
+        _writtenPath = null;
 
         var (bytes, why) = ReadStoreFile(path);
         if (why != null)
@@ -341,6 +393,7 @@ public static class Prefs
             return;
         }
         if (bad.Count == 0) return;
+        _changes++;
         // Every readable entry is kept; the bad ones take their defaults, and the file as it was stays beside.
         var aside = KeepOriginalAside("unreadable entries");
         _dirty = true;

@@ -19,7 +19,9 @@ public static class RunScene
     {
         GM.I();   // boots once: log capture and the saved data
         QuickStart.ApplyOnce();
-        new GameObject("GameStartInit").AddComponent<GameStartInit>();
+        var init = new GameObject("GameStartInit");
+        init.AddComponent<GameStartInit>();
+        init.AddComponent<RunAutoSave>();
 
         var canvas = UiKit.Canvas("RunCanvas", 10);
         var root = canvas.transform;

@@ -42,9 +42,6 @@ public static class GD
     public const string KPAY_USER = "21";
     public const string KBUY_GIFT = "22";
 
-    /// <summary>Prefix of the key under which an unreadable saved text is kept, so a save never erases it.</summary>
-    public const string UNREADABLE_PREFIX = "_unreadable_";
-
     // Saved fields.
     public static MaskInt coin = new();
     public static MaskInt diamond = new();
@@ -170,9 +167,11 @@ public static class GD
         }
 
         selectedCarIndex = VInt(KSELECTED_CAR_INDEX, 0);
-        if (selectedCarIndex < 0 || selectedCarIndex >= CM.GetConfigMap<ConfigCar>().Count) selectedCarIndex = 0;
+        selectedCarIndex = SelectablePresent<ConfigCar>(KSELECTED_CAR_INDEX, selectedCarIndex, "car");
         selectedStageIndex = VInt(KSELECTED_STAGE_INDEX, 0);
-        if (selectedStageIndex < 0 || selectedStageIndex >= CM.GetConfigMap<ConfigStage>().Count) selectedStageIndex = 0;
+        selectedStageIndex = SelectablePresent<ConfigStage>(KSELECTED_STAGE_INDEX, selectedStageIndex, "stage");
+        BringIntoRange();
+        DropOldUnreadableKeys();
 
         if (!IsToDay(dailyTimeSign))
         {
@@ -180,6 +179,64 @@ public static class GD
             rateUpShowTimes = 0;
             playCount = 0;
             Save();
+        }
+    }
+
+    // A selection names a row by id; a row that is not in the table falls back to the first one.
+    private static int SelectablePresent<T>(string key, int index, string what) where T : CMConfig
+    {
+        if (CM.GetConfig<T>(index + 1) != null) return index;
+        int first = int.MaxValue;
+        foreach (var id in CM.GetConfigMap<T>().Keys) if (id < first) first = id;
+        int fallback = first == int.MaxValue ? 0 : first - 1;
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "Saved value \"{0}\": the selected {1} id {2} is not in the table; the first {1} ({3}) is selected.", key, what, (long)index + 1, fallback + 1));
+        return fallback;
+    }
+
+    /// <summary>Readable saved values outside their range (an edited or old store) are brought into it, each key named once.</summary>
+    private static void BringIntoRange()
+    {
+        ClampBalance(KCOIN, coin);
+        ClampBalance(KDIAMOND, diamond);
+        ClampBalance(KITEM_COUNT, itemCount);
+        ClampEach(KCAR_PART_LEVEL__, carLevel, _ => ConfigLevelUp.MAX_LEVEL);
+        ClampEach(KSTAGE_LEVEL__, stageCurrentLevel, i => ConfigLevel.mapMaxLevel.TryGetValue(i + 1, out var max) ? max : int.MaxValue);
+        ClampEach(KTASK_ACHIEVE_VALUE__, taskAchieveValues, _ => int.MaxValue);
+        int fixedRecords = 0;
+        for (int i = 0; i < stageRecords.Length; i++)
+            if (!float.IsFinite(stageRecords[i]) || stageRecords[i] < 0) { stageRecords[i] = 0; fixedRecords++; }
+        if (fixedRecords > 0) Log.Warning($"Saved value \"{KSTAGE_RECORD__}\": {fixedRecords.ToString(CultureInfo.InvariantCulture)} stage records were not a distance of 0 or more; set to 0.");
+        if (playCount < 0) { Log.Warning($"Saved value \"{KPLAY_COUNT}\" is below 0; set to 0."); playCount = 0; }
+        if (rateUpShowTimes < 0) { Log.Warning($"Saved value \"{KRATE_SHOW_COUNT}\" is below 0; set to 0."); rateUpShowTimes = 0; }
+    }
+
+    private static void ClampBalance(string key, MaskInt value)
+    {
+        int v = value.IntValue();
+        if (v >= 0) return;
+        Log.Warning($"Saved value \"{key}\" is {v.ToString(CultureInfo.InvariantCulture)}, below 0; set to 0.");
+        value.SetValue(0);
+    }
+
+    private static void ClampEach(string key, int[] values, Func<int, int> max)
+    {
+        int changed = 0;
+        for (int i = 0; i < values.Length; i++)
+        {
+            int v = Math.Clamp(values[i], 0, Math.Max(0, max(i)));
+            if (v != values[i]) { values[i] = v; changed++; }
+        }
+        if (changed > 0) Log.Warning($"Saved value \"{key}\": {changed.ToString(CultureInfo.InvariantCulture)} values were outside their range; brought into it.");
+    }
+
+    // Older versions kept unreadable texts under extra keys; the store holds only its own keys now.
+    private static void DropOldUnreadableKeys()
+    {
+        foreach (var key in Prefs.Keys())
+        {
+            if (!key.StartsWith("_unreadable_", StringComparison.Ordinal)) continue;
+            Prefs.KeepOriginalAside("old unreadable key");
+            Prefs.DeleteKey(key);
         }
     }
 
@@ -326,9 +383,12 @@ public static class GD
 
     private static void Unreadable(string key, string text, string piece, string expected)
     {
-        // The next save overwrites the key with the defaults; the text the player had is kept aside.
-        Prefs.SetString(UNREADABLE_PREFIX + key, text);
-        Log.Error($"Saved value \"{key}\" is unreadable (\"{piece.Trim()}\" is not {expected}); defaults are used and the old text is kept under \"{UNREADABLE_PREFIX}{key}\".");
+        // The next save overwrites the key with the defaults; the file as it was is kept beside the store.
+        var aside = Prefs.KeepOriginalAside($"saved value \"{key}\" is unreadable");
+        piece = piece.Trim();
+        if (piece.Length > 40) piece = piece[..40] + "...";
+        Log.Error($"Saved value \"{key}\" is unreadable (\"{piece}\" is not {expected}); defaults are used"
+            + (aside != null ? $" and the store as it was is kept as {aside}." : "."));
     }
 
     public static string AInt2Str(int[] array)
