@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Globalization;
 using VantrelRally.Engine;
 
@@ -217,15 +216,8 @@ public static class CarBuilder
         AddArt(leg, "game/driver_leg", DriverBackOrder, spec.id, new Vector2(legLength * 0.5f, 0f), 0f, new Vector2(legLength / 0.36f, s));
         Hinge(leg, body, Vector2.Zero, -10f, 10f);
 
-        SetIfPresent(headHit, "hand", hand);
-        SetIfPresent(headHit, "leg", leg);
-    }
-
-    // The crash fields arrive with the run outcome; fill them once the component has them.
-    private static void SetIfPresent(object target, string field, object value)
-    {
-        var f = target.GetType().GetField(field, BindingFlags.Public | BindingFlags.Instance);
-        if (f != null && f.FieldType.IsInstanceOfType(value)) f.SetValue(target, value);
+        headHit.hand = hand;
+        headHit.leg = leg;
     }
 
     private static void AddBeltGuides(GameObject root, CarSpec spec, List<GameObject> wheels)

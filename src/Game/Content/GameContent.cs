@@ -13,6 +13,7 @@ public static class GameContent
         SmokeScene.Register();
         Pickups.Register();
         RunScene.Register();
+        RunOutcomeContent.Register();
         Cars.Register();
         StageContent.Register();
         // Subsystem registrations go above this line.

@@ -49,6 +49,9 @@ public static class StageContent
     /// </summary>
     public const float LandFriction = 0.6f;
 
+    /// <summary>Where the generated land begins: its first point lies this far behind the start line.</summary>
+    public const float LandStartX = -10f;
+
     public static readonly PhysicsMaterial2D LandSurface = new("land") { friction = LandFriction, bounciness = 0f };
 
     /// <summary>The generated land: generator and edge at the origin, meshes on a child that follows the camera.</summary>
@@ -71,6 +74,7 @@ public static class StageContent
         // The grass or rim strip sits nearest; the deep soil band of the first stage between it and the fill.
         Strip(drawGo.transform, "landUp", -0.5f, null);
         Strip(drawGo.transform, "landOn", -0.3f, Resources.Load<Material>("stage/landOn1"));
+        RunOutcomeContent.AddStartBarrier(root.transform, LandStartX);
         return root;
     }
 

@@ -29,6 +29,7 @@ public sealed class RunReport : Behaviour
         ["carId"] = GD.selectedCarIndex + 1,
         ["stageId"] = GD.selectedStageIndex + 1,
         ["distance"] = GD.runingLength,
+        ["best"] = SavedBest(),
         ["coinsEarned"] = GD.coin.IntValue() - _coinStart,
         ["diamondsEarned"] = GD.diamond.IntValue() - _diamondStart,
         ["fuel"] = GD.oil,
@@ -37,6 +38,13 @@ public sealed class RunReport : Behaviour
         ["flipRewards"] = PlayerControl.flipRewardsPaid - _flipStart,
         ["levelsPassed"] = StageLevelUpdater.levelsPassed - _levelStart,
     };
+
+    /// <summary>The selected stage's saved record distance.</summary>
+    public static float SavedBest()
+    {
+        int stage = GD.selectedStageIndex;
+        return stage >= 0 && stage < GD.stageRecords.Length ? GD.stageRecords[stage] : 0f;
+    }
 
     /// <summary>Adds the "run" entry to the host's report while a run scene is loaded.</summary>
     public static void HookReport()

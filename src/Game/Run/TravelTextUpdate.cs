@@ -1,0 +1,14 @@
+using System.Globalization;
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>The results dialog's distance line, written once when it opens.</summary>
+public sealed class TravelTextUpdate : Behaviour
+{
+    protected internal override void Start()
+    {
+        var text = GetComponent<Text>();
+        if (text != null) text.text = GD.runingLength.ToString("f1", CultureInfo.InvariantCulture) + "m";
+    }
+}
