@@ -290,4 +290,39 @@ public class CoreFaultTests
         Assert.True(File.Exists(dir.File("r.json")));
         Assert.True(log.Any(LogType.Exception, "loop fault"));
     }
+
+    private sealed class ReportsSetUpOnFrame : Behaviour
+    {
+        public int frame;
+        protected internal override void Update() { if (Time.frameCount == frame) SceneManager.SetUpFinished(); }
+    }
+
+    [Fact]
+    public void ASceneIsSettledOnceAtTheEndOfTheFrameItsSetUpFinished()
+    {
+        using var host = new HeadlessHost();
+        SceneCatalog.Register("TestSettle", static () => new GameObject("setup").AddComponent<ReportsSetUpOnFrame>().frame = 3);
+        var settled = new List<(int frame, string scene)>();
+        void OnSettled(Scene s) => settled.Add((Time.frameCount, s.name));
+        SceneManager.sceneSettled += OnSettled;
+        try
+        {
+            host.Load("TestSettle");
+            host.Step(2);
+            Assert.Empty(settled);
+            int young = GC.CollectionCount(1);
+            host.Step(1);
+            Assert.Equal([(3, "TestSettle")], settled);
+            Assert.True(GC.CollectionCount(1) >= young + 2, "the set-up is promoted by two young collections");
+            host.Step(5);
+            Assert.Single(settled);
+
+            // A scene change before the frame ends drops the request: the old set-up is gone.
+            SceneManager.SetUpFinished();
+            host.Load("TestSettle");   // its reporter waits for frame 3, long past
+            host.Step(1);
+            Assert.Single(settled);
+        }
+        finally { SceneManager.sceneSettled -= OnSettled; }
+    }
 }

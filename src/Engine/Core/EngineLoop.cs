@@ -8,10 +8,6 @@ public static class EngineLoop
 {
     /// <summary>
     /// Behaviours that override one hook, in creation order. While the list is being dispatched its
-    /// slots never move: removals leave a hole and additions wait, so no one runs twice or is skipped.
-    /// </summary>
-    /// <summary>
-    /// Behaviours that override one hook, in creation order. While the list is being dispatched its
     /// slots never move: removals and additions wait until the pass ends (a removed behaviour is
     /// skipped by its enabled flag), so no one runs twice or is skipped.
     /// </summary>
@@ -113,7 +109,22 @@ public static class EngineLoop
 
     // ---- the frame ----------------------------------------------------------------------
 
-    /// <summary>Runs one frame of <paramref name="realDeltaTime"/> seconds of real time.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realDeltaTime"/> seconds of real time. The loop is the one
+    /// place that orders the subsystems; none of them calls another's frame work:
+    /// <list type="number">
+    /// <item>the host's <see cref="beforeFrame"/> (the script player feeds input);</item>
+    /// <item>time, then audio (voices advance on the unscaled clock);</item>
+    /// <item>pending Starts, so a component made last frame runs its first step with the others;</item>
+    /// <item>the fixed steps: FixedUpdate hooks, then the physics step, as often as the clock asks;</item>
+    /// <item>physics interpolation, once, so Update and the cameras see the drawn pose;</item>
+    /// <item>UI pointer events, Update hooks, LateUpdate hooks;</item>
+    /// <item>destroys, then a scheduled scene change;</item>
+    /// <item>drawing (particles, visibility, the cameras' passes, UI);</item>
+    /// <item>the scene manager's end of frame (a loaded scene's settle step), input's end of frame;</item>
+    /// <item>the host's <see cref="afterFrame"/> (the report's figures).</item>
+    /// </list>
+    /// </summary>
     public static void RunFrame(float realDeltaTime)
     {
         beforeFrame?.Invoke();
@@ -149,6 +160,7 @@ public static class EngineLoop
         SceneManager.ApplyPendingChange();
 
         RenderSystem.EndFrame();
+        SceneManager.EndFrame();
         Input.EndFrame();
         afterFrame?.Invoke();
     }
@@ -403,22 +415,33 @@ public static class EngineLoop
         if (c is Behaviour pending) PendingStarts.Remove(pending);
     }
 
-    /// <summary>Forgets every object, component and queue: a fresh engine (tests and hosts).</summary>
+    /// <summary>
+    /// Forgets every object, component and queue: a fresh engine (tests and hosts). Scenes go first
+    /// (their objects' destroy hooks still see live subsystems), then this loop's lists, then each
+    /// subsystem's own state in frame order.
+    /// </summary>
     public static void Reset()
     {
         SceneManager.ResetAll();
         Templates.ClearBuilt();
+        ResetLoop();
+        Time.Reset();
+        AudioSystem.Reset();
+        Physics2D.ResetWorld();
+        EventSystem.Reset();
+        CanvasRegistry.Clear();
+        RenderSystem.Reset();
+        Input.Reset();
+    }
+
+    private static void ResetLoop()
+    {
         FixedUpdates.Clear(); Updates.Clear(); LateUpdates.Clear(); RenderObjects.Clear();
         PendingStarts.Clear(); DestroyQueue.Clear(); DelayedDestroys.Clear(); WakeBatch.Clear();
         _wakeBatchDepth = 0;
         _batchStart = 0;
         _accumulator = 0;
         fixedAlpha = 0;
-        Time.Reset();
-        Input.Reset();
-        Physics2D.ResetWorld();
-        RenderSystem.Reset();
-        AudioSystem.Reset();
     }
 
     private enum Hook { EngineAwake, Awake, EngineOnEnable, OnEnable, Start, OnDisable, EngineOnDisable, OnDestroy, EngineOnDestroy }

@@ -6,10 +6,44 @@ public static class SceneManager
     internal static Scene persistent = new("DontDestroyOnLoad");
     internal static readonly Scene templates = new("Templates", live: false);
     private static string? _pending;
+    private static bool _settleDue;
     internal static int buildingTemplate;
 
     /// <summary>Raised after a scene's builder ran and its objects woke up.</summary>
     public static event Action<Scene>? sceneLoaded;
+
+    /// <summary>Raised after the settle step of a scene whose set-up was reported finished.</summary>
+    public static event Action<Scene>? sceneSettled;
+
+    /// <summary>
+    /// Content reports that the active scene's set-up is in place (a run: car, background and the
+    /// land's first fill). At the end of the frame the scene manager settles it, once.
+    /// </summary>
+    public static void SetUpFinished() => _settleDue = true;
+
+    /// <summary>The scene manager's end of frame: the settle step of a scene whose set-up finished.</summary>
+    internal static void EndFrame()
+    {
+        if (!_settleDue) return;
+        _settleDue = false;
+        Settle();
+        try { sceneSettled?.Invoke(active); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>
+    /// What a scene's set-up built lives as long as the scene: promote it to the old generation now,
+    /// rather than in collections during play, which would copy megabytes in one frame of driving.
+    /// Two young collections take it there (each moves survivors up one) without walking the settled
+    /// old one. The physics engine is warmed up here too (once a process), so the first bridge or trap
+    /// of a run does not compile contact code mid-drive.
+    /// </summary>
+    private static void Settle()
+    {
+        Physics2D.WarmUp();
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+    }
 
     public static Scene GetActiveScene() => active;
 
@@ -76,6 +110,7 @@ public static class SceneManager
         foreach (var root in old.roots.ToArray())
             Object.DestroyImmediate(root);
         old.isLoaded = false;
+        _settleDue = false;
 
         active = new Scene(name) { isLoaded = true };
         ScreenHistory.Record(name);
@@ -97,6 +132,7 @@ public static class SceneManager
         active = new Scene("Empty") { isLoaded = true };
         persistent = new Scene("DontDestroyOnLoad") { isLoaded = true };
         _pending = null;
+        _settleDue = false;
         ScreenHistory.Reset();
     }
 }

@@ -36,7 +36,6 @@ public static partial class Physics2D
     internal static bool jointsDirty;
     private static bool _bodiesUnsorted;
     private static int _nextContactId;
-    private static int _interpolatedFrame = -1, _interpolatedStep = -1;
 
     public static Vector2 gravity
     {
@@ -676,10 +675,6 @@ public static partial class Physics2D
     {
         var list = _bodies;
         if (list.Count == 0) return;
-        // Once a frame: the loop applies it before Update so cameras follow the drawn pose; later calls are no-ops.
-        if (_interpolatedFrame == Time.frameCount && _interpolatedStep == stepCount) return;
-        _interpolatedFrame = Time.frameCount;
-        _interpolatedStep = stepCount;
         float alpha = EngineLoop.fixedAlpha;
         bool any = false;
         // Moved by game code since the last step: leave it, the next step teleports the body there.
@@ -721,7 +716,6 @@ public static partial class Physics2D
         Array.Fill(_collides, uint.MaxValue);
         stepCount = 0;
         _nextContactId = 0;
-        _interpolatedFrame = _interpolatedStep = -1;
     }
 
     private static SolverIterations DefaultIterations() => new()

@@ -35,7 +35,6 @@ public static partial class RenderSystem
 
     internal static void EndFrame()
     {
-        Physics2D.ApplyInterpolation();
         StepParticles(Time.deltaTime);
         UpdateVisibility();
         Draw();
@@ -257,8 +256,6 @@ public static partial class RenderSystem
         DrawList.Clear();
         Emitters.Clear();
         currentCamera = null;
-        CanvasRegistry.Clear();
-        EventSystem.Reset();
         GL.Discard();
     }
 }

@@ -28,7 +28,11 @@ public static class RunBuilder
     /// <summary>The selected stage's picture id (land, background, sky); 0 when the stage has no config.</summary>
     public static int SelectedPicId => GD.StageConfig?.PicID ?? 0;
 
-    /// <summary>Background under <paramref name="camera"/> and land at the origin; returns the land's generator.</summary>
+    /// <summary>
+    /// Background under <paramref name="camera"/> and land at the origin; returns the land's
+    /// generator. The run counts as loaded once the land has its first fill: the scene manager then
+    /// settles it (set-up promoted, physics warmed up).
+    /// </summary>
     public static LandPhysicCreate? BuildStage(Transform camera, int picid)
     {
         var bgTemplate = Resources.Load<GameObject>(RunPaths.Background(picid));
@@ -41,7 +45,10 @@ public static class RunBuilder
         if (landTemplate == null) return null;
         var land = Object.Instantiate(landTemplate);
         land.transform.position = Vector3.Zero;
-        return land.GetComponent<LandPhysicCreate>();
+        var generator = land.GetComponent<LandPhysicCreate>();
+        if (generator != null) generator.firstFilled = SceneManager.SetUpFinished;
+        else SceneManager.SetUpFinished();
+        return generator;
     }
 
     /// <summary>A clone of car <paramref name="carId"/> at <paramref name="position"/>; null (logged) when it has no template.</summary>

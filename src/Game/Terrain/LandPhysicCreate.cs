@@ -42,6 +42,8 @@ public partial class LandPhysicCreate : Behaviour
     [NonSerialized] internal Action<int, int, int, Vector3>? bonusPlaced;
     /// <summary>Receives a profile's random points before smoothing; null in play.</summary>
     [NonSerialized] internal Action<List<Vector2>>? rawPointsDrawn;
+    /// <summary>Called once the land has its first stretch of points (the run builder settles the run then).</summary>
+    [NonSerialized] public Action? firstFilled;
     /// <summary>Name of the feature builder that made the last land part, null for ordinary land.</summary>
     [NonSerialized] internal string? lastFeature;
 
@@ -62,25 +64,13 @@ public partial class LandPhysicCreate : Behaviour
         drawCamera ??= LandCameras.main;
         isGameStart = true;
         WarmFeatureTemplates(GD.selectedStageIndex);
-        // The first bridge or trap a run meets would otherwise compile its contact code mid-drive.
-        Physics2D.WarmUp();
     }
 
     protected internal override void FixedUpdate()
     {
         int before = landPoints.Count;
         CheckAndUpdateDraw();
-        if (before == 0 && landPoints.Count > 0) _settleLoad = true;
-        else if (_settleLoad)
-        {
-            // What the run's set-up built (land, car, art, sounds) lives as long as the run: promote
-            // it to the old generation in the step after the first fill rather than in collections
-            // during play, which would copy megabytes in one frame of driving. Two young collections
-            // take it there (each moves survivors up one) without walking the settled old one.
-            _settleLoad = false;
-            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-        }
+        if (before == 0 && landPoints.Count > 0) firstFilled?.Invoke();
         // Steps that generated land have done enough; quiet ones close to the next append make its pick-ups.
         if (landPoints.Count == before && AppendIsNear()) MakeFreshBonus(FreshBonusPerStep);
     }
@@ -469,7 +459,6 @@ public partial class LandPhysicCreate : Behaviour
     [NonSerialized] private int _bonusCreated;
 
     [NonSerialized] private float _viewRightX;
-    [NonSerialized] private bool _settleLoad;
 
     /// <summary>
     /// The next append is due within a quarter of the land's length (appends come about half a length
