@@ -11,6 +11,7 @@ public sealed class AudioSource : Behaviour
     private AudioClip? _clip;
     private float _volume = 1f;
     private float _pitch = 1f;
+    private float _channelVolume = 1f;
     public bool loop;
     public bool mute;
     public bool playOnAwake = true;
@@ -46,6 +47,12 @@ public sealed class AudioSource : Behaviour
     }
 
     public float volume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>
+    /// The level of the channel the source belongs to (the player's music or effects setting), kept
+    /// apart from <see cref="volume"/> so callers that vary the volume never undo the player's choice.
+    /// </summary>
+    public float channelVolume { get => _channelVolume; set => _channelVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
 
     /// <summary>Playback rate: 2 is an octave up and twice as fast. Kept within [0, 4].</summary>
     public float pitch { get => _pitch; set => _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 4f); }
@@ -114,7 +121,7 @@ public sealed class AudioSource : Behaviour
         mixGain = TargetGain();
     }
 
-    internal float TargetGain() => mute ? 0f : _volume;
+    internal float TargetGain() => mute ? 0f : _volume * _channelVolume;
 
     private bool CanSound()
     {

@@ -52,6 +52,8 @@ public static partial class WindowHost
                 last = frameStart;
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
 
+                // The game may ask for full screen (its saved setting) as F11 does.
+                if (Screen.fullScreen != IsFullscreen()) ToggleFullscreen();
                 UpdateWindowSize();
                 // A scripted run is driven by its script alone; the real devices stay out of it.
                 if (!session.hasScript) PollInput();
@@ -95,8 +97,11 @@ public static partial class WindowHost
     private static void ToggleFullscreen()
     {
         Raylib.ToggleBorderlessWindowed();
-        Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // What the window really did: a request it cannot meet is not retried every frame.
+        Screen.fullScreen = IsFullscreen();
     }
+
+    private static bool IsFullscreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     private static void UpdateWindowSize()
     {

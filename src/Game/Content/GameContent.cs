@@ -16,6 +16,7 @@ public static class GameContent
         RunOutcomeContent.Register();
         Cars.Register();
         StageContent.Register();
+        TitleScene.Register();
         // Subsystem registrations go above this line.
 
         // Last, so a real scene of the same name registered above wins.

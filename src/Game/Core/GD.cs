@@ -156,6 +156,7 @@ public static class GD
         RebuildList(rewardedTaskIds, VAInt(KTASK_REWARDED_IDS__));
         RebuildList(recordPeopleTypeIds, VAInt(KRECORD_KEY_IDS__));
         KeyBindings.Load();
+        GameSettings.Load();
 
         dailyTimeSign = VLong(KDAILY_TASK_TIME_SIGN, 0);
         if (dailyTimeSign == 0)
@@ -464,6 +465,7 @@ public static class GD
         selectedCarIndex = 0;
         selectedStageIndex = 0;
         KeyBindings.ResetState();
+        GameSettings.ResetState();
 
         isFirstGaming = false;
         isPassedLevel = false;

@@ -60,10 +60,22 @@ public sealed class GM : Behaviour
         Log.Info("####InitFuncCalls ==< GM");
         U.CatchExceptionMsgAndShow();
         GD.Load();
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Application.quitting -= CacheOnQuit;
+        Application.quitting += CacheOnQuit;
         Application.vSyncCount = 0;
         if (Application.isAndroid) Application.targetFrameRate = 60;
         // Phones run full screen; on the desktop the window keeps the mode it was started in.
         Screen.SetResolution(ResolutionWidthFor(Screen.windowWidth, Screen.windowHeight), 720, Application.isAndroid || Screen.fullScreen);
+    }
+
+    private static int _mainThreadId;
+
+    // Closing the window ends the loop at once: the progress goes into the store, which the host
+    // flushes on its way out. A quit from a signal thread leaves the game data alone.
+    private static void CacheOnQuit()
+    {
+        if (Environment.CurrentManagedThreadId == _mainThreadId) GD.CacheSave();
     }
 
     /// <summary>Width of a 720-line resolution at the aspect of a screen of the given size.</summary>
@@ -217,6 +229,7 @@ public sealed class GM : Behaviour
     public void GameExit()
     {
         Log.Info("Application Quit");
+        GD.Save();   // the progress is on disk before the window goes
         if (Application.isAndroid) APIU.ExitGame(null);
         else Application.Quit();
     }
@@ -239,6 +252,7 @@ public sealed class GM : Behaviour
             return;
         }
         U.ShowPendingMessages();
+        GameSettings.Watch();
         if (Input.GetKeyDown(Key.Escape)) CheckBackKeyCall();
         DeliverVideoAnswers();
     }

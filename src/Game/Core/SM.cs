@@ -64,6 +64,7 @@ public sealed class SM : Behaviour
             s.loop = false;
             sounds.Add(s);
         }
+        ApplyVolumes();
         // Stage music takes a few hundred ms to render: do it on worker threads before a stage asks.
         if (!Application.isHeadless) AudioSystem.PreloadInBackground("Sound");
     }
@@ -130,6 +131,16 @@ public sealed class SM : Behaviour
             // Continuous effects (the engine hum) come back; finished one-shots do not replay.
             else if (!s.isPlaying && s.clip != null && s.loop) s.Play();
         }
+    }
+
+    /// <summary>Puts the player's music and effects levels on the sources; callers keep their own volume.</summary>
+    public static void ApplyVolumes()
+    {
+        var sm = I();
+        if (sm.music != null) sm.music.channelVolume = GameSettings.musicVolume;
+        var list = sm.sounds;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsAlive()) list[i].channelVolume = GameSettings.soundVolume;
     }
 
     public static AudioSource GetMusic() => I().music!;

@@ -1,0 +1,74 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>The settings dialog's layout: a panel of rows over a dimmed screen.</summary>
+public static class SettingsDialogBuilder
+{
+    public static SettingsDialog Build()
+    {
+        ScreenHistory.Record(SettingsDialog.SCREEN_NAME);
+        var canvas = UiKit.Canvas(SettingsDialog.SCREEN_NAME, 40);
+        var root = canvas.transform;
+        var shade = UiKit.Image("Shade", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720), null, raycast: true);
+        UIBuilder.Stretch(shade.rectTransform);
+        shade.color = new Color(0.08f, 0.09f, 0.14f, 0.72f);
+
+        var panel = UiKit.Image("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 640), TitleScene.PanelSprite, raycast: true);
+        panel.type = Image.Type.Sliced;
+        var p = panel.transform;
+        var dialog = canvas.gameObject.AddComponent<SettingsDialog>();
+
+        UiKit.Label("Title", p, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 60), "Settings", 46).color = Color.Hex("#FFE27A");
+
+        float y = -125;
+        (dialog.musicBar, dialog.musicValue) = VolumeRow(p, "Music", y, dialog.MusicDown, dialog.MusicUp);
+        y -= 62;
+        (dialog.soundBar, dialog.soundValue) = VolumeRow(p, "Sound", y, dialog.SoundDown, dialog.SoundUp);
+        y -= 62;
+        RowLabel(p, "Full screen", y);
+        dialog.fullScreenText = ValueButton(p, "BtnFullScreen", y, dialog.ToggleFullScreen);
+        y -= 62;
+        RowLabel(p, "Gas key", y);
+        dialog.gasText = ValueButton(p, "BtnKeyGas", y, () => dialog.BeginRebind(KeyAction.Gas));
+        y -= 62;
+        RowLabel(p, "Brake key", y);
+        dialog.brakeText = ValueButton(p, "BtnKeyBrake", y, () => dialog.BeginRebind(KeyAction.Brake));
+        y -= 62;
+        RowLabel(p, "Boost key", y);
+        dialog.boostText = ValueButton(p, "BtnKeyBoost", y, () => dialog.BeginRebind(KeyAction.Boost));
+
+        dialog.hintText = UiKit.Label("Hint", p, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(700, 34), "", 24);
+        dialog.hintText.color = new Color(1f, 1f, 1f, 0.85f);
+
+        TitleScene.TextButton("BtnResetKeys", p, new Vector2(0.5f, 0f), new Vector2(-150, 70), new Vector2(250, 80), "Reset keys", 30, dialog.ResetKeys);
+        var done = TitleScene.TextButton("BtnDone", p, new Vector2(0.5f, 0f), new Vector2(150, 70), new Vector2(250, 80), "Done", 36, dialog.Close);
+        DefaultButton.Mark(done);
+        return dialog;
+    }
+
+    private static void RowLabel(Transform p, string text, float y)
+        => UiKit.Label(text, p, new Vector2(0.5f, 1f), new Vector2(-220, y), new Vector2(300, 50), text, 32, TextAnchor.MiddleLeft);
+
+    private static (Image bar, Text value) VolumeRow(Transform p, string name, float y, Action down, Action up)
+    {
+        RowLabel(p, name, y);
+        var minus = TitleScene.RoundButton("Btn" + name + "Down", p, new Vector2(0.5f, 1f), new Vector2(20, y), 56, "ui/title_icon_minus");
+        minus.GetComponent<Button>()!.onClick.AddListener(down);
+        var frame = UiKit.Image(name + "Frame", p, new Vector2(0.5f, 1f), new Vector2(160, y), new Vector2(200, 34), "ui/run_fuel_frame");
+        var bar = UiKit.Image(name + "Bar", frame.transform, new Vector2(0, 0.5f), new Vector2(97, 0), new Vector2(186, 22), "ui/title_volume_fill");
+        bar.type = Image.Type.Filled;
+        bar.fillMethod = Image.FillMethod.Horizontal;
+        bar.fillOrigin = (int)Image.OriginHorizontal.Left;
+        var plus = TitleScene.RoundButton("Btn" + name + "Up", p, new Vector2(0.5f, 1f), new Vector2(300, y), 56, "ui/title_icon_plus");
+        plus.GetComponent<Button>()!.onClick.AddListener(up);
+        var value = UiKit.Label(name + "Value", p, new Vector2(0.5f, 1f), new Vector2(356, y), new Vector2(90, 40), "", 26, TextAnchor.MiddleLeft);
+        return (bar, value);
+    }
+
+    private static Text ValueButton(Transform p, string name, float y, Action onClick)
+    {
+        var b = TitleScene.TextButton(name, p, new Vector2(0.5f, 1f), new Vector2(160, y), new Vector2(220, 56), "", 28, onClick);
+        return b.transform.Find("Text")!.GetComponent<Text>()!;
+    }
+}

@@ -1,0 +1,115 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>
+/// The desktop settings: music and sound volume in ten steps, full screen, and the keys of gas,
+/// brake and boost. A key button waits for the next key pressed; the back key cancels the wait,
+/// or closes the dialog. Every change is saved at once.
+/// </summary>
+public sealed class SettingsDialog : Behaviour
+{
+    public const string SCREEN_NAME = "SettingsDialog";
+
+    public Image? musicBar;
+    public Image? soundBar;
+    public Text? musicValue;
+    public Text? soundValue;
+    public Text? fullScreenText;
+    public Text? gasText;
+    public Text? brakeText;
+    public Text? boostText;
+    public Text? hintText;
+
+    /// <summary>The action waiting for its new key, if any.</summary>
+    [NonSerialized] public KeyAction? waitingFor;
+    [NonSerialized] private bool _fullShown;
+
+    /// <summary>Builds and shows the dialog over the current screen.</summary>
+    public static void Open() => SettingsDialogBuilder.Build();
+
+    protected internal override void Start()
+    {
+        GM.AddToBackKeyCallObjects(gameObject);
+        Refresh();
+    }
+
+    protected internal override void OnDestroy() => GM.RemoveFormBackKeyCallObjects(gameObject);
+
+    public void MusicDown() { GameSettings.SetMusicStep(GameSettings.musicStep - 1); Refresh(); }
+    public void MusicUp() { GameSettings.SetMusicStep(GameSettings.musicStep + 1); Refresh(); }
+    public void SoundDown() { GameSettings.SetSoundStep(GameSettings.soundStep - 1); Refresh(); }
+    public void SoundUp() { GameSettings.SetSoundStep(GameSettings.soundStep + 1); Refresh(); }
+
+    public void ToggleFullScreen()
+    {
+        GameSettings.SetFullScreen(!Screen.fullScreen);
+        Refresh();
+    }
+
+    public void BeginRebind(KeyAction action)
+    {
+        waitingFor = action;
+        Refresh();
+    }
+
+    public void ResetKeys()
+    {
+        waitingFor = null;
+        KeyBindings.ResetToDefaults();
+        Refresh();
+    }
+
+    public void Close()
+    {
+        if (!gameObject.IsAlive()) return;
+        GM.RemoveFormBackKeyCallObjects(gameObject);
+        Destroy(gameObject);
+    }
+
+    /// <summary>The back key: cancels a key wait first, then closes.</summary>
+    public void OnBackCallCatch()
+    {
+        if (waitingFor != null)
+        {
+            waitingFor = null;
+            Refresh();
+            return;
+        }
+        Close();
+    }
+
+    protected internal override void Update()
+    {
+        // F11 flips full screen behind the dialog's back.
+        if (_fullShown != Screen.fullScreen) Refresh();
+        if (waitingFor is not { } action) return;
+        for (var k = Key.None + 1; k < Key.Count; k++)
+        {
+            if (!Input.GetKeyDown(k) || !KeyBindings.IsBindable(k)) continue;
+            KeyBindings.Set(action, k);
+            waitingFor = null;
+            Refresh();
+            return;
+        }
+    }
+
+    public void Refresh()
+    {
+        _fullShown = Screen.fullScreen;
+        if (musicBar != null) musicBar.fillAmount = GameSettings.musicVolume;
+        if (soundBar != null) soundBar.fillAmount = GameSettings.soundVolume;
+        if (musicValue != null) musicValue.text = Percent(GameSettings.musicStep);
+        if (soundValue != null) soundValue.text = Percent(GameSettings.soundStep);
+        if (fullScreenText != null) fullScreenText.text = Screen.fullScreen ? "On" : "Off";
+        if (gasText != null) gasText.text = KeyLabel(KeyAction.Gas);
+        if (brakeText != null) brakeText.text = KeyLabel(KeyAction.Brake);
+        if (boostText != null) boostText.text = KeyLabel(KeyAction.Boost);
+        if (hintText != null)
+            hintText.text = waitingFor != null ? "Press the new key (Esc cancels)" : "F11 also switches full screen";
+    }
+
+    private string KeyLabel(KeyAction a) => waitingFor == a ? "..." : KeyBindings.DisplayName(KeyBindings.Get(a));
+
+    private static string Percent(int step) => (step * 100 / GameSettings.VOLUME_STEPS).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+}

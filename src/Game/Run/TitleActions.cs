@@ -1,0 +1,63 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>
+/// What greets the player on the title: the how-to-play pages on the very first start; otherwise
+/// the in-house interstitial once per process (only for a player who has driven before), then the
+/// icon ad. Also the title's play and more-games buttons.
+/// </summary>
+public sealed class TitleActions : Behaviour
+{
+    public const string PLAY_SCENE = "Garage";
+
+    public HowtoPlayCanvas? howToPlay;
+
+    /// <summary>The start-up interstitial has been handled in this process.</summary>
+    public static bool isShowTitleAD;
+
+    [NonSerialized] private bool _leaving;
+
+    protected internal override void Start()
+    {
+        if (GD.isFirstGaming)
+        {
+            GD.isFirstGaming = false;
+            // The pages stand in for the start-up ad: a new player coming back from the first run
+            // is not met by an interstitial either.
+            isShowTitleAD = true;
+            if (howToPlay != null) howToPlay.ShowHowToPlay();
+            else ShowIcon();
+            return;
+        }
+        if (!isShowTitleAD)
+        {
+            isShowTitleAD = true;
+            if (APIU.IsHaveHouseFullAd && GD.stageRecords[0] > 0f)
+            {
+                APIU.ShowHouseFullAd(APIU.POS_Home, () =>
+                {
+                    // The player may have left the title while the ad was up.
+                    if (this.IsAlive()) ShowIcon();
+                });
+                return;
+            }
+        }
+        ShowIcon();
+    }
+
+    private static void ShowIcon() => APIU.ShowIconAdViewInLeft(APIU.POS_Home, 50, 70);
+
+    public void OpenMoreGame() => APIU.OpenMoreGame();
+
+    /// <summary>To the garage (straight into a run while there is no garage); a second press during the fade does nothing.</summary>
+    public void Play()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        U.TransSceneTo(SceneCatalog.Contains(PLAY_SCENE) ? PLAY_SCENE : RunScene.Name);
+    }
+
+    /// <summary>Back to a fresh process (tests).</summary>
+    internal static void ResetState() => isShowTitleAD = false;
+}
