@@ -69,7 +69,7 @@ internal sealed class LandFixture : IDisposable
         }
         foreach (var p in new[] { "game/bridge2", "game/bridge3", "game/bridge4", "game/bridge5", "game/bridge6",
                                   "game/trap1", "game/trap2", "game/trap3", "game/trap4", "game/trap5", "game/trap6",
-                                  "game/gravityPlatform", "game/springPlatform", "game/leapPlatform" })
+                                  "game/gravityPlatform", "game/springPlatform", "game/leapPlatform", "game/stone" })
         {
             var name = p.Substring(5);
             Templates.Register(p, () => new GameObject(name));

@@ -32,7 +32,7 @@ public class LandWarmUpTests
     }
 
     [Theory]
-    [InlineData(0, 10)]
+    [InlineData(0, 11)]
     [InlineData(3, 7)]
     [InlineData(4, 11)]
     [InlineData(1, 0)]

@@ -111,7 +111,14 @@ public class StageLandTests
             Assert.All(sprites, sr => Assert.NotNull(sr.sprite));
         }
         for (int i = 2; i <= 6; i++)
-            Assert.NotNull(Resources.Load<GameObject>("game/bridge" + i.ToString(CultureInfo.InvariantCulture))!.GetComponent<BoxCollider2D>());
+        {
+            // A drawbridge: moving leaves that carry the deck, and a blinking light tower at each rim.
+            var bridge = Resources.Load<GameObject>("game/bridge" + i.ToString(CultureInfo.InvariantCulture))!;
+            var leaves = bridge.GetComponentsInChildren<BridgeControler>();
+            Assert.InRange(leaves.Length, 1, 2);
+            Assert.All(leaves, l => Assert.NotNull(l.GetComponent<BoxCollider2D>()));
+            Assert.Equal(2, bridge.GetComponentsInChildren<BridgeLightTowerLightEffect>().Length);
+        }
         foreach (var path in new[] { "game/gravityPlatform", "game/springPlatform", "game/leapPlatform" })
             Assert.NotNull(Resources.Load<GameObject>(path)!.GetComponent<Collider2D>());
         Assert.Empty(f.errors);

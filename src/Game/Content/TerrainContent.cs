@@ -7,22 +7,24 @@ public static class TerrainContent
 {
     private const float Ppu = 100f;
 
+    /// <summary>Physics layer of loose stones; the stones feature's rest edge (layer 13) holds only these.</summary>
+    public const int StoneLayer = 12, RestEdgeLayer = 13;
+
     public static void Register()
     {
-        Plank("game/wood", "game/plank_wood", 0.6f, 0.14f, 0.3f);
-        Plank("game/ropeLeft", "game/plank_rope_left", 0.56f, 0.14f, 0.3f);
-        Plank("game/ropeCenter", "game/plank_rope_center", 0.56f, 0.14f, 0.3f);
-        Plank("game/ropeRight", "game/plank_rope_right", 0.56f, 0.14f, 0.3f);
-        Plank("game/ironRopeLeft", "game/plank_iron_left", 0.83f, 0.2f, 0.41f);
-        Plank("game/ironRopeCenter1", "game/plank_iron_center1", 0.83f, 0.2f, 0.41f);
-        Plank("game/ironRopeCenter2", "game/plank_iron_center2", 0.83f, 0.2f, 0.41f);
-        Plank("game/ironRopeRight", "game/plank_iron_right", 0.83f, 0.2f, 0.41f);
+        // The rest edge is there for the stones alone: wheels and everything else pass through it.
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != StoneLayer) Physics2D.IgnoreLayerCollision(RestEdgeLayer, layer);
 
-        Bridge("game/bridge2", "game/bridge_span_a", 4.7f);
-        Bridge("game/bridge3", "game/bridge_span_b", 8.902f);
-        Bridge("game/bridge4", "game/bridge_span_c", 4.7f);
-        Bridge("game/bridge5", "game/bridge_span_d", 8.902f);
-        Bridge("game/bridge6", "game/bridge_span_e", 20f);
+        Planks(LandPhysicCreate.PlankBridge.Wood, "game/plank_wood");
+        Planks(LandPhysicCreate.PlankBridge.Rope, "game/plank_rope_left", "game/plank_rope_center", "game/plank_rope_right");
+        Planks(LandPhysicCreate.PlankBridge.IronRope, "game/plank_iron_left", "game/plank_iron_center1", "game/plank_iron_center2", "game/plank_iron_right");
+
+        for (int b = 1; b < FeatureFacts.MotorBridges.Length; b++)
+        {
+            var (path, span) = FeatureFacts.MotorBridges[b];
+            Bridge(path, span);
+        }
 
         // Trap outlines in art pixels (240 x 200 picture, ground line 20 px above its bottom).
         Trap(1, "game/trap_log", new Vector2[] { new(20, 180), new(220, 180), new(220, 124), new(190, 118), new(50, 118), new(20, 124) });
@@ -33,7 +35,7 @@ public static class TerrainContent
         Trap(6, "game/trap_rockfall", new Vector2[] { new(30, 180), new(212, 180), new(196, 132), new(150, 104), new(90, 96), new(44, 120) });
 
         // Platform over the pit: its deck top on the rim line, 4.2 wide.
-        Templates.Register("game/gravityPlatform", static () =>
+        Templates.Register(FeatureFacts.GravityPlatformPath, static () =>
         {
             SpriteImport.Configure("game/platform_gravity", new Vector2(0.5f, 60f / 70f));
             var go = Solid("gravityPlatform", "game/platform_gravity", 0);
@@ -42,21 +44,78 @@ public static class TerrainContent
             box.offset = new Vector2(0, -0.18f);
             return go;
         });
-        Templates.Register("game/springPlatform", static () =>
-        {
-            SpriteImport.Configure("game/platform_spring", new Vector2(0.5f, 10f / 80f));
-            var go = Solid("springPlatform", "game/platform_spring", 0);
-            go.AddComponent<PolygonCollider2D>().SetPath(new Vector2[] { new(-1.2f, 0), new(1.2f, 0), new(0.75f, 0.55f), new(-0.75f, 0.55f) });
-            return go;
-        });
-        Templates.Register("game/leapPlatform", static () =>
+        Templates.Register(FeatureFacts.SpringPlatformPath, JumpPad);
+        Templates.Register(FeatureFacts.LeapPlatformPath, static () =>
         {
             // The ramp starts at the object's x and rises to the right.
             SpriteImport.Configure("game/platform_leap", new Vector2(4f / 220f, 6f / 90f));
             var go = Solid("leapPlatform", "game/platform_leap", 0);
             go.AddComponent<PolygonCollider2D>().SetPath(new Vector2[] { new(0, 0), new(2.12f, 0), new(2.12f, 0.58f) });
+            go.AddComponent<LeapPlatformEffect>();
             return go;
         });
+        Templates.Register(StonePath, static () =>
+        {
+            SpriteImport.Configure("game/stone", new Vector2(0.5f, 0.5f));
+            var go = Solid("stone", "game/stone", 2, drivable: false);
+            go.layer = StoneLayer;
+            go.transform.localScale = new Vector3(2f * StoneRadius / 0.62f, 2f * StoneRadius / 0.62f, 1f);
+            var rb = go.AddComponent<Rigidbody2D>();
+            rb.mass = 1.2f;
+            rb.angularDrag = 0.8f;
+            go.AddComponent<CircleCollider2D>().radius = 0.31f;
+            go.AddComponent<StoneFallChecker>();
+            Resources.Load<AudioClip>("Sound/stone");
+            return go;
+        });
+    }
+
+    private const string StonePath = LandPhysicCreate.StoneTemplatePath;
+    private const float StoneRadius = LandPhysicCreate.TerrainStoneRadius;
+
+    /// <summary>
+    /// A jump pad: a base plate on the ground and a top held by two scissor arms; the top's trigger
+    /// notices the wheels on it and <see cref="SpringPlatform"/> throws them up.
+    /// </summary>
+    private static GameObject JumpPad()
+    {
+        SpriteImport.Configure("game/spring_base", new Vector2(0.5f, 4f / 30f));
+        SpriteImport.Configure("game/spring_top", new Vector2(0.5f, 6f / 40f));
+        SpriteImport.Configure("game/spring_arm", new Vector2(0.5f, 10f / 85f));
+        var go = Solid("springPlatform", "game/spring_base", 0);
+        var baseBox = go.AddComponent<BoxCollider2D>();
+        baseBox.size = new Vector2(2.4f, 0.2f);
+        baseBox.offset = new Vector2(0, 0.1f);
+
+        var top = Solid("top", "game/spring_top", 2);
+        top.transform.SetParent(go.transform, false);
+        top.transform.localPosition = new Vector3(0, 0.2f, 0);
+        // Sloped ends let the wheels roll on; the trigger just above the deck counts the wheels on it.
+        top.AddComponent<PolygonCollider2D>().SetPath(new Vector2[] { new(-1.22f, -0.06f), new(1.22f, -0.06f), new(0.85f, 0.28f), new(-0.85f, 0.28f) });
+        var sense = top.AddComponent<BoxCollider2D>();
+        sense.isTrigger = true;
+        sense.size = new Vector2(1.9f, 0.5f);
+        sense.offset = new Vector2(0, 0.45f);
+        var pad = top.AddComponent<SpringPlatform>();
+
+        pad.springPartLeft = ScissorArm(go, "armLeft", -0.75f);
+        pad.springPartRight = ScissorArm(go, "armRight", 0.75f);
+        Resources.Load<AudioClip>("Sound/trampoline");
+        return go;
+    }
+
+    /// <summary>One scissor arm on the base, lying flat at rest, with its mirrored upper half at its tip.</summary>
+    private static GameObject ScissorArm(GameObject pad, string name, float x)
+    {
+        var arm = Solid(name, "game/spring_arm", 1, drivable: false);
+        arm.transform.SetParent(pad.transform, false);
+        arm.transform.localPosition = new Vector3(x, 0.16f, 0.05f);
+        arm.transform.localRotation = x < 0 ? -90f : 90f;
+        var upper = Solid(name + "Upper", "game/spring_arm", 1, drivable: false);
+        upper.transform.SetParent(arm.transform, false);
+        upper.transform.localPosition = new Vector3(0, 0.75f, 0);
+        upper.AddComponent<SpringPlatformSecondPartRotation>();
+        return arm;
     }
 
     /// <summary>A drawn feature object; surfaces a car drives on carry the land tag, so wheels on them count as grounded.</summary>
@@ -67,6 +126,14 @@ public static class TerrainContent
         sr.sprite = Resources.Load<Sprite>(sprite);
         sr.sortingOrder = order;
         return go;
+    }
+
+    /// <summary>The planks of one kind of bridge, sized from the feature facts.</summary>
+    private static void Planks(LandPhysicCreate.PlankBridge kind, params string[] sprites)
+    {
+        var facts = FeatureFacts.Planks(kind);
+        var paths = FeatureFacts.PlankTemplates(kind);
+        for (int i = 0; i < paths.Length; i++) Plank(paths[i], sprites[i], facts.width, facts.thickness, facts.reach);
     }
 
     /// <summary>One plank: a body with a hinge at each end.</summary>
@@ -90,19 +157,82 @@ public static class TerrainContent
         });
     }
 
-    /// <summary>A complete bridge: its object stands on the left rim, the deck top on the rim line.</summary>
-    private static void Bridge(string path, string sprite, float span)
+    /// <summary>Light towers stand this far outside the rims, clear of the road.</summary>
+    public const float TowerOffset = 0.35f;
+
+    /// <summary>
+    /// A drawbridge over the pit: its object stands on the left rim with the deck top on the rim line.
+    /// A short span has one leaf hinged at the left rim, a middle span two leaves meeting in the
+    /// middle, the long span fixed approach decks on piers with the two leaves between them. A light
+    /// tower blinks at each rim.
+    /// </summary>
+    private static void Bridge(string path, float span)
     {
         Templates.Register(path, () =>
         {
-            float w = span * Ppu + 8f;
-            SpriteImport.Configure(sprite, new Vector2(4f / w, 120f / 160f));
-            var go = Solid(path.Substring(5), sprite, 0);
-            var box = go.AddComponent<BoxCollider2D>();
-            box.size = new Vector2(span + 0.3f, 0.22f);
-            box.offset = new Vector2(span / 2f, -0.11f);
+            var go = new GameObject(path.Substring(5)) { tag = "Land" };
+            if (span < 6f) Leaf(go, 0f, span, left: true);
+            else if (span < 12f)
+            {
+                Leaf(go, 0f, span / 2f, left: true);
+                Leaf(go, span, span / 2f, left: false);
+            }
+            else
+            {
+                const float deck = 6f;
+                Deck(go, 0f, deck);
+                Deck(go, span - deck, deck);
+                float leaf = (span - 2f * deck) / 2f;
+                Leaf(go, deck, leaf, left: true);
+                Leaf(go, span - deck, leaf, left: false);
+            }
+            Tower(go, -TowerOffset);
+            Tower(go, span + TowerOffset);
             return go;
         });
+    }
+
+    private static string LeafSprite(float length) => length > 4.6f ? "game/bridge_leaf_470" : length > 4.2f ? "game/bridge_leaf_445" : "game/bridge_leaf_400";
+
+    /// <summary>One leaf hinged at x (its rim end); a right-hand leaf reaches left and turns the other way.</summary>
+    private static void Leaf(GameObject bridge, float x, float length, bool left)
+    {
+        string sprite = LeafSprite(length);
+        float w = MathF.Round(length * Ppu) + 8f;
+        SpriteImport.Configure(sprite, new Vector2(4f / w, 56f / 60f));
+        var leaf = Solid(left ? "leafLeft" : "leafRight", sprite, 1);
+        leaf.transform.SetParent(bridge.transform, false);
+        leaf.transform.localPosition = new Vector3(x, 0, 0);
+        leaf.GetComponent<SpriteRenderer>()!.flipX = !left;
+        var box = leaf.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(length, 0.22f);
+        box.offset = new Vector2(left ? length / 2f : -length / 2f, -0.11f);
+        var control = leaf.AddComponent<BridgeControler>();
+        if (!left) control.rotate = -control.rotate;
+    }
+
+    private static void Deck(GameObject bridge, float x, float length)
+    {
+        SpriteImport.Configure("game/bridge_deck_600", new Vector2(4f / 608f, 536f / 540f));
+        var deck = Solid("deck", "game/bridge_deck_600", 0);
+        deck.transform.SetParent(bridge.transform, false);
+        deck.transform.localPosition = new Vector3(x, 0, 0);
+        var box = deck.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(length, 0.22f);
+        box.offset = new Vector2(length / 2f, -0.11f);
+    }
+
+    private static void Tower(GameObject bridge, float x)
+    {
+        SpriteImport.Configure("game/bridge_tower", new Vector2(0.5f, 2f / 250f));
+        SpriteImport.Configure("game/bridge_lamp", new Vector2(0.5f, 0.5f));
+        var tower = Solid("lightTower", "game/bridge_tower", -1, drivable: false);
+        tower.transform.SetParent(bridge.transform, false);
+        tower.transform.localPosition = new Vector3(x, 0, 0.1f);
+        var lamp = Solid("light", "game/bridge_lamp", 3, drivable: false);
+        lamp.transform.SetParent(tower.transform, false);
+        lamp.transform.localPosition = new Vector3(0, 2.2f, -0.05f);
+        lamp.AddComponent<BridgeLightTowerLightEffect>();
     }
 
     /// <summary>Pivot height of a trap arm above the ground, and its length from pivot to weight.</summary>

@@ -8,31 +8,28 @@ public partial class LandPhysicCreate
     public enum PlankBridge { Wood, Rope, IronRope }
 
     /// <summary>Template path of plank i of an n-plank bridge.</summary>
-    public static string PlankTemplatePath(PlankBridge kind, int i, int n) => kind switch
-    {
-        PlankBridge.Wood => "game/wood",
-        PlankBridge.Rope => i == 0 ? "game/ropeLeft" : i == n - 1 ? "game/ropeRight" : "game/ropeCenter",
-        _ => i == 0 ? "game/ironRopeLeft" : i == n - 1 ? "game/ironRopeRight"
-            : i % 2 == 0 ? "game/ironRopeCenter1" : "game/ironRopeCenter2",
-    };
+    public static string PlankTemplatePath(PlankBridge kind, int i, int n) => FeatureFacts.PlankTemplatePath(kind, i, n);
+
+    private static int PlankCount(PlankBridgeFacts f) => Random.Range(f.minPlanks, f.maxPlanks + 1);
 
     public List<Vector2> CustomEdgeWoodBrige(Vector2 offPos)
-        => PlankBridgePart(offPos, PlankBridge.Wood, Random.Range(10, 20), 0.6f, 0.1f, 0.3f, nameof(CustomEdgeWoodBrige));
+        => PlankBridgePart(offPos, PlankBridge.Wood, PlankCount(FeatureFacts.Wood), nameof(CustomEdgeWoodBrige));
 
     public List<Vector2> CustomEdgeRopeBrige(Vector2 offPos)
-        => PlankBridgePart(offPos, PlankBridge.Rope, Random.Range(10, 20), 0.56f, 0.1f, 0.3f, nameof(CustomEdgeRopeBrige));
+        => PlankBridgePart(offPos, PlankBridge.Rope, PlankCount(FeatureFacts.Rope), nameof(CustomEdgeRopeBrige));
 
     public List<Vector2> CustomEdgeIronRopeBrige(Vector2 offPos)
     {
-        int a = Random.Range(10, 20);
+        int a = PlankCount(FeatureFacts.IronRope);
         // An odd count keeps the centre planks alternating symmetrically.
         int n = a % 2 == 0 ? a + 1 : a;
-        return PlankBridgePart(offPos, PlankBridge.IronRope, n, 0.83f, 0.24f, 0.41f, nameof(CustomEdgeIronRopeBrige));
+        return PlankBridgePart(offPos, PlankBridge.IronRope, n, nameof(CustomEdgeIronRopeBrige));
     }
 
-
-    private List<Vector2> PlankBridgePart(Vector2 offPos, PlankBridge kind, int n, float w, float lineBelow, float reach, string feature)
+    private List<Vector2> PlankBridgePart(Vector2 offPos, PlankBridge kind, int n, string feature)
     {
+        var facts = FeatureFacts.Planks(kind);
+        float w = facts.width, lineBelow = facts.lineBelow, reach = facts.reach;
         float x = offPos.X, y = offPos.Y, l = n * w;
         var list = NewPart();
         list.Add(new Vector2(x + 1f, y));
@@ -88,14 +85,15 @@ public partial class LandPhysicCreate
         else Object.DestroyImmediate(right);
     }
 
-    public List<Vector2> CustomEdgeMotorBridge1(Vector2 offPos) => MotorBridge(offPos, "game/bridge2", 4.7f, nameof(CustomEdgeMotorBridge1));
-    public List<Vector2> CustomEdgeMotorBridge2(Vector2 offPos) => MotorBridge(offPos, "game/bridge3", 8.902f, nameof(CustomEdgeMotorBridge2));
-    public List<Vector2> CustomEdgeMotorBridge3(Vector2 offPos) => MotorBridge(offPos, "game/bridge4", 4.7f, nameof(CustomEdgeMotorBridge3));
-    public List<Vector2> CustomEdgeMotorBridge4(Vector2 offPos) => MotorBridge(offPos, "game/bridge5", 8.902f, nameof(CustomEdgeMotorBridge4));
-    public List<Vector2> CustomEdgeMotorBridge5(Vector2 offPos) => MotorBridge(offPos, "game/bridge6", 20f, nameof(CustomEdgeMotorBridge5));
+    public List<Vector2> CustomEdgeMotorBridge1(Vector2 offPos) => MotorBridge(offPos, 1, nameof(CustomEdgeMotorBridge1));
+    public List<Vector2> CustomEdgeMotorBridge2(Vector2 offPos) => MotorBridge(offPos, 2, nameof(CustomEdgeMotorBridge2));
+    public List<Vector2> CustomEdgeMotorBridge3(Vector2 offPos) => MotorBridge(offPos, 3, nameof(CustomEdgeMotorBridge3));
+    public List<Vector2> CustomEdgeMotorBridge4(Vector2 offPos) => MotorBridge(offPos, 4, nameof(CustomEdgeMotorBridge4));
+    public List<Vector2> CustomEdgeMotorBridge5(Vector2 offPos) => MotorBridge(offPos, 5, nameof(CustomEdgeMotorBridge5));
 
-    private List<Vector2> MotorBridge(Vector2 offPos, string path, float span, string feature)
+    private List<Vector2> MotorBridge(Vector2 offPos, int bridge, string feature)
     {
+        var (path, span) = FeatureFacts.MotorBridges[bridge];
         float x = offPos.X, y = offPos.Y;
         var list = NewPart();
         list.Add(new Vector2(x + 2f, y));
@@ -113,12 +111,11 @@ public partial class LandPhysicCreate
         var list = NewPart();
         list.Add(new Vector2(offPos.X + 6f, offPos.Y));
         lastFeature = nameof(CustomEdgeTrap) + id;
-        if (id is >= 1 and <= 6) PlacePooled(LoadTemplate("game/trap" + TrapDigits[id]), new Vector3(offPos.X + 3f, offPos.Y, 0f));
+        var path = FeatureFacts.TrapPath(id);
+        if (path != null) PlacePooled(LoadTemplate(path), new Vector3(offPos.X + 3f, offPos.Y, 0f));
         else Log.Error($"CustomEdgeTrap: no trap {id}; the stretch stays plain");
         return list;
     }
-
-    private static readonly string[] TrapDigits = { "0", "1", "2", "3", "4", "5", "6" };
 
     public List<Vector2> CustomEdgeGravityPlatform(Vector2 offPos)
     {
@@ -130,16 +127,16 @@ public partial class LandPhysicCreate
         list.Add(new Vector2(x + 7f, y));
         list.Add(new Vector2(x + 10f, y));
         lastFeature = nameof(CustomEdgeGravityPlatform);
-        if (!gravityPlatform.IsAlive()) gravityPlatform = LoadTemplate("game/gravityPlatform");
+        if (!gravityPlatform.IsAlive()) gravityPlatform = LoadTemplate(FeatureFacts.GravityPlatformPath);
         PlacePooled(gravityPlatform, new Vector3(x + 5f, y, 0f));
         return list;
     }
 
     public List<Vector2> CustomEdgeJumpPlatform(Vector2 offPos)
-        => PadPart(offPos, "game/springPlatform", 2f, nameof(CustomEdgeJumpPlatform));
+        => PadPart(offPos, FeatureFacts.SpringPlatformPath, 2f, nameof(CustomEdgeJumpPlatform));
 
     public List<Vector2> CustomEdgeLeapPlatform(Vector2 offPos)
-        => PadPart(offPos, "game/leapPlatform", 1f, nameof(CustomEdgeLeapPlatform));
+        => PadPart(offPos, FeatureFacts.LeapPlatformPath, 1f, nameof(CustomEdgeLeapPlatform));
 
     /// <summary>A flat 4-unit stretch with a pooled pad standing <paramref name="padX"/> into it.</summary>
     private List<Vector2> PadPart(Vector2 offPos, string template, float padX, string feature)
@@ -150,6 +147,11 @@ public partial class LandPhysicCreate
         PlacePooled(LoadTemplate(template), new Vector3(offPos.X + padX, offPos.Y, 0f));
         return list;
     }
+
+    public const string StoneTemplatePath = "game/stone";
+    /// <summary>Radius of a stone as the template builds it.</summary>
+    public const float TerrainStoneRadius = 0.3f;
+    private static readonly float[] StoneOffsets = { 1.45f, 2.55f };
 
     public List<Vector2> CustomEdgeStones(Vector2 offPos)
     {
@@ -173,32 +175,18 @@ public partial class LandPhysicCreate
         var checker = clone.GetComponent<DisposeChecker>() ?? clone.AddComponent<DisposeChecker>();
         checker.poolSourceGO = source;
         clone.transform.position = new Vector3(x + 2f, y, 0f);
+
+        // The stones the rest edge is for: it holds them far ahead, where the land's collider window
+        // has not come yet; they stay for the run and remove themselves once passed.
+        var stone = LoadTemplate(StoneTemplatePath);
+        if (stone != null)
+            for (int i = 0; i < StoneOffsets.Length; i++)
+                Object.Instantiate(stone, new Vector3(x + StoneOffsets[i], y + TerrainStoneRadius + 0.01f, 0f), 0f);
         return list;
     }
 
-    private static readonly string[] Stage1Templates =
-    {
-        "game/wood", "game/ropeLeft", "game/ropeCenter", "game/ropeRight", "game/bridge2", "game/bridge3",
-        "game/leapPlatform", "game/gravityPlatform", "game/trap1", "game/trap2",
-    };
-    private static readonly string[] Stage3Templates =
-    {
-        "game/wood", "game/bridge4", "game/bridge5", "game/leapPlatform", "game/gravityPlatform", "game/trap3", "game/trap6",
-    };
-    private static readonly string[] Stage4Templates =
-    {
-        "game/ironRopeLeft", "game/ironRopeCenter1", "game/ironRopeCenter2", "game/ironRopeRight", "game/bridge2",
-        "game/bridge3", "game/bridge6", "game/leapPlatform", "game/gravityPlatform", "game/trap4", "game/trap5",
-    };
-
     /// <summary>Templates the features of a stage (by index) can place; empty for stages without features.</summary>
-    internal static IReadOnlyList<string> FeatureTemplatePaths(int stageIndex) => stageIndex switch
-    {
-        0 => Stage1Templates,
-        3 => Stage3Templates,
-        4 => Stage4Templates,
-        _ => Array.Empty<string>(),
-    };
+    internal static IReadOnlyList<string> FeatureTemplatePaths(int stageIndex) => FeatureFacts.StageTemplatePaths(stageIndex);
 
     /// <summary>
     /// Builds the stage's feature templates before the first append: a first build loads and
