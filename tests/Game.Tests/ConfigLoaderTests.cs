@@ -86,15 +86,16 @@ public class ConfigLoaderTests : ConfigTestSupport
     }
 
     [Theory]
-    [InlineData("", "1800", 1f, 1800f)]
-    [InlineData("abc", "", 1f, 0f)]
-    [InlineData("0.7", "fast", 0.7f, 0f)]
-    [InlineData(" 1.25 ", " 2100 ", 1.25f, 2100f)]
-    public void Unparsable_numbers_take_the_column_default(string airGravity, string speed, float expectedAir, float expectedSpeed)
+    [InlineData("", "1800", 1f, 1800f, 1)]
+    [InlineData("abc", "", 1f, 1500f, 2)]
+    [InlineData("0.7", "fast", 0.7f, 1500f, 1)]
+    [InlineData(" 1.25 ", " 2100 ", 1.25f, 2100f, 0)]
+    public void Unparsable_numbers_take_the_column_default_with_an_error(string airGravity, string speed, float expectedAir, float expectedSpeed, int errors)
     {
         LoadFixture<ConfigCar>("config/car", Table("\n", CarHeader, CarRow(1, airGravity: airGravity, speed: speed)));
 
-        Assert.Empty(Errors);
+        Assert.Equal(errors, Errors.Count());
+        Assert.All(Errors, e => Assert.StartsWith("LoadConfig [ConfigCar] file[car]line[2] column \"", e));
         var car = CM.GetConfigException<ConfigCar>(1);
         Assert.Equal(expectedAir, car.AirGravity);
         Assert.Equal(expectedSpeed, car.Speed);
@@ -108,7 +109,7 @@ public class ConfigLoaderTests : ConfigTestSupport
 
         Assert.Equal(new[] { 1, 3 }, CM.GetConfigMap<ConfigCar>().Keys.OrderBy(k => k));
         var error = Assert.Single(Errors);
-        Assert.StartsWith("LoadConfig [ConfigCar] file[car]line[2]", error);
+        Assert.StartsWith("LoadConfig [ConfigCar] file[car]line[3]", error);   // the header is line 1
         Assert.Contains("speed引擎速率", error);
     }
 
@@ -129,7 +130,7 @@ public class ConfigLoaderTests : ConfigTestSupport
         Assert.Equal("first", CM.GetConfigException<ConfigCar>(2).Description);
         Assert.Equal(2, CM.GetConfigMap<ConfigCar>().Count);
         var error = Assert.Single(Errors);
-        Assert.StartsWith("LoadConfig [ConfigCar] file[car]line[3]", error);
+        Assert.StartsWith("LoadConfig [ConfigCar] file[car]line[4]", error);
         Assert.Contains("duplicate id 2", error);
     }
 
@@ -140,7 +141,7 @@ public class ConfigLoaderTests : ConfigTestSupport
 
         Assert.Equal(new[] { 1 }, CM.GetConfigMap<RejectingRecord>().Keys);
         var error = Assert.Single(Errors);
-        Assert.Equal("LoadConfig [RejectingRecord] file[odd]line[2]\n{ bad \r}\nReturn Error!", error);
+        Assert.Equal("LoadConfig [RejectingRecord] file[odd]line[3]\n{ bad \r}\nReturn Error!", error);
     }
 
     [Fact]
@@ -324,13 +325,15 @@ public class ConfigLoaderTests : ConfigTestSupport
     }
 
     [Fact]
-    public void A_level_row_dropped_as_duplicate_still_raises_its_map_maximum()
+    public void A_level_number_that_would_take_another_maps_id_is_refused()
     {
-        // Map 3 level 1005 has the id of map 4 level 5.
+        // Map 3 level 1005 would have the id of map 4 level 5: level numbers stop at 999.
         LoadFixture<ConfigLevel>("config/levelReward", Table("\n", LevelHeader, "4\t5\t100\t1\t0", "3\t1005\t100\t1\t0"));
 
-        Assert.Contains("duplicate id 4005", Assert.Single(Errors));
-        Assert.Equal(1005, ConfigLevel.MapMaxLevelID(3));
+        var error = Assert.Single(Errors);
+        Assert.StartsWith("LoadConfig [ConfigLevel] file[levelReward]line[3] row dropped: column \"level\"", error);
+        Assert.Equal(100, CM.GetConfigException<ConfigLevel>(4005).Target);
+        Assert.Throws<KeyNotFoundException>(() => ConfigLevel.MapMaxLevelID(3));
     }
 
     private const string LevelUpHeader = "id\tlevel等级\tlevelcost\tspeed\toil\tirgrvity\tlndgrvity\twheel\tirRottion";

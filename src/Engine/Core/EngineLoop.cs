@@ -186,7 +186,7 @@ public static class EngineLoop
                     case HookSet.RenderObject: b.OnRenderObject(); break;
                 }
             }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { ComponentFailures.Report(b, e); }
         }
         list.dispatching--;
         list.Compact();
@@ -423,6 +423,7 @@ public static class EngineLoop
     public static void Reset()
     {
         SceneManager.ResetAll();
+        ComponentFailures.Reset();
         Templates.ClearBuilt();
         ResetLoop();
         Time.Reset();
@@ -470,6 +471,6 @@ public static class EngineLoop
                     break;
             }
         }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { ComponentFailures.Report(c, e); }
     }
 }

@@ -111,6 +111,7 @@ public static class SceneManager
             Object.DestroyImmediate(root);
         old.isLoaded = false;
         _settleDue = false;
+        ComponentFailures.Reset();   // the failed components went with the old scene
 
         active = new Scene(name) { isLoaded = true };
         ScreenHistory.Record(name);

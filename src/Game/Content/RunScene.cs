@@ -22,6 +22,7 @@ public static class RunScene
         var init = new GameObject("GameStartInit");
         init.AddComponent<GameStartInit>();
         init.AddComponent<RunAutoSave>();
+        init.AddComponent<RunFailStop>();
 
         var canvas = UiKit.Canvas("RunCanvas", 10);
         var root = canvas.transform;

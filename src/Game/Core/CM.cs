@@ -92,6 +92,8 @@ public class CM
                 if (useColumn[j]) row[header[j]] = cells[j].Trim();
 
             var record = new T();
+            int lineNo = i + 1;   // as an editor counts: the header is line 1
+            CMConfig.BeginRow(typeName, name, lineNo);
             try
             {
                 if (record.SetTxtData(row))
@@ -102,12 +104,12 @@ public class CM
                 }
                 else
                 {
-                    Log.Error("LoadConfig [" + typeName + "] file[" + name + "]line[" + i + "]\n{" + line + "}\nReturn Error!");
+                    Log.Error("LoadConfig [" + typeName + "] file[" + name + "]line[" + lineNo + "]\n{" + line + "}\nReturn Error!");
                 }
             }
             catch (Exception e)
             {
-                Log.Error($"LoadConfig [{typeName}] file[{name}]line[{i}] row dropped: {e.Message}");
+                Log.Error($"LoadConfig [{typeName}] file[{name}]line[{lineNo}] row dropped: {e.Message}");
             }
         }
     }

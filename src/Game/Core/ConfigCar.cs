@@ -37,19 +37,21 @@ public class ConfigCar : CMConfig
 
     public override bool SetTxtData(Dictionary<string, string> lineData)
     {
-        id = IntParse(Cell(lineData, "carid"), 0);
-        showId = IntParse(Cell(lineData, "showid"), 0);
-        coinCost = IntParse(Cell(lineData, "coin金币解锁"), 0);
-        diamondCost = IntParse(Cell(lineData, "diamond解锁"), 0);
-        airGravity = FloatParse(Cell(lineData, "airgravity空气重力"), 1);
-        landGravity = FloatParse(Cell(lineData, "landgravity地面重力"), 1);
-        baseSpeed = FloatParse(Cell(lineData, "speed引擎速率"), 0);
-        speedAppend = FloatParse(Cell(lineData, "speedAppend"), 0);
-        baseOil = FloatParse(Cell(lineData, "oil油量"), 0);
-        baseWheelFriction = FloatParse(Cell(lineData, "wheel轮胎摩擦力"), 0);
-        baseWheelBounciness = FloatParse(Cell(lineData, "bounciness弹力"), 0);
-        speedUpColdTime = FloatParse(Cell(lineData, "coldtime加速冷却时间"), 0);
-        airRotation = FloatParse(Cell(lineData, "airRotation"), 0);
+        // Ranges keep a run playable: the wheel spin plus the top upgrade stays under the physics
+        // step's 4,500 degrees/s, gravity scales stay near 1, bounciness never adds energy.
+        id = IdIn(lineData, "carid", 1, 999);
+        showId = IntIn(lineData, "showid", 0, 999, id);
+        coinCost = IntIn(lineData, "coin金币解锁", 0, 100_000_000, 0);
+        diamondCost = IntIn(lineData, "diamond解锁", 0, 1_000_000, 0);
+        airGravity = FloatIn(lineData, "airgravity空气重力", 0.05f, 5f, 1);
+        landGravity = FloatIn(lineData, "landgravity地面重力", 0.05f, 10f, 1);
+        baseSpeed = FloatIn(lineData, "speed引擎速率", 100f, 3600f, 1500);
+        speedAppend = FloatIn(lineData, "speedAppend", 1f, 5000f, 290);
+        baseOil = FloatIn(lineData, "oil油量", 1f, 10_000f, 100);
+        baseWheelFriction = FloatIn(lineData, "wheel轮胎摩擦力", 0f, 10f, 1);
+        baseWheelBounciness = FloatIn(lineData, "bounciness弹力", 0f, 1f, 0.1f);
+        speedUpColdTime = FloatIn(lineData, "coldtime加速冷却时间", 0f, 600f, 10);
+        airRotation = FloatIn(lineData, "airRotation", 0f, 1000f, 100);
         description = Cell(lineData, "tips描述");
         return true;
     }

@@ -28,11 +28,12 @@ public class ConfigLevel : CMConfig
 
     public override bool SetTxtData(Dictionary<string, string> lineData)
     {
-        mapId = IntParse(Cell(lineData, "map"), 0);
-        levelId = IntParse(Cell(lineData, "level"), 0);
-        target = IntParse(Cell(lineData, "target关卡目标"), 0);
-        rewardCoin = IntParse(Cell(lineData, "rewardcoin奖励金币"), 0);
-        rewardDiamond = IntParse(Cell(lineData, "rewarddiamond奖励钻石"), 0);
+        mapId = IdIn(lineData, "map", 1, 99);
+        levelId = IdIn(lineData, "level", 1, 999);
+        // A target of 0 would pay at the start line; the default spaces levels 100 m apart.
+        target = IntIn(lineData, "target关卡目标", 1, 10_000_000, levelId * 100);
+        rewardCoin = IntIn(lineData, "rewardcoin奖励金币", 0, 10_000_000, 0);
+        rewardDiamond = IntIn(lineData, "rewarddiamond奖励钻石", 0, 100_000, 0);
         if (!mapMaxLevel.TryGetValue(mapId, out var max) || levelId > max) mapMaxLevel[mapId] = levelId;
         return true;
     }

@@ -62,15 +62,16 @@ public class ConfigLevelUp : CMConfig
 
     public override bool SetTxtData(Dictionary<string, string> lineData)
     {
-        carId = IntParse(Cell(lineData, "id"), 0);
-        carLevel = IntParse(Cell(lineData, "level等级"), 0);
-        cost = IntParse(Cell(lineData, "levelcost"), 0);
-        vSpeed = FloatParse(Cell(lineData, "speed"), 0);
-        vOil = FloatParse(Cell(lineData, "oil"), 0);
-        vAirGravity = FloatParse(Cell(lineData, "irgrvity"), 0);
-        vLandGravity = FloatParse(Cell(lineData, "lndgrvity"), 0);
-        vWheelFriction = FloatParse(Cell(lineData, "wheel"), 0);
-        vRotation = FloatParse(Cell(lineData, "irRottion"), 0);
+        carId = IdIn(lineData, "id", 1, 999);
+        carLevel = IdIn(lineData, "level等级", 1, MAX_LEVEL);
+        cost = IntIn(lineData, "levelcost", 0, 100_000_000, 0);
+        // Gains on top of a car's base values: small enough that no sum leaves the car's ranges far behind.
+        vSpeed = FloatIn(lineData, "speed", 0f, 900f, 0);
+        vOil = FloatIn(lineData, "oil", 0f, 5000f, 0);
+        vAirGravity = FloatIn(lineData, "irgrvity", -0.5f, 0.5f, 0);
+        vLandGravity = FloatIn(lineData, "lndgrvity", -0.5f, 2f, 0);
+        vWheelFriction = FloatIn(lineData, "wheel", -0.5f, 2f, 0);
+        vRotation = FloatIn(lineData, "irRottion", 0f, 500f, 0);
         return true;
     }
 

@@ -21,12 +21,13 @@ public class ConfigStage : CMConfig
 
     public override bool SetTxtData(Dictionary<string, string> lineData)
     {
-        id = IntParse(Cell(lineData, "id"), 0);
-        costCoin = IntParse(Cell(lineData, "coin解锁金币"), 0);
-        costDiamond = IntParse(Cell(lineData, "diamond解锁钻石"), 0);
-        gravity = FloatParse(Cell(lineData, "gravity重力"), 0);
-        picid = IntParse(Cell(lineData, "picid"), 0);
-        showId = IntParse(Cell(lineData, "showid"), 0);
+        id = IdIn(lineData, "id", 1, 99);
+        costCoin = IntIn(lineData, "coin解锁金币", 0, 100_000_000, 0);
+        costDiamond = IntIn(lineData, "diamond解锁钻石", 0, 1_000_000, 0);
+        gravity = FloatIn(lineData, "gravity重力", 0.5f, 50f, 9.8f);
+        // One picture set per stage art; the land and backgrounds exist for 0-8.
+        picid = IntIn(lineData, "picid", 0, 8, 0);
+        showId = IntIn(lineData, "showid", 0, 999, id);
         return true;
     }
 

@@ -31,10 +31,10 @@ public class ConfigTask : CMConfig
     public override bool SetTxtData(Dictionary<string, string> lineData)
     {
         // Every cell is read before the chain is touched, so a broken row leaves the chain as it was.
-        var kind = (TaskType)IntParse(Cell(lineData, "taskID"), 0);
-        int target = IntParse(Cell(lineData, "target任务目标"), 0);
-        int coin = IntParse(Cell(lineData, "rewardcoin奖励金币"), 0);
-        int diamond = IntParse(Cell(lineData, "rewarddiamond奖励钻石"), 0);
+        var kind = (TaskType)IdIn(lineData, "taskID", (int)TaskType.MoveLength, (int)TaskType.RotateCount);
+        int target = IntIn(lineData, "target任务目标", 1, 1_000_000_000, 1);
+        int coin = IntIn(lineData, "rewardcoin奖励金币", 0, 10_000_000, 0);
+        int diamond = IntIn(lineData, "rewarddiamond奖励钻石", 0, 100_000, 0);
         string text = Cell(lineData, "tips英文");
 
         type = kind;

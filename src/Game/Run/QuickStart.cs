@@ -14,15 +14,16 @@ public static class QuickStart
         _applied = true;
         var options = HostOptions.current;
         if (options == null) return;
-        if (options.carId is { } car) Select(car, CM.GetConfigMap<ConfigCar>().Count, "--car", v => GD.selectedCarIndex = v);
-        if (options.stageId is { } stage) Select(stage, CM.GetConfigMap<ConfigStage>().Count, "--stage", v => GD.selectedStageIndex = v);
+        if (options.carId is { } car) Select(car, CM.GetConfig<ConfigCar>(car) != null, "--car", v => GD.selectedCarIndex = v);
+        if (options.stageId is { } stage) Select(stage, CM.GetConfig<ConfigStage>(stage) != null, "--stage", v => GD.selectedStageIndex = v);
     }
 
-    private static void Select(int id, int count, string flag, Action<int> set)
+    // The entry point refuses unknown ids; this guards callers that skip it.
+    private static void Select(int id, bool present, string flag, Action<int> set)
     {
-        if (id < 1 || id > count)
+        if (!present)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} {1} is not a known id (1-{2}); keeping the saved choice", flag, id, count));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} {1} is not an id in the tables; keeping the saved choice", flag, id));
             return;
         }
         set(id - 1);
