@@ -113,3 +113,24 @@ public class GameDataFaultTests : ConfigTestSupport
         return doc.RootElement.GetProperty("entries").GetProperty(key).GetProperty("int").GetInt32();
     }
 }
+
+public class RunFailStopTests : ConfigTestSupport
+{
+    public sealed class Broken : Behaviour
+    {
+        protected internal override void Update() => throw new ArithmeticException("NaN distance");
+    }
+
+    [Fact]
+    public void AComponentFailingInARunEndsItWithOneError()
+    {
+        GD.Load();
+        new GameObject("guard").AddComponent<RunFailStop>();
+        new GameObject("part").AddComponent<Broken>();
+        host.Step(300);
+
+        Assert.True(GD.isGameOver);
+        Assert.Single(logged, l => l.type == LogType.Error && l.message.StartsWith("The run stopped: Broken", StringComparison.Ordinal));
+        Assert.Single(logged, l => l.type == LogType.Exception);
+    }
+}

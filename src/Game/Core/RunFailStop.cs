@@ -15,6 +15,11 @@ public sealed class RunFailStop : Behaviour
     {
         if (GD.isGameOver) return;
         Log.Error($"The run stopped: {failed.GetType().Name} on \"{failed.gameObject.name}\" failed ({e.GetType().Name}: {e.Message}).");
+        // Ended as a crash ends it (the end dialog follows), unless the head itself is what failed.
+        var head = PlayerHeadHit.OfCurrentCar();
+        if (head != null && !ReferenceEquals(head, failed)) head.GameEndCall();
+        if (GD.isGameOver) return;
         GD.isGameOver = true;
+        GD.Save();
     }
 }
