@@ -26,12 +26,12 @@ public abstract class Collider2D : Behaviour
     [NonSerialized] internal int cachedLayer;
     [NonSerialized] internal int syncedVersion = -1;
     [NonSerialized] internal Vector2 syncedScale;
-    // Fixtures taken off a body are kept for the next time the same shape goes on one (pooled objects).
-    [NonSerialized] internal readonly List<Fixture> spareFixtures = new(1);
     [NonSerialized] internal int geometryVersion;
-    [NonSerialized] internal int spareVersion = -1, builtVersion = -1;
-    [NonSerialized] internal AVec spareSignatureA, spareSignatureB;
-    [NonSerialized] internal AVec builtSignatureA, builtSignatureB;
+    // Fixtures taken off a body are kept for the next time the same shape goes on one (pooled objects).
+    [NonSerialized] private readonly List<Fixture> _spare = new(1);
+    [NonSerialized] private int _spareVersion = -1, _builtVersion = -1;
+    [NonSerialized] private AVec _spareSignatureA, _spareSignatureB;
+    [NonSerialized] private AVec _builtSignatureA, _builtSignatureB;
 
     public bool isTrigger
     {
@@ -151,6 +151,72 @@ public abstract class Collider2D : Behaviour
             }
         }
     }
+
+    // ---- fixtures: the collider keeps its own and the ones it may use again; the world says when ----
+
+    /// <summary>Takes the fixtures off their body, keeping them for the next time the same shape goes on one.</summary>
+    internal virtual void DetachFixtures()
+    {
+        if (fixtures.Count == 0) return;
+        _spare.Clear();
+        _spareVersion = _builtVersion;
+        _spareSignatureA = _builtSignatureA;
+        _spareSignatureB = _builtSignatureB;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            var f = fixtures[i];
+            var b = f.Body;
+            if (b != null && b.World != null) b.Remove(f);
+            if (f.Body == null) _spare.Add(f);
+        }
+        fixtures.Clear();
+    }
+
+    /// <summary>
+    /// Puts the shapes on <paramref name="target"/>: the kept fixtures when the shape settings and its
+    /// place in the body are unchanged, newly built ones otherwise (<paramref name="scratch"/> is a
+    /// shared shape list, left empty).
+    /// </summary>
+    internal virtual void AttachFixtures(Body target, in ShapeMapper map, List<Shape> scratch)
+    {
+        // Where the shape's frame sits in the body: same as last time and same settings = same fixtures.
+        var sigA = map.Map(Vector2.Zero);
+        var sigB = map.Map(Vector2.UnitX) + map.Map(Vector2.UnitY);
+        if (_spare.Count > 0 && _spareVersion == geometryVersion && Near(_spareSignatureA, sigA) && Near(_spareSignatureB, sigB))
+        {
+            for (int i = 0; i < _spare.Count; i++)
+            {
+                var f = _spare[i];
+                f.IsSensor = isTrigger;
+                target.Add(f);
+                fixtures.Add(f);
+            }
+        }
+        else
+        {
+            scratch.Clear();
+            bool ok;
+            try { ok = BuildShapes(scratch, map); }
+            catch (Exception e) { Log.Error($"{Describe()}: shape cannot be built ({e.Message})"); ok = false; }
+            if (ok)
+            {
+                for (int i = 0; i < scratch.Count; i++)
+                {
+                    var f = new Fixture(scratch[i]) { Tag = this, IsSensor = isTrigger };
+                    target.Add(f);
+                    fixtures.Add(f);
+                }
+            }
+            scratch.Clear();
+        }
+        _spare.Clear();
+        _builtSignatureA = sigA;
+        _builtSignatureB = sigB;
+        _builtVersion = geometryVersion;
+    }
+
+    // The frame of a child collider in its body comes out of transform maths with rounding noise.
+    private static bool Near(AVec a, AVec b) => MathF.Abs(a.X - b.X) < 1e-5f && MathF.Abs(a.Y - b.Y) < 1e-5f;
 
     /// <summary>Adds this collider's shapes, in body-local metres, to <paramref name="shapes"/>; false (after logging why) when the geometry is unusable.</summary>
     internal abstract bool BuildShapes(List<Shape> shapes, in ShapeMapper map);

@@ -147,7 +147,7 @@ public sealed class EdgeCollider2D : Collider2D
     [NonSerialized] private bool[]? _kept;
     [NonSerialized] private Dictionary<SegmentKey, int>? _byEnds;
     [NonSerialized] private readonly List<Fixture?> _order = new();
-    [NonSerialized] internal readonly Stack<Fixture> spare = new();
+    [NonSerialized] private readonly Stack<Fixture> spare = new();
 
     public int pointCount => _count;
 
@@ -261,8 +261,25 @@ public sealed class EdgeCollider2D : Collider2D
         if (registered) Physics2D.UpdateEdge(this);
     }
 
-    // Built by Physics2D through SyncSegments, never through the generic shape list.
+    // Built segment by segment through SyncSegments, never through the generic shape list.
     internal override bool BuildShapes(List<Shape> shapes, in ShapeMapper map) => throw new InvalidOperationException("edges are built segment by segment");
+
+    // Segments taken off go to the spare pool that SyncSegments draws on.
+    internal override void DetachFixtures()
+    {
+        var live = fixtures;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var f = live[i];
+            var b = f.Body;
+            if (b != null && b.World != null) b.Remove(f);
+            if (f.Body == null) spare.Push(f);
+        }
+        live.Clear();
+    }
+
+    internal override void AttachFixtures(Body target, in ShapeMapper map, List<Shape> scratch)
+        => SyncSegments(target, map, Physics2D.SetupFixture);
 
     /// <summary>
     /// Makes the body carry exactly this line's segments: segments whose ends did not move keep their

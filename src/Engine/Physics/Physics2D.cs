@@ -315,25 +315,7 @@ public static partial class Physics2D
 
     private static void Detach(Collider2D c)
     {
-        var list = c.fixtures;
-        var edge = c as EdgeCollider2D;
-        if (edge == null && list.Count > 0)
-        {
-            c.spareFixtures.Clear();
-            c.spareVersion = c.builtVersion;
-            c.spareSignatureA = c.builtSignatureA;
-            c.spareSignatureB = c.builtSignatureB;
-        }
-        for (int i = 0; i < list.Count; i++)
-        {
-            var f = list[i];
-            var b = f.Body;
-            if (b != null && b.World != null) b.Remove(f);
-            if (f.Body != null) continue;
-            if (edge != null) edge.spare.Push(f);
-            else c.spareFixtures.Add(f);
-        }
-        list.Clear();
+        c.DetachFixtures();
         var rb = c.attached;
         c.attached = null;
         if (rb != null)
@@ -380,44 +362,7 @@ public static partial class Physics2D
         }
         if (c.pending) { c.pending = false; _pending.Remove(c); }
 
-        _shapeScratch.Clear();
-        var map = new ShapeMapper(c, rb);
-        bool ok;
-        // Where the shape's frame sits in the body: same as last time and same settings = same fixtures.
-        var sigA = map.Map(Vector2.Zero);
-        var sigB = map.Map(Vector2.UnitX) + map.Map(Vector2.UnitY);
-        if (c is EdgeCollider2D edge) { edge.SyncSegments(target, map, SetupFixture); ok = false; }
-        else if (c.spareFixtures.Count > 0 && c.spareVersion == c.geometryVersion && Near(c.spareSignatureA, sigA) && Near(c.spareSignatureB, sigB))
-        {
-            for (int i = 0; i < c.spareFixtures.Count; i++)
-            {
-                var f = c.spareFixtures[i];
-                f.IsSensor = c.isTrigger;
-                target.Add(f);
-                c.fixtures.Add(f);
-            }
-            c.spareFixtures.Clear();
-            ok = false;
-        }
-        else
-        {
-            c.spareFixtures.Clear();
-            try { ok = c.BuildShapes(_shapeScratch, map); }
-            catch (Exception e) { Log.Error($"{c.Describe()}: shape cannot be built ({e.Message})"); ok = false; }
-        }
-        c.builtSignatureA = sigA;
-        c.builtSignatureB = sigB;
-        c.builtVersion = c.geometryVersion;
-        if (ok)
-        {
-            for (int i = 0; i < _shapeScratch.Count; i++)
-            {
-                var f = new Fixture(_shapeScratch[i]) { Tag = c, IsSensor = c.isTrigger };
-                target.Add(f);
-                c.fixtures.Add(f);
-            }
-        }
-        _shapeScratch.Clear();
+        c.AttachFixtures(target, new ShapeMapper(c, rb), _shapeScratch);
         if (rb != null)
         {
             c.attached = rb;
@@ -428,13 +373,10 @@ public static partial class Physics2D
         c.ApplyMaterial();
     }
 
-    // The frame of a child collider in its body comes out of transform maths with rounding noise.
-    private static bool Near(AVec a, AVec b) => MathF.Abs(a.X - b.X) < 1e-5f && MathF.Abs(a.Y - b.Y) < 1e-5f;
-
     internal delegate void FixtureSetup(Collider2D c, Fixture f);
 
     // Prepares a fixture before it joins a body: owner, trigger flag, surface (filter comes after).
-    private static readonly FixtureSetup SetupFixture = static (c, f) =>
+    internal static readonly FixtureSetup SetupFixture = static (c, f) =>
     {
         f.Tag = c;
         f.IsSensor = c.isTrigger;
