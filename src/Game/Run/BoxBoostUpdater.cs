@@ -5,6 +5,6 @@ namespace VantrelRally;
 /// <summary>The boost gauge of the run screen; its value drives the engine pitch.</summary>
 public sealed class BoxBoostUpdater : Behaviour
 {
-    /// <summary>1 while a pedal is held, 0 otherwise (written by the gauge).</summary>
+    /// <summary>The gauge's fill, 0 to 1; nothing fills it yet, so the engine keeps its base pitch.</summary>
     public static float value;
 }

@@ -3,7 +3,7 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>The distance driven in this run, with the stage's best; the only writer of GD.runingLength.</summary>
+/// <summary>The distance driven in this run, with the stage's best; the run's one writer of GD.runingLength.</summary>
 public sealed class LengthTextUpdater : Behaviour
 {
     [NonSerialized] public GameObject? player;

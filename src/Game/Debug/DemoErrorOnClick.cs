@@ -2,7 +2,7 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>Logs an error when its button is clicked: the error capture turns it into a message box.</summary>
+/// <summary>Debug (the Smoke scene): logs an error when its button is clicked: the error capture turns it into a message box.</summary>
 public sealed class DemoErrorOnClick : Behaviour, IPointerClickHandler
 {
     public void OnPointerClick(PointerEventData eventData) => Log.Error(ServicesContent.DemoError);

@@ -3,7 +3,7 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>Shows frames per second in its own text, refreshed once a second of real time.</summary>
+/// <summary>Debug: shows frames per second in its own text, refreshed once a second of real time.</summary>
 public sealed class FPSDebug : Behaviour
 {
     public Text? label;

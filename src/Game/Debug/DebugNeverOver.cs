@@ -2,7 +2,7 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>A marker with no behaviour, kept for scene data that names it.</summary>
+/// <summary>A debug marker with no behaviour.</summary>
 public sealed class DebugNeverOver : Behaviour
 {
 }
