@@ -35,12 +35,7 @@ public static class RunBuilder
     /// </summary>
     public static LandPhysicCreate? BuildStage(Transform camera, int picid)
     {
-        var bgTemplate = Resources.Load<GameObject>(RunPaths.Background(picid));
-        if (bgTemplate != null)
-        {
-            var bg = Object.Instantiate(bgTemplate, camera);
-            bg.transform.position = new Vector3(0, 0, BackgroundZ);
-        }
+        BuildBackground(camera, picid);
         var landTemplate = Resources.Load<GameObject>(RunPaths.Land(picid));
         if (landTemplate == null) return null;
         var land = Object.Instantiate(landTemplate);
@@ -49,6 +44,16 @@ public static class RunBuilder
         if (generator != null) generator.firstFilled = SceneManager.SetUpFinished;
         else SceneManager.SetUpFinished();
         return generator;
+    }
+
+    /// <summary>The stage's sky and parallax layers under <paramref name="camera"/>; null when the stage has none.</summary>
+    public static GameObject? BuildBackground(Transform camera, int picid)
+    {
+        var template = Resources.Load<GameObject>(RunPaths.Background(picid));
+        if (template == null) return null;
+        var bg = Object.Instantiate(template, camera);
+        bg.transform.position = new Vector3(0, 0, BackgroundZ);
+        return bg;
     }
 
     /// <summary>A clone of car <paramref name="carId"/> at <paramref name="position"/>; null (logged) when it has no template.</summary>

@@ -19,12 +19,7 @@ public static class TitleBackdrop
         var cam = camGo.AddComponent<Camera>();
         cam.orthographicSize = ViewSize;
         cam.backgroundColor = Color.Hex("#9AD7F0");
-        var bgTemplate = Resources.Load<GameObject>(RunPaths.Background(PicId));
-        if (bgTemplate != null)
-        {
-            var bg = Object.Instantiate(bgTemplate, camGo.transform);
-            bg.transform.position = new Vector3(0, 0, RunBuilder.BackgroundZ);
-        }
+        RunBuilder.BuildBackground(camGo.transform, PicId);
 
         // A run on a light or heavy stage leaves its gravity behind; the parked car sits on plain ground.
         Physics2D.gravity = new Vector2(0f, -9.8f);
