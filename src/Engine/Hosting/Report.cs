@@ -17,12 +17,31 @@ public static class Report
     {
         var bytes = Build(session);
         var full = Path.GetFullPath(path);
+        // A link is followed: the file it names gets the report, the link stays a link.
+        if (File.ResolveLinkTarget(full, returnFinalTarget: true) is { } target) full = target.FullName;
+        var (kind, _) = FileCheck.KindOf(full);
+        if (kind == FileKind.Directory) throw new IOException($"{full} is a directory");
+        if (kind == FileKind.Other)
+        {
+            // A device or a pipe (/dev/stdout, a shell's >(...)) is written in place, never replaced by a file.
+            using var stream = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+            stream.Write(bytes);
+            return;
+        }
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Readers polling for the file never see half of it.
-        var tmp = full + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, full, overwrite: true);
+        var tmp = $"{full}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.tmp";
+        try
+        {
+            File.WriteAllBytes(tmp, bytes);
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     public static byte[] Build(HostSession session)

@@ -25,9 +25,15 @@ public static class Script
 {
     public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
 
+    public const long MaxScriptBytes = 16L << 20;
+
     public static IReadOnlyList<ScriptEvent> Load(string path)
     {
         string text;
+        // A FIFO would block the start and a device never ends: only a regular file of sane size is read.
+        var (kind, what) = FileCheck.KindOf(path);
+        if (kind == FileKind.Directory || kind == FileKind.Other) throw new ScriptException(path, 0, $"cannot read the script: it is {what}, not a regular file");
+        if (kind == FileKind.Regular && new FileInfo(path).Length > MaxScriptBytes) throw new ScriptException(path, 0, $"cannot read the script: it is larger than {MaxScriptBytes >> 20} MB");
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -61,12 +67,15 @@ public static class Script
         return events;
     }
 
+    // A message quotes a line once and cut: a megabyte of junk on one line must not fill the console.
+    private static string Cut(string s) => s.Length <= 60 ? s : string.Concat(s.AsSpan(0, 60), $"... ({s.Length.ToString(CultureInfo.InvariantCulture)} characters)");
+
     private static void ParseLine(string[] p, string line, string source, int lineNo, List<ScriptEvent> into)
     {
-        ScriptException Bad(string why) => new(source, lineNo, $"{why} in \"{line}\"");
+        ScriptException Bad(string why) => new(source, lineNo, $"{why} in \"{Cut(line)}\"");
 
         if (!double.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
-            throw Bad($"'{p[0]}' is not a time in seconds (a number 0 or more)");
+            throw Bad($"'{Cut(p[0])}' is not a time in seconds (a number 0 or more)");
         if (p.Length < 2) throw Bad("a verb is missing after the time");
         var verb = p[1].ToLowerInvariant();
 
@@ -77,8 +86,8 @@ public static class Script
         float Coord(int i, float max, string what)
         {
             if (!float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-                throw Bad($"'{p[i]}' is not a number ({what})");
-            if (v < 0 || v > max) throw Bad($"{what} {p[i]} is outside 0..{max.ToString(CultureInfo.InvariantCulture)}");
+                throw Bad($"'{Cut(p[i])}' is not a number ({what})");
+            if (v < 0 || v > max) throw Bad($"{what} {Cut(p[i])} is outside 0..{max.ToString(CultureInfo.InvariantCulture)}");
             return v;
         }
 
@@ -87,9 +96,9 @@ public static class Script
             case "key":
             {
                 Args(2, "a key name and down|up, e.g. \"key Right down\"");
-                if (!TryParseKey(p[2], out var key)) throw Bad($"unknown key '{p[2]}'");
+                if (!TryParseKey(p[2], out var key)) throw Bad($"unknown key '{Cut(p[2])}'");
                 var dir = p[3].ToLowerInvariant();
-                if (dir != "down" && dir != "up") throw Bad($"'{p[3]}' must be down or up");
+                if (dir != "down" && dir != "up") throw Bad($"'{Cut(p[3])}' must be down or up");
                 into.Add(new ScriptEvent(t, dir == "down" ? ScriptAction.KeyDown : ScriptAction.KeyUp, lineNo, key));
                 break;
             }
@@ -109,7 +118,7 @@ public static class Script
                 float x1 = Coord(2, ReferenceWidth, "x1"), y1 = Coord(3, ReferenceHeight, "y1");
                 float x2 = Coord(4, ReferenceWidth, "x2"), y2 = Coord(5, ReferenceHeight, "y2");
                 if (!float.TryParse(p[6], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0)
-                    throw Bad($"'{p[6]}' is not a duration in seconds");
+                    throw Bad($"'{Cut(p[6])}' is not a duration in seconds");
                 into.Add(new ScriptEvent(t, ScriptAction.Press, lineNo, x: x1, y: y1));
                 into.Add(new ScriptEvent(t, ScriptAction.DragMotion, lineNo, x: x1, y: y1, x2: x2, y2: y2, duration: s));
                 into.Add(new ScriptEvent(t + s, ScriptAction.Release, lineNo, x: x2, y: y2));
@@ -128,7 +137,7 @@ public static class Script
                 into.Add(new ScriptEvent(t, ScriptAction.Quit, lineNo));
                 break;
             default:
-                throw Bad($"unknown verb '{p[1]}' (key, click, press, release, drag, screenshot, quit)");
+                throw Bad($"unknown verb '{Cut(p[1])}' (key, click, press, release, drag, screenshot, quit)");
         }
     }
 

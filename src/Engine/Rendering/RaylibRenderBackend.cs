@@ -231,7 +231,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 {
                     var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    if (!Raylib.ExportImage(img, path)) Log.Error($"Screenshot '{path}' could not be written");
+                    if (!Raylib.ExportImage(img, path))
+                        Log.Error($"Screenshot '{path}' could not be written: {FileCheck.WhyNotWritable(path) ?? "the image writer refused it (use a .png name)"}");
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
