@@ -18,7 +18,7 @@ public static class Report
         var bytes = Build(session);
         var full = Path.GetFullPath(path);
         // A link is followed: the file it names gets the report, the link stays a link.
-        if (File.ResolveLinkTarget(full, returnFinalTarget: true) is { } target) full = target.FullName;
+        if (new FileInfo(full).LinkTarget != null && File.ResolveLinkTarget(full, returnFinalTarget: true) is { } target) full = target.FullName;
         var (kind, _) = FileCheck.KindOf(full);
         if (kind == FileKind.Directory) throw new IOException($"{full} is a directory");
         if (kind == FileKind.Other)
