@@ -67,6 +67,29 @@ public class AudioMixerTests
         Assert.True(maxStep < 0.001f, $"step {maxStep}");
     }
 
+    [Theory]
+    [InlineData(1f, 0.5f, 0.25f)]
+    [InlineData(0.6f, 0.5f, 0.15f)]
+    [InlineData(1f, 0f, 0f)]
+    public void TheChannelLevelScalesWhatTheSourceVolumeLeaves(float volume, float channel, float heard)
+    {
+        using var host = new HeadlessHost();
+        var d = new float[Rate];
+        Array.Fill(d, 0.5f);
+        var s = Source(AudioClip.Create("dc", d, 1, Rate), loop: true);
+        s.channelVolume = channel;
+        s.volume = volume;
+        s.Play();
+        var buf = new float[2048 * 2];
+        AudioSystem.MixOffline(buf, 2048);
+        Assert.InRange(buf[^2], heard - 0.005f, heard + 0.005f);
+        // A caller setting the volume (the engine hum) keeps the player's level.
+        s.volume = 1f;
+        AudioSystem.MixOffline(buf, 2048);
+        Assert.InRange(buf[^2], 0.5f * channel - 0.005f, 0.5f * channel + 0.005f);
+        Assert.Equal(channel, s.channelVolume);
+    }
+
     [Fact]
     public void PitchJumpKeepsTheWaveContinuousAcrossBuffers()
     {

@@ -76,7 +76,6 @@ public static class TitleScene
         version.color = new Color(1f, 1f, 1f, 0.85f);
 
         actions.howToPlay = BuildHowToPlay();
-        SM.PlayMusic(GD.BGM_TITLE, true);
     }
 
     private static void BuildLogo(Transform root)

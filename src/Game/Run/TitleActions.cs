@@ -20,6 +20,8 @@ public sealed class TitleActions : Behaviour
 
     protected internal override void Start()
     {
+        // Here, not while the scene is built: the sound manager's sources wake with the scene.
+        SM.PlayMusic(GD.BGM_TITLE, true);
         if (GD.isFirstGaming)
         {
             GD.isFirstGaming = false;
