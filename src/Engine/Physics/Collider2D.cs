@@ -155,22 +155,30 @@ public abstract class Collider2D : Behaviour
     // ---- fixtures: the collider keeps its own and the ones it may use again; the world says when ----
 
     /// <summary>Takes the fixtures off their body, keeping them for the next time the same shape goes on one.</summary>
-    internal virtual void DetachFixtures()
+    internal void DetachFixtures()
     {
         if (fixtures.Count == 0) return;
-        _spare.Clear();
-        _spareVersion = _builtVersion;
-        _spareSignatureA = _builtSignatureA;
-        _spareSignatureB = _builtSignatureB;
+        BeginSpares();
         for (int i = 0; i < fixtures.Count; i++)
         {
             var f = fixtures[i];
             var b = f.Body;
             if (b != null && b.World != null) b.Remove(f);
-            if (f.Body == null) _spare.Add(f);
+            if (f.Body == null) KeepSpare(f);
         }
         fixtures.Clear();
     }
+
+    // The whole set is kept, with the shape settings and placement it was built for.
+    private protected virtual void BeginSpares()
+    {
+        _spare.Clear();
+        _spareVersion = _builtVersion;
+        _spareSignatureA = _builtSignatureA;
+        _spareSignatureB = _builtSignatureB;
+    }
+
+    private protected virtual void KeepSpare(Fixture f) => _spare.Add(f);
 
     /// <summary>
     /// Puts the shapes on <paramref name="target"/>: the kept fixtures when the shape settings and its

@@ -264,19 +264,9 @@ public sealed class EdgeCollider2D : Collider2D
     // Built segment by segment through SyncSegments, never through the generic shape list.
     internal override bool BuildShapes(List<Shape> shapes, in ShapeMapper map) => throw new InvalidOperationException("edges are built segment by segment");
 
-    // Segments taken off go to the spare pool that SyncSegments draws on.
-    internal override void DetachFixtures()
-    {
-        var live = fixtures;
-        for (int i = 0; i < live.Count; i++)
-        {
-            var f = live[i];
-            var b = f.Body;
-            if (b != null && b.World != null) b.Remove(f);
-            if (f.Body == null) spare.Push(f);
-        }
-        live.Clear();
-    }
+    // Segments taken off go one by one to the spare pool that SyncSegments draws on.
+    private protected override void BeginSpares() { }
+    private protected override void KeepSpare(Fixture f) => spare.Push(f);
 
     internal override void AttachFixtures(Body target, in ShapeMapper map, List<Shape> scratch)
         => SyncSegments(target, map, Physics2D.SetupFixture);
