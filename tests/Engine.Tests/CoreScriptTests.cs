@@ -160,6 +160,8 @@ public class CoreScriptTests
         Assert.Equal(15, r.GetProperty("frames").GetInt32());
         Assert.Equal(1.5, r.GetProperty("gameTime").GetDouble(), 4);
         Assert.True(r.GetProperty("wallTime").GetDouble() >= 0);
+        // The test process started before this session: its first frame came after that.
+        Assert.InRange(r.GetProperty("firstFrameSeconds").GetDouble(), 1e-3, 24 * 3600);
         Assert.Equal("ScriptScene", r.GetProperty("scene").GetString());
         Assert.True(r.TryGetProperty("errors", out _));
         Assert.True(r.TryGetProperty("warnings", out _));

@@ -5,7 +5,7 @@ namespace VantrelRally.Game.Tests;
 public class CoreDeterminismTests
 {
     // Wall-clock figures differ run to run by nature; everything else must not.
-    private static readonly string[] Timing = ["wallTime", "frameWorkMs", "allocBytesPerFrame"];
+    private static readonly string[] Timing = ["wallTime", "firstFrameSeconds", "frameWorkMs", "allocBytesPerFrame"];
 
     private static JsonObject RunOnce(string root, string name)
     {

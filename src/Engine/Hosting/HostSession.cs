@@ -51,6 +51,8 @@ public sealed class HostSession
     /// <summary>Unscaled seconds run so far: the script's clock.</summary>
     public double unscaledSeconds => _clock;
     public double wallSeconds => _wall.Elapsed.TotalSeconds;
+    /// <summary>Seconds from the process's start to the end of the first frame (presented, in a window); 0 before it.</summary>
+    public double firstFrameSeconds { get; private set; }
     public FrameStats workMs => _work;
     public FrameStats allocBytes => _alloc;
 
@@ -102,6 +104,7 @@ public sealed class HostSession
     public void AfterFrame(double workMilliseconds, long allocatedBytes)
     {
         frames++;
+        if (frames == 1) firstFrameSeconds = SinceProcessStart();
         _clock += Time.unscaledDeltaTime;
         _work.Add(workMilliseconds, _clock > WarmUpSeconds);
         _alloc.Add(allocatedBytes, _clock > WarmUpSeconds);
@@ -122,6 +125,16 @@ public sealed class HostSession
             Log.Error($"cannot write the report {options.reportPath}: {e.Message}");
             return false;
         }
+    }
+
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return Math.Max(0, (DateTime.Now - self.StartTime).TotalSeconds);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
     }
 
     private void OnScriptScreenshot(string file)

@@ -53,6 +53,7 @@ public static class Report
             w.WriteNumber("frames", session.frames);
             WriteDouble(w, "gameTime", Time.timeAsDouble);
             WriteDouble(w, "wallTime", session.wallSeconds);
+            WriteDouble(w, "firstFrameSeconds", session.firstFrameSeconds);
             w.WriteString("scene", SceneManager.GetActiveScene().name);
             w.WriteNumber("errors", Log.errorCount);
             w.WriteNumber("warnings", Log.warningCount);
