@@ -41,7 +41,7 @@ internal static class BalanceBench
         public int[] levels = { 0, 5 };
         public int jobs = Math.Max(1, Math.Min(8, Environment.ProcessorCount / 2));
         public string outDir = "balance";
-        public bool worker;
+        public bool worker, trace;
     }
 
     public static int Run(string[] args)
@@ -52,6 +52,14 @@ internal static class BalanceBench
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 2;
+        }
+        if (o.trace)
+        {
+            Log.writeToStderr = false;
+            HostOptions.current = new HostOptions { headless = true, sdk = "none" };
+            GameContent.RegisterAll();
+            Console.WriteLine(DriveOne("bot", o.cars[0], o.levels[^1], o.stages[0], o.seeds, o.seconds, Console.WriteLine).ToLine());
+            return 0;
         }
         return o.worker ? Worker(o) : Driver(o);
     }
@@ -72,6 +80,7 @@ internal static class BalanceBench
                 case "--jobs": o.jobs = Math.Max(1, int.Parse(Next(), Inv)); break;
                 case "--out": o.outDir = Next(); break;
                 case "--worker": o.worker = true; break;
+                case "--trace": o.trace = true; break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }
         }
@@ -159,12 +168,12 @@ internal static class BalanceBench
     }
 
     /// <summary>The bot's nose limits in degrees (counter-clockwise is nose up).</summary>
-    private const float EaseOffNoseUp = 32f, AirLevelBand = 10f;
+    private const float EaseOffNoseUp = 20f, AirLevelBand = 10f;
 
     /// <summary>Seconds without a new furthest point before the bench calls the car stuck.</summary>
     private const float StallSeconds = 12f;
 
-    internal static Row DriveOne(string driver, int car, int level, int stage, int seed, float seconds)
+    internal static Row DriveOne(string driver, int car, int level, int stage, int seed, float seconds, Action<string>? trace = null)
     {
         var data = Directory.CreateTempSubdirectory("vantrel-balance-").FullName;
         Application.persistentDataPath = data;
@@ -188,7 +197,7 @@ internal static class BalanceBench
         for (int i = 0; i < frames && follow.IsAlive(); i++)
         {
             var player = follow!.player;
-            var pc = player.IsAlive() ? player!.GetComponent<PlayerControl>() : null;
+            var pc = player.IsAlive() ? player!.GetComponentInParent<PlayerControl>() : null;
             bool gas = true, brake = false;
             if (driver == "bot" && pc?.carBody != null)
             {
@@ -199,15 +208,34 @@ internal static class BalanceBench
                     gas = rot < -AirLevelBand;
                     brake = rot > AirLevelBand;
                 }
-                else gas = rot < EaseOffNoseUp;
+                else
+                {
+                    // A wheelie: the front wheel up while the rear one drives. Ease off until it drops.
+                    bool frontUp = false, rearDown = false;
+                    var checks = pc.wheelOnLandChecks;
+                    if (checks.Count >= 2)
+                    {
+                        WheelOnLandCheck rear = checks[0], front = checks[0];
+                        foreach (var c in checks)
+                        {
+                            if (c.transform.localPosition.X < rear.transform.localPosition.X) rear = c;
+                            if (c.transform.localPosition.X > front.transform.localPosition.X) front = c;
+                        }
+                        frontUp = !front.isOnLand;
+                        rearDown = rear.isOnLand;
+                    }
+                    gas = !(frontUp && rearDown && rot > EaseOffNoseUp) && rot < 75f;
+                }
             }
             Input.SetKey(Key.Right, gas);
             Input.SetKey(Key.Left, brake);
             host.Step(1);
             t += 1f / 60f;
+            if (trace != null && i % 15 == 0 && pc?.carBody != null)
+                trace(FormattableString.Invariant($"t {t:0.0} d {GD.runingLength:0} rot {Normalise(pc.carBody.rotation):0} air {pc.isInAir} gas {gas} brake {brake} v {pc.carBody.velocity.X:0.0} oil {GD.oil:0} use {OilUpdater.useSpeed:0.0}"));
             if (GD.runingLength > best + 0.5f) { best = GD.runingLength; bestAt = t; }
             if (GD.isGameOver) { end = GD.oil > 0f ? "crash" : OilUpdater.useSpeed > 10f ? "stuck" : "fuel"; break; }
-            if (t - bestAt > StallSeconds) { end = "stuck"; break; }
+            if (t - bestAt > StallSeconds) { end = "stall"; break; }
         }
         Input.SetKey(Key.Right, false);
         Input.SetKey(Key.Left, false);
