@@ -23,8 +23,11 @@ public class StageCarSoakTests(ITestOutputHelper output) : ConfigTestSupport
     /// <summary>How far past the furthest point a revive stands the car: beyond a pit or a wall's foot.</summary>
     private const float ReviveAhead = 5f;
 
+    /// <summary>The stages with generated land; the hand-built ones end at their finish (HandBuiltStageTests).</summary>
+    public static TheoryData<int> GeneratedStages() => new(Enumerable.Range(0, 9).Where(s => !StagePieceData.IsHandBuilt(s)));
+
     [Theory]
-    [MemberData(nameof(StageRunTests.AllStages), MemberType = typeof(StageRunTests))]
+    [MemberData(nameof(GeneratedStages))]
     public void ACarWithTheGasHeldDrivesTheLandOut(int stage)
     {
         GameContent.RegisterAll();

@@ -54,8 +54,85 @@ public static class StageContent
 
     public static readonly PhysicsMaterial2D LandSurface = new("land") { friction = LandFriction, bounciness = 0f };
 
-    /// <summary>The generated land: generator and edge at the origin, meshes on a child that follows the camera.</summary>
+    /// <summary>The stage's land: hand-built pieces where the stage has them, generated land otherwise.</summary>
     public static GameObject BuildLand(int picid)
+        => StagePieceData.IsHandBuilt(picid) ? BuildHandBuiltLand(picid) : BuildGeneratedLand(picid);
+
+    /// <summary>
+    /// Hand-built land: one child per piece file with its edge, its drawing and its revive points,
+    /// and the objects, pick-ups and zones placed on it; the root hands the run camera the revive points.
+    /// </summary>
+    public static GameObject BuildHandBuiltLand(int picid)
+    {
+        var root = new GameObject("StageLand" + picid.ToString(CultureInfo.InvariantCulture));
+        root.AddComponent<StageLandRevivePoints>();
+        var bonus = Resources.Load<GameObject>(Pickups.BonusPath);
+        GameObject? previous = null;
+        foreach (var data in StagePieceData.LoadStage(picid))
+        {
+            var piece = new GameObject(System.IO.Path.GetFileName(data.name)) { tag = "Land" };
+            piece.transform.SetParent(root.transform, false);
+            piece.transform.localPosition = new Vector3(data.position, 0f);
+            var edge = piece.AddComponent<EdgeCollider2D>();
+            edge.sharedMaterial = LandSurface;
+            edge.SetPoints(data.points);
+            piece.AddComponent<MeshFilter>();
+            piece.AddComponent<MeshRenderer>();
+            var draw = piece.AddComponent<LandLevelDraw>();
+            draw.isUpSide = data.isUpSide;
+            draw.fillTextureUnits = 2.56f;
+            var revive = piece.AddComponent<LandLevelRevivePoints>();
+            revive.revivePoints.AddRange(data.revivePoints);
+            var debug = piece.AddComponent<DebugEdgeDraw>();
+            piece.AddComponent<LineDrawPointWidth>();
+            if (!data.isUpSide)
+            {
+                debug.lastLandLevel = previous;
+                if (previous != null) previous.GetComponent<DebugEdgeDraw>()!.nextLandLevel = piece;
+                previous = piece;
+            }
+
+            foreach (var (path, at) in data.objects)
+            {
+                var template = Resources.Load<GameObject>(path);
+                if (template == null) { Log.Error(data.name + ": no template '" + path + "'"); continue; }
+                var go = Object.Instantiate(template, piece.transform);
+                go.transform.localPosition = new Vector3(at, 0f);
+            }
+            foreach (var (kind, at) in data.bonuses)
+            {
+                if (bonus == null) break;
+                var go = Object.Instantiate(bonus, piece.transform);
+                go.transform.localPosition = new Vector3(at, 0f);
+                go.GetComponent<BonusItem>()?.SetBonusType(kind);
+            }
+            foreach (var (min, max, win) in data.zones)
+            {
+                var zone = new GameObject(win ? "winZone" : "deadZone");
+                zone.transform.SetParent(piece.transform, false);
+                zone.transform.localPosition = new Vector3((min + max) * 0.5f, 0f);
+                var box = zone.AddComponent<BoxCollider2D>();
+                box.size = max - min;
+                box.isTrigger = true;
+                zone.AddComponent<DeadZone>().isWinZone = win;
+                if (win) FinishGate(zone, max.Y - min.Y);
+            }
+        }
+        return root;
+    }
+
+    /// <summary>The finish: a chequered banner between two posts over the win zone.</summary>
+    private static void FinishGate(GameObject zone, float height)
+    {
+        SpriteImport.Configure("stage/finish_gate", new Vector2(0.5f, 0f));
+        var gate = new GameObject("finishGate");
+        gate.transform.SetParent(zone.transform, false);
+        gate.transform.localPosition = new Vector3(0f, -height * 0.5f + 1f, 0.5f);
+        gate.AddComponent<SpriteRenderer>().sprite = Resources.Load<Sprite>("stage/finish_gate");
+    }
+
+    /// <summary>The generated land: generator and edge at the origin, meshes on a child that follows the camera.</summary>
+    public static GameObject BuildGeneratedLand(int picid)
     {
         var root = new GameObject("StageLand" + picid.ToString(CultureInfo.InvariantCulture)) { tag = "Land" };
         root.AddComponent<EdgeCollider2D>().sharedMaterial = LandSurface;

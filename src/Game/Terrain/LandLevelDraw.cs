@@ -39,7 +39,8 @@ public class LandLevelDraw : Behaviour
         posRight = new Vector3(Screen.width, 0, 0);
     }
 
-    private static int PicId() => GD.StageConfig?.picid ?? GD.selectedStageIndex;
+    /// <summary>Number of the stage's land art: the art is numbered from 1, as the generated land's is.</summary>
+    private static int PicId() => (GD.StageConfig?.picid ?? GD.selectedStageIndex) + 1;
 
     protected internal override void Start()
     {

@@ -1,0 +1,109 @@
+using System.Globalization;
+using VantrelRally.Engine;
+using Xunit.Abstractions;
+
+namespace VantrelRally.Game.Tests;
+
+/// <summary>The hand-built stages: their piece files, their revive points and a run to the finish.</summary>
+public class HandBuiltStageTests(ITestOutputHelper output) : ConfigTestSupport
+{
+    public static TheoryData<int> HandBuilt() => new() { 6, 7 };
+
+    [Theory]
+    [MemberData(nameof(HandBuilt))]
+    public void EveryPieceLoadsAndEachFloorPieceStartsWhereTheLastEnds(int picid)
+    {
+        var pieces = StagePieceData.LoadStage(picid);
+        Assert.Empty(Errors);
+        var floors = pieces.Where(p => !p.isUpSide).ToList();
+        Assert.True(floors.Count >= 8, $"{floors.Count} floor pieces");
+        for (int i = 1; i < floors.Count; i++)
+        {
+            var gap = floors[i].First - floors[i - 1].Last;
+            Assert.True(gap.Length() < 1e-3f, $"{floors[i].name} starts {gap} from the end of {floors[i - 1].name}");
+        }
+        // The land under the start, about 2 km of it, a win zone at its end and dead zones in its pits.
+        Assert.True(floors[0].First.X <= -5f);
+        float length = floors[^1].Last.X - floors[0].First.X;
+        Assert.InRange(length, 1900f, 2200f);
+        var zones = floors.SelectMany(p => p.zones.Select(z => (x: p.position.X + z.min.X, z.win))).ToList();
+        Assert.Single(zones, z => z.win);
+        Assert.True(zones.Single(z => z.win).x > floors[^1].Last.X - 60f);
+        Assert.True(zones.Count(z => !z.win) >= 5);
+        // Revive points 150 to 250 apart at most (closer in front of the pits), each on the land.
+        var revives = floors.SelectMany(p => p.revivePoints.Select(r => r + p.position)).OrderBy(r => r.X).ToList();
+        for (int i = 1; i < revives.Count; i++) Assert.True(revives[i].X - revives[i - 1].X <= 250f, $"revive gap at {revives[i].X}");
+        Assert.True(floors[^1].Last.X - revives[^1].X <= 250f);
+        if (picid == 6) Assert.Contains(pieces, p => p.isUpSide);
+    }
+
+    [Theory]
+    [InlineData("kind floor\npoints\n0 0\n1", "line 4")]
+    [InlineData("kind roof\npoints\n0 0\n1 1", "line 1")]
+    [InlineData("points\n0 0\n0 1", "left to right")]
+    [InlineData("revive 1\npoints\n0 0\n1 1", "line 1")]
+    [InlineData("points\n0 0", "two points")]
+    public void ABadPieceFileIsRefusedWithItsLine(string text, string said)
+    {
+        Assert.Null(StagePieceData.Parse("stage/test", text, out var error));
+        Assert.Contains(said, error);
+        Assert.Contains("stage/test", error);
+    }
+
+    [Fact]
+    public void AGoodPieceFileGivesItsParts()
+    {
+        var p = StagePieceData.Parse("t", "# a piece\nkind ceiling\nat 10 -2\nrevive 1 2\nobject game/wood 3 4\nbonus oil 5 6\ndead 0 0 1 1\nwin 2 2 3 3\npoints\n0 0\n1 2 # end\n", out var error)!;
+        Assert.Null(error);
+        Assert.True(p.isUpSide);
+        Assert.Equal(new Vector2(10, -2), p.position);
+        Assert.Equal(new[] { new Vector2(0, 0), new Vector2(1, 2) }, p.points);
+        Assert.Equal(new Vector2(1, 2), p.revivePoints.Single());
+        Assert.Equal(("game/wood", new Vector2(3, 4)), p.objects.Single());
+        Assert.Equal((BonusType.BTOil, new Vector2(5, 6)), p.bonuses.Single());
+        Assert.Equal(2, p.zones.Count);
+        Assert.True(p.zones[1].win);
+    }
+
+    /// <summary>The Tracked Crawler, as the soak drives it.</summary>
+    [Theory]
+    [InlineData(6, 1, 1)]
+    [InlineData(7, 1, 1)]
+    public void AScriptedRunWithGasHeldReachesTheFinishWithRevives(int picid, int carId, int level)
+    {
+        GameContent.RegisterAll();
+        GM.I();
+        int stage = picid; // stage index = picture id for the hand-built stages
+        GD.selectedStageIndex = stage;
+        GD.selectedCarIndex = carId - 1;
+        GD.carUnlockSign[carId - 1] = true;
+        GD.carLevel[carId - 1] = level;
+        Random.InitState(40 + stage);
+        host.Load(RunScene.Name);
+        host.Step(2);
+        var follow = MainCameraPlayerFollow.current!;
+        host.Press(Key.Right);
+        var fails = new List<string>();
+        int frames = 0;
+        while (!GD.isGameWinEnd && frames < 60 * 600)
+        {
+            host.Step(1);
+            frames++;
+            if (GD.isGameOver && !GD.isGameWinEnd)
+            {
+                float x = follow.player!.transform.position.X;
+                if (fails.Count > 40) break;
+                fails.Add(x.ToString("0", CultureInfo.InvariantCulture) + (GD.oil <= 0 ? " (fuel)" : ""));
+                host.StepSeconds(0.5f);
+                GD.isGameOver = false;
+                GD.oil = GD.oilMax;
+                follow.RevivePlayer();
+            }
+        }
+        host.Release(Key.Right);
+        output.WriteLine($"stage picid {picid}, car {carId}: {frames / 60f:0} s, {fails.Count} revives at [{string.Join(", ", fails)}]");
+        Assert.True(GD.isGameWinEnd, $"no finish in {frames / 60} s; ended at [{string.Join(", ", fails)}]");
+        Assert.True(fails.Count <= 12, $"{fails.Count} revives");
+        Assert.Empty(Errors);
+    }
+}
