@@ -10,7 +10,8 @@ public class LandCoverTests
         var data = new TheoryData<int, int>();
         // 4:3, 16:9 and 21:9 at the game's 720 lines.
         foreach (int w in new[] { 960, 1280, 1680 })
-            for (int stage = 0; stage < 9; stage++) data.Add(stage, w);
+            for (int stage = 0; stage < 9; stage++)
+                if (!StagePieceData.IsHandBuilt(stage)) data.Add(stage, w); // hand-built land draws by piece
         return data;
     }
 

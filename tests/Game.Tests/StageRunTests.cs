@@ -85,7 +85,7 @@ public class StageLandAllocationTests
 
     [Theory]
     [InlineData(0)]
-    [InlineData(7)]
+    [InlineData(8)]
     public void FramesOverLandAndBackgroundAllocateNothing(int stage)
     {
         using var f = new LandFixture(stage, 5, true, fromTemplate: true);
