@@ -33,7 +33,7 @@ public class TransTests : IDisposable
         Assert.Contains("hideBannerAdView", _sdk.Methods());
         Assert.Contains("hideIconAdView", _sdk.Methods());
         var canvas = U.FindOnlyInRootGameObjects("TransCanvas")!;
-        Assert.Equal(10, canvas.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(U.TRANS_CANVAS_ORDER, canvas.GetComponent<Canvas>()!.sortingOrder);
         var mask = Mask()!;
         Assert.Equal(0f, mask.color.a);
         var rt = mask.rectTransform;

@@ -38,10 +38,11 @@ public static class RunScene
         follow.airTimeText = popups.air;
         follow.flipText = popups.flip;
 
-        BuildFuel(root);
+        var oil = BuildFuel(root);
         BuildDistance(root);
         BuildHint(root);
         BuildPedals(root);
+        RunOutcomeContent.WireRun(init.GetComponent<GameStartInit>()!, oil, root);
     }
 
     // The sky behind the parallax layers, in each stage's palette.
@@ -68,7 +69,7 @@ public static class RunScene
         return (air.gameObject, flip.gameObject);
     }
 
-    private static void BuildFuel(Transform root)
+    private static OilUpdater BuildFuel(Transform root)
     {
         UiKit.Image("FuelIcon", root, new Vector2(0, 1), new Vector2(52, -48), new Vector2(48, 54), "game/bonus_oil");
         var frame = UiKit.Image("FuelFrame", root, new Vector2(0, 1), new Vector2(232, -48), new Vector2(300, 44), "ui/run_fuel_frame");
@@ -87,6 +88,7 @@ public static class RunScene
         blink.AddTrack(AnimationProperty.Scale).Key(0f, 1f, 1f).Key(0.25f, 1.18f, 1.18f).Key(0.5f, 1f, 1f);
         blink.AddTrack(AnimationProperty.Alpha).Key(0f, 1f).Key(0.25f, 0.55f).Key(0.5f, 1f);
         oil.fuelLowSign = sign.gameObject;
+        return oil;
     }
 
     private static void BuildDistance(Transform root)

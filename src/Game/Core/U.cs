@@ -13,6 +13,9 @@ public static class U
 
     /// <summary>How long a message box stays, in unscaled seconds (it must also go away on a paused screen).</summary>
     public const float MSG_SHOW_TIME = 3f;
+
+    /// <summary>The scene fade covers every screen and dialog but stays under the utility canvas, so messages stay readable over it.</summary>
+    public const int TRANS_CANVAS_ORDER = 90;
     public const string MSG_PANEL_SPRITE = "ui/msg_panel";
     public const string MSG_FRAME_SPRITE = "ui/msg_frame";
     private static readonly Color TextOutline = Color.Hex("#2B2B33");
@@ -98,8 +101,7 @@ public static class U
         APIU.HideBannerAdView();
         APIU.HideIconAdView();
         var canvas = CreateCanvas("TransCanvas");
-        // Under the utility canvas: messages stay readable over the fade.
-        canvas.sortingOrder = 10;
+        canvas.sortingOrder = TRANS_CANVAS_ORDER;
         var mask = new GameObject("Mask");
         var rect = mask.AddComponent<RectTransform>();
         var image = mask.AddComponent<Image>();

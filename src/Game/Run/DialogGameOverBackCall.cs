@@ -1,0 +1,89 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>
+/// The results dialog: first the rating prompt or the end-of-run gift when they are due, then the
+/// results panel, whose buttons leave the run. Opening it counts the run in the day's play count.
+/// </summary>
+public sealed class DialogGameOverBackCall : Behaviour
+{
+    public const string NAME = "GameOverDialog";
+
+    public GameObject? gameEndGiftDialog;
+    public GameObject? rateDialog;
+    /// <summary>Shown only after a win.</summary>
+    public GameObject? finishTitle;
+    [NonSerialized] public GameObject? dialogRate;
+    [NonSerialized] public GameObject? dialogEndGift;
+    /// <summary>The results panel (the dialog's first child).</summary>
+    [NonSerialized] public GameObject? child;
+    [NonSerialized] public bool isShowdRate;
+    [NonSerialized] private bool _leaving;
+
+    /// <summary>Every fifth run of the day, three times a day at most, until the player has rated.</summary>
+    public static bool IsRatePromptDue() =>
+        !GD.isRated && GD.playCount > 0 && GD.playCount % 5 == 0 && GD.rateUpShowTimes <= 2;
+
+    protected internal override void Start()
+    {
+        ScreenHistory.Record(NAME);
+        child = transform.childCount > 0 ? transform.GetChild(0).gameObject : null;
+        if (IsRatePromptDue() && rateDialog != null)
+        {
+            GD.rateUpShowTimes += 1;
+            dialogRate = Instantiate(rateDialog);
+            child?.SetActive(false);
+            isShowdRate = true;
+        }
+        else CheckShowGameEndGift();
+        if (child != null && child.activeSelf) ShowIconAd();
+        GD.playCount += 1;
+        GD.CacheSave();
+        GM.AddToBackKeyCallObjects(gameObject);
+        if (!GD.isGameWinEnd && finishTitle != null) finishTitle.SetActive(false);
+    }
+
+    /// <summary>After a passed level, with a video loaded: the gift offer comes before the results.</summary>
+    public void CheckShowGameEndGift()
+    {
+        if (!GD.isPassedLevel || !APIU.IsVideoAdLoaded || gameEndGiftDialog == null) return;
+        GD.isPassedLevel = false;
+        dialogEndGift = Instantiate(gameEndGiftDialog);
+        child?.SetActive(false);
+    }
+
+    private static void ShowIconAd() => APIU.ShowIconAdViewInLeft(APIU.POS_LoseDialog, 50, 0);
+
+    protected internal override void Update()
+    {
+        if (child == null || child.activeSelf) return;
+        if (isShowdRate)
+        {
+            // The gift waits for the rating prompt to close; the results wait for both.
+            if (dialogRate.IsAlive()) return;
+            isShowdRate = false;
+            CheckShowGameEndGift();
+            return;
+        }
+        if (dialogEndGift.IsAlive()) return;
+        child.SetActive(true);
+        ShowIconAd();
+    }
+
+    public void BtnRetryClick() => Leave(RunScene.Name);
+    public void BtnGarageClick() => Leave(RunScreens.GARAGE);
+    public void BtnHomeClick() => Leave(RunScreens.TITLE);
+
+    /// <summary>The back key on the results goes to the garage, as the garage button does.</summary>
+    public void OnBackCallCatch()
+    {
+        if (child != null && child.activeSelf) BtnGarageClick();
+    }
+
+    private void Leave(string scene)
+    {
+        if (_leaving) return;
+        if (RunScreens.Go(scene)) _leaving = true;
+    }
+}
