@@ -64,7 +64,7 @@ public static class RunOutcomeContent
         DefaultButton.Mark(diamond);
         revive.btnAd = ad;
         revive.btnDiamond = diamond;
-        DialogKit.Button(panel, "BtnClose", new Vector2(1f, 1f), new Vector2(-18, -18), new Vector2(72, 72), DialogKit.Grey, "", "ui/icon_close", root, nameof(ReviveDialog.BtnCloseClick));
+        DialogKit.Button(panel, "BtnClose", new Vector2(1f, 1f), new Vector2(-46, -66), new Vector2(68, 68), DialogKit.Grey, "", "ui/icon_close", root, nameof(ReviveDialog.BtnCloseClick));
 
         revive.gameOverDialog = Resources.Load<GameObject>(GameOverDialogPath);
         revive.reviveViewSize = RunScene.ViewSize;
@@ -87,15 +87,15 @@ public static class RunOutcomeContent
         Row(panel, "Coins", 50, "Coins", "game/bonus_coin20").gameObject.AddComponent<RewardTextUpdater>();
         var best = Row(panel, "Best", -20, "Best", null);
         var record = best.gameObject.AddComponent<RecordTextUpdate>();
-        var badge = UiKit.Image("SignNew", panel, Centre, new Vector2(236, -14), new Vector2(96, 96), "ui/sign_new");
+        var badge = UiKit.Image("SignNew", panel, Centre, new Vector2(-110, -14), new Vector2(96, 96), "ui/sign_new");
         badge.transform.localRotation = -12f;
         UiKit.Label("Text", badge.transform, Centre, new Vector2(0, 2), new Vector2(90, 50), "NEW!", 28);
         record.signNew = badge.gameObject;
 
-        DialogKit.Button(panel, "BtnGarage", Centre, new Vector2(-205, -140), new Vector2(180, 92), DialogKit.Blue, "Garage", "ui/icon_garage", root, nameof(DialogGameOverBackCall.BtnGarageClick), 28);
-        var retry = DialogKit.Button(panel, "BtnRetry", Centre, new Vector2(0, -140), new Vector2(200, 92), DialogKit.Green, "Retry", "ui/icon_retry", root, nameof(DialogGameOverBackCall.BtnRetryClick), 32);
+        DialogKit.Button(panel, "BtnGarage", Centre, new Vector2(-210, -140), new Vector2(190, 92), DialogKit.Blue, "Garage", "ui/icon_garage", root, nameof(DialogGameOverBackCall.BtnGarageClick), 26);
+        var retry = DialogKit.Button(panel, "BtnRetry", Centre, new Vector2(0, -140), new Vector2(210, 92), DialogKit.Green, "Retry", "ui/icon_retry", root, nameof(DialogGameOverBackCall.BtnRetryClick), 32);
         DefaultButton.Mark(retry);
-        DialogKit.Button(panel, "BtnHome", Centre, new Vector2(205, -140), new Vector2(180, 92), DialogKit.Orange, "Home", "ui/icon_home", root, nameof(DialogGameOverBackCall.BtnHomeClick), 28);
+        DialogKit.Button(panel, "BtnHome", Centre, new Vector2(210, -140), new Vector2(190, 92), DialogKit.Orange, "Home", "ui/icon_home", root, nameof(DialogGameOverBackCall.BtnHomeClick), 26);
 
         results.rateDialog = Resources.Load<GameObject>(RateDialogPath);
         results.gameEndGiftDialog = Resources.Load<GameObject>(GameEndGiftDialogPath);
