@@ -397,4 +397,24 @@ public class TitleTests : IDisposable
         Assert.Equal("CurrentFrameRate:30/ VSync Count:1", label.text);
         Assert.Equal((60, 0), (Application.targetFrameRate, Application.vSyncCount));
     }
+
+    [Fact]
+    public void TheIdlingTitleAllocatesNothingPerFrame()
+    {
+        ReturningPlayer(0f);
+        LoadTitle();
+        host.StepSeconds(4f);   // the car settles on its spot; puffs and shiver go on
+        var art = GameObject.Find("PlayerCar_1")!.transform.Find("Art")!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step();
+            lowest = MathF.Min(lowest, art.localPosition.Y);
+            highest = MathF.Max(highest, art.localPosition.Y);
+        }
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        Assert.Equal(0, perFrame);
+        Assert.InRange(highest - lowest, 0.015f, 0.06f);   // it shivers, a pixel or two
+    }
 }

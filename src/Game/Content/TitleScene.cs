@@ -72,7 +72,7 @@ public static class TitleScene
             fps.AddComponent<BtnFrameRate>();
         }
 
-        var version = UiKit.Label("Version", root, new Vector2(1, 0), new Vector2(-84, 18), new Vector2(150, 26), VersionText(), 18, TextAnchor.MiddleRight);
+        var version = UiKit.Label("Version", root, new Vector2(1, 0), new Vector2(-100, 18), new Vector2(150, 26), VersionText(), 18, TextAnchor.MiddleRight);
         version.color = new Color(1f, 1f, 1f, 0.85f);
 
         actions.howToPlay = BuildHowToPlay();

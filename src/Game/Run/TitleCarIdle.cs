@@ -3,24 +3,35 @@ using VantrelRally.Engine;
 namespace VantrelRally;
 
 /// <summary>
-/// A parked car with its engine running: the body shivers on its springs and the exhaust puffs.
-/// Physics-step work only, no allocation.
+/// A parked car with its engine running: the body shivers on its wheels and the exhaust puffs.
+/// The shiver moves only the body's picture, so the parked car's physics can sleep: an awake car
+/// costs the physics engine allocations every step. No allocation of our own.
 /// </summary>
 public sealed class TitleCarIdle : Behaviour
 {
-    /// <summary>Engine shake, in body weights of push, and how fast it beats.</summary>
-    public float shake = 0.12f;
+    /// <summary>How far the body shivers (world units) and how fast.</summary>
+    public float shake = 0.012f;
     public float beat = 7f;
     /// <summary>A heavier rev every few seconds, so it looks alive rather than mechanical.</summary>
     public float revEvery = 3.2f;
+    public float revTime = 0.45f;
 
-    [NonSerialized] private Rigidbody2D? _body;
+    [NonSerialized] private Transform? _art;
+    [NonSerialized] private Vector3 _artRest;
     [NonSerialized] private ParticleEmitter? _puffs;
     [NonSerialized] private float _t;
 
     protected internal override void Start()
     {
-        _body = GetComponent<Rigidbody2D>();
+        // The handbrake: the car settles on its spot and stays there.
+        foreach (var j in gameObject.GetComponents<WheelJoint2D>())
+        {
+            j.motor = new JointMotor2D(0f, 10000f);
+            j.useMotor = true;
+        }
+        _art = transform.Find("Art");
+        if (_art != null) _artRest = _art.localPosition;
+
         var exhaust = new GameObject("Exhaust");
         exhaust.transform.SetParent(transform, false);
         exhaust.transform.localPosition = new Vector3(-1.05f, 0.45f, -0.2f);
@@ -38,14 +49,15 @@ public sealed class TitleCarIdle : Behaviour
         _puffs.maxParticles = 24;
     }
 
-    protected internal override void FixedUpdate()
+    protected internal override void Update()
     {
-        if (_body == null) return;
-        _t += Time.fixedDeltaTime;
-        float rev = _t % revEvery;
-        float k = rev < 0.45f ? 2.6f : 1f;
-        float push = _body.mass * -Physics2D.gravity.Y * shake * k * MathF.Sin(_t * beat * 2f * MathF.PI);
-        _body.AddForce(new Vector2(0f, push));
-        if (_puffs != null) _puffs.rate = rev < 0.45f ? 14f : 5f;
+        _t += Time.deltaTime;
+        bool rev = _t % revEvery < revTime;
+        if (_art != null)
+        {
+            float y = shake * (rev ? 2.2f : 1f) * MathF.Sin(_t * beat * 2f * MathF.PI);
+            _art.localPosition = new Vector3(_artRest.X, _artRest.Y + y, _artRest.Z);
+        }
+        if (_puffs != null) _puffs.rate = rev ? 14f : 5f;
     }
 }
