@@ -37,6 +37,7 @@ public sealed class RunReport : Behaviour
         ["airTimeRewards"] = PlayerControl.airTimeRewardsPaid - _airStart,
         ["flipRewards"] = PlayerControl.flipRewardsPaid - _flipStart,
         ["levelsPassed"] = StageLevelUpdater.levelsPassed - _levelStart,
+        ["car"] = CarTransform(),
     };
 
     /// <summary>The selected stage's saved record distance.</summary>
@@ -44,6 +45,15 @@ public sealed class RunReport : Behaviour
     {
         int stage = GD.selectedStageIndex;
         return stage >= 0 && stage < GD.stageRecords.Length ? GD.stageRecords[stage] : 0f;
+    }
+
+    // Where the car's body ended: the golden run pins it, so a change in driving shows even when the totals agree.
+    private static Dictionary<string, float>? CarTransform()
+    {
+        var body = MainCameraPlayerFollow.current?.player?.GetComponentInParent<PlayerControl>()?.carBody;
+        if (!body.IsAlive()) return null;
+        var t = body!.transform;
+        return new() { ["x"] = t.position.X, ["y"] = t.position.Y, ["rotation"] = t.rotation };
     }
 
     /// <summary>Adds the "run" entry to the host's report while a run scene is loaded.</summary>
