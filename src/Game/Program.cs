@@ -31,6 +31,7 @@ public static class Program
     public static int Run(HostOptions options)
     {
         HostOptions.current = options;
+        Log.infoToStderr = options.verbose;   // the console is for warnings and errors; player.log has everything
         _loopStarted = false;
         // First of all, so a signal during start-up ends the process too (nothing is unsaved yet).
         Console.CancelKeyPress += OnCancel;
@@ -234,6 +235,7 @@ public static class Program
         public readonly Option<string> dataDir = new("--data-dir") { Description = "Data directory (store, player.log); default $XDG_DATA_HOME/vantrel-rally", HelpName = "DIR" };
         public readonly Option<string> sdk = new("--sdk") { Description = "Platform SDK stand-in: local or none", HelpName = "local|none", DefaultValueFactory = _ => "local" };
         public readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in full screen (window mode)" };
+        public readonly Option<bool> verbose = new("--verbose") { Description = "Info log lines on the console too (they always go to player.log)" };
         public readonly Option<string> screenshot = new("--screenshot") { Description = "Write a PNG of the last frame (window mode)", HelpName = "FILE" };
         public readonly Option<string> report = new("--report") { Description = "Write a JSON summary at exit", HelpName = "FILE" };
 
@@ -247,7 +249,7 @@ public static class Program
             sdk.AcceptOnlyFromAmong("local", "none");
             foreach (var o in new Option[] { scene, script, dataDir, screenshot, report })
                 o.Validators.Add(NotBlank);
-            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, screenshot, report })
+            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, verbose, screenshot, report })
                 root.Options.Add(o);
             root.SetAction(static _ => 0);
         }
@@ -266,6 +268,7 @@ public static class Program
                 dataDir = p.GetValue(dataDir),
                 sdk = p.GetValue(sdk) ?? "local",
                 fullscreen = p.GetValue(fullscreen),
+                verbose = p.GetValue(verbose),
                 screenshotPath = p.GetValue(screenshot),
                 reportPath = p.GetValue(report),
             };

@@ -281,6 +281,9 @@ public class CoreLifecycleTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.True(pooled[0].GetComponent<Counter>()!.updates > 100);
+        var fixedCounter = pooled[0].GetComponent<FixedCounter>()!;
+        Assert.Equal(23, fixedCounter.disables);   // once per deactivation: 3 warm-up rounds and 20 measured
+        Assert.True(fixedCounter.steps > 50, $"fixed steps {fixedCounter.steps}");
     }
 }
 
@@ -293,7 +296,7 @@ public sealed class Counter : Behaviour
 
 public sealed class FixedCounter : Behaviour
 {
-    [NonSerialized] public int steps;
+    [NonSerialized] public int steps, disables;
     protected internal override void FixedUpdate() => steps++;
-    protected internal override void OnDisable() => steps += 0;
+    protected internal override void OnDisable() => disables++;
 }

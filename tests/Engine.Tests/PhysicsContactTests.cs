@@ -69,7 +69,7 @@ public class PhysicsContactTests
     public void RefillingChainUnderRestingWheelRaisesNoEvents(bool sameCount, bool fromUpdate)
     {
         using var host = new HeadlessHost();
-        var ground = Ground(WindowAt(0, sameCount ? 40 : 40));
+        var ground = Ground(WindowAt(0, 40));   // every case starts alike; the refill differs
         var ball = Ball(new Vector2(0.31f, 0.36f), WheelRadius, "wheel");
         var log = ball.GetComponent<ContactLog>()!;
         host.StepSeconds(1f);

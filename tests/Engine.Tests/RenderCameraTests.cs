@@ -42,13 +42,12 @@ public class RenderCameraTests
     public void MainCameraIsTheTaggedOne()
     {
         using var host = new HeadlessHost();
-        var other = new GameObject("Other").AddComponent<Camera>();
+        new GameObject("Other").AddComponent<Camera>();   // enabled but untagged: never the main camera
         Assert.Null(Camera.main);
         var main = RenderKit.Camera();
         Assert.Same(main, Camera.main);
         main.enabled = false;
         Assert.Null(Camera.main);
-        Assert.NotNull(other);
     }
 
     [Theory]

@@ -53,7 +53,6 @@ public class CarTemplateTests : IDisposable
         {
             var j = joints[i];
             var wheel = j.connectedBody!;
-            Assert.NotNull(wheel);
             Assert.Same(root.transform, wheel.transform.parent);
             Assert.Equal("Wheel", wheel.gameObject.tag);
             Assert.InRange(wheel.mass, 0.2f, 0.8f);
@@ -110,7 +109,7 @@ public class CarTemplateTests : IDisposable
     public void TemplateHoldsTheCarContract(int id)
     {
         var template = Resources.Load<GameObject>("game/PlayerCar_" + id)!;
-        Assert.NotNull(template);
+        Assert.Same(template, Resources.Load<GameObject>("game/PlayerCar_" + id));   // built once, then cached
         AssertContract(template, CarSpecs.Get(id));
         Assert.Empty(errors);
     }

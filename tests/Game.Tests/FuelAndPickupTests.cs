@@ -119,7 +119,7 @@ public class FuelAndPickupTests : RunFixture
     [Fact]
     public void FuelCansAreListedOnceInOrderOfX()
     {
-        var hint = new GameObject("Hint").AddComponent<OilHintUpdater>();
+        new GameObject("Hint").AddComponent<OilHintUpdater>();
         var b = Pickup(BonusType.BTOil, new Vector3(30, 0, 0));
         var a = Pickup(BonusType.BTOil, new Vector3(10, 0, 0));
         Assert.True(OilHintUpdater.CheckAddToOilList(b));
@@ -127,6 +127,8 @@ public class FuelAndPickupTests : RunFixture
         Assert.False(OilHintUpdater.CheckAddToOilList(a));
         Assert.False(OilHintUpdater.CheckAddToOilList(null));
         Assert.Equal(new[] { a, b }, OilHintUpdater.oilList);
-        Assert.NotNull(hint);
+        // A new run's hint starts from an empty list.
+        new GameObject("NextRunHint").AddComponent<OilHintUpdater>();
+        Assert.Empty(OilHintUpdater.oilList);
     }
 }

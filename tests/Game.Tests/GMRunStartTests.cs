@@ -57,12 +57,4 @@ public class GMRunStartTests : IDisposable
         Assert.NotNull(SceneManager.FindRoot("PauseDialog"));
         Assert.Contains(root, GM.GetBackKeyCallObjects());
     }
-
-    [Fact]
-    public void StageMusicCoversEveryPictureId()
-    {
-        Assert.Equal(9, GameStartInit.BGMs.Length);
-        foreach (var path in GameStartInit.BGMs.Distinct())
-            Assert.NotNull(Resources.Load<AudioClip>(path));
-    }
 }

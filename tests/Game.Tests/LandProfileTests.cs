@@ -63,7 +63,7 @@ public class LandProfileTests
         List<Vector2>? raw = null;
         f.lpc.rawPointsDrawn = r => raw = new List<Vector2>(r);
         var part = new List<Vector2>(f.lpc.InitCreateRandomEdgePoints(1.5f, 2, off));
-        if (f.lpc.lastFeature != null) return; // the pit: covered on its own
+        Assert.True(f.lpc.lastFeature == null, "the seed put a feature in the part: pick one that gives plain land (features have their own tests)");
         Assert.True(part[0].X > off.X);
         Assert.Equal(raw![^1], part[^1]);
         // Raw points stay where they are, or are lifted where they would make a dip too tight for a wheel.

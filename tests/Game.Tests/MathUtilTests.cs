@@ -127,22 +127,31 @@ public class MathUtilTests
         Assert.Equal(4f * InOutBackSigma(1f), InOutBackSigma(2f), 3);
     }
 
+    /// <summary>From 2 to 6 (change 4): values worked out by hand from the standard curves; past 1 they extrapolate.</summary>
     [Theory]
-    [InlineData(0.1f)]
-    [InlineData(0.35f)]
-    [InlineData(0.7f)]
-    [InlineData(1.3f)]   // outside 0..1 the formulas extrapolate
-    public void PowerCurvesFollowTheirFormulas(float t)
-    {
-        const float s = 2f, e = 6f, c = 4f;
-        Assert.Equal(c * t * t + s, MathUtil.EaseInQuad(s, e, t), 4);
-        Assert.Equal(-c * t * (t - 2f) + s, MathUtil.EaseOutQuad(s, e, t), 4);
-        Assert.Equal(c * MathF.Pow(t, 5) + s, MathUtil.EaseInQuint(s, e, t), 4);
-        Assert.Equal(c * (MathF.Pow(t - 1f, 3) + 1f) + s, MathUtil.EaseOutCubic(s, e, t), 4);
-        Assert.Equal(-c * (MathF.Pow(t - 1f, 4) - 1f) + s, MathUtil.EaseOutQuart(s, e, t), 4);
-        Assert.Equal(c * MathF.Sin(t * MathF.PI / 2f) + s, MathUtil.EaseOutSine(s, e, t), 4);
-        Assert.Equal(-c / 2f * (MathF.Cos(MathF.PI * t) - 1f) + s, MathUtil.EaseInOutSine(s, e, t), 4);
-    }
+    [InlineData("EaseInQuad", 0.35f, 2.49f)]
+    [InlineData("EaseInQuad", 0.7f, 3.96f)]
+    [InlineData("EaseInQuad", 1.3f, 8.76f)]
+    [InlineData("EaseOutQuad", 0.35f, 4.31f)]
+    [InlineData("EaseOutQuad", 0.7f, 5.64f)]
+    [InlineData("EaseOutQuad", 1.3f, 5.64f)]
+    [InlineData("EaseInQuint", 0.35f, 2.02101f)]
+    [InlineData("EaseInQuint", 0.7f, 2.67228f)]
+    [InlineData("EaseInQuint", 1.3f, 16.85172f)]
+    [InlineData("EaseOutCubic", 0.35f, 4.9015f)]
+    [InlineData("EaseOutCubic", 0.7f, 5.892f)]
+    [InlineData("EaseOutCubic", 1.3f, 6.108f)]
+    [InlineData("EaseOutQuart", 0.35f, 5.28597f)]
+    [InlineData("EaseOutQuart", 0.7f, 5.9676f)]
+    [InlineData("EaseOutQuart", 1.3f, 5.9676f)]
+    [InlineData("EaseOutSine", 0.35f, 4.08999f)]
+    [InlineData("EaseOutSine", 0.7f, 5.56403f)]
+    [InlineData("EaseOutSine", 1.3f, 5.56403f)]
+    [InlineData("EaseInOutSine", 0.35f, 3.09202f)]
+    [InlineData("EaseInOutSine", 0.7f, 5.17557f)]
+    [InlineData("EaseInOutSine", 1.3f, 5.17557f)]
+    public void CurvesGiveTheirValuesInsideAndBeyondTheRange(string name, float t, float expected)
+        => Assert.Equal(expected, Curve(name)(2f, 6f, t), 4);
 
     [Theory]
     [InlineData(0.2f, 0.08f)]

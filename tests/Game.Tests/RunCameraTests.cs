@@ -21,18 +21,23 @@ public class RunCameraTests : RunFixture
         var (follow, cam, target) = Rig();
         host.Step(1);
         Assert.DoesNotContain(SceneManager.GetActiveScene().GetRootGameObjects(), g => g.name.StartsWith("PlayerCar", StringComparison.Ordinal));
-        Assert.Equal(MainCameraPlayerFollow.REVIVE_LEFT / 5f, follow.llp, 5);
+        Assert.Equal(3.01f / 5f, follow.llp, 5);
 
+        // At the starting view size the camera keeps 1.51 to 3.01 units ahead of the car, and at most
+        // 0.51 below it: the car sits left of centre with the road ahead in view.
         target.transform.position = new Vector3(10, 0, 0);
         host.Step(1);
-        // The car may lead by at most rightLimit behind centre... here the camera lags: x = px - c * rlp.
-        Assert.Equal(10f - 5f * follow.rlp, cam.transform.position.X, 3);
+        Assert.Equal(10f + 1.51f, cam.transform.position.X, 3);
         target.transform.position = new Vector3(10, 4, 0);
         host.Step(1);
-        Assert.Equal(4f - 5f * follow.tlp, cam.transform.position.Y, 3);
+        Assert.Equal(4f - 0.51f, cam.transform.position.Y, 3);
         target.transform.position = new Vector3(-10, 4, 0);
         host.Step(1);
-        Assert.Equal(-10f + 5f * follow.llp, cam.transform.position.X, 3);
+        Assert.Equal(-10f + 3.01f, cam.transform.position.X, 3);
+        // Inside the box the camera stays where it is.
+        target.transform.position = new Vector3(-9, 4, 0);
+        host.Step(1);
+        Assert.Equal(-6.99f, cam.transform.position.X, 3);
     }
 
     [Fact]
@@ -52,7 +57,7 @@ public class RunCameraTests : RunFixture
 
         target.transform.position = new Vector3(50, 0, 0);
         host.Step(1);
-        Assert.Equal(50f - 3f * follow.rlp, cam.transform.position.X, 3);
+        Assert.Equal(50f + 1.51f * 3f / 2f, cam.transform.position.X, 3);   // the 1.51 lead grows from size 2 to 3
     }
 
     [Fact]
@@ -83,7 +88,7 @@ public class RunCameraTests : RunFixture
         Assert.Equal(last.X, rear.transform.position.X, 3);
         Assert.Equal(last.Y + 1f, rear.transform.position.Y - r, 3);
         Assert.Equal(1.6666666f, OilUpdater.useSpeed);
-        Assert.Equal(MainCameraPlayerFollow.REVIVE_RIGHT / 3f, follow.rlp, 5);
+        Assert.Equal(-1.51f / 3f, follow.rlp, 5);
         Assert.True(follow.isFollowPlayer);
     }
 }

@@ -23,7 +23,8 @@ internal sealed class ScriptedSdk : ISdkLayer
     public IAdAdapter? proxy;
     public bool answerInitOver = true;
     public bool answerInsideInitGame;
-    public int initOverDelayMs = 30;
+    /// <summary>How long the SDK thread takes before it answers; 0 answers at once (still from its own thread).</summary>
+    public int initOverDelayMs;
     public int updates;
     public float lastUpdateDt;
     public readonly Dictionary<string, bool> queryAnswers = new();
@@ -44,7 +45,7 @@ internal sealed class ScriptedSdk : ISdkLayer
         {
             var p = proxy;
             int delay = initOverDelayMs;
-            new Thread(() => { Thread.Sleep(delay); p.initOver(); }) { IsBackground = true }.Start();
+            new Thread(() => { if (delay > 0) Thread.Sleep(delay); p.initOver(); }) { IsBackground = true }.Start();
         }
     }
 

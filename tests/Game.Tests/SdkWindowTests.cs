@@ -22,8 +22,8 @@ public class SdkWindowTests
             "5.2 screenshot purchase.png",
             "5.4 click 775 534",
             "6.0 quit", ""), "--sdk", "local");
-        var log = run.output;
-        Assert.True(run.code == 0, $"exit {run.code}:\n{log}");
+        Assert.True(run.code == 0, $"exit {run.code}:\n{run.output}");
+        var log = run.playerLog;   // info lines are not on the console
         Assert.Equal(0, run.report.GetProperty("errors").GetInt32());
 
         // Closed early by its button: no reward. Then a confirmed purchase of its product.

@@ -140,7 +140,7 @@ public class TrapArmTests
     public void ACarHeldAgainstTheArmForOneAndAHalfSecondsEndsTheRun(string name, bool partOfCar, bool ends)
     {
         using var r = new Rig(1, 5f);
-        var (_, head) = PinnedCar(new Vector2(0f, 3.4f), name, partOfCar);
+        PinnedCar(new Vector2(0f, 3.4f), name, partOfCar);
         r.host.StepSeconds(1.3f);
         Assert.True(r.arm.isHitCar);
         Assert.InRange(r.arm.fixTimeDelay, 1.0f, 1.45f);
@@ -148,7 +148,6 @@ public class TrapArmTests
         r.host.StepSeconds(0.4f);
         Assert.Equal(ends, GD.isGameOver);
         Assert.Null(r.arm.cpc);
-        Assert.NotNull(head);
     }
 
     [Fact]

@@ -43,7 +43,9 @@ public class WindowSmokeTests
         Assert.Equal("Smoke", run.report.GetProperty("scene").GetString());
         Assert.Equal(1, run.report.GetProperty("smokeClicks").GetInt32());
         Assert.Equal(0, run.report.GetProperty("errors").GetInt32());
-        Assert.Contains("Smoke button clicked", run.output);
+        // An info line: in player.log, not on the console.
+        Assert.Contains("Smoke button clicked", run.playerLog);
+        Assert.DoesNotContain("Smoke button clicked", run.output);
 
         using var s = run.Png("shot.png");
         Assert.Equal((1280, 720), (s.Width, s.Height));

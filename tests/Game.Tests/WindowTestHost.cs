@@ -28,6 +28,9 @@ internal sealed class WindowRun : IDisposable
 
     public string PathOf(params string[] parts) => Path.Combine([dir, .. parts]);
 
+    /// <summary>The run's player.log: every line logged, info lines included.</summary>
+    public string playerLog => File.ReadAllText(PathOf("data", "player.log"));
+
     /// <summary>A screenshot the run wrote; the caller disposes it.</summary>
     public SKBitmap Png(string name)
     {

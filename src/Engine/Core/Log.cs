@@ -16,6 +16,8 @@ public static class Log
     public static int errorCount { get; private set; }
     public static int warningCount { get; private set; }
     public static bool writeToStderr { get; set; } = true;
+    /// <summary>Plain info lines on stderr too; the game turns it off unless --verbose, player.log has them anyway.</summary>
+    public static bool infoToStderr { get; set; } = true;
 
     public static void Info(string message) => Write(message, "", LogType.Log);
     public static void Warning(string message) => Write(message, "", LogType.Warning);
@@ -90,7 +92,7 @@ public static class Log
             if (type == LogType.Warning) warningCount++;
             else if (type is LogType.Error or LogType.Exception) errorCount++;
             line = type == LogType.Log ? message : $"[{type}] {message}";
-            if (writeToStderr) StderrLine(line);
+            if (writeToStderr && (infoToStderr || type != LogType.Log)) StderrLine(line);
             if (_file != null)
             {
                 try

@@ -19,6 +19,8 @@ public sealed class HostOptions
     public string? dataDir;
     public string sdk = "local";
     public bool fullscreen;
+    /// <summary>Info log lines on the console too (they always go to player.log).</summary>
+    public bool verbose;
     public string? screenshotPath;
     public string? reportPath;
 }

@@ -26,6 +26,8 @@ public sealed partial class VantrelGame
         public Action? gpGameAction;
         public Action? exitAdAction;
         public volatile bool isInitOver;
+        /// <summary>Set with <see cref="isInitOver"/>: the bridge's start-up wait wakes on it instead of polling.</summary>
+        public readonly ManualResetEventSlim initOverSignal = new(false);
 
         private readonly Queue<string> _payQueue = new();
         private readonly List<string> _payRun = new();
@@ -68,6 +70,7 @@ public sealed partial class VantrelGame
         {
             Log.Info("initOver:");
             isInitOver = true;
+            initOverSignal.Set();
         }
 
         /// <summary>Dispatch by method name, as a Java proxy receives its calls.</summary>

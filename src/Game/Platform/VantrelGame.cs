@@ -82,18 +82,10 @@ public sealed partial class VantrelGame : Behaviour
     // The SDK may answer from any thread, even from inside "initGame"; the frame loop waits meanwhile.
     private static void WaitForInitOver(AdAdapter adapter)
     {
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (!adapter.isInitOver)
-        {
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds > initTimeoutSeconds)
-            {
-                // A hung SDK must not hang the game: it stays detached (calls dropped, queries false).
-                Log.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"SDK layer did not report initOver within {initTimeoutSeconds} s; ads and purchases are off"));
-                return;
-            }
-            Thread.Sleep(1);
-        }
+        if (adapter.initOverSignal.Wait(TimeSpan.FromSeconds(initTimeoutSeconds))) return;
+        // A hung SDK must not hang the game: it stays detached (calls dropped, queries false).
+        Log.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"SDK layer did not report initOver within {initTimeoutSeconds} s; ads and purchases are off"));
     }
 
     protected internal override void Start()
