@@ -317,4 +317,35 @@ public class AudioSynthTests
             dir.Delete(true);
         }
     }
+
+    [Fact]
+    public void AHeadlessRunLoadsASongSilentWithTheLengthOfItsRender()
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("vr-audio-");
+        var oldRoot = Resources.root;
+        var oldOptions = HostOptions.current;
+        HostOptions.current = new HostOptions { headless = true };
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Music"));
+            File.WriteAllText(Path.Combine(dir.FullName, "Music", "tune.song"), Tune);
+            File.WriteAllText(Path.Combine(dir.FullName, "Music", "bad.song"), "tempo = fast");
+            Resources.root = dir.FullName;
+            var heard = Synth.RenderSong(Tune, "Music/tune.song");
+            var clip = Resources.Load<AudioClip>("Music/tune")!;
+            Assert.Equal((heard.samples, heard.channels, heard.frequency, heard.loopHint), (clip.samples, clip.channels, clip.frequency, clip.loopHint));
+            Assert.Contains(heard.data, v => v != 0f);
+            Assert.All(clip.data, v => Assert.Equal(0f, v));
+            int errors = Log.errorCount;
+            Assert.Null(Resources.Load<AudioClip>("Music/bad"));   // the recipe is still read and checked
+            Assert.Equal(errors + 1, Log.errorCount);
+        }
+        finally
+        {
+            HostOptions.current = oldOptions;
+            Resources.root = oldRoot;
+            dir.Delete(true);
+        }
+    }
 }

@@ -221,10 +221,13 @@ internal sealed class SongRecipe
         return list;
     }
 
+    /// <summary>Sample frames of the rendered loop: the arranged bars at the sample rate.</summary>
+    public int frameCount => (int)Math.Round(lengthSeconds * (double)sampleRate);
+
     public float[] Render()
     {
         int sr = sampleRate;
-        int n = (int)Math.Round(lengthSeconds * (double)sr);
+        int n = frameCount;
         float maxRelease = 0;
         foreach (var i in instruments.Values) maxRelease = Math.Max(maxRelease, i.release);
         int tail = Math.Min(n, (int)MathF.Ceiling((maxRelease + 0.05f) * sr));

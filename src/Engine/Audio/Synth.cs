@@ -23,6 +23,17 @@ public static class Synth
         return AudioClip.Wrap(name, s.Render(), 1, s.sampleRate, loopHint: true);
     }
 
+    /// <summary>
+    /// A song recipe read for its length alone: a silent clip of exactly its arranged bars. A headless
+    /// run (--headless) loads songs so: nothing is heard, and a song takes a quarter of a second to
+    /// synthesise.
+    /// </summary>
+    public static AudioClip SilentSong(string text, string name)
+    {
+        var s = SongRecipe.Parse(text, name);
+        return AudioClip.Wrap(name, new float[s.frameCount], 1, s.sampleRate, loopHint: true);
+    }
+
     internal static AudioClip LoadSfx(string fullPath, string resourcePath) => Load(fullPath, resourcePath, song: false);
 
     internal static AudioClip LoadSong(string fullPath, string resourcePath) => Load(fullPath, resourcePath, song: true);
@@ -37,7 +48,8 @@ public static class Synth
     {
         var text = File.ReadAllText(fullPath);
         var label = resourcePath + Path.GetExtension(fullPath);
-        return song ? RenderSong(text, label) : RenderSfx(text, label);
+        if (!song) return RenderSfx(text, label);
+        return HostOptions.current.headless ? SilentSong(text, label) : RenderSong(text, label);
     }
 
     /// <summary>
