@@ -81,7 +81,7 @@ public static class SpriteImport
     public static Texture2D? TextureFromSvg(string svgText, string name, float rasterScale = 0f)
     {
         SKSvg svg;
-        if (!WellFormed(() => new StringReader(svgText), name)) return null;
+        if (!WellFormed(() => new StringReader(svgText), name, out _)) return null;
         try { svg = SKSvg.CreateFromSvg(svgText); }
         catch (Exception e) { Log.Error($"Bad SVG '{name}': {e.Message}"); return null; }
         return FromSvg(svg, name, rasterScale);
@@ -89,16 +89,53 @@ public static class SpriteImport
 
     private static Texture2D? LoadSvg(string full, string path, Settings settings)
     {
+        if (!WellFormed(() => File.OpenText(full), path, out var size)) return null;
+        // A headless run only asks for sizes: the drawing is read when a raster is first asked for.
+        if (HostOptions.current.headless && size is var (w, h)) return Deferred(full, path, w, h, settings.rasterScale);
         SKSvg svg;
-        if (!WellFormed(() => File.OpenText(full), path)) return null;
         try { svg = SKSvg.CreateFromFile(full); }
         catch (Exception e) { Log.Error($"Bad SVG '{path}': {e.Message}"); return null; }
         return FromSvg(svg, path, settings.rasterScale);
     }
 
-    /// <summary>The SVG reader forgives broken XML (a cut-off file draws half a picture); we do not.</summary>
-    private static bool WellFormed(Func<TextReader> open, string name)
+    private static Texture2D Deferred(string full, string name, int w, int h, float rasterScale)
     {
+        float extra = rasterScale > 0 ? rasterScale : defaultRasterScale;
+        return new Texture2D(w, h, (tex, density) =>
+        {
+            SKSvg svg;
+            try { svg = SKSvg.CreateFromFile(full); }
+            catch (Exception e) { Log.Error($"Bad SVG '{name}': {e.Message}"); return false; }
+            var pic = svg.Picture;
+            if (pic == null) { Log.Error($"Bad SVG '{name}': nothing could be read from it"); return false; }
+            Rasterise(tex, svg, pic.CullRect, w, h, density);
+            return true;
+        }, extra) { name = name };
+    }
+
+    /// <summary>
+    /// The size the drawing will have, from the root's plain width and height (in px or no unit);
+    /// null when the root leaves it to a view box or a unit the reader would convert.
+    /// </summary>
+    internal static (int w, int h)? DeclaredSize(string? width, string? height)
+    {
+        if (Pixels(width) is not { } w || Pixels(height) is not { } h) return null;
+        if (!(w >= 1 && h >= 1) || w > 8192 || h > 8192) return null;
+        return ((int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+
+        static float? Pixels(string? v)
+        {
+            if (v == null) return null;
+            var t = v.Trim();
+            if (t.EndsWith("px", StringComparison.Ordinal)) t = t[..^2];
+            return float.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+        }
+    }
+
+    /// <summary>The SVG reader forgives broken XML (a cut-off file draws half a picture); we do not.</summary>
+    private static bool WellFormed(Func<TextReader> open, string name, out (int w, int h)? size)
+    {
+        size = null;
         try
         {
             using var text = open();
@@ -109,6 +146,7 @@ public static class SpriteImport
             {
                 if (xml.NodeType != System.Xml.XmlNodeType.Element || xml.Depth != 0) continue;
                 sawSvg = xml.LocalName == "svg";
+                if (sawSvg) size = DeclaredSize(xml.GetAttribute("width"), xml.GetAttribute("height"));
                 foreach (var attr in new[] { "width", "height" })
                 {
                     // An explicit zero size means "draw nothing" in SVG.
@@ -145,19 +183,24 @@ public static class SpriteImport
         float extra = rasterScale > 0 ? rasterScale : defaultRasterScale;
         return new Texture2D(w, h, (tex, density) =>
         {
-            int pw = Math.Max(1, (int)MathF.Ceiling(w * density)), ph = Math.Max(1, (int)MathF.Ceiling(h * density));
-            var info = new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Premul);
-            using var bmp = new SKBitmap(info);
-            using (var canvas = new SKCanvas(bmp))
-            {
-                canvas.Clear(SKColors.Transparent);
-                canvas.Scale(pw / cull.Width, ph / cull.Height);
-                canvas.Translate(-cull.Left, -cull.Top);
-                canvas.DrawPicture(svg.Picture);
-            }
-            tex.SetRaw(bmp.Bytes, pw, ph);
+            Rasterise(tex, svg, cull, w, h, density);
             return true;
         }, extra) { name = name };
+    }
+
+    private static void Rasterise(Texture2D tex, SKSvg svg, SKRect cull, int w, int h, float density)
+    {
+        int pw = Math.Max(1, (int)MathF.Ceiling(w * density)), ph = Math.Max(1, (int)MathF.Ceiling(h * density));
+        var info = new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bmp = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(pw / cull.Width, ph / cull.Height);
+            canvas.Translate(-cull.Left, -cull.Top);
+            canvas.DrawPicture(svg.Picture);
+        }
+        tex.SetRaw(bmp.Bytes, pw, ph);
     }
 
     private static Texture2D? LoadPng(string full, string path)
