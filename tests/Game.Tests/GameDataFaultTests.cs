@@ -134,3 +134,20 @@ public class RunFailStopTests : ConfigTestSupport
         Assert.Single(logged, l => l.type == LogType.Exception);
     }
 }
+
+public class GameDataKindTests : ConfigTestSupport
+{
+    [Theory]
+    [InlineData(GD.KCOIN)]                 // an int key holding a string
+    [InlineData(GD.KCAR_PART_LEVEL__)]     // a string key holding an int
+    public void ASavedValueOfTheWrongKindIsNamedOnceAndTakesTheDefault(string key)
+    {
+        if (key == GD.KCOIN) Prefs.SetString(key, "lots"); else Prefs.SetInt(key, 5);
+        Prefs.Save();
+        GD.Load();
+        Assert.Single(Errors, e => e.Contains($"\"{key}\"", StringComparison.Ordinal));
+        Assert.Equal(0, GD.coin.IntValue());
+        Assert.All(GD.carLevel, l => Assert.Equal(0, l));
+        Assert.Single(Directory.GetFiles(dataDir.FullName, Prefs.FileName + ".corrupt-*"));
+    }
+}

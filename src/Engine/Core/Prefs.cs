@@ -96,6 +96,16 @@ public static class Prefs
         Set(key, new Entry(value));
     }
 
+    /// <summary>"int", "float" or "string": what the key holds; null when absent.</summary>
+    public static string? KindOf(string key)
+    {
+        lock (Gate)
+        {
+            if (!TryGet(key, out var e)) return null;
+            return e.kind switch { Kind.Int => "int", Kind.Float => "float", _ => "string" };
+        }
+    }
+
     public static bool HasKey(string key)
     {
         lock (Gate) return TryGet(key, out _);

@@ -134,6 +134,7 @@ public static class GD
 
     public static void Load()
     {
+        CheckKinds();
         coin.SetValue(VInt(KCOIN, 0));
         diamond.SetValue(VInt(KDIAMOND, 0));
         isMusicOn = VBool(KMUSIC);
@@ -180,6 +181,30 @@ public static class GD
             rateUpShowTimes = 0;
             playCount = 0;
             Save();
+        }
+    }
+
+    // Each saved key holds one kind of value; another kind (an edited store) reads as the default, said once.
+    private static readonly (string key, string kind)[] KINDS =
+    {
+        (KCOIN, "int"), (KDIAMOND, "int"), (KMUSIC, "int"), (KSOUND, "int"), (KCAR_UNLOCK__, "string"),
+        (KCAR_PART_LEVEL__, "string"), (KSTAGE_UNLOCK__, "string"), (KSTAGE_RECORD__, "string"),
+        (KDAILY_TASK_TIME_SIGN, "string"), (KSELECTED_CAR_INDEX, "int"), (KSELECTED_STAGE_INDEX, "int"),
+        (KSTAGE_LEVEL__, "string"), (KTASK_ACHIEVE_VALUE__, "string"), (KTASK_REWARDED_IDS__, "string"),
+        (KITEM_COUNT, "int"), (KRECORD_KEY_IDS__, "string"), (KPLAY_COUNT, "int"), (KRATE_SHOW_COUNT, "int"),
+        (KRATE_CLOSE, "int"), (KPAY_USER, "int"), (KBUY_GIFT, "int"),
+    };
+
+    private static void CheckKinds()
+    {
+        foreach (var (key, kind) in KINDS)
+        {
+            var found = Prefs.KindOf(key);
+            if (found == null || found == kind) continue;
+            var aside = Prefs.KeepOriginalAside($"saved value \"{key}\" has the wrong kind");
+            Prefs.DeleteKey(key);
+            Log.Error($"Saved value \"{key}\" is {(found == "int" ? "an" : "a")} {found}, not {(kind == "int" ? "an" : "a")} {kind}; the default is used"
+                + (aside != null ? $" and the store as it was is kept as {aside}." : "."));
         }
     }
 
