@@ -100,6 +100,7 @@ public static class Program
         {
             _loopStarted = false;
             // As a normal quit of the game would; a store that cannot be written says so once, on the console.
+            Prefs.WaitForBackgroundSave();
             if (!Prefs.SaveIfDirty())
                 Console.Error.WriteLine($"error: progress could not be saved to {Prefs.filePath}: {Prefs.lastSaveError}");
             Log.CloseFile();

@@ -36,7 +36,7 @@ public static class Prefs
     private static readonly object WriteGate = new();
     private static long _writtenStamp = -1;
     private static string? _writtenPath;
-    private static int _backgroundQueued;
+    private static int _backgroundQueued, _backgroundInFlight;
     // Set when an unreadable store could not be moved aside, or could not be read at all: saving
     // would overwrite the only copy.
     private static bool _saveBlocked;
@@ -198,14 +198,14 @@ public static class Prefs
     public static void SaveInBackground()
     {
         if (Interlocked.Exchange(ref _backgroundQueued, 1) == 1) return;
+        Interlocked.Increment(ref _backgroundInFlight);
         ThreadPool.UnsafeQueueUserWorkItem(BackgroundSave.Instance, preferLocal: false);
     }
 
     /// <summary>Waits for a background save on its way (tests, exit).</summary>
     public static void WaitForBackgroundSave()
     {
-        while (Volatile.Read(ref _backgroundQueued) == 1) Thread.Sleep(1);
-        lock (WriteGate) { }
+        while (Volatile.Read(ref _backgroundInFlight) > 0) Thread.Sleep(1);
     }
 
     private sealed class BackgroundSave : IThreadPoolWorkItem
@@ -213,9 +213,11 @@ public static class Prefs
         public static readonly BackgroundSave Instance = new();
         public void Execute()
         {
+            // Cleared before the snapshot: a change made while this one writes asks for another save.
             Volatile.Write(ref _backgroundQueued, 0);
             try { Save(); }
             catch (Exception e) { Log.Exception(e); }
+            finally { Interlocked.Decrement(ref _backgroundInFlight); }
         }
     }
 
