@@ -417,4 +417,18 @@ public class TitleTests : IDisposable
         Assert.Equal(0, perFrame);
         Assert.InRange(highest - lowest, 0.015f, 0.06f);   // it shivers, a pixel or two
     }
+
+    [Fact]
+    public void ClosingTheWindowPutsTheProgressInTheStore()
+    {
+        ReturningPlayer(0f);
+        LoadTitle();
+        GD.coin.Add(345);
+        GD.selectedStageIndex = 2;
+        Application.Quit();      // what the window's close button does, on the frame loop
+        Prefs.SaveIfDirty();     // and the host on its way out
+        Prefs.Reload();
+        Assert.Equal(345, Prefs.GetInt(GD.KCOIN));
+        Assert.Equal(2, Prefs.GetInt(GD.KSELECTED_STAGE_INDEX));
+    }
 }
