@@ -53,22 +53,22 @@ public static class SettingsDialogBuilder
     private static (Image bar, Text value) VolumeRow(Transform p, string name, float y, Action down, Action up)
     {
         RowLabel(p, name, y);
-        var minus = TitleScene.RoundButton("Btn" + name + "Down", p, new Vector2(0.5f, 1f), new Vector2(20, y), 56, "ui/title_icon_minus");
+        var minus = TitleScene.RoundButton("Btn" + name + "Down", p, new Vector2(0.5f, 1f), new Vector2(10, y), 56, "ui/title_icon_minus");
         minus.GetComponent<Button>()!.onClick.AddListener(down);
-        var frame = UiKit.Image(name + "Frame", p, new Vector2(0.5f, 1f), new Vector2(160, y), new Vector2(200, 34), "ui/run_fuel_frame");
-        var bar = UiKit.Image(name + "Bar", frame.transform, new Vector2(0, 0.5f), new Vector2(97, 0), new Vector2(186, 22), "ui/title_volume_fill");
+        var frame = UiKit.Image(name + "Frame", p, new Vector2(0.5f, 1f), new Vector2(140, y), new Vector2(180, 34), "ui/run_fuel_frame");
+        var bar = UiKit.Image(name + "Bar", frame.transform, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(166, 22), "ui/title_volume_fill");
         bar.type = Image.Type.Filled;
         bar.fillMethod = Image.FillMethod.Horizontal;
         bar.fillOrigin = (int)Image.OriginHorizontal.Left;
-        var plus = TitleScene.RoundButton("Btn" + name + "Up", p, new Vector2(0.5f, 1f), new Vector2(300, y), 56, "ui/title_icon_plus");
+        var plus = TitleScene.RoundButton("Btn" + name + "Up", p, new Vector2(0.5f, 1f), new Vector2(270, y), 56, "ui/title_icon_plus");
         plus.GetComponent<Button>()!.onClick.AddListener(up);
-        var value = UiKit.Label(name + "Value", p, new Vector2(0.5f, 1f), new Vector2(356, y), new Vector2(90, 40), "", 26, TextAnchor.MiddleLeft);
+        var value = UiKit.Label(name + "Value", p, new Vector2(0.5f, 1f), new Vector2(352, y), new Vector2(84, 40), "", 26, TextAnchor.MiddleLeft);
         return (bar, value);
     }
 
     private static Text ValueButton(Transform p, string name, float y, Action onClick)
     {
-        var b = TitleScene.TextButton(name, p, new Vector2(0.5f, 1f), new Vector2(160, y), new Vector2(220, 56), "", 28, onClick);
+        var b = TitleScene.TextButton(name, p, new Vector2(0.5f, 1f), new Vector2(140, y), new Vector2(220, 56), "", 28, onClick);
         return b.transform.Find("Text")!.GetComponent<Text>()!;
     }
 }
