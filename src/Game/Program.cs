@@ -206,14 +206,15 @@ public static class Program
         }
     }
 
-    /// <summary>The default first scene falls back to "Main" while the title scene does not exist; a named one must exist.</summary>
+    /// <summary>Without a title scene the default start falls back to the garage, then the run; a named scene must exist.</summary>
     private static bool ResolveScene(HostOptions options)
     {
         if (SceneCatalog.Contains(options.scene)) return true;
-        if (!options.sceneGiven && SceneCatalog.Contains("Main"))
+        foreach (var fallback in new[] { "Garage", "Main" })
         {
-            Log.Info($"Scene '{options.scene}' is not registered yet; starting in 'Main'");
-            options.scene = "Main";
+            if (options.sceneGiven || !SceneCatalog.Contains(fallback)) continue;
+            Log.Info($"Scene '{options.scene}' is not registered yet; starting in '{fallback}'");
+            options.scene = fallback;
             return true;
         }
         var known = string.Join(", ", SceneCatalog.Names.Order(StringComparer.Ordinal));

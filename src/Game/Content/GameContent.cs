@@ -17,6 +17,7 @@ public static class GameContent
         Cars.Register();
         StageContent.Register();
         TitleScene.Register();
+        GarageScene.Register();
         // Subsystem registrations go above this line.
 
         // Last, so a real scene of the same name registered above wins.

@@ -27,6 +27,7 @@ public sealed class RunReport : Behaviour
     public Dictionary<string, object?> Figures() => new()
     {
         ["carId"] = GD.selectedCarIndex + 1,
+        ["carLevel"] = GD.selectedCarIndex >= 0 && GD.selectedCarIndex < GD.carLevel.Length ? GD.carLevel[GD.selectedCarIndex] : 0,
         ["stageId"] = GD.selectedStageIndex + 1,
         ["distance"] = GD.runingLength,
         ["best"] = SavedBest(),

@@ -1,0 +1,25 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>A button that opens a dialog from its template, centred on a canvas when one is given.</summary>
+public sealed class BtnOpenDialog : Behaviour, IPointerClickHandler
+{
+    public GameObject? dialog;
+    public Canvas? canvas;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (!isActiveAndEnabled || dialog == null) return;
+        GameObject clone;
+        if (canvas == null) clone = Instantiate(dialog);
+        else
+        {
+            clone = Instantiate(dialog, canvas.transform);
+            var rt = clone.GetComponent<RectTransform>();
+            if (rt != null) rt.anchoredPosition = Vector2.Zero;
+            clone.transform.localScale = Vector3.One;
+        }
+        ScreenHistory.Record(dialog.name);
+    }
+}

@@ -1,0 +1,47 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>The car panel's main button: starts a run with an owned car, or buys the pointed one.</summary>
+public sealed class CarPanelBtnStart : Behaviour, IPointerClickHandler
+{
+    public const string RUN_SCENE = "Main";
+    private const string TRANS_CANVAS = "TransCanvas";
+
+    public PanelCarBtns? carPanel;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (!isActiveAndEnabled) return;
+        if (GetComponent<Button>() is { } b && (!b.enabled || !b.IsInteractable())) return;
+        StartOrBuy();
+    }
+
+    public void StartOrBuy()
+    {
+        int i = GD.selectedCarIndex;
+        if (i < 0 || i >= GD.carUnlockSign.Length) return;
+        if (GD.carUnlockSign[i])
+        {
+            // A second press while the screen fades out must not queue a second run.
+            if (SceneManager.FindRoot(TRANS_CANVAS) != null) return;
+            GD.Save();
+            U.TransSceneTo(RUN_SCENE);
+            return;
+        }
+        var car = CM.GetConfig<ConfigCar>(i + 1);
+        if (car == null) return;
+        bool diamonds = car.diamondCost > 0;
+        int price = diamonds ? car.diamondCost : car.coinCost;
+        var balance = diamonds ? GD.diamond : GD.coin;
+        if (balance.IntValue() < price)
+        {
+            if (diamonds) CoinAddBtn.DiamondShopShowCall();
+            else CoinAddBtn.CoinShopShowCall();
+            return;
+        }
+        balance.Sub(price);
+        carPanel?.UnlockCarByCarID(i + 1);
+        GD.Save();
+    }
+}

@@ -1,0 +1,139 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>
+/// The garage by keyboard: Tab and 1-4 switch tabs, the arrows move the pointed car in the grid or the
+/// pointed stage in the column (scrolling it into view) and scroll the task column. Enter and Escape
+/// are the default button's and the back key's. Keys wait while a dialog is over the garage.
+/// </summary>
+public sealed class GarageKeys : Behaviour
+{
+    public const int COLUMNS = 3;
+
+    public TabBtn[] tabs = Array.Empty<TabBtn>();
+    public PanelCarBtns? carPanel;
+    public ScrollRect? carScroll;
+    public PanelStageBtns? stagePanel;
+    public ScrollRect? stageScroll;
+    public ScrollRect? taskScroll;
+    /// <summary>The screen's own back-key entry; anything else on top of the stack is a dialog.</summary>
+    public GameObject? screenRoot;
+
+    [NonSerialized] private BtnStageSelect[]? _stageOrder;
+    private const int CarTab = 0, StageTab = 2, TaskTab = 3;
+
+    private static readonly Key[] NumberKeys = { Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4 };
+
+    protected internal override void Update()
+    {
+        if (DialogOpen()) return;
+        if (Input.GetKeyDown(Key.Tab))
+        {
+            bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+            StepTab(back ? -1 : 1);
+        }
+        for (int i = 0; i < NumberKeys.Length && i < tabs.Length; i++)
+            if (Input.GetKeyDown(NumberKeys[i])) TurnOn(i);
+
+        int dx = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
+        int dy = (Input.GetKeyDown(Key.Down) ? 1 : 0) - (Input.GetKeyDown(Key.Up) ? 1 : 0);
+        if (dx == 0 && dy == 0) return;
+        if (IsOn(CarTab)) MoveCar(dx + dy * COLUMNS);
+        else if (IsOn(StageTab)) MoveStage(dy);
+        else if (IsOn(TaskTab) && taskScroll?.content is { } c) ScrollBy(taskScroll, c, dy * TaskBoxPanelHeightUpdater.BOX_PITCH);
+    }
+
+    private bool DialogOpen()
+    {
+        if (GD.shopDialog.IsAlive()) return true;
+        var top = GM.GetLastBackKeyCallGO();
+        return top != null && top != screenRoot;
+    }
+
+    private bool IsOn(int i) => i < tabs.Length && tabs[i].IsAlive() && tabs[i].IsOn();
+
+    private static bool Usable(TabBtn t) => t.IsAlive() && t.isActiveAndEnabled;
+
+    private void TurnOn(int i)
+    {
+        if (i < tabs.Length && Usable(tabs[i])) tabs[i].SetOn();
+    }
+
+    /// <summary>To the next tab that takes touches, passing over a locked one.</summary>
+    private void StepTab(int dir)
+    {
+        int n = tabs.Length;
+        if (n == 0) return;
+        int on = 0;
+        for (int i = 0; i < n; i++) if (IsOn(i)) { on = i; break; }
+        for (int k = 1; k < n; k++)
+        {
+            int i = ((on + dir * k) % n + n) % n;
+            if (Usable(tabs[i])) { tabs[i].SetOn(); return; }
+        }
+    }
+
+    private void MoveCar(int delta)
+    {
+        var panel = carPanel;
+        if (panel == null || panel.btns.Count == 0) return;
+        int at = panel.GetCarIndexByCarId(GD.selectedCarIndex + 1);
+        if (at < 0) at = 0;
+        int to = Math.Clamp(at + delta, 0, panel.btns.Count - 1);
+        // Up or down from a short last row stays in its column when there is no car below.
+        if (to == at) return;
+        panel.btns[to].PointCall();
+        if (carScroll != null) ScrollIntoView(carScroll, panel.btns[to].GetComponent<RectTransform>());
+    }
+
+    private void MoveStage(int delta)
+    {
+        var panel = stagePanel;
+        if (panel == null || panel.btns.Count == 0 || delta == 0) return;
+        var order = StageOrder(panel);
+        int at = 0;
+        for (int i = 0; i < order.Length; i++)
+            if (order[i].stageIndex - 1 == PanelStageBtns.selectStageIndex) { at = i; break; }
+        int to = Math.Clamp(at + delta, 0, order.Length - 1);
+        if (to == at) return;
+        order[to].PointCall();
+        if (stageScroll != null) ScrollIntoView(stageScroll, order[to].GetComponent<RectTransform>());
+    }
+
+    /// <summary>The stage buttons top to bottom, as the panel laid them out.</summary>
+    private BtnStageSelect[] StageOrder(PanelStageBtns panel)
+    {
+        if (_stageOrder != null && _stageOrder.Length == panel.btns.Count) return _stageOrder;
+        var order = panel.btns.ToArray();
+        Array.Sort(order, static (a, b) => b.GetComponent<RectTransform>()!.anchoredPosition.Y.CompareTo(a.GetComponent<RectTransform>()!.anchoredPosition.Y));
+        return _stageOrder = order;
+    }
+
+    /// <summary>Scrolls a top-anchored content so the item is inside the view, with a little room around it.</summary>
+    public static void ScrollIntoView(ScrollRect scroll, RectTransform? item)
+    {
+        var content = scroll.content;
+        if (content == null || item == null) return;
+        var view = (scroll.viewport ?? scroll.GetComponent<RectTransform>())!.rect.height;
+        float h = item.rect.height;
+        float top = -item.anchoredPosition.Y - h * (1f - item.pivot.Y);
+        float bottom = top + h;
+        const float room = 12f;
+        float y = content.anchoredPosition.Y;
+        if (top - room < y) y = top - room;
+        else if (bottom + room > y + view) y = bottom + room - view;
+        SetScroll(scroll, content, y);
+    }
+
+    private static void ScrollBy(ScrollRect scroll, RectTransform content, float dy) =>
+        SetScroll(scroll, content, content.anchoredPosition.Y + dy);
+
+    private static void SetScroll(ScrollRect scroll, RectTransform content, float y)
+    {
+        var view = (scroll.viewport ?? scroll.GetComponent<RectTransform>())!.rect.height;
+        float max = MathF.Max(0f, content.rect.height - view);
+        scroll.StopMovement();
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, Math.Clamp(y, 0f, max));
+    }
+}
