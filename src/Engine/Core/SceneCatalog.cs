@@ -9,5 +9,6 @@ public static class SceneCatalog
     public static bool Contains(string name) => Builders.ContainsKey(name);
     public static IEnumerable<string> Names => Builders.Keys;
     internal static Action? Get(string name) => Builders.TryGetValue(name, out var b) ? b : null;
+    internal static void Unregister(string name) => Builders.Remove(name);
     internal static void Clear() => Builders.Clear();
 }

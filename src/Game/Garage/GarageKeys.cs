@@ -39,7 +39,7 @@ public sealed class GarageKeys : Behaviour
         int dx = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
         int dy = (Input.GetKeyDown(Key.Down) ? 1 : 0) - (Input.GetKeyDown(Key.Up) ? 1 : 0);
         if (dx == 0 && dy == 0) return;
-        if (IsOn(CarTab)) MoveCar(dx + dy * COLUMNS);
+        if (IsOn(CarTab)) MoveCar(dx, dy);
         else if (IsOn(StageTab)) MoveStage(dy);
         else if (IsOn(TaskTab) && taskScroll?.content is { } c) ScrollBy(taskScroll, c, dy * TaskBoxPanelHeightUpdater.BOX_PITCH);
     }
@@ -74,14 +74,19 @@ public sealed class GarageKeys : Behaviour
         }
     }
 
-    private void MoveCar(int delta)
+    private void MoveCar(int dx, int dy)
     {
         var panel = carPanel;
         if (panel == null || panel.btns.Count == 0) return;
+        int n = panel.btns.Count;
         int at = panel.GetCarIndexByCarId(GD.selectedCarIndex + 1);
         if (at < 0) at = 0;
-        int to = Math.Clamp(at + delta, 0, panel.btns.Count - 1);
-        // Up or down from a short last row stays in its column when there is no car below.
+        int to = at;
+        // Sideways stays in the row; down from above a short last row lands on its last car.
+        int col = at % COLUMNS + dx;
+        if (dx != 0 && col >= 0 && col < COLUMNS && at + dx < n) to = at + dx;
+        if (dy < 0 && to - COLUMNS >= 0) to -= COLUMNS;
+        else if (dy > 0 && to / COLUMNS < (n - 1) / COLUMNS) to = Math.Min(to + COLUMNS, n - 1);
         if (to == at) return;
         panel.btns[to].PointCall();
         if (carScroll != null) ScrollIntoView(carScroll, panel.btns[to].GetComponent<RectTransform>());

@@ -1,0 +1,96 @@
+using System.Text.Json;
+
+namespace VantrelRally.Game.Tests;
+
+/// <summary>The built game, headless: where it starts, and a garage visit played with keys only.</summary>
+public class GarageProcessTests
+{
+    /// <summary>
+    /// Keys only, from a fresh store holding 10,000 coins: upgrade the starter car (1,500), buy car 2
+    /// (6,000) and upgrade it (2,100), point at stage 2 and back at stage 1, start, and drive.
+    /// </summary>
+    internal const string KeysScript = """
+        1.0 key Alpha2 down
+        1.1 key Alpha2 up
+        1.5 key Enter down
+        1.6 key Enter up
+        2.0 key Alpha1 down
+        2.1 key Alpha1 up
+        2.4 key Right down
+        2.5 key Right up
+        2.9 key Enter down
+        3.0 key Enter up
+        3.4 key Alpha2 down
+        3.5 key Alpha2 up
+        3.9 key Enter down
+        4.0 key Enter up
+        4.4 key Alpha3 down
+        4.5 key Alpha3 up
+        4.9 key Down down
+        5.0 key Down up
+        5.4 key Up down
+        5.5 key Up up
+        5.9 key Alpha1 down
+        6.0 key Alpha1 up
+        6.4 key Enter down
+        6.5 key Enter up
+        8.0 key Right down
+        11.0 key Right up
+        11.5 quit
+        """;
+
+    private static JsonElement RunGame(string dir, params string[] args)
+    {
+        var report = Path.Combine(dir, "report.json");
+        var (code, _, stderr) = CoreGameProcess.Run(120_000, [.. args, "--headless", "--report", report, "--data-dir", Path.Combine(dir, "data")]);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        return doc.RootElement.Clone();
+    }
+
+    [Fact]
+    public void KeysAloneUpgradeBuyAndStartARunThatUsesTheBoughtCarAndItsLevel()
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-garage-keys-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "data"));
+            File.WriteAllText(Path.Combine(dir, "data", "prefs.json"), """{"version":1,"entries":{"1":{"int":10000}}}""");
+            File.WriteAllText(Path.Combine(dir, "keys.script"), KeysScript);
+            var r = RunGame(dir, "--scene", "Garage", "--script", Path.Combine(dir, "keys.script"));
+            Assert.Equal(["Garage", "Main"], r.GetProperty("screens").EnumerateArray().Select(e => e.GetString()));
+            Assert.Equal(0, r.GetProperty("errors").GetInt32());
+            var run = r.GetProperty("run");
+            Assert.Equal(2, run.GetProperty("carId").GetInt32());
+            Assert.Equal(1, run.GetProperty("carLevel").GetInt32());
+            Assert.Equal(1, run.GetProperty("stageId").GetInt32());
+            Assert.True(run.GetProperty("distance").GetSingle() > 5f);
+            // Car 2 carries 80 fuel and its first level adds 6: about five seconds of driving leave the upgraded tank above 80.
+            float fuel = run.GetProperty("fuel").GetSingle();
+            Assert.InRange(fuel, 76f, 86f);
+            using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "data", "prefs.json")));
+            var saved = prefs.RootElement.GetProperty("entries");
+            Assert.Equal(400, saved.GetProperty("1").GetProperty("int").GetInt32());
+            Assert.StartsWith("1,1,0", saved.GetProperty("6").GetProperty("string").GetString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void TheDefaultStartOpensAMenuSceneAndANamedRunSceneStartsARunAtOnce()
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-garage-start-").FullName;
+        try
+        {
+            var menu = RunGame(dir, "--frames", "30");
+            var first = menu.GetProperty("screens")[0].GetString();
+            Assert.True(first is "Title" or "Garage", $"started in {first}");
+            Assert.False(menu.TryGetProperty("run", out _));
+
+            var run = RunGame(dir, "--scene", "Main", "--frames", "30");
+            Assert.Equal("Main", run.GetProperty("screens")[0].GetString());
+            Assert.True(run.TryGetProperty("run", out _));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
