@@ -367,7 +367,7 @@ def scenery(picid, w, h, gid, route=False):
     if route:   # dashed route with a start and a finish flag
         pts2 = " L".join(f"{x:.0f} {y - h * 0.07:.1f}" for x, y in line[2:-2])
         b.append(f'<path d="M{pts2}" fill="none" stroke="#FFFFFF" stroke-width="4" stroke-dasharray="10 8" stroke-linecap="round"/>')
-        for (x, y), color in ((line[2], "#5BC236"), (line[-3], "#E2453C")):
+        for (x, y), color in ((line[2], "#5BC236"), (line[-6], "#E2453C")):
             b.append(f'<path d="M{x} {y - h * 0.07:.1f} V{y - h * 0.27:.1f}" stroke="{INK}" stroke-width="3"/>')
             b.append(f'<path d="M{x} {y - h * 0.27:.1f} h22 l-6 7 l6 7 h-22 Z" fill="{color}" stroke="{INK}" stroke-width="2.5" stroke-linejoin="round"/>')
     return "".join(b)

@@ -158,13 +158,13 @@ public static class GarageScene
 
         var coin = Sliced("CoinBalance", c, TopRight, new Vector2(-270f, -52f), new Vector2(180f, 50f), "menu/pill").transform;
         UiKit.Image("Icon", coin, Centre, new Vector2(-66f, 0f), new Vector2(42f, 42f), "menu/icon-coin");
-        Label("Value", coin, new Vector2(2f, 1f), new Vector2(100f, 40f), "0", 26).gameObject.AddComponent<CoinTextUpdater>();
+        Label("Value", coin, new Vector2(2f, 1f), new Vector2(100f, 40f), "0", 24).gameObject.AddComponent<CoinTextUpdater>();
         var coinPlus = PicButton("BtnCoinAdd", coin, Centre, new Vector2(68f, 0f), new Vector2(40f, 40f), "menu/btn-plus");
         coinPlus.AddComponent<CoinAddBtn>();
 
         var diamond = Sliced("DiamondBalance", c, TopRight, new Vector2(-95f, -52f), new Vector2(150f, 50f), "menu/pill").transform;
         UiKit.Image("Icon", diamond, Centre, new Vector2(-52f, 0f), new Vector2(40f, 40f), "menu/icon-diamond");
-        Label("Value", diamond, new Vector2(-2f, 1f), new Vector2(70f, 40f), "0", 26).gameObject.AddComponent<DiamondTextUpdater>();
+        Label("Value", diamond, new Vector2(-2f, 1f), new Vector2(70f, 40f), "0", 24).gameObject.AddComponent<DiamondTextUpdater>();
         var diamondPlus = PicButton("BtnDiamondAdd", diamond, Centre, new Vector2(53f, 0f), new Vector2(40f, 40f), "menu/btn-plus");
         diamondPlus.GetComponent<Button>()!.onClick.AddListener(CoinAddBtn.DiamondShopShowCall);
     }
@@ -284,14 +284,14 @@ public static class GarageScene
             // The row's backdrop and icon are images too; only the "Image…" children count as stars.
             var row = Sliced("Row" + (r + 1).ToString(CultureInfo.InvariantCulture), p, Centre, new Vector2(190f, 180f - 80f * r), new Vector2(350f, 66f), "menu/attr-row").gameObject;
             UiKit.Image("Icon", row.transform, Centre, new Vector2(-148f, 0f), new Vector2(42f, 42f), AttributeIcons[r]);
-            Label("Name", row.transform, new Vector2(-64f, 0f), new Vector2(120f, 34f), AttributeNames[r], 20, TextAnchor.MiddleLeft);
+            Label("Name", row.transform, new Vector2(-66f, 0f), new Vector2(120f, 34f), AttributeNames[r], 19, TextAnchor.MiddleLeft);
             for (int k = 0; k < ConfigLevelUp.MAX_LEVEL; k++)
-                UiKit.Image("Image" + (k + 1).ToString(CultureInfo.InvariantCulture), row.transform, Centre, new Vector2(6f + 34f * k, 0f), new Vector2(30f, 30f), "menu/star-off");
+                UiKit.Image("Image" + (k + 1).ToString(CultureInfo.InvariantCulture), row.transform, Centre, new Vector2(20f + 33f * k, 0f), new Vector2(30f, 30f), "menu/star-off");
             box.attributes[r] = row;
         }
 
         box.iconCoin = UiKit.Image("PriceIcon", p, Centre, new Vector2(122f, -148f), new Vector2(42f, 42f), "menu/icon-coin").gameObject;
-        var price = Label("Price", p, new Vector2(226f, -148f), new Vector2(170f, 44f), "0", 34, TextAnchor.MiddleLeft);
+        var price = Label("Price", p, new Vector2(236f, -148f), new Vector2(170f, 44f), "0", 34, TextAnchor.MiddleLeft);
         price.color = Gold;
         box.coinText = price.gameObject;
 
