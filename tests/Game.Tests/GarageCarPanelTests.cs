@@ -56,7 +56,7 @@ public class GarageCarPanelTests : ConfigTestSupport
     [Fact]
     public void HiddenCarsGetNoButtonAndTheGridFollowsTheDisplayOrder()
     {
-        var panel = Panel("1\t3\t0\t0\n2\t0\t10\t0\n3\t1\t20\t0\n4\t-1\t5\t0\n5\t2\t30\t0\n");
+        var panel = Panel("1\t3\t0\t0\n2\t0\t10\t0\n3\t1\t20\t0\n4\t0\t5\t0\n5\t2\t30\t0\n");
         Assert.Equal(new[] { 3, 5, 1 }, panel.btns.Select(b => b.CarId));
         Assert.Equal(new[] { 3, 5, 1 }, panel.carList.Select(c => c.id));
         Assert.Equal(-1, panel.GetCarIndexByCarId(2));

@@ -394,11 +394,18 @@ public class GarageSceneTests : ConfigTestSupport
     [Fact]
     public void WithoutATitleSceneTheBackKeyEndsTheGame()
     {
-        if (_realTitle != null) return;   // the title scene exists: the next test covers the way back
-        Open();
-        host.StepSeconds(0.5f);
-        Tap(Key.Escape);
-        Assert.True(Application.quitRequested);
+        SceneCatalog.Unregister(GarageScene.TitleScene);
+        try
+        {
+            Open();
+            host.StepSeconds(0.5f);
+            Tap(Key.Escape);
+            Assert.True(Application.quitRequested);
+        }
+        finally
+        {
+            if (_realTitle != null) SceneCatalog.Register(GarageScene.TitleScene, _realTitle);
+        }
     }
 
     [Fact]
