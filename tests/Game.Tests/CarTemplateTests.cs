@@ -133,7 +133,7 @@ public class CarTemplateTests : IDisposable
             Assert.Same(car.transform, j.connectedBody!.transform.parent);
         if (spec.isTracked)
         {
-            var belt = car.GetComponent<CarBeltGuides>()!;
+            var belt = car.GetComponentInChildren<CaterPillarDraw>()!;
             Assert.All(belt.leftUpPoints.Concat(belt.rightUpPoints), p => Assert.Same(car.transform, p.transform.parent));
             Assert.All(belt.wheels, w => Assert.Same(car.transform, w.transform.parent));
         }
@@ -176,7 +176,7 @@ public class CarTemplateTests : IDisposable
     {
         var spec = CarSpecs.Get(9);
         var root = Resources.Load<GameObject>(spec.templatePath)!;
-        var belt = root.GetComponent<CarBeltGuides>()!;
+        var belt = root.GetComponentInChildren<CaterPillarDraw>()!;
         Assert.Equal(spec.beltLeft.Length, belt.leftUpPoints.Count);
         Assert.Equal(spec.beltRight.Length, belt.rightUpPoints.Count);
         Assert.True(belt.wheels.Count >= 4);
@@ -190,7 +190,7 @@ public class CarTemplateTests : IDisposable
         float top = belt.wheels.Min(w => w.transform.localPosition.Y + w.GetComponent<CircleCollider2D>()!.radius);
         Assert.All(belt.leftUpPoints.Concat(belt.rightUpPoints), p => Assert.True(p.transform.localPosition.Y >= top - 0.3f));
         Assert.Equal(spec.wheels[0].radius, belt.wheelRadians);
-        Assert.Null(Resources.Load<GameObject>("game/PlayerCar_1")!.GetComponent<CarBeltGuides>());
+        Assert.Null(Resources.Load<GameObject>("game/PlayerCar_1")!.GetComponentInChildren<CaterPillarDraw>());
     }
 
     [Theory]

@@ -43,6 +43,7 @@ public static class CarBuilder
         AddDriver(root, body, sign, spec);
 
         if (spec.isTracked) AddBeltGuides(root, spec, wheelObjects);
+        AddExhaust(root, spec);
         return root;
     }
 
@@ -220,14 +221,52 @@ public static class CarBuilder
         headHit.leg = leg;
     }
 
+    public const string BeltMaterial = "game/belt", SmokeSprite = "game/smoke_puff";
+    public const int ExhaustOrder = 2, BeltOrder = 5;
+
+    /// <summary>The belt drawing on a child at the body's origin, so its frame is the body's, like the guides and wheels.</summary>
     private static void AddBeltGuides(GameObject root, CarSpec spec, List<GameObject> wheels)
     {
-        var guides = root.AddComponent<CarBeltGuides>();
         for (int i = 0; i < spec.beltLeft.Length; i++)
-            guides.leftUpPoints.Add(Child(root, "BeltUpL_" + i.ToString(CultureInfo.InvariantCulture), spec.beltLeft[i] + Lift(spec)));
+            Child(root, "BeltUpL_" + i.ToString(CultureInfo.InvariantCulture), spec.beltLeft[i] + Lift(spec));
         for (int i = 0; i < spec.beltRight.Length; i++)
-            guides.rightUpPoints.Add(Child(root, "BeltUpR_" + i.ToString(CultureInfo.InvariantCulture), spec.beltRight[i] + Lift(spec)));
-        guides.wheels.AddRange(wheels);
-        guides.wheelRadians = spec.wheels[0].radius;
+            Child(root, "BeltUpR_" + i.ToString(CultureInfo.InvariantCulture), spec.beltRight[i] + Lift(spec));
+        var beltGo = Child(root, "Belt", Vector2.Zero);
+        beltGo.tag = "Untagged";
+        var belt = beltGo.AddComponent<CaterPillarDraw>();
+        for (int i = 0; i < spec.beltLeft.Length; i++) belt.leftUpPoints.Add(root.transform.Find("BeltUpL_" + i.ToString(CultureInfo.InvariantCulture))!.gameObject);
+        for (int i = 0; i < spec.beltRight.Length; i++) belt.rightUpPoints.Add(root.transform.Find("BeltUpR_" + i.ToString(CultureInfo.InvariantCulture))!.gameObject);
+        belt.wheels.AddRange(wheels);
+        belt.wheelRadians = spec.wheels[0].radius;
+        belt.material = Resources.Load<Material>(BeltMaterial);
+        // A band 0.12 thick, a little more of it outside the wheels than inside.
+        belt.upOff = new Vector3(0f, 0.05f, 0f);
+        belt.bottomOff = new Vector3(0f, 0.07f, 0f);
+        belt.sortingOrder = BeltOrder;
+    }
+
+    /// <summary>The exhaust at the back of the body: smoke blown backward that drifts up and fades.</summary>
+    private static void AddExhaust(GameObject root, CarSpec spec)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var p in spec.hull) { minX = MathF.Min(minX, p.X); minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y); }
+        var go = Child(root, "Exhaust", new Vector2(minX + 0.04f, minY + (maxY - minY) * 0.35f) + Lift(spec));
+        go.tag = "Untagged";
+        var ps = go.AddComponent<ParticleEmitter>();
+        ps.sprite = Resources.Load<Sprite>(SmokeSprite);
+        ps.rate = 0f;
+        ps.lifetime = 0.8f;
+        ps.speed = 1.4f;
+        ps.speedVariation = 0.35f;
+        ps.direction = new Vector2(-1f, 0.25f);
+        ps.spread = 30f;
+        ps.startSize = 0.24f;
+        ps.endSize = 0.75f;
+        ps.gravity = new Vector2(0f, 0.8f);
+        ps.endColor = new Color(1f, 1f, 1f, 0f);
+        ps.worldSpace = true;
+        ps.maxParticles = 64;
+        ps.sortingOrder = ExhaustOrder;
+        go.AddComponent<CarWeiqi>();
     }
 }

@@ -13,12 +13,3 @@ public sealed class CarSelfCollision : Behaviour
                 Physics2D.IgnoreLayerCollision(CarBuilder.MassOnlyLayer, layer);
     }
 }
-
-/// <summary>The belt guide points and road wheels of a tracked car, all in the body's frame, for the belt drawing.</summary>
-public sealed class CarBeltGuides : Component
-{
-    public List<GameObject> leftUpPoints = new();
-    public List<GameObject> wheels = new();
-    public List<GameObject> rightUpPoints = new();
-    public float wheelRadians = 1f;
-}

@@ -26,6 +26,7 @@ public static class RunOutcomeContent
         Templates.Register(RateDialogPath, BuildRateDialog);
         Templates.Register(GameEndGiftDialogPath, BuildGiftDialog);
         Templates.Register(PauseDialogPath, BuildPauseDialog);
+        RunHud.Register();
     }
 
     /// <summary>The run screen's share: pause on the back key and the pause button, the revive offer on an empty tank.</summary>
@@ -36,6 +37,7 @@ public static class RunOutcomeContent
         if (oil != null) oil.gameOverDialog = Resources.Load<GameObject>(ReviveDialogPath);
         var btn = DialogKit.Button(runCanvas, "BtnPause", new Vector2(1f, 1f), new Vector2(-62, -54), new Vector2(84, 84), DialogKit.Blue, "", "ui/icon_pause", null, null);
         btn.AddComponent<BtnPauseInGame>().dialogPause = pause;
+        RunHud.Build(runCanvas);
     }
 
     private static Text Price(GameObject button) => button.transform.Find("Label")!.GetComponent<Text>()!;
@@ -135,7 +137,7 @@ public static class RunOutcomeContent
         root.AddComponent<ScreenRecord>().screenName = "GameEndGiftDialog";
         root.AddComponent<DialogBackKeyCallCatch>();
         var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -10), new Vector2(600, 400), "Level passed!").transform;
-        UiKit.Image("Gift", panel, Centre, new Vector2(-150, 62), new Vector2(110, 110), "ui/icon_gift");
+        UiKit.Image("Gift", panel, Centre, new Vector2(-150, 62), new Vector2(110, 110), "ui/icon_gift").gameObject.AddComponent<MoveDownMoveUp>();
         UiKit.Image("Coin", panel, Centre, new Vector2(10, 62), new Vector2(64, 64), "game/bonus_coin500");
         UiKit.Label("Amount", panel, Centre, new Vector2(130, 62), new Vector2(180, 64), "x" + GameEndGiftGet.GIFT_COIN.ToString(System.Globalization.CultureInfo.InvariantCulture), 44, TextAnchor.MiddleLeft)
             .color = Color.Hex("#FFE27A");

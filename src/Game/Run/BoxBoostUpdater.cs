@@ -2,9 +2,32 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>The boost gauge of the run screen; its value drives the engine pitch.</summary>
+/// <summary>The pedal gauge of the run screen: full while a pedal is held. Its value sets the engine pitch.</summary>
 public sealed class BoxBoostUpdater : Behaviour
 {
-    /// <summary>The gauge's fill, 0 to 1; nothing fills it yet, so the engine keeps its base pitch.</summary>
+    /// <summary>1 while a pedal is held, 0 otherwise (written by the gauge).</summary>
     public static float value;
+
+    [NonSerialized] public RotatePointer? rp;
+    [NonSerialized] public bool lastVal;
+
+    protected internal override void Awake()
+    {
+        rp = GetComponent<RotatePointer>();
+        value = 0f;
+    }
+
+    protected internal override void Update()
+    {
+        if (rp == null) return;
+        bool pressed = GD.isMovingFront || GD.isMovingBack;
+        if (pressed != lastVal)
+        {
+            lastVal = pressed;
+            rp.SetRotateTargetValue(pressed ? 1f : 0f);
+        }
+        value = rp.GetRotateValue();
+    }
+
+    protected internal override void OnDestroy() => value = 0f;
 }

@@ -22,6 +22,8 @@ public sealed class PlayerHeadHit : Behaviour
     public GameObject? gameEndDialog;
 
     public const string GAME_END_DIALOG_PATH = "dialog/ReviveDialog";
+    /// <summary>The red flash over the screen at a crash.</summary>
+    public const string HIT_FLASH_PATH = "dialog/HitFlash";
     public GameObject? hand;
     public GameObject? leg;
     public bool isHitBrokenTheBodyJoint = true;
@@ -79,6 +81,7 @@ public sealed class PlayerHeadHit : Behaviour
         GD.isGameOver = true;
         SM.GetMusic()?.Stop();
         SM.PlaySound(GD.SE_HIT);
+        if (Resources.Load<GameObject>(HIT_FLASH_PATH) is { } flash) Instantiate(flash);
         _cameraValueSet ??= CameraValueSet;
         var ve = ValueTimeUtil.CreateExecuter(0f, 1f, CRASH_CAMERA_TIME, _cameraValueSet, true, false, null);
         ValueTimeUtil.AddValueTimeExecuter(gameObject, ve);
