@@ -37,6 +37,29 @@ public class HandBuiltStageTests(ITestOutputHelper output) : ConfigTestSupport
         if (picid == 6) Assert.Contains(pieces, p => p.isUpSide);
     }
 
+    /// <summary>
+    /// Every stage starts its run without a warning: a generated stage does not go looking for piece
+    /// files, and piece folders exist exactly for the stages built by hand.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StageRunTests.AllStages), MemberType = typeof(StageRunTests))]
+    public void ARunStartsWithoutWarningsAndOnlyHandBuiltStagesHavePieces(int stage)
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "Resources", StagePieceData.Folder(stage));
+        Assert.Equal(StagePieceData.IsHandBuilt(stage), Directory.Exists(folder));
+        GameContent.RegisterAll();
+        GM.I();
+        GD.selectedStageIndex = stage;
+        Random.InitState(7 + stage);
+        host.Load(RunScene.Name);
+        host.StepSeconds(3f);
+        var warnings = logged.Where(l => l.type != LogType.Log).Select(l => l.message).ToList();
+        Assert.True(warnings.Count == 0, string.Join("\n", warnings));
+        var roots = new List<GameObject>();
+        SceneManager.GetActiveScene().GetRootGameObjects(roots);
+        Assert.Equal(!StagePieceData.IsHandBuilt(stage), roots.Any(r => r.GetComponent<LandPhysicCreate>() != null));
+    }
+
     [Theory]
     [InlineData("kind floor\npoints\n0 0\n1", "line 4")]
     [InlineData("kind roof\npoints\n0 0\n1 1", "line 1")]

@@ -26,8 +26,14 @@ public sealed class StagePieceData
     /// <summary>Folder of the stage pieces of a picture id, and the list of its pieces in order.</summary>
     public static string Folder(int picid) => "stage/level" + picid.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Whether the stage of this picture id has hand-built land.</summary>
-    public static bool IsHandBuilt(int picid) => Resources.Load<TextAsset>(Folder(picid) + "/pieces") != null;
+    /// <summary>Picture ids of the stages built by hand: the circus and space.</summary>
+    public const int CircusPicId = 6, SpacePicId = 7;
+
+    /// <summary>
+    /// Whether the stage of this picture id has hand-built land. Decided here, not by looking for a piece
+    /// list: a generated stage has none, and asking the resources for it would warn at every start.
+    /// </summary>
+    public static bool IsHandBuilt(int picid) => picid == CircusPicId || picid == SpacePicId;
 
     /// <summary>Every piece of a stage in the order of its list; a piece that cannot be read is logged and left out.</summary>
     public static List<StagePieceData> LoadStage(int picid)
