@@ -357,8 +357,11 @@ public class GarageSceneTests : ConfigTestSupport
     {
         Open();
         var scroll = Obj("CarScroll")!.GetComponent<ScrollView>()!;
+        var info = Obj("CarInfo").GetComponent<Text>()!;
+        Assert.StartsWith("A sturdy starter 4x4.", info.text);
         Tap(Key.Right);
         Assert.Equal(Cars.GetCarIdByCarIndex(1), GD.selectedCarIndex + 1);
+        Assert.StartsWith("Light and twitchy.", info.text);   // the name is on the plate, not repeated
         Tap(Key.Down);
         Assert.Equal(Cars.GetCarIdByCarIndex(4), GD.selectedCarIndex + 1);
         Tap(Key.Left);

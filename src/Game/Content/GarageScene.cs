@@ -186,7 +186,7 @@ public static class GarageScene
         panel.carBtnSelecter = selecter.gameObject;
         panel.tabRefit = tabRefit;
         panel.partLevelBox = refitBox;
-        panel.refitLockSign = UiKit.Image("RefitLock", tabRefit.transform, TopRight, new Vector2(-14f, -14f), new Vector2(26f, 30f), "menu/icon-lock").gameObject;
+        panel.refitLockSign = UiKit.Image("RefitLock", tabRefit.transform, TopRight, new Vector2(-6f, -8f), new Vector2(24f, 28f), "menu/icon-lock").gameObject;
         panel.btnStartSprite = Resources.Load<Sprite>("menu/btn-start");
         panel.btnBuySprite = Resources.Load<Sprite>("menu/btn-buy");
         panel.btnCommingSoon = Resources.Load<Sprite>("menu/btn-soon");
@@ -199,6 +199,15 @@ public static class GarageScene
         panel.carNamePic = plate;
         panel.carPic = carPic;
         panel.carShadow = shadow;
+
+        var info = Label("CarInfo", show, new Vector2(0f, -140f), new Vector2(400f, 60f), "", 19);
+        var infoRect = info.rectTransform;
+        infoRect.anchorMin = infoRect.anchorMax = Top;
+        infoRect.anchoredPosition = new Vector2(0f, -418f);
+        info.horizontalOverflow = HorizontalWrapMode.Wrap;
+        info.verticalOverflow = VerticalWrapMode.Overflow;
+        info.color = Color.Hex("#DDE6F7");
+        info.gameObject.AddComponent<CarInfoText>();
 
         var start = PicButton("BtnStart", show, Top, new Vector2(0f, -510f), new Vector2(300f, 96f), "menu/btn-start");
         start.AddComponent<CarPanelBtnStart>().carPanel = panel;
