@@ -139,7 +139,7 @@ public sealed class MainCameraPlayerFollow : Behaviour
         }
         playerTrans = player.IsAlive() ? player!.transform : null;
         isFollowPlayer = true;
-        OilUpdater.useSpeed = 1.6666666f;
+        OilUpdater.useSpeed = OilUpdater.NORMAL_USE_SPEED;
 
         leftLimit = REVIVE_LEFT;
         rightLimit = REVIVE_RIGHT;

@@ -5,8 +5,14 @@ namespace VantrelRally;
 /// <summary>The fuel bar: drains the tank, shows the low-fuel sign and ends the run on an empty tank.</summary>
 public sealed class OilUpdater : Behaviour
 {
-    /// <summary>Fuel units drained per second; each car start sets the normal rate.</summary>
-    public static float useSpeed = 10f;
+    /// <summary>Fuel units drained per second while driving: a tank of 100 lasts a minute.</summary>
+    public const float NORMAL_USE_SPEED = 1.6666666f;
+
+    /// <summary>The drain of a car stuck on its roof or side: the tank empties within moments and the run ends.</summary>
+    public const float STUCK_USE_SPEED = 50f;
+
+    /// <summary>Fuel units drained per second; each car start (and each revive) sets the normal rate, a stuck car the fast one.</summary>
+    public static float useSpeed = NORMAL_USE_SPEED;
 
     public const float LOW_FUEL = 20f;
 

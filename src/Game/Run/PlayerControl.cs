@@ -87,7 +87,7 @@ public sealed class PlayerControl : Behaviour
 
     public void InitCarPartValues()
     {
-        OilUpdater.useSpeed = 1.6666666f;
+        OilUpdater.useSpeed = OilUpdater.NORMAL_USE_SPEED;
         var stage = CM.GetConfig<ConfigStage>(GD.selectedStageIndex + 1);
         if (stage != null) Physics2D.gravity = new Vector2(0, -stage.Gravity);
 
@@ -142,57 +142,84 @@ public sealed class PlayerControl : Behaviour
         if (collision.collider.CompareTag("Land")) isCarBodyOnLand = false;
     }
 
+    /// <summary>One physics step, in order: run over, contact, landing or flight, air threshold, flips, stuck check, gravity, pedals, engine pitch, wheel speed.</summary>
     protected internal override void FixedUpdate()
     {
         if (carBody == null) return;
         float dt = Time.fixedDeltaTime;
-
         if (GD.isGameOver)
         {
-            if (airTimeText.IsAlive())
-            {
-                StartPopupAnimation(airTimeText!.gameObject, _airFail!);
-                airTimeText = null;
-                inAirDelay = 0;
-            }
-            if (wheelBodys.Count > 0) GD.moveSpeed = wheelBodys[0].angularVelocity;
-            StopEngineSound();
+            StepRunOver();
             return;
         }
-
-        isInAir = false;
-        bool wheelOnLand = false;
-        bool grounded = false;
-        for (int i = 0; i < wheelOnLandChecks.Count; i++)
-            if (wheelOnLandChecks[i] != null && wheelOnLandChecks[i].isOnLand) { wheelOnLand = true; break; }
-        grounded = wheelOnLand || isCarBodyOnLand;
-
-        if (grounded)
-        {
-            if (inAirDelay >= 1f && airTimeText.IsAlive())
-            {
-                StartPopupAnimation(airTimeText!.gameObject, _airSuccess!);
-                int reward = CalcAirTimeCoin(inAirDelay);
-                GD.coin.Add(reward);
-                GD.coinInGame += reward;
-                airTimeRewardsPaid += reward;
-                GD.TaskAchieveValueAppend(TaskType.AirTime, (int)inAirDelay);
-            }
-            if (inAirDelay > 0.3f)
-            {
-                var land = SM.PlaySound("Sound/trampoline");
-                if (land != null) land.volume = MathF.Min((inAirDelay - 0.2f) * 0.5f, 1f);
-            }
-            inAirDelay = 0;
-            airTimeText = null;
-        }
+        bool grounded = StepContact(out bool wheelOnLand);
+        if (grounded) StepLanding();
         else
         {
-            isInAir = true;
-            inAirDelay += dt;
+            StepAirborne(dt);
             wheelOnLand = false;
         }
+        StepAirThreshold();
+        StepFlipCount();
+        StepStuckCheck(wheelOnLand, dt);
+        StepGravity();
+        if (GD.isMovingFront || GD.isMovingBack) StepPedals(dt);
+        StepEnginePitch();
+        PublishWheelSpeed();
+    }
 
+    /// <summary>The run ended: a flight in progress fails (no pay), the engine falls silent.</summary>
+    private void StepRunOver()
+    {
+        if (airTimeText.IsAlive())
+        {
+            StartPopupAnimation(airTimeText!.gameObject, _airFail!);
+            airTimeText = null;
+            inAirDelay = 0;
+        }
+        PublishWheelSpeed();
+        StopEngineSound();
+    }
+
+    /// <summary>Grounded when a wheel or, failing that, the body touches land; <paramref name="wheelOnLand"/> tells which.</summary>
+    private bool StepContact(out bool wheelOnLand)
+    {
+        isInAir = false;
+        wheelOnLand = false;
+        for (int i = 0; i < wheelOnLandChecks.Count; i++)
+            if (wheelOnLandChecks[i] != null && wheelOnLandChecks[i].isOnLand) { wheelOnLand = true; break; }
+        return wheelOnLand || isCarBodyOnLand;
+    }
+
+    /// <summary>Back on land: a flight of a second or more pays, and the landing thumps with the flight's length.</summary>
+    private void StepLanding()
+    {
+        if (inAirDelay >= 1f && airTimeText.IsAlive())
+        {
+            StartPopupAnimation(airTimeText!.gameObject, _airSuccess!);
+            int reward = CalcAirTimeCoin(inAirDelay);
+            PayReward(reward);
+            airTimeRewardsPaid += reward;
+            GD.TaskAchieveValueAppend(TaskType.AirTime, (int)inAirDelay);
+        }
+        if (inAirDelay > 0.3f)
+        {
+            var land = SM.PlaySound("Sound/trampoline");
+            if (land != null) land.volume = MathF.Min((inAirDelay - 0.2f) * 0.5f, 1f);
+        }
+        inAirDelay = 0;
+        airTimeText = null;
+    }
+
+    private void StepAirborne(float dt)
+    {
+        isInAir = true;
+        inAirDelay += dt;
+    }
+
+    /// <summary>Airborne only after 0.2 s without land; from 1 s the air-time pop-up shows and counts.</summary>
+    private void StepAirThreshold()
+    {
         if (inAirDelay < inAirDelayCheck) isInAir = false;
         else if (inAirDelay >= 1f)
         {
@@ -200,25 +227,38 @@ public sealed class PlayerControl : Behaviour
                 airTimeText = RM.GetCopyFromPool(airTimeTextSource).GetComponent<Text>();
             UpdateAirTimeText();
         }
+    }
 
-        float rotation = carBody.rotation;
-        if (MathF.Abs(rotation - lastLandRotation) > 360f)
-        {
-            lastLandRotation = rotation - rotation % 360f;
-            ShowRotateFlipText();
-            int reward = CalcFlipRewardCoin(1);
-            GD.coin.Add(reward);
-            GD.coinInGame += reward;
-            flipRewardsPaid += reward;
-            GD.TaskAchieveValueAppend(TaskType.RotateCount, 1);
-        }
+    /// <summary>A full turn either way from the reference pays a flip, on land or in the air.</summary>
+    private void StepFlipCount()
+    {
+        float rotation = carBody!.rotation;
+        if (MathF.Abs(rotation - lastLandRotation) <= 360f) return;
+        lastLandRotation = rotation - rotation % 360f;
+        ShowRotateFlipText();
+        int reward = CalcFlipRewardCoin(1);
+        PayReward(reward);
+        flipRewardsPaid += reward;
+        GD.TaskAchieveValueAppend(TaskType.RotateCount, 1);
+    }
 
+    /// <summary>Coins earned by driving go to the balance and to this run's count alike.</summary>
+    private static void PayReward(int coins)
+    {
+        GD.coin.Add(coins);
+        GD.coinInGame += coins;
+    }
+
+    /// <summary>Lying on the roof or side without rocking for 5 s drains the tank fast, and the empty tank ends the run.</summary>
+    private void StepStuckCheck(bool wheelOnLand, float dt)
+    {
+        float rotation = carBody!.rotation;
         if (!wheelOnLand && isCarBodyOnLand)
         {
             if (MathF.Abs(deadCheckRotationTmp - rotation) < 5f)
             {
                 landDeadCheckDelay += dt;
-                if (landDeadCheckDelay > 5f) OilUpdater.useSpeed = 50f;
+                if (landDeadCheckDelay > 5f) OilUpdater.useSpeed = OilUpdater.STUCK_USE_SPEED;
             }
             else
             {
@@ -227,66 +267,64 @@ public sealed class PlayerControl : Behaviour
             }
         }
         else if (landDeadCheckDelay > 0) landDeadCheckDelay = 0;
+    }
 
+    /// <summary>Air gravity on body and wheels in flight; land gravity on the wheels otherwise (the body keeps its last scale).</summary>
+    private void StepGravity()
+    {
         if (isInAir)
         {
-            carBody.gravityScale = airGravityScale;
+            carBody!.gravityScale = airGravityScale;
             for (int i = 0; i < wheelBodys.Count; i++) wheelBodys[i].gravityScale = airGravityScale;
         }
         else
         {
             for (int i = 0; i < wheelBodys.Count; i++) wheelBodys[i].gravityScale = landOnGravityScale;
         }
-
-        if (GD.isMovingFront || GD.isMovingBack) DrivePedals(dt);
-
-        if (engineSound != null)
-        {
-            engineSound.pitch = BoxBoostUpdater.value > 0
-                ? BoxBoostUpdater.value * 1.3f + 1f
-                : MathF.Max(0.4f, BoxRPMUpdater.value);
-        }
-        if (wheelBodys.Count > 0) GD.moveSpeed = wheelBodys[0].angularVelocity;
     }
 
-    private void DrivePedals(float dt)
+    /// <summary>
+    /// Gas spins the wheels forward (negative) and the brake backward; both first stop a car rolling
+    /// the other way on land. In the air the pedal tilts the body: gas nose up, brake nose down. Gas
+    /// wins when both are held.
+    /// </summary>
+    private void StepPedals(float dt)
     {
         float vx = carBody!.velocity.X;
-        bool gas = GD.isMovingFront;
+        // dir is the sign of the wheel spin this pedal drives toward: -1 forward, +1 backward.
+        float dir = GD.isMovingFront ? -1f : 1f;
+        bool rollingAgainst = dir < 0f ? vx < -0.5f : vx > 0.5f;
         for (int i = 0; i < wheelBodys.Count; i++)
         {
             var wheel = wheelBodys[i];
-            if (gas)
+            if (rollingAgainst && !isInAir)
             {
-                if (vx < -0.5f && !isInAir)
-                {
-                    wheel.angularVelocity = 0;
-                    PlayBreakSoundOnce();
-                }
-                else
-                {
-                    isBreakSoundPlayed = false;
-                    if (wheel.angularVelocity > -motorMaxSpeed)
-                        wheel.angularVelocity = MathF.Max(wheel.angularVelocity + motorAppendSpeed * dt * -20f, -motorMaxSpeed);
-                }
-                if (isInAir) carBody.angularVelocity = airBodyRotationValue;
+                wheel.angularVelocity = 0;
+                PlayBreakSoundOnce();
             }
             else
             {
-                if (vx > 0.5f && !isInAir)
-                {
-                    wheel.angularVelocity = 0;
-                    PlayBreakSoundOnce();
-                }
-                else
-                {
-                    isBreakSoundPlayed = false;
-                    if (wheel.angularVelocity < motorMaxSpeed)
-                        wheel.angularVelocity = MathF.Min(wheel.angularVelocity + motorAppendSpeed * dt * 20f, motorMaxSpeed);
-                }
-                if (isInAir) carBody.angularVelocity = -airBodyRotationValue;
+                isBreakSoundPlayed = false;
+                float spin = dir * wheel.angularVelocity;
+                if (spin < motorMaxSpeed)
+                    wheel.angularVelocity = dir * MathF.Min(spin + motorAppendSpeed * dt * 20f, motorMaxSpeed);
             }
+            if (isInAir) carBody.angularVelocity = -dir * airBodyRotationValue;
         }
+    }
+
+    /// <summary>High while a pedal is held, otherwise the wheel-speed share with an idle floor.</summary>
+    private void StepEnginePitch()
+    {
+        if (engineSound == null) return;
+        engineSound.pitch = BoxBoostUpdater.value > 0
+            ? BoxBoostUpdater.value * 1.3f + 1f
+            : MathF.Max(0.4f, BoxRPMUpdater.value);
+    }
+
+    private void PublishWheelSpeed()
+    {
+        if (wheelBodys.Count > 0) GD.moveSpeed = wheelBodys[0].angularVelocity;
     }
 
     private void PlayBreakSoundOnce()
