@@ -88,45 +88,72 @@ public class HandBuiltStageTests(ITestOutputHelper output) : ConfigTestSupport
         Assert.True(p.zones[1].win);
     }
 
-    /// <summary>The Tracked Crawler, as the soak drives it.</summary>
+    private static T? Find<T>() where T : class
+    {
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+            if (root.GetComponent<T>() is { } c) return c;
+        return null;
+    }
+
+    /// <summary>
+    /// The starter jeep with the gas held to the finish. A crash waits for the revive offer and takes it
+    /// with Enter (the diamond button, the dialog's default); the results then open with the finish title.
+    /// </summary>
     [Theory]
-    [InlineData(6, 1, 1)]
-    [InlineData(7, 1, 1)]
-    public void AScriptedRunWithGasHeldReachesTheFinishWithRevives(int picid, int carId, int level)
+    [InlineData(StagePieceData.CircusPicId)]
+    [InlineData(StagePieceData.SpacePicId)]
+    public void AScriptedRunWithGasHeldReachesTheFinishAndTheResultsShowTheTitle(int picid)
     {
         GameContent.RegisterAll();
         GM.I();
-        int stage = picid; // stage index = picture id for the hand-built stages
-        GD.selectedStageIndex = stage;
-        GD.selectedCarIndex = carId - 1;
-        GD.carUnlockSign[carId - 1] = true;
-        GD.carLevel[carId - 1] = level;
-        Random.InitState(40 + stage);
+        // The picture id of the circus and space stages is their stage index.
+        GD.selectedStageIndex = picid;
+        Assert.Equal(picid, GD.StageConfig!.PicID);
+        GD.selectedCarIndex = 0;
+        GD.carLevel[0] = 1;
+        GD.diamond.SetValue(100_000);
+        Random.InitState(40 + picid);
         host.Load(RunScene.Name);
         host.Step(2);
         var follow = MainCameraPlayerFollow.current!;
         host.Press(Key.Right);
         var fails = new List<string>();
         int frames = 0;
-        while (!GD.isGameWinEnd && frames < 60 * 600)
+        DialogGameOverBackCall? results = null;
+        while (results == null && frames < 60 * 600 && fails.Count <= 40)
         {
             host.Step(1);
             frames++;
-            if (GD.isGameOver && !GD.isGameWinEnd)
+            if (GD.isGameOver && !GD.isGameWinEnd && Find<ReviveDialog>() is { } offer)
             {
-                float x = follow.player!.transform.position.X;
-                if (fails.Count > 40) break;
-                fails.Add(x.ToString("0", CultureInfo.InvariantCulture) + (GD.oil <= 0 ? " (fuel)" : ""));
-                host.StepSeconds(0.5f);
-                GD.isGameOver = false;
-                GD.oil = GD.oilMax;
-                follow.RevivePlayer();
+                fails.Add(follow.player!.transform.position.X.ToString("0", CultureInfo.InvariantCulture));
+                Assert.Same(offer.btnDiamond, DefaultButton.top?.gameObject);
+                host.Press(Key.Enter);
+                host.Step(2);
+                host.Release(Key.Enter);
+                Assert.False(GD.isGameOver);
             }
+            results = Find<DialogGameOverBackCall>();
         }
         host.Release(Key.Right);
-        output.WriteLine($"stage picid {picid}, car {carId}: {frames / 60f:0} s, {fails.Count} revives at [{string.Join(", ", fails)}]");
-        Assert.True(GD.isGameWinEnd, $"no finish in {frames / 60} s; ended at [{string.Join(", ", fails)}]");
+        output.WriteLine($"stage picid {picid}: {frames / 60f:0} s, {fails.Count} revives at [{string.Join(", ", fails)}]");
+        Assert.True(GD.isGameWinEnd, $"no finish in {frames / 60} s; crashed at [{string.Join(", ", fails)}]");
+        Assert.NotNull(results);
         Assert.True(fails.Count <= 12, $"{fails.Count} revives");
+        float x = follow.player!.transform.position.X;
+        Assert.True(x > 1850f, $"won at {x:0}");
+
+        // The results after a win: no revive offer in between, the finish title shown.
+        host.Step(5);
+        var names = ScreenHistory.names.ToList();
+        int main = names.LastIndexOf(RunScene.Name);
+        Assert.True(main >= 0 && names.IndexOf(DialogGameOverBackCall.NAME, main) > main, string.Join(", ", names));
+        Assert.Equal(fails.Count, names.Count(n => n == ReviveDialog.NAME));
+        Assert.Equal(DialogGameOverBackCall.NAME, names[^1]);
+        var title = results!.finishTitle!;
+        Assert.True(title.activeInHierarchy);
+        Assert.Equal("Stage complete!", title.GetComponentInChildren<Text>()!.text);
+        Assert.True(results.child!.activeInHierarchy);
         Assert.Empty(Errors);
     }
 }
