@@ -25,8 +25,9 @@ public static partial class WindowHost
         Raylib.InitWindow(1280, 720, "Vantrel Rally");
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("The window could not be opened (no display?)");
-            return 2;
+            // Same code as the start-up display check: the environment, not the command line, is at fault.
+            Log.Error("The window could not be opened (no usable display). Run with --headless for no window, or under a virtual display: xvfb-run -a dotnet run --project src/Game");
+            return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         Raylib.SetWindowMinSize(320, 180);
