@@ -376,6 +376,28 @@ public class GarageSceneTests : ConfigTestSupport
     }
 
     [Fact]
+    public void TheWheelAndADragScrollTheCarGrid()
+    {
+        Open();
+        var content = Obj("CarScroll").GetComponent<ScrollView>()!.content!;
+        host.PointerMove(400f, 400f);
+        Input.SetScroll(-2f);   // wheel down shows what is below
+        host.Step();
+        Input.SetScroll(0f);
+        host.Step();
+        float y = content.anchoredPosition.Y;
+        Assert.True(y > 50f, $"wheel moved the grid to {y}");
+
+        host.PointerDown(400f, 600f);
+        host.Step();
+        for (int i = 1; i <= 10; i++) { host.PointerMove(400f, 600f - 20f * i); host.Step(); }
+        host.PointerUp(400f, 400f);
+        host.Step();
+        Assert.True(content.anchoredPosition.Y > y + 100f, $"drag moved the grid from {y} to {content.anchoredPosition.Y}");
+        Assert.Equal(0, GD.selectedCarIndex);   // a drag over the buttons is not a touch of one
+    }
+
+    [Fact]
     public void TabAndNumberKeysSwitchTabsAndPassOverTheLockedRefitTab()
     {
         Open();
