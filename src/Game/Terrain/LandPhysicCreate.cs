@@ -354,21 +354,35 @@ public partial class LandPhysicCreate : Behaviour
             {
                 if (list[k].X >= threshold) { i = k; break; }
             }
-            if (i < 0 || list.Count - 1 - i < 18) return list;
+            // Room for a whole group: the points, and on dense land the length its spacing needs.
+            if (i < 0 || list.Count - 1 - i < 18 || list[^1].X - list[i].X < 4f * MinPickupGap + 1f) return list;
             bonusPartId++;
             CreateBonus(list, i, bonusPartId);
             listOff = i;
         }
     }
 
+    /// <summary>Least distance between the pick-ups of a group, in units (a coin is about 0.5 across).</summary>
+    public const float MinPickupGap = 0.75f;
+
     public void CreateBonus(List<Vector2> list, int listOff, int partId)
     {
         if (!isGameStart) return;
         int count = partId >= 4 ? 5 : 4;
         float z = transform.position.Z;
+        int at = listOff;
         for (int k = 0; k < count; k++)
         {
-            var p = list[listOff + 3 * k];
+            // Every third point, but never closer than a pick-up's width: dense land would stack them.
+            if (k > 0)
+            {
+                float prevX = list[at].X;
+                int next = at + 3;
+                while (next < list.Count && list[next].X - prevX < MinPickupGap) next++;
+                if (next >= list.Count) break;
+                at = next;
+            }
+            var p = list[at];
             int kind;
             if (k == 0)
             {
@@ -383,7 +397,7 @@ public partial class LandPhysicCreate : Behaviour
             {
                 item.transform.position = new Vector3(p.X, p.Y + 0.5f, z);
                 // On the part being made the land under it may still be lifted by the valley pass.
-                if (ReferenceEquals(list, _part)) _unsettled.Add(new BonusSpot(item, listOff + 3 * k, true));
+                if (ReferenceEquals(list, _part)) _unsettled.Add(new BonusSpot(item, at, true));
             }
             bonusPlaced?.Invoke(partId, k, kind, new Vector3(p.X, p.Y + 0.5f, z));
         }
