@@ -18,6 +18,7 @@ public static class GameContent
         StageContent.Register();
         TitleScene.Register();
         GarageScene.Register();
+        StoreContent.Register();
         // Subsystem registrations go above this line.
 
         // Last, so a real scene of the same name registered above wins.

@@ -23,6 +23,7 @@ public sealed class GiftBtnShowCheck : Behaviour
 
     protected internal override void Start()
     {
+        GM.I();   // the saved game must be loaded before it is read here
         if (GD.isBuyGift)
         {
             _gone = true;

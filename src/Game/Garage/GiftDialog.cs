@@ -15,6 +15,7 @@ public sealed class GiftDialog : Behaviour
 
     protected internal override void Start()
     {
+        GM.I();   // the saved game must be loaded before it is read here
         instance = this;
         if (GD.isBuyGift) Destroy(gameObject);
         else if (!_shown) gameObject.SetActive(false);

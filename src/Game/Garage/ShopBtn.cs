@@ -29,6 +29,9 @@ public sealed class ShopBtn : Behaviour
     public Sprite? iconCoin;
     public Sprite? iconDiamond;
 
+    /// <summary>Set when the pack removes itself (paid out, or no video to pay with); it is destroyed at the end of the frame.</summary>
+    [NonSerialized] public bool isGone;
+
     public bool isAdPack => btnType is ShopBtnType.CoinAd or ShopBtnType.DiamondAd;
 
     /// <summary>The price text of a paid pack, as the store shows it.</summary>
@@ -63,6 +66,7 @@ public sealed class ShopBtn : Behaviour
             if (!APIU.IsVideoAdLoaded)
             {
                 // No video to pay with: the pack is gone for this opening of the store.
+                isGone = true;
                 Destroy(gameObject);
                 return;
             }
@@ -154,6 +158,10 @@ public sealed class ShopBtn : Behaviour
             GD.diamond.Add(amount);
             GameRecorder.RecordWatchAd_ShopDiamond();
         }
-        if (this.IsAlive()) Destroy(gameObject);
+        if (this.IsAlive())
+        {
+            isGone = true;
+            Destroy(gameObject);
+        }
     }
 }

@@ -288,7 +288,8 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
 
         _buttons = UIBuilder.Node("Buttons", panel.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(520, 72));
         MakeButton(_buttons, "Cancel", "platform/sdk_button_grey", new Vector2(-135, 0), new Vector2(230, 72), "CANCEL", LocalSdk.Button.Cancel);
-        MakeButton(_buttons, "Confirm", "platform/sdk_button_green", new Vector2(135, 0), new Vector2(230, 72), "BUY", LocalSdk.Button.Confirm);
+        // Enter confirms: the card's button is the newest default while the card is up.
+        DefaultButton.Mark(MakeButton(_buttons, "Confirm", "platform/sdk_button_green", new Vector2(135, 0), new Vector2(230, 72), "BUY", LocalSdk.Button.Confirm));
 
         _skip = MakeButton(panel, "Skip", "platform/sdk_button_green", Vector2.Zero, new Vector2(170, 60), "SKIP \u25B6", LocalSdk.Button.Close);
         UIBuilder.SetRect(_skip.GetComponent<RectTransform>()!, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-36, 30), new Vector2(170, 64));
