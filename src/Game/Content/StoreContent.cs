@@ -374,7 +374,7 @@ public static class StoreContent
         Img("Diamond", buy.transform, Mid, new Vector2(22, 4), new Vector2(40, 40), "ui/shop_icon_diamond");
         dialog.dialogItemBuyBtnCostText = UiKit.Label("Cost", buy.transform, Mid, new Vector2(78, 4), new Vector2(90, 56), "10", 32, TextAnchor.MiddleLeft);
         DefaultButton.Mark(buy);
-        UiKit.Label("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(600, 26), "← → how many   Enter buy   Esc close", 18);
+        UiKit.Label("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(600, 26), "← → how many   Enter buy   Esc close", 18);
         return root;
     }
 
