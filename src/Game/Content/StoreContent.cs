@@ -156,6 +156,8 @@ public static class StoreContent
     {
         // The page is a drawn element (a canvas renderer), which is how the store opener finds it.
         var page = Img(name, panel, Mid, new Vector2(0, -40), new Vector2(980, 432), "ui/shop_well", sliced: true);
+        // A graphic gets its canvas renderer when it wakes; a page that starts hidden must carry one already.
+        page.gameObject.AddComponent<CanvasRenderer>();
         var view = Node("Scroll", page.transform, Mid, Vector2.Zero, Vector2.Zero);
         var viewRt = view.GetComponent<RectTransform>()!;
         UIBuilder.Stretch(viewRt);

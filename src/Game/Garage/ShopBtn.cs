@@ -63,7 +63,8 @@ public sealed class ShopBtn : Behaviour
         }
         if (isAdPack)
         {
-            if (!APIU.IsVideoAdLoaded)
+            var store = GetComponentInParent<ShopDialog>();
+            if (!(store != null ? store.videoAtOpen : APIU.IsVideoAdLoaded))
             {
                 // No video to pay with: the pack is gone for this opening of the store.
                 isGone = true;

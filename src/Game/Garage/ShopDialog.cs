@@ -31,7 +31,23 @@ public sealed class ShopDialog : Behaviour
     [NonSerialized] private bool _pageKnown;
     [NonSerialized] private int _coinRowCount = -1, _diamondRowCount = -1;
 
-    protected internal override void Start() => GM.AddToBackKeyCallObjects(gameObject);
+    /// <summary>Whether a video was loaded when this store opened: the video packs of both pages go by it.</summary>
+    [NonSerialized] public bool videoAtOpen;
+
+    protected internal override void Awake() => videoAtOpen = APIU.IsVideoAdLoaded;
+
+    protected internal override void Start()
+    {
+        GM.AddToBackKeyCallObjects(gameObject);
+        if (videoAtOpen) return;
+        // The hidden page's packs have not started yet; its video pack goes now too.
+        foreach (var pack in GetComponentsInChildren<ShopBtn>(true))
+        {
+            if (!pack.isAdPack) continue;
+            pack.isGone = true;
+            Destroy(pack.gameObject);
+        }
+    }
 
     public bool isCoinPage => coinPanel != null && coinPanel.activeSelf;
 
