@@ -159,6 +159,8 @@ public sealed class ShopBtn : Behaviour
             GD.diamond.Add(amount);
             GameRecorder.RecordWatchAd_ShopDiamond();
         }
+        // Saved at once: a reward the player watched for must survive a quit right after.
+        GD.Save();
         if (this.IsAlive())
         {
             isGone = true;
