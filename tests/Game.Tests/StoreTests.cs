@@ -181,6 +181,47 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("ShopCanvas", ScreenHistory.names.Last());
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_held_scroll_arrow_slides_the_open_page_its_way(bool coinPage, bool moveLeft)
+    {
+        var shop = OpenStore(coinPage);
+        var arrow = shop.GetComponentsInChildren<ShopPageBtn>(true).Single(a => a.isMoveLeft == moveLeft);
+        var scroll = coinPage ? shop.coinScroll! : shop.diamondScroll!;
+        var other = coinPage ? shop.diamondScroll! : shop.coinScroll!;
+        var otherStart = other.content!.anchoredPosition;
+        scroll.inertia = false;
+        float x0 = scroll.content!.transform.position.X;
+
+        arrow.OnPointerDown(new PointerEventData());
+        Assert.True(arrow.isDown);
+        Host.Step();
+        Assert.True(scroll.inertia);
+        // Set to 1000 this frame, then eased by the scroll view's own step.
+        Assert.True(moveLeft ? scroll.velocity.X < -400f : scroll.velocity.X > 400f, "velocity " + scroll.velocity.X);
+        arrow.OnPointerUp(new PointerEventData());
+        Host.Step(20);
+
+        float moved = scroll.content.transform.position.X - x0;
+        if (moveLeft) Assert.True(moved < -1f, "moved " + moved);
+        else Assert.True(moved >= 0f, "moved " + moved);   // already at the left end, the row cannot go further right
+        Assert.Equal(otherStart, other.content!.anchoredPosition);
+    }
+
+    [Fact]
+    public void The_developer_buttons_are_only_in_the_store_with_the_developer_flag()
+    {
+        var shop = OpenStore();
+        Assert.Empty(shop.GetComponentsInChildren<DEBUGCoinBtn>(true));
+        var debug = new GameObject("Dev").AddComponent<DEBUGCoinBtn>();
+        debug.BtnCall();
+        debug.BtnDiamondCall();
+        Assert.Equal((10000, 1000), (GD.coin.IntValue(), GD.diamond.IntValue()));
+        Assert.False(Prefs.isDirty);
+    }
+
     // ---- boost items ---------------------------------------------------------------------
 
     [Theory]
