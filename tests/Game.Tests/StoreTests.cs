@@ -243,7 +243,7 @@ public sealed class StoreTests : IDisposable
     private ItemBuyDialog ItemDialog()
     {
         var canvas = UiKit.Canvas("Garage", 0);
-        StoreContent.AddGarageWidgets(canvas.transform, default);
+        StoreContent.AddGarageWidgets(canvas.transform, canvas.transform, canvas.transform);
         Host.Step();
         var dialog = SceneManager.FindRoot(ItemBuyDialog.TEMPLATE_NAME)!.GetComponent<ItemBuyDialog>()!;
         Assert.False(dialog.gameObject.activeSelf);
@@ -404,7 +404,7 @@ public sealed class StoreTests : IDisposable
     private (GiftBtnShowCheck check, GameObject dialog) GiftButton()
     {
         var canvas = UiKit.Canvas("Garage", 0);
-        StoreContent.AddGarageWidgets(canvas.transform, default);
+        StoreContent.AddGarageWidgets(canvas.transform, canvas.transform, canvas.transform);
         Host.Step();
         var dialog = SceneManager.FindRoot(GiftDialog.TEMPLATE_NAME)!;
         return (canvas.GetComponentInChildren<GiftBtnShowCheck>(true)!, dialog);

@@ -5,7 +5,7 @@ namespace VantrelRally;
 /// <summary>
 /// The store's scene data: the "ShopCanvas" dialog (coin and diamond pages of packs, tabs, scroll
 /// arrows), and the garage's store pieces (gift button and offer, free-reward button, boost item
-/// button and dialog), built by <see cref="AddGarageWidgets"/> into the garage's canvas.
+/// button and dialog), built by <see cref="AddGarageWidgets"/> on the spots the garage leaves for them.
 /// </summary>
 public static class StoreContent
 {
@@ -54,12 +54,10 @@ public static class StoreContent
         var send = plusDiamond.GetComponent<BtnSendMessage>()!;
         send.target = plusCoin;
         send.message = nameof(CoinAddBtn.DiamondAddBtnCall);
-        AddGarageWidgets(canvas.transform, new GarageSpots
-        {
-            giftAnchor = new Vector2(0f, 1f), giftPos = new Vector2(90, -110),
-            freeAnchor = new Vector2(0f, 1f), freePos = new Vector2(90, -270),
-            boostAnchor = new Vector2(0f, 1f), boostPos = new Vector2(90, -430),
-        });
+        var left = new Vector2(0f, 1f);
+        AddGarageWidgets(Node("GiftSpot", canvas.transform, left, new Vector2(90, -110), new Vector2(64, 64)).transform,
+            Node("FreeSpot", canvas.transform, left, new Vector2(90, -270), new Vector2(64, 64)).transform,
+            Node("BoostSpot", canvas.transform, left, new Vector2(90, -430), new Vector2(64, 64)).transform, 104f);
     }
 
     private static Sprite? S(string path) => Resources.Load<Sprite>(path);
@@ -275,26 +273,16 @@ public static class StoreContent
 
     // ---- the garage's store pieces ---------------------------------------------------------
 
-    /// <summary>Where the garage puts its store buttons (anchored positions in its canvas).</summary>
-    public struct GarageSpots
-    {
-        public Vector2 giftAnchor, giftPos;
-        public Vector2 freeAnchor, freePos;
-        public Vector2 boostAnchor, boostPos;
-    }
-
     /// <summary>
     /// The gift button with its timer and offer, the free-reward button and the boost item button with
-    /// its dialog. The buttons go into <paramref name="canvas"/>; the two dialogs are root canvases of
-    /// their own, drawn above the garage.
+    /// its dialog, each centred on its spot (an empty rect the garage leaves for it; an absent spot
+    /// leaves that button out). The two dialogs are root canvases of their own, drawn above the garage.
     /// </summary>
-    public static void AddGarageWidgets(Transform canvas, GarageSpots spots)
+    public static void AddGarageWidgets(Transform? giftSpot, Transform? freeSpot, Transform? boostSpot, float buttonSize = 96f)
     {
-        var gift = BuildGiftDialog();
-        GiftButton(canvas, spots.giftAnchor, spots.giftPos, gift);
-        FreeButton(canvas, spots.freeAnchor, spots.freePos);
-        var items = BuildItemBuyDialog();
-        BoostButton(canvas, spots.boostAnchor, spots.boostPos, items);
+        if (giftSpot != null) GiftButton(giftSpot, buttonSize, BuildGiftDialog());
+        if (freeSpot != null) FreeButton(freeSpot, buttonSize);
+        if (boostSpot != null) BoostButton(boostSpot, buttonSize, BuildItemBuyDialog());
     }
 
     private static Transform DialogPanel(GameObject root, Vector2 size, string title, string closeMessage)
@@ -333,18 +321,18 @@ public static class StoreContent
         return root;
     }
 
-    private static void GiftButton(Transform canvas, Vector2 anchor, Vector2 pos, GameObject giftDialog)
+    private static void GiftButton(Transform spot, float size, GameObject giftDialog)
     {
-        var btn = Btn("GiftBtn", canvas, anchor, pos, new Vector2(104, 104), "ui/gift_btn", giftDialog, nameof(GiftDialog.ShowGiftDialog));
+        var btn = Btn("GiftBtn", spot, Mid, Vector2.Zero, new Vector2(size, size), "ui/gift_btn", giftDialog, nameof(GiftDialog.ShowGiftDialog));
         var pill = Img("TimeBack", btn.transform, new Vector2(0.5f, 0f), new Vector2(0, -8), new Vector2(128, 36), "ui/shop_tab_off", sliced: true);
         var check = btn.AddComponent<GiftBtnShowCheck>();
         check.giftTime = UiKit.Label("Time", pill.transform, Mid, new Vector2(0, 1), new Vector2(120, 30), "00:59:59", 22);
         check.giftDialog = giftDialog;
     }
 
-    private static void FreeButton(Transform canvas, Vector2 anchor, Vector2 pos)
+    private static void FreeButton(Transform spot, float size)
     {
-        var img = Img("BtnFreeAd", canvas, anchor, pos, new Vector2(104, 104), "ui/free_btn_coin", raycast: true);
+        var img = Img("BtnFreeAd", spot, Mid, Vector2.Zero, new Vector2(size, size), "ui/free_btn_coin", raycast: true);
         var go = img.gameObject;
         go.AddComponent<Button>().targetGraphic = img;
         var free = go.AddComponent<BtnFreeAd>();
@@ -380,9 +368,9 @@ public static class StoreContent
         return root;
     }
 
-    private static void BoostButton(Transform canvas, Vector2 anchor, Vector2 pos, GameObject itemDialog)
+    private static void BoostButton(Transform spot, float size, GameObject itemDialog)
     {
-        var btn = Btn("BoostBtn", canvas, anchor, pos, new Vector2(104, 104), "ui/boost_btn", itemDialog, nameof(ItemBuyDialog.DialogShow));
+        var btn = Btn("BoostBtn", spot, Mid, Vector2.Zero, new Vector2(size, size), "ui/boost_btn", itemDialog, nameof(ItemBuyDialog.DialogShow));
         var held = Img("HeldBack", btn.transform, new Vector2(1f, 1f), new Vector2(-6, -8), new Vector2(48, 40), "ui/shop_tab_on", sliced: true);
         var heldText = UiKit.Label("Held", held.transform, Mid, new Vector2(0, 1), new Vector2(44, 34), "0", 24);
         var cost = Img("CostBack", btn.transform, new Vector2(0.5f, 0f), new Vector2(0, -8), new Vector2(128, 36), "ui/shop_tab_off", sliced: true);
