@@ -201,7 +201,7 @@ public static class StoreContent
         var selected = Img("Selected", go.transform, Mid, Vector2.Zero, new Vector2(CARD_W + 14, CARD_H + 14), "ui/shop_selected", sliced: true);
         selected.gameObject.SetActive(false);
 
-        UiKit.Label("Kind", go.transform, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(CARD_W - 20, 36), video ? "FREE" : PackName(type), 24);
+        Dark("Kind", go.transform, new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(CARD_W - 20, 40), video ? "FREE" : PackName(type), 28, Ink);
 
         pack.itemPic = Img("Pic", go.transform, Mid, new Vector2(0, 70), new Vector2(180, 150), video ? "ui/shop_watch_coin" : "ui/shop_coin1");
 
@@ -212,7 +212,7 @@ public static class StoreContent
         pack.itemCount = count;
 
         var off = Img("Off", go.transform, new Vector2(1f, 1f), new Vector2(-40, -84), new Vector2(88, 88), "ui/shop_off30");
-        UiKit.Label("Label", off.transform, Mid, new Vector2(-1, 6), new Vector2(80, 30), type is ShopBtnType.Coin5 or ShopBtnType.Diamond5 ? "50%" : "30%", 26);
+        UiKit.Label("Label", off.transform, Mid, new Vector2(-1, 8), new Vector2(80, 36), type is ShopBtnType.Coin5 or ShopBtnType.Diamond5 ? "50%" : "30%", 26);
         UiKit.Label("Off", off.transform, Mid, new Vector2(-1, -17), new Vector2(80, 24), "OFF", 18);
         pack.offSign = off;
 
