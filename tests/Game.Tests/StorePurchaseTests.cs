@@ -13,16 +13,9 @@ public sealed class StorePurchaseTests : IDisposable
     public StorePurchaseTests()
     {
         _rig = new BridgeRig(() => _sdk, freshGameData: true).Create();
-        GM.giftStageUnlock = null;
-        GM.giftCarUnlock = null;
     }
 
-    public void Dispose()
-    {
-        GM.giftStageUnlock = null;
-        GM.giftCarUnlock = null;
-        _rig.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
     private static int Saved(string key)
     {
@@ -121,21 +114,26 @@ public sealed class StorePurchaseTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, false, "stage:2,car:13")]
-    [InlineData(true, false, "car:13")]
-    [InlineData(false, true, "stage:2")]
-    [InlineData(true, true, "")]
-    public void With_live_panels_the_gift_unlocks_through_them(bool stageOwned, bool carOwned, string calls)
+    [InlineData(false, false, "buyStage3,buyCar13,buyGift1")]
+    [InlineData(true, false, "buyCar13,buyGift1")]
+    [InlineData(false, true, "buyStage3,buyGift1")]
+    [InlineData(true, true, "buyGift1")]
+    public void In_the_garage_the_gift_unlocks_through_its_live_panels(bool stageOwned, bool carOwned, string events)
     {
+        GameContent.RegisterAll();
         GD.stageUnlockSign[2] = stageOwned;
         GD.carUnlockSign[12] = carOwned;
-        var seen = new List<string>();
-        GM.giftStageUnlock = i => { seen.Add("stage:" + i); GD.stageUnlockSign[i] = true; };
-        GM.giftCarUnlock = id => { seen.Add("car:" + id); GD.carUnlockSign[id - 1] = true; };
+        _rig.host.Load("Garage");
+        _rig.host.Step(3);
+        _rig.host.Tap(Key.Alpha3);   // the stage panel starts when its tab is first shown
+        _rig.host.Step(2);
+        Assert.True(PanelStageBtns.instance.IsAlive() && PanelCarBtns.instance.IsAlive());
+        int before = _sdk.Events().Length;
 
         GM.BuySuccessOf(GM.GIFT_INDEX);
 
-        Assert.Equal(calls, string.Join(",", seen));
+        // The panels report their unlocks; a direct unlock would not.
+        Assert.Equal(events, string.Join(",", _sdk.Events().Skip(before)));
         Assert.True(GD.stageUnlockSign[2] && GD.carUnlockSign[12]);
     }
 

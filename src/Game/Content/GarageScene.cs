@@ -60,6 +60,9 @@ public static class GarageScene
         var stages = BuildStagePanel(left, tabs[2]);
         var tasks = BuildTaskPanel(left, tabs[3], tabs[0]);
         BuildTopBar(c);
+        // The store's buttons on the spots left for them; the boost items sit under the car's picture.
+        var boostSpot = UiKit.Rect("BoostAnchor", show, Vector2.Zero, new Vector2(62f, 186f), new Vector2(64f, 64f));
+        StoreContent.AddGarageWidgets(c.Find(GiftAnchor), show.Find(FreeRewardAnchor), boostSpot.transform, 64f);
 
         var keys = root.AddComponent<GarageKeys>();
         keys.tabs = tabs;
@@ -161,6 +164,7 @@ public static class GarageScene
         Label("Value", coin, new Vector2(2f, 1f), new Vector2(100f, 40f), "0", 24).gameObject.AddComponent<CoinTextUpdater>();
         var coinPlus = PicButton("BtnCoinAdd", coin, Centre, new Vector2(68f, 0f), new Vector2(40f, 40f), "menu/btn-plus");
         coinPlus.AddComponent<CoinAddBtn>();
+        StoreContent.HotKey(coinPlus, Key.S, "S");
 
         var diamond = Sliced("DiamondBalance", c, TopRight, new Vector2(-95f, -52f), new Vector2(150f, 50f), "menu/pill").transform;
         UiKit.Image("Icon", diamond, Centre, new Vector2(-52f, 0f), new Vector2(40f, 40f), "menu/icon-diamond");
@@ -213,7 +217,8 @@ public static class GarageScene
         start.AddComponent<CarPanelBtnStart>().carPanel = panel;
         MarkDefault(start);
         panel.btnStart = start.GetComponent<Image>();
-        UiKit.Rect(FreeRewardAnchor, show, TopRight, new Vector2(-52f, -52f), new Vector2(64f, 64f));
+        // Beside the start button, clear of the name plate.
+        UiKit.Rect(FreeRewardAnchor, show, new Vector2(1f, 0f), new Vector2(-62f, 186f), new Vector2(64f, 64f));
         return (panel, scroll);
     }
 

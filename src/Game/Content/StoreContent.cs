@@ -321,13 +321,28 @@ public static class StoreContent
         return root;
     }
 
+    // A pill under a round button: the timer, the reward or the next price.
+    private static Image Pill(string name, Transform btn, float size) =>
+        Img(name, btn, new Vector2(0.5f, 0f), new Vector2(0, size >= 90f ? -8f : 0f), new Vector2(Math.Max(92f, size * 1.25f), size >= 90f ? 36f : 30f), "ui/shop_tab_off", sliced: true);
+
+    private static int PillFont(float size) => size >= 90f ? 22 : 19;
+
+    /// <summary>The letter that presses a garage button, with its key cap at the button's upper left.</summary>
+    public static void HotKey(GameObject button, Key key, string letter)
+    {
+        button.AddComponent<BtnHotKey>().key = key;
+        var cap = Img("KeyCap", button.transform, new Vector2(0f, 1f), new Vector2(4, -4), new Vector2(30, 26), "ui/key_cap");
+        UiKit.Label("Text", cap.transform, Mid, new Vector2(0, 1), new Vector2(30, 26), letter, 16);
+    }
+
     private static void GiftButton(Transform spot, float size, GameObject giftDialog)
     {
         var btn = Btn("GiftBtn", spot, Mid, Vector2.Zero, new Vector2(size, size), "ui/gift_btn", giftDialog, nameof(GiftDialog.ShowGiftDialog));
-        var pill = Img("TimeBack", btn.transform, new Vector2(0.5f, 0f), new Vector2(0, -8), new Vector2(128, 36), "ui/shop_tab_off", sliced: true);
+        var pill = Pill("TimeBack", btn.transform, size);
         var check = btn.AddComponent<GiftBtnShowCheck>();
-        check.giftTime = UiKit.Label("Time", pill.transform, Mid, new Vector2(0, 1), new Vector2(120, 30), "00:59:59", 22);
+        check.giftTime = UiKit.Label("Time", pill.transform, Mid, new Vector2(0, 1), new Vector2(120, 30), "00:59:59", PillFont(size));
         check.giftDialog = giftDialog;
+        HotKey(btn, Key.G, "G");
     }
 
     private static void FreeButton(Transform spot, float size)
@@ -339,9 +354,14 @@ public static class StoreContent
         free.adType = BtnFreeType.Random;
         free.picBtnCoin = S("ui/free_btn_coin");
         free.picBtnDiamond = S("ui/free_btn_diamond");
-        // The first child is hidden with the button while no video is loaded.
-        var reward = Img("Reward", go.transform, new Vector2(0.5f, 0f), new Vector2(0, -8), new Vector2(128, 36), "ui/shop_tab_off", sliced: true);
-        free.addCount = UiKit.Label("Count", reward.transform, Mid, new Vector2(0, 1), new Vector2(120, 30), "+5000", 22);
+        // The first child goes with the button while no video is loaded: the reward and the key cap.
+        var shown = Node("Shown", go.transform, Mid, Vector2.Zero, Vector2.Zero);
+        UIBuilder.Stretch(shown.GetComponent<RectTransform>()!);
+        var reward = Pill("Reward", shown.transform, size);
+        free.addCount = UiKit.Label("Count", reward.transform, Mid, new Vector2(0, 1), new Vector2(120, 30), "+5000", PillFont(size));
+        go.AddComponent<BtnHotKey>().key = Key.F;
+        var cap = Img("KeyCap", shown.transform, new Vector2(0f, 1f), new Vector2(4, -4), new Vector2(30, 26), "ui/key_cap");
+        UiKit.Label("Text", cap.transform, Mid, new Vector2(0, 1), new Vector2(30, 26), "F", 16);
     }
 
     private static GameObject BuildItemBuyDialog()
@@ -371,12 +391,13 @@ public static class StoreContent
     private static void BoostButton(Transform spot, float size, GameObject itemDialog)
     {
         var btn = Btn("BoostBtn", spot, Mid, Vector2.Zero, new Vector2(size, size), "ui/boost_btn", itemDialog, nameof(ItemBuyDialog.DialogShow));
-        var held = Img("HeldBack", btn.transform, new Vector2(1f, 1f), new Vector2(-6, -8), new Vector2(48, 40), "ui/shop_tab_on", sliced: true);
-        var heldText = UiKit.Label("Held", held.transform, Mid, new Vector2(0, 1), new Vector2(44, 34), "0", 24);
-        var cost = Img("CostBack", btn.transform, new Vector2(0.5f, 0f), new Vector2(0, -8), new Vector2(128, 36), "ui/shop_tab_off", sliced: true);
-        Img("Diamond", cost.transform, Mid, new Vector2(-30, 1), new Vector2(28, 28), "ui/shop_icon_diamond");
-        var costText = UiKit.Label("Cost", cost.transform, Mid, new Vector2(18, 1), new Vector2(70, 30), "10", 22, TextAnchor.MiddleLeft);
+        var held = Img("HeldBack", btn.transform, new Vector2(1f, 1f), new Vector2(-4, -6), new Vector2(40, 34), "ui/shop_tab_on", sliced: true);
+        var heldText = UiKit.Label("Held", held.transform, Mid, new Vector2(0, 1), new Vector2(38, 30), "0", 20);
+        var cost = Pill("CostBack", btn.transform, size);
+        Img("Diamond", cost.transform, Mid, new Vector2(-26, 1), new Vector2(24, 24), "ui/shop_icon_diamond");
+        var costText = UiKit.Label("Cost", cost.transform, Mid, new Vector2(14, 1), new Vector2(60, 28), "10", PillFont(size), TextAnchor.MiddleLeft);
         var updater = heldText.gameObject.AddComponent<itemCountTextUpdater>();
         updater.buyOneCostText = costText;
+        HotKey(btn, Key.B, "B");
     }
 }

@@ -148,10 +148,6 @@ public sealed class GM : Behaviour
 
     public const int GIFT_INDEX = 10;
 
-    /// <summary>The gift's stage and car unlocks on the live garage panels, when one is open (set by the garage).</summary>
-    public static Action<int>? giftStageUnlock;
-    public static Action<int>? giftCarUnlock;
-
     public static void BuyProduct(int index)
     {
         if ((uint)index >= (uint)ITEM_KEYS.Length)
@@ -204,11 +200,14 @@ public sealed class GM : Behaviour
         if (!GD.stageUnlockSign[2])
         {
             coins = 50000;
-            if (giftStageUnlock != null) giftStageUnlock(2);
+            // Through the live stage panel, so an open garage shows it at once.
+            var stages = PanelStageBtns.instance;
+            if (stages.IsAlive()) stages!.UnlockStage(2);
             else GD.stageUnlockSign[2] = true;
         }
+        var cars = PanelCarBtns.instance;
         if (GD.carUnlockSign[12]) coins += 20000;
-        else if (giftCarUnlock != null) giftCarUnlock(13);
+        else if (cars.IsAlive()) cars!.UnlockCarByCarID(13);
         else GD.carUnlockSign[12] = true;
 
         GD.coin.Add(coins);
