@@ -32,21 +32,27 @@ public sealed class TitleCarIdle : Behaviour
         _art = transform.Find("Art");
         if (_art != null) _artRest = _art.localPosition;
 
-        var exhaust = new GameObject("Exhaust");
-        exhaust.transform.SetParent(transform, false);
-        exhaust.transform.localPosition = new Vector3(-1.05f, 0.45f, -0.2f);
-        _puffs = exhaust.AddComponent<ParticleEmitter>();
+        // The car's own exhaust, slowed to an idle; its pedal-driven control stays out of it.
+        var exhaust = transform.Find("Exhaust");
+        _puffs = exhaust?.GetComponent<ParticleEmitter>();
+        if (exhaust != null && exhaust.GetComponent<CarWeiqi>() is { } weiqi) Destroy(weiqi);
+        if (_puffs == null)
+        {
+            var go = new GameObject("Exhaust");
+            go.transform.SetParent(transform, false);
+            go.transform.localPosition = new Vector3(-1.05f, 0.45f, -0.2f);
+            _puffs = go.AddComponent<ParticleEmitter>();
+            _puffs.direction = new Vector2(-0.8f, 0.6f);
+        }
         _puffs.rate = 5f;
         _puffs.lifetime = 1.1f;
         _puffs.speed = 0.45f;
-        _puffs.direction = new Vector2(-0.8f, 0.6f);
         _puffs.spread = 25f;
         _puffs.startSize = 0.14f;
         _puffs.endSize = 0.5f;
         _puffs.startColor = new Color(0.92f, 0.92f, 0.95f, 0.75f);
         _puffs.endColor = new Color(0.92f, 0.92f, 0.95f, 0f);
         _puffs.gravity = new Vector2(0f, 0.25f);
-        _puffs.maxParticles = 24;
     }
 
     protected internal override void Update()
