@@ -50,10 +50,7 @@ public static class StoreContent
         var plusCoin = Img("CoinAdd", canvas.transform, new Vector2(0.5f, 1f), new Vector2(-120, -60), new Vector2(64, 64), "ui/shop_btn_plus", raycast: true).gameObject;
         plusCoin.AddComponent<Button>();
         plusCoin.AddComponent<CoinAddBtn>();
-        var plusDiamond = Btn("DiamondAdd", canvas.transform, new Vector2(0.5f, 1f), new Vector2(120, -60), new Vector2(64, 64), "ui/shop_btn_plus", null!, "");
-        var send = plusDiamond.GetComponent<BtnSendMessage>()!;
-        send.target = plusCoin;
-        send.message = nameof(CoinAddBtn.DiamondAddBtnCall);
+        Btn("DiamondAdd", canvas.transform, new Vector2(0.5f, 1f), new Vector2(120, -60), new Vector2(64, 64), "ui/shop_btn_plus", plusCoin, nameof(CoinAddBtn.DiamondAddBtnCall));
         var left = new Vector2(0f, 1f);
         AddGarageWidgets(Node("GiftSpot", canvas.transform, left, new Vector2(90, -110), new Vector2(64, 64)).transform,
             Node("FreeSpot", canvas.transform, left, new Vector2(90, -270), new Vector2(64, 64)).transform,
