@@ -57,12 +57,25 @@ public sealed class StageDrive : Behaviour
             cam.orthographicSize = 5f;
             camGo.transform.position = new Vector3(0, 0, -10);
             camGo.AddComponent<StageDrive>();
+            // The run screen's gauges and trap warning, to see them over the land as in a run.
+            RunHud.Build(UiKit.Canvas("RunCanvas", 10).transform);
         });
     }
 
+    /// <summary>The floor pieces of a hand-built stage, in world coordinates; null on generated land.</summary>
+    [NonSerialized] private List<Vector2>? _floor;
+
     protected internal override void Start()
     {
-        _land = RunBuilder.BuildStage(transform, RunBuilder.SelectedPicId);
+        int picid = RunBuilder.SelectedPicId;
+        _land = RunBuilder.BuildStage(transform, picid);
+        if (_land == null && StagePieceData.IsHandBuilt(picid))
+        {
+            _floor = new List<Vector2>();
+            foreach (var piece in StagePieceData.LoadStage(picid))
+                if (!piece.isUpSide)
+                    foreach (var p in piece.points) _floor.Add(p + piece.position);
+        }
         var start = Environment.GetEnvironmentVariable("VANTREL_DRIVE_START");
         _seekFeature = start == "feature";
         if (float.TryParse(start, NumberStyles.Float, CultureInfo.InvariantCulture, out float sx) && sx > 0)
@@ -75,7 +88,7 @@ public sealed class StageDrive : Behaviour
     private void SpawnCar()
     {
         _carPending = false;
-        var pts = _land!.landPoints;
+        var pts = _land?.landPoints ?? _floor!;
         float y = 0f;
         for (int i = 1; i < pts.Count; i++)
             if (pts[i].X >= startX) { y = MathF.Max(pts[i].Y, pts[i - 1].Y); break; }
@@ -94,7 +107,7 @@ public sealed class StageDrive : Behaviour
     {
         var pos = transform.position;
         if (_seekFeature && _land != null && _land.landPoints.Count > 0) SeekFeature();
-        if (_carPending && _land != null && _land.landPoints.Count > 0) SpawnCar();
+        if (_carPending && (_land != null && _land.landPoints.Count > 0 || _floor != null)) SpawnCar();
         if (_follow != null && _follow.IsAlive())
         {
             var f = _follow.position;
