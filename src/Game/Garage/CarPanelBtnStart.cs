@@ -31,16 +31,7 @@ public sealed class CarPanelBtnStart : Behaviour, IPointerClickHandler
         }
         var car = CM.GetConfig<ConfigCar>(i + 1);
         if (car == null) return;
-        bool diamonds = car.diamondCost > 0;
-        int price = diamonds ? car.diamondCost : car.coinCost;
-        var balance = diamonds ? GD.diamond : GD.coin;
-        if (balance.IntValue() < price)
-        {
-            if (diamonds) CoinAddBtn.DiamondShopShowCall();
-            else CoinAddBtn.CoinShopShowCall();
-            return;
-        }
-        balance.Sub(price);
+        if (!GaragePayment.TryPay(car.coinCost, car.diamondCost)) return;
         carPanel?.UnlockCarByCarID(i + 1);
         GD.Save();
     }

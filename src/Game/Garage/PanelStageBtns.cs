@@ -139,16 +139,7 @@ public sealed class PanelStageBtns : Behaviour
         if (k < 0 || k >= GD.stageUnlockSign.Length || GD.stageUnlockSign[k]) return;
         var config = CM.GetConfig<ConfigStage>(k + 1);
         if (config == null) return;
-        bool diamonds = config.costDiamond > 0;
-        int price = diamonds ? config.costDiamond : config.costCoin;
-        var balance = diamonds ? GD.diamond : GD.coin;
-        if (balance.IntValue() < price)
-        {
-            if (diamonds) CoinAddBtn.DiamondShopShowCall();
-            else CoinAddBtn.CoinShopShowCall();
-            return;
-        }
-        balance.Sub(price);
+        if (!GaragePayment.TryPay(config.costCoin, config.costDiamond)) return;
         UnlockStage(k);
         GD.Save();
     }
