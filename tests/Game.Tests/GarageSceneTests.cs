@@ -137,6 +137,7 @@ public class GarageSceneTests : ConfigTestSupport
     [Fact]
     public void WithoutTheStoreAShortBalanceShowsTheStoreIsNotOpenAndTheBackKeyClosesIt()
     {
+        Templates.Unregister(GD.shopDialogPath);   // other tests may have registered the real store
         GD.coin.SetValue(5999);   // car 2 costs 6000 coins
         Open();
         Cars.btns[Cars.GetCarIndexByCarId(2)].PointCall();

@@ -21,7 +21,11 @@ public sealed class StoreLocalSdkTests : IDisposable
         Frames(1);
     }
 
-    public void Dispose() => _rig.Dispose();
+    public void Dispose()
+    {
+        _rig.Dispose();
+        Templates.Unregister(GD.shopDialogPath);
+    }
 
     private void Frames(int n)
     {

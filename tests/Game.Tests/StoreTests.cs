@@ -22,6 +22,7 @@ public sealed class StoreTests : IDisposable
     {
         Clock.UseSystem();
         _rig.Dispose();
+        Templates.Unregister(GD.shopDialogPath);
     }
 
     private bool VideoLoaded { set => _sdk.queryAnswers["isVideoAdLoaded"] = value; }
