@@ -32,6 +32,8 @@ public static class Program
     {
         HostOptions.current = options;
         Log.infoToStderr = options.verbose;   // the console is for warnings and errors; player.log has everything
+        options.windowTitle = "Vantrel Rally";
+        options.windowIconFile ??= Path.Combine(Resources.root, "ui", "app_icon.svg");
         _loopStarted = false;
         // First of all, so a signal during start-up ends the process too (nothing is unsaved yet).
         Console.CancelKeyPress += OnCancel;

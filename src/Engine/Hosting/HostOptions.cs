@@ -19,6 +19,9 @@ public sealed class HostOptions
     public string? dataDir;
     public string sdk = "local";
     public bool fullscreen;
+    /// <summary>The window's caption, and an SVG file for its icon (none: the platform's default).</summary>
+    public string windowTitle = "Vantrel Rally";
+    public string? windowIconFile;
     /// <summary>Info log lines on the console too (they always go to player.log).</summary>
     public bool verbose;
     public string? screenshotPath;

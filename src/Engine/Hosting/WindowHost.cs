@@ -16,13 +16,26 @@ public static partial class WindowHost
     private static bool _mouseDown;
     private static Vector2 _mouseWindow = new(float.NaN);
 
+    public const int IconSize = 64;
+
+    private static unsafe void SetIcon(string file)
+    {
+        var pixels = SpriteImport.RasteriseIcon(file, IconSize);
+        if (pixels == null) return;
+        fixed (byte* p = pixels)
+        {
+            // The window system copies the picture: it need not outlive this call.
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
     public static int Run(HostOptions options, HostSession session)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(session);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "Vantrel Rally");
+        Raylib.InitWindow(1280, 720, options.windowTitle);
         if (!Raylib.IsWindowReady())
         {
             // Same code as the start-up display check: the environment, not the command line, is at fault.
@@ -30,6 +43,7 @@ public static partial class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
+        if (options.windowIconFile != null) SetIcon(options.windowIconFile);
         Raylib.SetWindowMinSize(320, 180);
         if (options.fullscreen) ToggleFullscreen();
 

@@ -235,6 +235,42 @@ public static class SpriteImport
         return tex;
     }
 
+    /// <summary>
+    /// An SVG file drawn into a size × size RGBA picture with straight alpha, as a window icon wants it;
+    /// null with a warning when it cannot be read (a game without its icon still runs).
+    /// </summary>
+    public static byte[]? RasteriseIcon(string file, int size)
+    {
+        try
+        {
+            if (!WellFormed(() => File.OpenText(file), file, out _)) return null;
+            var svg = SKSvg.CreateFromFile(file);
+            var pic = svg.Picture ?? throw new InvalidDataException("nothing could be read from it");
+            var cull = pic.CullRect;
+            using var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using (var canvas = new SKCanvas(bmp))
+            {
+                canvas.Clear(SKColors.Transparent);
+                canvas.Scale(size / cull.Width, size / cull.Height);
+                canvas.Translate(-cull.Left, -cull.Top);
+                canvas.DrawPicture(pic);
+            }
+            var px = bmp.Bytes;
+            for (int i = 0; i < px.Length; i += 4)
+            {
+                int a = px[i + 3];
+                if (a is 0 or 255) continue;
+                for (int c = 0; c < 3; c++) px[i + c] = (byte)Math.Min(255, px[i + c] * 255 / a);
+            }
+            return px;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Xml.XmlException or ArgumentException)
+        {
+            Log.Warning($"Window icon '{file}' cannot be drawn: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Forgets cached textures and settings (tests).</summary>
     internal static void ClearCache() => Textures.Clear();
 }
