@@ -441,4 +441,52 @@ public class RunDialogTests : ConfigTestSupport
         Assert.Contains("openRate", _sdk.Methods());
         Assert.True(r.child!.activeSelf);
     }
+
+    [Fact]
+    public void ACrashThatBeatsTheRecordShowsTheMarkAndSavesIt()
+    {
+        Video(false);
+        GD.stageRecords[0] = 3f;
+        GD.Save();
+        StartRun();
+        host.Press(KeyBindings.gas);
+        host.StepSeconds(2f);
+        host.Release(KeyBindings.gas);
+        float driven = GD.runingLength;
+        Assert.True(driven > 3f, $"drove {driven} m");
+        PlayerHeadHit.OfCurrentCar()!.GameEndCall();
+        host.StepSeconds(4.2f);
+        var revive = Find<ReviveDialog>()!;
+        Assert.NotNull(revive);
+        revive.BtnCloseClick();
+        host.Step(2);
+        var results = Find<DialogGameOverBackCall>()!;
+        var record = results.GetComponentInChildren<RecordTextUpdate>(true)!;
+        Assert.True(record.signNew!.activeSelf);
+        Assert.Equal(driven.ToString("f1", System.Globalization.CultureInfo.InvariantCulture) + "m", record.GetComponent<Text>()!.text);
+        Prefs.Reload();
+        GD.Load();
+        Assert.Equal(driven, GD.stageRecords[0], 0.001f);
+    }
+
+    [Fact]
+    public void EscapeClosesTheGiftOfferAndTheResultsShow()
+    {
+        Video(false);
+        StartRun();
+        GD.isPassedLevel = true;
+        var revive = RunDry();
+        Video(true);
+        revive.BtnCloseClick();
+        host.Step(2);
+        var r = Find<DialogGameOverBackCall>()!;
+        Assert.False(r.child!.activeSelf);
+        int coins = GD.coin.IntValue();
+        host.StepSeconds(0.5f);
+        host.Tap(Key.Escape);
+        host.Step(2);
+        Assert.True(r.child.activeSelf);
+        Assert.Equal(coins, GD.coin.IntValue());
+        Assert.Null(SceneManager.GetActiveScene().GetRootGameObjects().FirstOrDefault(g => g.name == "GameEndGiftDialog"));
+    }
 }
