@@ -107,14 +107,15 @@ internal static class BalanceBench
     {
         var wall = Stopwatch.StartNew();
         var rows = new List<Row>();
-        var queue = new Queue<int>(o.stages);
+        // One worker per stage and car, so the slow stages do not hold the table up.
+        var queue = new Queue<(int stage, int car)>(o.stages.SelectMany(st => o.cars.Select(c => (st, c))));
         var running = new List<(Process p, Task<string> output)>();
         int failed = 0;
         while (queue.Count > 0 || running.Count > 0)
         {
             while (queue.Count > 0 && running.Count < o.jobs)
             {
-                int stage = queue.Dequeue();
+                var (stage, car) = queue.Dequeue();
                 var psi = new ProcessStartInfo(Environment.ProcessPath!)
                 {
                     RedirectStandardOutput = true,
@@ -122,7 +123,7 @@ internal static class BalanceBench
                     UseShellExecute = false,
                 };
                 foreach (var a in new[] { "balance", "--worker", "--stages", stage.ToString(Inv), "--seconds", o.seconds.ToString(Inv),
-                             "--seeds", o.seeds.ToString(Inv), "--cars", string.Join(',', o.cars), "--levels", string.Join(',', o.levels) })
+                             "--seeds", o.seeds.ToString(Inv), "--cars", car.ToString(Inv), "--levels", string.Join(',', o.levels) })
                     psi.ArgumentList.Add(a);
                 var p = Process.Start(psi)!;
                 _ = p.StandardError.ReadToEndAsync();   // drained so a chatty worker never blocks
@@ -138,6 +139,7 @@ internal static class BalanceBench
             Console.Error.Write($"\rbalance: {rows.Count} runs in {wall.Elapsed.TotalSeconds:0} s   ");
         }
         Console.Error.WriteLine();
+        rows = rows.OrderBy(r => r.stage).ThenBy(r => r.car).ThenBy(r => r.level).ThenBy(r => r.driver, StringComparer.Ordinal).ThenBy(r => r.seed).ToList();
         Directory.CreateDirectory(o.outDir);
         File.WriteAllLines(Path.Combine(o.outDir, "runs.tsv"), rows.Select(r => r.ToLine()));
         var summary = Summarise(rows, o);

@@ -354,13 +354,20 @@ public partial class LandPhysicCreate : Behaviour
             {
                 if (list[k].X >= threshold) { i = k; break; }
             }
-            // Room for a whole group: the points, and on dense land the length its spacing needs.
-            if (i < 0 || list.Count - 1 - i < 18 || list[^1].X - list[i].X < 4f * MinPickupGap + 1f) return list;
+            if (i < 0) return list;
+            // Room for a whole group: the points, and on dense land the length its spacing needs. Land
+            // made of short parts (the beach and the cave early on) never has that room, so a group
+            // overdue by half a spacing takes what room the part has rather than wait for longer parts.
+            bool room = list.Count - 1 - i >= 18 && list[^1].X - list[i].X >= 4f * MinPickupGap + 1f;
+            if (!room && list[i].X < lastBonusX + 40f + OverdueBonus) return list;
             bonusPartId++;
             CreateBonus(list, i, bonusPartId);
             listOff = i;
         }
     }
+
+    /// <summary>Metres past its due point after which a group no longer waits for room for all of it.</summary>
+    public const float OverdueBonus = 20f;
 
     /// <summary>Least distance between the pick-ups of a group, in units (a coin is about 0.5 across).</summary>
     public const float MinPickupGap = 0.75f;
