@@ -281,7 +281,7 @@ public class LandGeneratorTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void PickupGroupsAreFortyApartAndNeedEighteenPointsAfter(int stage)
+    public void PickupGroupsAreFortyApartAndWholeUnlessOverdue(int stage)
     {
         using var f = new LandFixture(stage, seed: 5);
         f.FlyTo(600f);
@@ -293,7 +293,15 @@ public class LandGeneratorTests
             Assert.Equal(firsts[i - 1].group + 1, firsts[i].group);
             Assert.True(firsts[i].pos.X - firsts[i - 1].pos.X >= 40f);
         }
+        // A group placed on time is whole; one overdue on short land parts takes what room the part has.
+        float prevX = 0f;
         foreach (var g in f.bonuses.Where(b => b.group > 0).GroupBy(b => b.group))
-            Assert.Equal(g.Key >= 4 ? 5 : 4, g.Count());
+        {
+            float x = g.First(b => b.k == 0).pos.X;
+            int whole = g.Key >= 4 ? 5 : 4;
+            if (x < prevX + 40f + LandPhysicCreate.OverdueBonus) Assert.Equal(whole, g.Count());
+            else Assert.InRange(g.Count(), 1, whole);
+            prevX = x;
+        }
     }
 }

@@ -40,9 +40,10 @@ public class StageLandTests
         if (stage == 0) Assert.Equal(fill.vertices[0].Y - 1.67f, draw.landOnFilter!.mesh!.vertices[1].Y, 4);
         Assert.True(f.edge.pointCount <= f.lpc.pointCount);
 
-        // Rebuilt in place as the camera moves on.
-        var verts = fill.vertices; var upVerts = up.vertices; var tris = fill.triangles;
+        // Rebuilt in place as the camera moves on; land denser than the first stretch may grow the mesh once, with room to spare.
         f.FlyTo(400f);
+        var verts = draw.mesh!.vertices; var upVerts = draw.landUpFilter.mesh!.vertices; var tris = draw.mesh.triangles;
+        f.FlyTo(800f);
         Assert.Same(verts, draw.mesh!.vertices);
         Assert.Same(upVerts, draw.landUpFilter.mesh!.vertices);
         Assert.Same(tris, draw.mesh.triangles);
