@@ -114,11 +114,11 @@ public sealed class StorePurchaseTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, false, "buyStage3,buyCar13,buyGift1")]
-    [InlineData(true, false, "buyCar13,buyGift1")]
-    [InlineData(false, true, "buyStage3,buyGift1")]
-    [InlineData(true, true, "buyGift1")]
-    public void In_the_garage_the_gift_unlocks_through_its_live_panels(bool stageOwned, bool carOwned, string events)
+    [InlineData(false, false, 50000, "buyStage3,buyCar13,buyGift1")]
+    [InlineData(true, false, 70000, "buyCar13,buyGift1")]
+    [InlineData(false, true, 70000, "buyStage3,buyGift1")]
+    [InlineData(true, true, 90000, "buyGift1")]
+    public void In_the_garage_the_gift_unlocks_through_its_live_panels(bool stageOwned, bool carOwned, int coins, string events)
     {
         GameContent.RegisterAll();
         GD.stageUnlockSign[2] = stageOwned;
@@ -129,8 +129,11 @@ public sealed class StorePurchaseTests : IDisposable
         _rig.host.Step(2);
         Assert.True(PanelStageBtns.instance.IsAlive() && PanelCarBtns.instance.IsAlive());
         int before = _sdk.Events().Length;
+        int coinsBefore = GD.coin.IntValue();
 
         GM.BuySuccessOf(GM.GIFT_INDEX);
+
+        Assert.Equal(coinsBefore + coins, GD.coin.IntValue());
 
         // The panels report their unlocks; a direct unlock would not.
         Assert.Equal(events, string.Join(",", _sdk.Events().Skip(before)));

@@ -306,6 +306,31 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void The_boost_dialogs_free_diamonds_play_by_key_only_while_it_is_on_top_and_report_as_the_dialogs()
+    {
+        VideoLoaded = true;
+        var dialog = ItemDialog();
+        var frees = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(g => g.GetComponentsInChildren<BtnFreeAd>(true)).ToArray();
+        Assert.Equal(2, frees.Length);   // the garage's random one and the dialog's diamonds
+        var mine = frees.Single(f => f.GetComponentInParent<ItemBuyDialog>() != null);
+        Assert.Equal(BtnFreeType.Diamond, mine.adType);
+
+        Host.Tap(Key.F);
+        Assert.Single(_sdk.calls, c => c.method == "showVideoAd");   // one video, not the garage's as well
+        VideoLoaded = false;
+        _sdk.AnswerFromSdkThread(p => p.closeRewardedVideoAd(true));
+        Host.Step(2);
+        Assert.Equal(10, GD.diamond.IntValue());
+        Assert.Contains("watchAd|ItemBuyDialog", _sdk.Events());
+
+        dialog.DialogHide();
+        VideoLoaded = true;
+        Host.Step();
+        Host.Tap(Key.F);   // now the garage's own free reward has the key
+        Assert.Equal(2, _sdk.calls.Count(c => c.method == "showVideoAd"));
+    }
+
+    [Fact]
     public void The_held_count_and_next_price_follow_the_balance()
     {
         var updaterText = new GameObject("Held", typeof(RectTransform)).AddComponent<Text>();

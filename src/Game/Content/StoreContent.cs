@@ -342,13 +342,13 @@ public static class StoreContent
         HotKey(btn, Key.G, "G");
     }
 
-    private static void FreeButton(Transform spot, float size)
+    private static GameObject FreeButton(Transform spot, float size, BtnFreeType type = BtnFreeType.Random)
     {
         var img = Img("BtnFreeAd", spot, Mid, Vector2.Zero, new Vector2(size, size), "ui/free_btn_coin", raycast: true);
         var go = img.gameObject;
         go.AddComponent<Button>().targetGraphic = img;
         var free = go.AddComponent<BtnFreeAd>();
-        free.adType = BtnFreeType.Random;
+        free.adType = type;
         free.picBtnCoin = S("ui/free_btn_coin");
         free.picBtnDiamond = S("ui/free_btn_diamond");
         // The first child goes with the button while no video is loaded: the reward and the key cap.
@@ -359,6 +359,7 @@ public static class StoreContent
         go.AddComponent<BtnHotKey>().key = Key.F;
         var cap = Img("KeyCap", shown.transform, new Vector2(0f, 1f), new Vector2(4, -4), new Vector2(30, 26), "ui/key_cap");
         UiKit.Label("Text", cap.transform, Mid, new Vector2(0, 1), new Vector2(30, 26), "F", 16);
+        return go;
     }
 
     private static GameObject BuildItemBuyDialog()
@@ -381,7 +382,10 @@ public static class StoreContent
         Img("Diamond", buy.transform, Mid, new Vector2(22, 4), new Vector2(40, 40), "ui/shop_icon_diamond");
         dialog.dialogItemBuyBtnCostText = UiKit.Label("Cost", buy.transform, Mid, new Vector2(78, 4), new Vector2(90, 56), "10", 32, TextAnchor.MiddleLeft);
         DefaultButton.Mark(buy);
-        UiKit.Label("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(600, 26), "← → how many   Enter buy   Esc close", 18);
+        // Short of diamonds: a sponsored break pays a few.
+        var free = FreeButton(Node("FreeSpot", panel, new Vector2(0f, 0f), new Vector2(80, 100), new Vector2(80, 80)).transform, 80f, BtnFreeType.Diamond);
+        free.GetComponent<BtnHotKey>()!.dialog = root;
+        UiKit.Label("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(600, 26), "← → how many   Enter buy   F free diamonds   Esc close", 18);
         return root;
     }
 
