@@ -71,6 +71,7 @@ public static class Program
 
             if (!CheckOutputPath("--report", options.reportPath) || !CheckOutputPath("--screenshot", options.screenshotPath)) return UsageError;
             GameContent.RegisterAll();
+            if (!PrepareReplay(options)) return UsageError;
             if (!ResolveScene(options)) return UsageError;
             if (!CheckSelection(options)) return UsageError;
 
@@ -101,12 +102,39 @@ public static class Program
         finally
         {
             _loopStarted = false;
+            // A run still on when the process ends is a run too: its replay is written where it stands.
+            try { ReplayDirector.current?.FinishRecording(); }
+            catch (Exception e) { Log.Exception(e); }
             // As a normal quit of the game would; a store that cannot be written says so once, on the console.
             Prefs.WaitForBackgroundSave();
             if (!Prefs.SaveIfDirty())
                 Console.Error.WriteLine($"error: progress could not be saved to {Prefs.filePath}: {Prefs.lastSaveError}");
             Log.CloseFile();
         }
+    }
+
+    /// <summary>--replay: the file is read and checked now; its run starts the game and ends it.</summary>
+    private static bool PrepareReplay(HostOptions options)
+    {
+        if (options.replayPath == null) return true;
+        Replay replay;
+        try { replay = Replay.Load(options.replayPath); }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return false;
+        }
+        if (CM.GetConfig<ConfigCar>(replay.carId) == null || CM.GetConfig<ConfigStage>(replay.stageId) == null)
+        {
+            Console.Error.WriteLine($"error: cannot play the replay {options.replayPath}: its car {replay.carId.ToString(CultureInfo.InvariantCulture)} or stage {replay.stageId.ToString(CultureInfo.InvariantCulture)} is not in the tables");
+            return false;
+        }
+        options.scene = RunScene.Name;
+        options.sceneGiven = true;
+        options.carId = options.stageId = null;
+        Replays.pending = replay;
+        Replays.quitAtEnd = true;
+        return true;
     }
 
     // Set while the frame loop runs: a signal then ends the run the normal way (report and store written).
@@ -242,6 +270,7 @@ public static class Program
         public readonly Option<bool> verbose = new("--verbose") { Description = "Info log lines on the console too (they always go to player.log)" };
         public readonly Option<string> screenshot = new("--screenshot") { Description = "Write a PNG of the last frame (window mode)", HelpName = "FILE" };
         public readonly Option<string> report = new("--report") { Description = "Write a JSON summary at exit", HelpName = "FILE" };
+        public readonly Option<string> replay = new("--replay") { Description = "Play a recorded run (from the data directory's replays/) and exit at its end", HelpName = "FILE" };
 
         public Cli()
         {
@@ -251,9 +280,9 @@ public static class Program
             seed.CustomParser = r => ParseInt(r, int.MinValue, "a whole number");
             seconds.CustomParser = ParseSeconds;
             sdk.AcceptOnlyFromAmong("local", "none");
-            foreach (var o in new Option[] { scene, script, dataDir, screenshot, report })
+            foreach (var o in new Option[] { scene, script, dataDir, screenshot, report, replay })
                 o.Validators.Add(NotBlank);
-            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, verbose, screenshot, report })
+            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, verbose, screenshot, report, replay })
                 root.Options.Add(o);
             root.SetAction(static _ => 0);
         }
@@ -275,6 +304,7 @@ public static class Program
                 verbose = p.GetValue(verbose),
                 screenshotPath = p.GetValue(screenshot),
                 reportPath = p.GetValue(report),
+                replayPath = p.GetValue(replay),
             };
             if (p.GetValue(scene) is { } s) { o.scene = s; o.sceneGiven = true; }
             return o;

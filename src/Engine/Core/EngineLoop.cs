@@ -98,12 +98,19 @@ public static class EngineLoop
     private static long _nextSeq;
     private static float _accumulator;
 
+    /// <summary>Game time not yet stepped (under one fixed step): a replay starts from the same remainder as its run.</summary>
+    public static float fixedStepRemainder { get => _accumulator; set => _accumulator = value; }
+
     /// <summary>Fraction of a fixed step left in the accumulator after this frame's steps (for interpolation).</summary>
     public static float fixedAlpha { get; private set; }
 
     /// <summary>Optional extra work of a host at fixed points (the script player, the report).</summary>
     public static event Action? beforeFrame;
     public static event Action? afterFrame;
+    /// <summary>Called at the start of every fixed step, before any FixedUpdate (a replay feeds its inputs here).</summary>
+    public static event Action? beforeFixedStep;
+    /// <summary>When set, replaces the real frame time given to <see cref="RunFrame"/> (a replay plays its recorded frames).</summary>
+    public static Func<float, float>? frameTimeOverride;
 
     internal static long NextSeq() => ++_nextSeq;
 
@@ -128,6 +135,7 @@ public static class EngineLoop
     public static void RunFrame(float realDeltaTime)
     {
         beforeFrame?.Invoke();
+        if (frameTimeOverride != null) realDeltaTime = frameTimeOverride(realDeltaTime);
         Time.BeginFrame(realDeltaTime);
         AudioSystem.Update(Time.unscaledDeltaTime);
 
@@ -143,6 +151,7 @@ public static class EngineLoop
             Time.BeginFixedStep();
             try
             {
+                beforeFixedStep?.Invoke();
                 Dispatch(FixedUpdates, HookSet.FixedUpdate);
                 Physics2D.Simulate(step);
             }

@@ -56,6 +56,9 @@ public static class Prefs
     public static string filePath => Path.Combine(Application.persistentDataPath, FileName);
 
     /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
+    /// <summary>While true, saves write nothing and the changes stay in memory (until <see cref="Reload"/> drops them).</summary>
+    public static volatile bool savesHeld;
+
     public static bool isDirty { get { lock (Gate) return _dirty; } }
 
     /// <summary>The message of the last failed save, or null when the last save succeeded.</summary>
@@ -144,6 +147,8 @@ public static class Prefs
     /// <summary>Writes the store to disk now. A failure is logged (once per reason) and the values stay in memory (still unsaved).</summary>
     public static bool Save()
     {
+        // Held while a replay plays: its run must not spend or pay into the real store.
+        if (savesHeld) return true;
         byte[] bytes;
         long stamp;
         string path;

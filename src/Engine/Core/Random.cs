@@ -14,6 +14,18 @@ public static class Random
         _s0 = Mix(ref x); _s1 = Mix(ref x); _s2 = Mix(ref x); _s3 = Mix(ref x);
     }
 
+    /// <summary>The whole generator state: saved with a replay so the run after it draws the same numbers.</summary>
+    public static (uint s0, uint s1, uint s2, uint s3) state
+    {
+        get => (_s0, _s1, _s2, _s3);
+        set
+        {
+            // All zero is xoshiro's one dead state: it would draw zeros for ever.
+            if ((value.s0 | value.s1 | value.s2 | value.s3) == 0) throw new ArgumentException("an all-zero generator state never changes", nameof(value));
+            (_s0, _s1, _s2, _s3) = value;
+        }
+    }
+
     private static uint Mix(ref uint x)
     {
         unchecked

@@ -26,4 +26,6 @@ public sealed class HostOptions
     public bool verbose;
     public string? screenshotPath;
     public string? reportPath;
+    /// <summary>A recorded run to play instead of starting from the title.</summary>
+    public string? replayPath;
 }

@@ -13,12 +13,15 @@ public static class RunScene
         SpriteImport.Configure("ui/run_fuel_fill", new Vector2(0f, 0.5f));
         SceneCatalog.Register(Name, Build);
         RunReport.HookReport();
+        HostSession.SetReportEntry("replay", static () => ReplayDirector.lastCheck);
     }
 
     private static void Build()
     {
         GM.I();   // boots once: log capture and the saved data
         QuickStart.ApplyOnce();
+        // First of the run's objects: it takes the generator's state before the land draws from it.
+        new GameObject("Replay").AddComponent<ReplayDirector>();
         var init = new GameObject("GameStartInit");
         init.AddComponent<GameStartInit>();
         init.AddComponent<RunAutoSave>();

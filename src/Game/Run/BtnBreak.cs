@@ -7,7 +7,10 @@ public sealed class BtnBreak : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public bool isPressing;
 
-    protected internal override void Update() => GD.isMovingBack = isPressing || KeyBindings.IsBrakeHeld;
+    protected internal override void Update()
+    {
+        if (!Replays.isPlaying) GD.isMovingBack = isPressing || KeyBindings.IsBrakeHeld;
+    }
 
     public void OnPointerDown(PointerEventData eventData) => isPressing = true;
     public void OnPointerUp(PointerEventData eventData) => isPressing = false;

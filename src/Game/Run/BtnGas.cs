@@ -7,7 +7,10 @@ public sealed class BtnGas : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public bool isPressing;
 
-    protected internal override void Update() => GD.isMovingFront = isPressing || KeyBindings.IsGasHeld;
+    protected internal override void Update()
+    {
+        if (!Replays.isPlaying) GD.isMovingFront = isPressing || KeyBindings.IsGasHeld;
+    }
 
     public void OnPointerDown(PointerEventData eventData) => isPressing = true;
     public void OnPointerUp(PointerEventData eventData) => isPressing = false;

@@ -11,6 +11,8 @@ public sealed class BtnN2ItemUse : Behaviour, IPointerClickHandler
 {
     /// <summary>A push is under way (the exhaust turns red).</summary>
     public static bool isInN2;
+    /// <summary>The run's boost button (a replay presses it).</summary>
+    public static BtnN2ItemUse? current { get; private set; }
 
     [NonSerialized] public Rigidbody2D? carBody;
     [NonSerialized] public float powerDelay;
@@ -26,6 +28,7 @@ public sealed class BtnN2ItemUse : Behaviour, IPointerClickHandler
     protected internal override void Start()
     {
         isInN2 = false;
+        current = this;
         ShowStock();
         if (cdImage != null && GD.itemCount.IntValue() <= 0) cdImage.fillAmount = 1f;
         if (keyText != null) keyText.text = KeyBindings.DisplayName(KeyBindings.boost);
@@ -36,12 +39,15 @@ public sealed class BtnN2ItemUse : Behaviour, IPointerClickHandler
         if (itemCountText != null) itemCountText.text = GD.itemCount.IntValue().ToString(CultureInfo.InvariantCulture);
     }
 
-    public void OnPointerClick(PointerEventData eventData) => OnClick();
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (!Replays.isPlaying) OnClick();
+    }
 
     protected internal override void Update()
     {
         // Not on a paused screen: the key would start a push under the pause dialog.
-        if (Time.timeScale > 0f && KeyBindings.IsBoostPressed) OnClick();
+        if (Time.timeScale > 0f && KeyBindings.IsBoostPressed && !Replays.isPlaying) OnClick();
     }
 
     public void OnClick()
@@ -52,6 +58,7 @@ public sealed class BtnN2ItemUse : Behaviour, IPointerClickHandler
         GD.itemCount.Sub(1);
         ShowStock();
         GD.Save();
+        ReplayDirector.current?.NoteBoost();
     }
 
     protected internal override void FixedUpdate()
@@ -82,5 +89,9 @@ public sealed class BtnN2ItemUse : Behaviour, IPointerClickHandler
         return parent != null ? parent.GetComponentInParent<Rigidbody2D>() : player.GetComponentInParent<Rigidbody2D>();
     }
 
-    protected internal override void OnDestroy() => isInN2 = false;
+    protected internal override void OnDestroy()
+    {
+        isInN2 = false;
+        if (current == this) current = null;
+    }
 }

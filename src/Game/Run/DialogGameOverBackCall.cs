@@ -28,6 +28,7 @@ public sealed class DialogGameOverBackCall : Behaviour
     protected internal override void Start()
     {
         ScreenHistory.Record(NAME);
+        ReplayDirector.current?.FinishRecording();
         child = transform.childCount > 0 ? transform.GetChild(0).gameObject : null;
         if (IsRatePromptDue() && rateDialog != null)
         {

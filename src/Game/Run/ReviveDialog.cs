@@ -14,6 +14,8 @@ public sealed class ReviveDialog : Behaviour
 
     /// <summary>Diamond revives bought since the run's first offer.</summary>
     public static int reviveDiamondCount;
+    /// <summary>The open offer (a replay makes the recorded choice on it).</summary>
+    public static ReviveDialog? current { get; private set; }
 
     public static readonly int[] COST = { 10, 20, 50, 100, 200 };
 
@@ -30,6 +32,7 @@ public sealed class ReviveDialog : Behaviour
     [NonSerialized] public GameObject? shop;
     [NonSerialized] public bool isWatching;
     [NonSerialized] private bool _closed;
+    [NonSerialized] private bool _byReplay;
 
     public static int GetCurrentReviveCost() => COST[Math.Min(reviveDiamondCount, COST.Length - 1)];
 
@@ -44,6 +47,7 @@ public sealed class ReviveDialog : Behaviour
             return;
         }
         ScreenHistory.Record(NAME);
+        current = this;
         bool first = GD.showReviveCount <= 0;
         if (first) reviveDiamondCount = 0;
         Log.Info("Show ..ReviveCount:" + GD.showReviveCount.ToString(CultureInfo.InvariantCulture));
@@ -64,9 +68,32 @@ public sealed class ReviveDialog : Behaviour
     /// <summary>True while the countdown waits: a store is open over the dialog or a video plays.</summary>
     public bool IsCountdownHeld => isWatching || shop.IsAlive() || GD.shopDialog.IsAlive();
 
+    /// <summary>A watched run: the recorded choice, in the frame it was made; the player's clicks are not asked.</summary>
+    public void Choose(ReplayChoice choice)
+    {
+        _byReplay = true;
+        try
+        {
+            switch (choice)
+            {
+                case ReplayChoice.ReviveVideo: if (!_closed) Revive(); break;
+                case ReplayChoice.ReviveDiamonds: BtnDiamondClick(); break;
+                default: BtnCloseClick(); break;
+            }
+        }
+        finally { _byReplay = false; }
+    }
+
+    private bool Watching => Replays.isPlaying && !_byReplay;
+
+    protected internal override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
     protected internal override void Update()
     {
-        if (_closed || IsCountdownHeld) return;
+        if (_closed || IsCountdownHeld || Watching) return;
         dt = MathF.Max(dt - Time.deltaTime, 0f);
         if (bar != null) bar.fillAmount = dt / COUNTDOWN;
         int n = (int)MathF.Ceiling(dt);
@@ -80,7 +107,7 @@ public sealed class ReviveDialog : Behaviour
 
     public void BtnWatchClick()
     {
-        if (_closed || isWatching) return;
+        if (_closed || isWatching || Watching) return;
         isWatching = true;
         Log.Info("调用视频观看重生-->");
         GM.WatchAdBackCall(APIU.POS_LoseDialog, WatchVideoDone);
@@ -96,19 +123,21 @@ public sealed class ReviveDialog : Behaviour
         // Declined while the video played: the results are already up, the run stays over.
         if (_closed || !this.IsAlive()) return;
         Log.Info("视频观看已回调！返回结果为 true! 重生调用！");
+        ReplayDirector.current?.NoteChoice(ReplayChoice.ReviveVideo);
         Revive();
         GameRecorder.RecordWatchAd_Revive();
     }
 
     public void BtnDiamondClick()
     {
-        if (_closed || isWatching) return;
+        if (_closed || isWatching || Watching) return;
         int cost = GetCurrentReviveCost();
         if (GD.diamond.IntValue() < cost)
         {
             OpenShop();
             return;
         }
+        ReplayDirector.current?.NoteChoice(ReplayChoice.ReviveDiamonds);
         reviveDiamondCount += 1;
         GD.diamond.Sub(cost);
         GD.Save();
@@ -162,7 +191,8 @@ public sealed class ReviveDialog : Behaviour
     /// <summary>Declines the revive: the results follow, after an interstitial on every third run of the day.</summary>
     public void BtnCloseClick()
     {
-        if (_closed) return;
+        if (_closed || Watching) return;
+        ReplayDirector.current?.NoteChoice(ReplayChoice.Decline);
         _closed = true;
         GM.RemoveFormBackKeyCallObjects(gameObject);
         Destroy(gameObject);

@@ -1,0 +1,131 @@
+using System.Globalization;
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>
+/// The replays in the data directory ("replays/"): every run is written when it ends; per car and stage
+/// the best (farthest) is kept with the few newest, the rest are rotated out.
+/// </summary>
+public static class Replays
+{
+    /// <summary>Newest replays kept per car and stage, besides the best.</summary>
+    public const int KeepRecent = 4;
+    public const string Extension = ".vrr";
+
+    /// <summary>The replay the next run scene plays instead of recording.</summary>
+    public static Replay? pending;
+    /// <summary>Set with <see cref="pending"/> from the command line: the process ends with the replay.</summary>
+    public static bool quitAtEnd;
+    /// <summary>The file the last recorded run was written to (the results dialog's "watch replay").</summary>
+    public static string? lastWritten;
+
+    public static bool isPlaying => ReplayDirector.current is { playing: not null };
+
+    public static string Directory => Path.Combine(Application.persistentDataPath, "replays");
+
+    private static string Prefix(int car, int stage) =>
+        string.Create(CultureInfo.InvariantCulture, $"c{car:00}-s{stage:00}-");
+
+    /// <summary>Writes the replay (atomically) and rotates the older ones of its car and stage. Null when it could not be written.</summary>
+    public static string? Save(Replay replay)
+    {
+        try
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+            var name = Prefix(replay.carId, replay.stageId)
+                + new DateTime(replay.recordedUtcTicks, DateTimeKind.Utc).ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture);
+            var path = Path.Combine(Directory, name + Extension);
+            for (int n = 2; File.Exists(path); n++) path = Path.Combine(Directory, name + "-" + n.ToString(CultureInfo.InvariantCulture) + Extension);
+            var tmp = path + ".tmp";
+            File.WriteAllBytes(tmp, replay.ToBytes());
+            File.Move(tmp, path, overwrite: false);
+            Rotate(replay.carId, replay.stageId);
+            lastWritten = File.Exists(path) ? path : null;
+            return lastWritten;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Replays: cannot write the replay of this run: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The replays of a car and stage that can be played, newest first.</summary>
+    public static List<(string path, Replay replay)> Of(int car, int stage)
+    {
+        var list = new List<(string, Replay)>();
+        if (!System.IO.Directory.Exists(Directory)) return list;
+        var files = System.IO.Directory.GetFiles(Directory, Prefix(car, stage) + "*" + Extension);
+        Array.Sort(files, StringComparer.Ordinal);
+        for (int i = files.Length - 1; i >= 0; i--)
+        {
+            try { list.Add((files[i], Replay.Load(files[i]))); }
+            catch (ReplayException e) { Log.Info(e.Message); }
+        }
+        return list;
+    }
+
+    /// <summary>The farthest playable run of a car and stage, or null.</summary>
+    public static (string path, Replay replay)? Best(int car, int stage)
+    {
+        (string, Replay)? best = null;
+        foreach (var entry in Of(car, stage))
+            if (best == null || entry.replay.distance > best.Value.Item2.distance) best = entry;
+        return best;
+    }
+
+    /// <summary>Keeps the best and the <see cref="KeepRecent"/> newest of a car and stage; unreadable ones go too.</summary>
+    public static void Rotate(int car, int stage)
+    {
+        var files = System.IO.Directory.GetFiles(Directory, Prefix(car, stage) + "*" + Extension);
+        if (files.Length <= KeepRecent + 1) return;
+        Array.Sort(files, StringComparer.Ordinal);
+        string? best = null;
+        float bestDistance = float.NegativeInfinity;
+        var readable = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in files)
+        {
+            try
+            {
+                var r = Replay.Load(f);
+                readable.Add(f);
+                if (r.distance > bestDistance) { bestDistance = r.distance; best = f; }
+            }
+            catch (ReplayException) { }
+        }
+        int recent = 0;
+        for (int i = files.Length - 1; i >= 0; i--)
+        {
+            var f = files[i];
+            if (f == best) continue;
+            if (readable.Contains(f) && recent < KeepRecent) { recent++; continue; }
+            try { File.Delete(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Replays: cannot remove {f}: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Plays <paramref name="path"/> in the run scene; false (with the reason logged and shown) when it cannot be played.</summary>
+    public static bool Watch(string path)
+    {
+        Replay replay;
+        try { replay = Replay.Load(path); }
+        catch (ReplayException e)
+        {
+            Log.Warning(e.Message);
+            return false;
+        }
+        // What the player has is on disk before the replay borrows the store.
+        GD.Save();
+        pending = replay;
+        SceneManager.LoadScene(RunScene.Name);
+        return true;
+    }
+
+    internal static void ResetForTests()
+    {
+        pending = null;
+        quitAtEnd = false;
+        lastWritten = null;
+    }
+}
