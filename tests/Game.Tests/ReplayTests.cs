@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using VantrelRally.Engine;
+
+namespace VantrelRally.Game.Tests;
+
+/// <summary>
+/// Replays: a recorded run played back comes out to the digit (on every stage), the file refuses
+/// damage and other versions, and the replays of a car and stage are rotated keeping the best.
+/// </summary>
+public class ReplayTests
+{
+    private const float Seconds = 15f;
+
+    /// <summary>Gas, the brake at speed, the gas again with a boost: every kind of input a run records.</summary>
+    private const string Drive = """
+        0.5  key Right down
+        8    key Right up
+        8.2  key Left down
+        10   key Left up
+        10.2 key Right down
+        11   key Up down
+        11.1 key Up up
+        15   key Right up
+        """;
+
+    private static (int code, string stderr, JsonObject? report) Game(string dir, string reportName, params string[] args)
+    {
+        var report = Path.Combine(dir, reportName);
+        var all = args.Concat(new[] { "--headless", "--report", report }).ToArray();
+        var (code, _, stderr) = CoreGameProcess.Run(120_000, all);
+        return (code, stderr, File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : null);
+    }
+
+    private static string Record(string dir, int car, int stage, int seed, string script, out JsonObject run)
+    {
+        var scriptPath = Path.Combine(dir, "drive.txt");
+        File.WriteAllText(scriptPath, script);
+        var data = Path.Combine(dir, "data");
+        var (code, stderr, report) = Game(dir, "recorded.json", "--scene", "Main", "--car", car.ToString(CultureInfo.InvariantCulture),
+            "--stage", stage.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--seconds", Seconds.ToString(CultureInfo.InvariantCulture), "--script", scriptPath, "--data-dir", data);
+        Assert.True(code == 0, stderr);
+        run = report!["run"]!.AsObject();
+        var files = Directory.GetFiles(Path.Combine(data, "replays"), "*.vrr");
+        Assert.Single(files);
+        return files[0];
+    }
+
+    [Fact]
+    public void ARecordedRunPlaysBackToTheDigitOnEveryStage()
+    {
+        var root = Directory.CreateTempSubdirectory("vantrel-replay-").FullName;
+        try
+        {
+            var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+            // Separate processes: the stages run side by side.
+            Parallel.For(1, 10, new ParallelOptions { MaxDegreeOfParallelism = 5 }, stage =>
+            {
+                var dir = Path.Combine(root, "stage" + stage.ToString(CultureInfo.InvariantCulture));
+                Directory.CreateDirectory(dir);
+                var file = Record(dir, 8, stage, 40 + stage, Drive, out var recorded);
+                if ((double)recorded["distance"]! < 20) failures.Add($"stage {stage}: the recorded car only drove {recorded["distance"]} m");
+
+                // Played from another data directory, one with another store: the replay brings its own.
+                var other = Path.Combine(dir, "other");
+                Directory.CreateDirectory(other);
+                var (made, madeErr, _) = Game(dir, "made.json", "--scene", "Garage", "--frames", "2", "--data-dir", other);
+                if (made != 0) { failures.Add($"stage {stage}: the other store was not made: {madeErr}"); return; }
+                var store = Path.Combine(other, Prefs.FileName);
+                var storeBefore = File.ReadAllText(store);
+                var (code, stderr, report) = Game(dir, "replayed.json", "--replay", file, "--data-dir", other, "--seed", "999");
+                if (code != 0 || report == null) { failures.Add($"stage {stage}: exit {code}: {stderr}"); return; }
+                var replayed = report["run"]!.AsObject();
+                if (!JsonNode.DeepEquals(recorded, replayed))
+                    failures.Add($"stage {stage}:\n  recorded {recorded.ToJsonString()}\n  replayed {replayed.ToJsonString()}");
+                if (report["replay"]?["matches"]?.GetValue<bool>() != true) failures.Add($"stage {stage}: the replay entry does not say it matched: {report["replay"]}");
+                if ((int)report["errors"]! != 0) failures.Add($"stage {stage}: {report["errors"]} errors in the replay");
+                // Watching wrote nothing: no replay of the replay, no store.
+                if (Directory.Exists(Path.Combine(other, "replays"))) failures.Add($"stage {stage}: the replay recorded itself");
+                if (File.ReadAllText(store) != storeBefore) failures.Add($"stage {stage}: the replay changed the store:\n{File.ReadAllText(store)}");
+            });
+            Assert.True(failures.IsEmpty, string.Join("\n", failures));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
+    public void ADamagedFileIsRefusedOnTheCommandLineAndNothingRuns()
+    {
+        var root = Directory.CreateTempSubdirectory("vantrel-replay-bad-").FullName;
+        try
+        {
+            var file = Record(root, 1, 1, 3, "0.5 key Right down\n", out _);
+            var bytes = File.ReadAllBytes(file);
+            bytes[bytes.Length / 2] ^= 0x10;
+            var bad = Path.Combine(root, "bad.vrr");
+            File.WriteAllBytes(bad, bytes);
+            var (code, stderr, report) = Game(root, "bad.json", "--replay", bad, "--data-dir", Path.Combine(root, "data2"));
+            Assert.Equal(2, code);
+            Assert.Contains("cannot play the replay", stderr);
+            Assert.Contains("checksum", stderr);
+            Assert.Null(report);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    private static Replay Sample(float distance = 42.5f) => new()
+    {
+        seed = 7,
+        randomState = (1, 2, 3, 4),
+        carId = 3,
+        stageId = 2,
+        carLevel = new[] { 0, 0, 2 },
+        carUnlock = new[] { true, false, true },
+        stageLevel = new[] { 1, 4 },
+        stageRecords = new[] { 10f, 99.5f },
+        coin = 1234, diamond = 5, itemCount = 2,
+        frames = { (1 / 60f, 1f), (1 / 60f, 0f) },
+        inputs = { new(3, ReplayInput.GasOn), new(9, ReplayInput.Boost), new(20, ReplayInput.GasOff) },
+        choices = { new(100, ReplayChoice.ReviveDiamonds, false) },
+        steps = 25,
+        distance = distance,
+        figures = "{\"distance\":42.5}",
+        recordedUtcTicks = new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc).Ticks,
+    };
+
+    [Fact]
+    public void TheFileRoundTripsWhatItHolds()
+    {
+        var back = Replay.FromBytes(Sample().ToBytes());
+        Assert.Equal((1u, 2u, 3u, 4u), back.randomState);
+        Assert.Equal(7, back.seed);
+        Assert.Equal((3, 2), (back.carId, back.stageId));
+        Assert.Equal(new[] { 0, 0, 2 }, back.carLevel);
+        Assert.Equal(2, back.CarLevel);
+        Assert.Equal(new[] { true, false, true }, back.carUnlock);
+        Assert.Equal(new[] { 10f, 99.5f }, back.stageRecords);
+        Assert.Equal((1234, 5, 2), (back.coin, back.diamond, back.itemCount));
+        Assert.Equal(Sample().frames, back.frames);
+        Assert.Equal(Sample().inputs, back.inputs);
+        Assert.Equal(Sample().choices, back.choices);
+        Assert.Equal((25, 42.5f, "{\"distance\":42.5}"), (back.steps, back.distance, back.figures));
+    }
+
+    public static TheoryData<int> BytePositions() => new() { 0, 3, 5, 8, 12, 30, -40, -1 };
+
+    [Theory]
+    [MemberData(nameof(BytePositions))]
+    public void AnyChangedByteIsRefused(int position)
+    {
+        var bytes = Sample().ToBytes();
+        int at = position >= 0 ? position : bytes.Length + position;
+        bytes[at] ^= 0x01;
+        var e = Assert.Throws<ReplayException>(() => Replay.FromBytes(bytes));
+        Assert.Matches("not a replay file|damaged|replay format", e.Message);
+    }
+
+    /// <summary>A file that is whole (its checksum right) but written by another format or game version.</summary>
+    [Theory]
+    [InlineData(2, null, "replay format 2, and this game reads format 1")]
+    [InlineData(0, null, "replay format 0")]
+    [InlineData(1, "0.0.1-other", "recorded by version 0.0.1-other")]
+    public void AnotherVersionIsRefusedWithItsReason(int format, string? gameVersion, string message)
+    {
+        var replay = Sample();
+        if (gameVersion != null) replay.gameVersion = gameVersion;
+        var bytes = replay.ToBytes();
+        BitConverter.GetBytes((ushort)format).CopyTo(bytes, 4);
+        SHA256.HashData(bytes.AsSpan(0, bytes.Length - 32)).CopyTo(bytes, bytes.Length - 32);
+        var e = Assert.Throws<ReplayException>(() => Replay.FromBytes(bytes));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void ACutFileIsRefused()
+    {
+        var bytes = Sample().ToBytes();
+        Assert.Throws<ReplayException>(() => Replay.FromBytes(bytes.AsSpan(0, bytes.Length - 1)));
+        Assert.Throws<ReplayException>(() => Replay.FromBytes(ReadOnlySpan<byte>.Empty));
+    }
+
+    [Fact]
+    public void RotationKeepsTheBestAndTheNewestOfACarAndStage()
+    {
+        var dir = Directory.CreateTempSubdirectory("vantrel-replay-rotate-");
+        var previous = Application.persistentDataPath;
+        Application.persistentDataPath = dir.FullName;
+        try
+        {
+            // The best is the second oldest; an other stage's replay is never touched.
+            float[] distances = { 50, 400, 90, 80, 70, 60, 30, 20 };
+            var start = new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc);
+            var written = new List<string>();
+            for (int i = 0; i < distances.Length; i++)
+            {
+                var r = Sample(distances[i]);
+                r.recordedUtcTicks = start.AddMinutes(i).Ticks;
+                written.Add(Replays.Save(r)!);
+            }
+            var otherStage = Sample(1);
+            otherStage.stageId = 5;
+            var kept5 = Replays.Save(otherStage);
+
+            var left = Replays.Of(3, 2);
+            Assert.Equal(1 + Replays.KeepRecent, left.Count);
+            Assert.Equal(400f, Replays.Best(3, 2)!.Value.replay.distance);
+            // Newest first: the last four written, then the best.
+            Assert.Equal(written.Skip(distances.Length - Replays.KeepRecent).Reverse().Append(written[1]), left.Select(e => e.path));
+            Assert.True(File.Exists(kept5));
+            Assert.Equal(kept5, Replays.lastWritten);
+        }
+        finally
+        {
+            Application.persistentDataPath = previous;
+            Replays.ResetForTests();
+            dir.Delete(recursive: true);
+        }
+    }
+}
