@@ -27,6 +27,10 @@ public abstract class Collider2D : Behaviour
     [NonSerialized] internal int syncedVersion = -1;
     [NonSerialized] internal Vector2 syncedScale;
     [NonSerialized] internal int geometryVersion;
+    /// <summary>Half the thinnest part of the shapes (a circle's radius, a box's half width), in metres.</summary>
+    [NonSerialized] internal float thinness = float.MaxValue;
+    /// <summary>How far the shapes reach from the body's origin, beyond a circle about it (what turning sweeps).</summary>
+    [NonSerialized] internal float turnReach;
     // Fixtures taken off a body are kept for the next time the same shape goes on one (pooled objects).
     [NonSerialized] private readonly List<Fixture> _spare = new(1);
     [NonSerialized] private int _spareVersion = -1, _builtVersion = -1;
@@ -218,9 +222,46 @@ public abstract class Collider2D : Behaviour
             scratch.Clear();
         }
         _spare.Clear();
+        MeasureShapes(target);
         _builtSignatureA = sigA;
         _builtSignatureB = sigB;
         _builtVersion = geometryVersion;
+    }
+
+    /// <summary>Thinness and turn reach of the fixtures, for the choice of a continuous step.</summary>
+    private protected void MeasureShapes(Body body)
+    {
+        float thin = float.MaxValue, reach = 0f;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            switch (fixtures[i].Shape)
+            {
+                case CircleShape c:
+                    thin = MathF.Min(thin, c.Radius);
+                    reach = MathF.Max(reach, c.Position.Length());
+                    break;
+                case PolygonShape p:
+                {
+                    var v = p.Vertices;
+                    var n = p.Normals;
+                    var centre = p.MassData.Centroid;
+                    for (int k = 0; k < v.Count; k++)
+                    {
+                        var d = v[k] - centre;
+                        thin = MathF.Min(thin, MathF.Abs(n[k].X * d.X + n[k].Y * d.Y) + p.Radius);
+                        reach = MathF.Max(reach, v[k].Length());
+                    }
+                    break;
+                }
+                default:
+                    // Edges on a moving body have no inside: any motion can carry them through.
+                    thin = MathF.Min(thin, nkast.Aether.Physics2D.Settings.PolygonRadius);
+                    reach = MathF.Max(reach, fixtures[i].Shape.Radius + 1f);
+                    break;
+            }
+        }
+        thinness = thin;
+        turnReach = reach;
     }
 
     // The frame of a child collider in its body comes out of transform maths with rounding noise.

@@ -269,7 +269,10 @@ public sealed class EdgeCollider2D : Collider2D
     private protected override void KeepSpare(Fixture f) => spare.Push(f);
 
     internal override void AttachFixtures(Body target, in ShapeMapper map, List<Shape> scratch)
-        => SyncSegments(target, map, Physics2D.SetupFixture);
+    {
+        SyncSegments(target, map, Physics2D.SetupFixture);
+        MeasureShapes(target);
+    }
 
     /// <summary>
     /// Makes the body carry exactly this line's segments: segments whose ends did not move keep their
