@@ -431,4 +431,14 @@ public class TitleTests : IDisposable
         Assert.Equal(345, Prefs.GetInt(GD.KCOIN));
         Assert.Equal(2, Prefs.GetInt(GD.KSELECTED_STAGE_INDEX));
     }
+
+    [Fact]
+    public void TheTitleShowsTheGameVersionInItsCorner()
+    {
+        ReturningPlayer(0f);
+        LoadTitle();
+        var label = SceneManager.FindRoot("TitleCanvas")!.transform.Find("Version")!.GetComponent<Text>()!;
+        Assert.Equal("v" + GameVersion.text, label.text);
+        Assert.Matches(@"^v\d+\.\d+\.\d+", label.text);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using VantrelRally.Engine;
 
 namespace VantrelRally;
@@ -46,10 +45,9 @@ public static class TitleScene
     /// <summary>The version shown small in a corner of the title.</summary>
     public static string VersionText()
     {
-        var info = typeof(TitleScene).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (string.IsNullOrEmpty(info)) return "";
-        int plus = info.IndexOf('+');
-        return "v" + (plus > 0 ? info[..plus] : info);
+        var v = GameVersion.text;
+        int plus = v.IndexOf('+');
+        return "v" + (plus > 0 ? v[..plus] : v);
     }
 
     private static void Build()
