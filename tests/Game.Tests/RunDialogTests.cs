@@ -489,4 +489,26 @@ public class RunDialogTests : ConfigTestSupport
         Assert.Equal(coins, GD.coin.IntValue());
         Assert.Null(SceneManager.GetActiveScene().GetRootGameObjects().FirstOrDefault(g => g.name == "GameEndGiftDialog"));
     }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void ThePauseButtonStopsTheClockAndShowsAnInterstitialFirstWhenOneIsDue(bool loaded, bool payer, bool interstitial)
+    {
+        _sdk.queryAnswers["isFullAdLoaded"] = loaded;
+        _sdk.queryAnswers["isBuyer"] = payer;
+        StartRun();
+        host.Click(1280 - 62, 54);
+        host.Step(2);
+        Assert.Equal(0f, Time.timeScale);
+        var pause = () => SceneManager.GetActiveScene().GetRootGameObjects().FirstOrDefault(g => g.name == "PauseDialog");
+        Assert.Equal(interstitial, _sdk.Methods().Contains("showFullAd"));
+        Assert.Equal(!interstitial, pause() != null);
+        if (!interstitial) return;
+        _sdk.AnswerFromSdkThread(p => p.closeInterstitalAd());
+        host.Step(3);
+        Assert.NotNull(pause());
+        Assert.Equal(0f, Time.timeScale);
+    }
 }

@@ -423,4 +423,43 @@ public class RunHudTests : RunFixture
         Assert.Equal(CarWeiqi.BoostSmoke, ps.startColor);
         BtnN2ItemUse.isInN2 = false;
     }
+
+    [Fact]
+    public void TheBannerWaitsTwoSecondsThenSlidesUpByItsHeightAndGoes()
+    {
+        var banner = UiKit.Rect("Banner", Canvas(), new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(400, 60));
+        banner.AddComponent<DelayAndMoveUp>();
+        var rt = banner.GetComponent<RectTransform>()!;
+        host.StepSeconds(1.9f);
+        Assert.Equal(-30f, rt.anchoredPosition.Y, 3);
+        host.StepSeconds(0.6f);   // half way through the slide
+        Assert.InRange(rt.anchoredPosition.Y, -30f + 60f * 0.4f, -30f + 60f * 0.6f);
+        Time.timeScale = 0f;      // on the game clock: a pause holds it
+        float held = rt.anchoredPosition.Y;
+        host.StepSeconds(2f);
+        Assert.Equal(held, rt.anchoredPosition.Y);
+        Time.timeScale = 1f;
+        host.StepSeconds(0.7f);
+        Assert.False(banner.IsAlive());
+    }
+
+    [Fact]
+    public void TheBobbingGoesDownThreeAndBackForEver()
+    {
+        var go = new GameObject("Bob");
+        go.transform.position = new Vector3(0, 10f, 0);
+        go.AddComponent<MoveDownMoveUp>();
+        float low = 10f, high = 10f;
+        for (int i = 0; i < 4 * 60; i++)
+        {
+            host.Step(1);
+            low = MathF.Min(low, go.transform.position.Y);
+            high = MathF.Max(high, go.transform.position.Y);
+        }
+        // The spring eases past each end a little before it settles.
+        Assert.InRange(low, 6.5f, 7.05f);
+        Assert.InRange(high, 9.95f, 10.5f);
+        host.StepSeconds(0.5f);
+        Assert.InRange(go.transform.position.Y, 6.5f, 10.5f);
+    }
 }
