@@ -1,0 +1,165 @@
+using System.Globalization;
+using VantrelRally.Engine;
+using Xunit.Abstractions;
+
+namespace VantrelRally.Game.Tests;
+
+/// <summary>
+/// Leap pads and craters as a player who holds the car level in the air meets them: the gas on the
+/// land, in the air the gas or the brake to keep the nose within 10 degrees. A pad throws a car far; it
+/// must not throw it on its roof, and a crater must be clearable.
+/// </summary>
+public class PadLandingTests(ITestOutputHelper output) : ConfigTestSupport
+{
+    private const float AirLevelBand = 10f;
+
+    /// <summary>Pads met per car: the first ones of the first stage that stand on a clear approach.</summary>
+    private const int PadsPerCar = 6;
+
+    public static TheoryData<int> AllCars() => new(Enumerable.Range(1, 13));
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void ACarHeldLevelInTheAirLandsOnItsWheelsAfterALeapPad(int carId)
+    {
+        GameContent.RegisterAll();
+        GM.I();
+        GD.selectedStageIndex = 0;
+        GD.selectedCarIndex = carId - 1;
+        GD.carUnlockSign[carId - 1] = true;
+        GD.carLevel[carId - 1] = 0;
+        var lines = new List<string>();
+        int met = 0, crashed = 0;
+        for (int seed = 1; seed <= 60 && met < PadsPerCar; seed++)
+        {
+            Random.InitState(seed);
+            host.Load(RunScene.Name);
+            Assert.True(host.StepUntil(() => FindLand()?.landPoints.Count > 0, 120));
+            var land = FindLand()!;
+            var follow = MainCameraPlayerFollow.current!;
+            var parts = new List<(string feature, float start, float end)>();
+            land.fixedPartAdded = (feature, start, end) => parts.Add((feature, start, end));
+            while (land.landPoints[^1].X < 1500f) land.AppendLandPoints();
+            land.fixedPartAdded = null;
+            foreach (var (feature, start, _) in parts)
+            {
+                if (met >= PadsPerCar) break;
+                if (feature != nameof(LandPhysicCreate.CustomEdgeLeapPlatform) || start > 1400f) continue;
+                if (parts.Any(o => o.end > start - 30f && o.start < start)) continue;
+                met++;
+                float from = start - 25f;
+                follow.revivePoint = new Vector2(from, StageRunTests.HeightAt(land.landPoints, from) + 0.05f);
+                GD.isGameOver = false;
+                follow.RevivePlayer();
+                follow.revivePoint = Vector2.Zero;
+                string end = "ran on";
+                float t = 0f, maxRot = 0f, padX = start + 1f;
+                var pad = SceneManager.GetActiveScene().GetRootGameObjects()
+                    .First(r => r.activeInHierarchy && r.GetComponent<LeapPlatformEffect>() != null && MathF.Abs(r.transform.position.X - padX) < 0.01f);
+                var touch = pad.GetComponent<WheelTouch>() ?? pad.AddComponent<WheelTouch>();
+                touch.count = 0;
+                while (t < 20f)
+                {
+                    var pc = follow.player!.GetComponentInParent<PlayerControl>()!;
+                    float rot = Normalise(pc.carBody!.rotation);
+                    bool gas = true, brake = false;
+                    if (pc.isInAir) { gas = rot < -AirLevelBand; brake = rot > AirLevelBand; }
+                    Input.SetKey(Key.Right, gas);
+                    Input.SetKey(Key.Left, brake);
+                    GD.oil = GD.oilMax;
+                    host.Step(1);
+                    t += 1f / 60f;
+                    float x = follow.player!.transform.position.X;
+                    if (x > padX) maxRot = MathF.Max(maxRot, MathF.Abs(rot));
+                    if (GD.isGameOver) { end = x > padX ? "crashed after the pad" : "crashed before"; break; }
+                    if (x > padX + 40f) break;
+                }
+                Input.SetKey(Key.Right, false);
+                Input.SetKey(Key.Left, false);
+                if (end.StartsWith("crashed after", StringComparison.Ordinal)) crashed++;
+                lines.Add(FormattableString.Invariant($"  seed {seed} pad at {padX:0}: {end}, {touch.count} wheel contacts, max tilt {maxRot:0}"));
+                // The pad threw the car: its wheels were on it.
+                if (!end.EndsWith("before", StringComparison.Ordinal)) Assert.True(touch.count > 0, string.Join("\n", lines));
+                host.StepSeconds(0.2f);
+            }
+        }
+        output.WriteLine($"car {carId}: {crashed} of {met}\n" + string.Join("\n", lines));
+        Assert.Equal(PadsPerCar, met);
+        Assert.True(crashed == 0, $"car {carId}: {crashed} of {met}\n" + string.Join("\n", lines));
+    }
+
+    /// <summary>
+    /// The hand-built stages driven well from start to finish without one revive: the starter jeep as a
+    /// new player has it, a light buggy and the heaviest car. Their craters and pads are placed for that.
+    /// </summary>
+    [Theory]
+    [InlineData(StagePieceData.CircusPicId, 1)]
+    [InlineData(StagePieceData.CircusPicId, 5)]
+    [InlineData(StagePieceData.CircusPicId, 13)]
+    [InlineData(StagePieceData.SpacePicId, 1)]
+    [InlineData(StagePieceData.SpacePicId, 5)]
+    [InlineData(StagePieceData.SpacePicId, 13)]
+    public void ACarDrivenWellFinishesAHandBuiltStageWithoutACrash(int picid, int carId)
+    {
+        GameContent.RegisterAll();
+        GM.I();
+        GD.selectedStageIndex = picid;
+        GD.selectedCarIndex = carId - 1;
+        GD.carUnlockSign[carId - 1] = true;
+        GD.carLevel[carId - 1] = 0;
+        Random.InitState(40 + picid);
+        host.Load(RunScene.Name);
+        host.Step(2);
+        var follow = MainCameraPlayerFollow.current!;
+        float t = 0f, mark = 0f, markAt = 0f;
+        string end = "time";
+        while (t < 400f)
+        {
+            var pc = follow.player!.GetComponentInParent<PlayerControl>()!;
+            float rot = Normalise(pc.carBody!.rotation);
+            bool gas = true, brake = false;
+            if (pc.isInAir) { gas = rot < -AirLevelBand; brake = rot > AirLevelBand; }
+            Input.SetKey(Key.Right, gas);
+            Input.SetKey(Key.Left, brake);
+            GD.oil = GD.oilMax;
+            host.Step(1);
+            t += 1f / 60f;
+            float x = follow.player!.transform.position.X;
+            if (x > mark + 0.5f) { mark = x; markAt = t; }
+            if (GD.isGameWinEnd) { end = "finish"; break; }
+            if (GD.isGameOver) { end = "crash"; break; }
+            if (t - markAt > 8f) { end = "stuck"; break; }
+        }
+        Input.SetKey(Key.Right, false);
+        Input.SetKey(Key.Left, false);
+        string said = FormattableString.Invariant($"stage picid {picid}, car {carId}: {end} at {follow.player!.transform.position.X:0} m after {t:0} s");
+        output.WriteLine(said);
+        Assert.True(end == "finish", said);
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>Counts the car's wheels meeting a pad.</summary>
+    private sealed class WheelTouch : Behaviour
+    {
+        public int count;
+        protected internal override void OnCollisionEnter2D(Collision2D c)
+        {
+            if (c.collider.CompareTag("Wheel")) count++;
+        }
+    }
+
+    private static LandPhysicCreate? FindLand()
+    {
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+            if (root.GetComponent<LandPhysicCreate>() is { } l) return l;
+        return null;
+    }
+
+    private static float Normalise(float degrees)
+    {
+        degrees %= 360f;
+        if (degrees > 180f) degrees -= 360f;
+        if (degrees < -180f) degrees += 360f;
+        return degrees;
+    }
+}
