@@ -441,4 +441,32 @@ public class TitleTests : IDisposable
         Assert.Equal("v" + GameVersion.text, label.text);
         Assert.Matches(@"^v\d+\.\d+\.\d+", label.text);
     }
+
+    [Fact]
+    public void KeysOpenThePagesAndTheSettingsAndTheArrowsTurnPages()
+    {
+        ReturningPlayer(0f);
+        LoadTitle();
+        var pages = Pages();
+        Tap(Key.H);
+        Assert.True(pages.gameObject.activeSelf);
+        Tap(Key.Right);
+        Tap(Key.Right);
+        Assert.Equal("3/8", pages.pageText!.text);
+        Tap(Key.Left);
+        Tap(Key.Left);
+        Tap(Key.Left);
+        Assert.Equal("8/8", pages.pageText.text);
+        Tap(Key.S);   // the pages are up: no settings under them
+        Assert.Null(SceneManager.FindRoot(SettingsDialog.SCREEN_NAME));
+        Tap(Key.Escape);
+        Assert.False(pages.gameObject.activeSelf);
+
+        Tap(Key.S);
+        var dialog = SceneManager.FindRoot(SettingsDialog.SCREEN_NAME);
+        Assert.NotNull(dialog);
+        Tap(Key.H);   // the dialog is up: the pages wait
+        Assert.False(pages.gameObject.activeSelf);
+        Assert.Equal(new[] { "Title", "HowToPlay", SettingsDialog.SCREEN_NAME }, ScreenHistory.names);
+    }
 }

@@ -74,6 +74,7 @@ public static class TitleScene
         version.color = new Color(1f, 1f, 1f, 0.85f);
 
         actions.howToPlay = BuildHowToPlay();
+        canvas.gameObject.AddComponent<TitleKeys>().pages = actions.howToPlay;
     }
 
     private static void BuildLogo(Transform root)
@@ -100,10 +101,12 @@ public static class TitleScene
         var help = RoundButton("BtnHowToPlay", root, new Vector2(0.5f, 0.5f), new Vector2(20, -200), 92, "ui/title_icon_help");
         help.GetComponent<Button>()!.onClick.AddListener(() => actions.howToPlay?.ShowHowToPlay());
         Caption(help.transform, "How to play");
+        KeyCap(help.transform, "H");
 
         var settings = RoundButton("BtnSettings", root, new Vector2(0.5f, 0.5f), new Vector2(170, -200), 92, "ui/title_icon_sliders");
         settings.GetComponent<Button>()!.onClick.AddListener(SettingsDialog.Open);
         Caption(settings.transform, "Settings");
+        KeyCap(settings.transform, "S");
 
         var more = RoundButton("BtnMoreGame", root, new Vector2(0.5f, 0.5f), new Vector2(320, -200), 92, "ui/title_icon_more");
         more.GetComponent<Button>()!.onClick.AddListener(actions.OpenMoreGame);
@@ -112,6 +115,13 @@ public static class TitleScene
 
     private static void Caption(Transform button, string text)
         => UiKit.Label("Caption", button, new Vector2(0.5f, 0f), new Vector2(0, -18), new Vector2(160, 30), text, 22);
+
+    /// <summary>A small key cap at a button's lower right, naming its key.</summary>
+    private static void KeyCap(Transform button, string key)
+    {
+        var cap = UiKit.Image("KeyCap", button, new Vector2(1f, 0f), new Vector2(-8f, 14f), new Vector2(34f, 28f), "ui/key_cap");
+        UiKit.Label("Text", cap.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(34f, 28f), key, 18);
+    }
 
     /// <summary>The gear at the top right; music and sound slide out below it.</summary>
     private static void BuildSettingSlide(Transform root)
@@ -180,7 +190,7 @@ public static class TitleScene
         fwd.GetComponent<Button>()!.onClick.AddListener(pages.NextPage);
         var close = RoundButton("BtnClose", p, new Vector2(1f, 1f), new Vector2(-14, -14), 72, "ui/title_icon_close");
         close.GetComponent<Button>()!.onClick.AddListener(pages.HideHowToPlay);
-        UiKit.Label("KeyHint", p, new Vector2(0.5f, 0f), new Vector2(300, 62), new Vector2(300, 40), "Esc closes", 22).color = new Color(1f, 1f, 1f, 0.8f);
+        UiKit.Label("KeyHint", p, new Vector2(0.5f, 0f), new Vector2(300, 62), new Vector2(300, 40), "\u2190 \u2192 turn   Esc closes", 22).color = new Color(1f, 1f, 1f, 0.8f);
 
         pages.guidePic = pic;
         pages.pageText = counter;
