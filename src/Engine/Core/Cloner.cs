@@ -229,7 +229,11 @@ internal static class Cloner
         return false;
     }
 
-    private static bool IsOurs(Type type) => type.Assembly.GetName().Name?.StartsWith("VantrelRally", StringComparison.Ordinal) == true;
+    // Asked on every field copy: GetName builds a new AssemblyName each time, so the answer is kept per assembly.
+    private static readonly ConcurrentDictionary<Assembly, bool> OursByAssembly = new();
+
+    private static bool IsOurs(Type type) => OursByAssembly.GetOrAdd(type.Assembly,
+        static a => a.GetName().Name?.StartsWith("VantrelRally", StringComparison.Ordinal) == true);
     private static bool IsOurSerializable(Type type) => (type.Attributes & TypeAttributes.Serializable) != 0 && IsOurs(type);
 
     private static int _deepDepth;
