@@ -96,13 +96,14 @@ public class HandBuiltStageTests(ITestOutputHelper output) : ConfigTestSupport
     }
 
     /// <summary>
-    /// The starter jeep with the gas held to the finish. A crash waits for the revive offer and takes it
-    /// with Enter (the diamond button, the dialog's default); the results then open with the finish title.
+    /// The starter jeep driven to the finish as a player who drives well (<see cref="LevelDriver"/>). A
+    /// crash waits for the revive offer and takes it with Enter (the diamond button, the dialog's
+    /// default); the results then open with the finish title.
     /// </summary>
     [Theory]
     [InlineData(StagePieceData.CircusPicId)]
     [InlineData(StagePieceData.SpacePicId)]
-    public void AScriptedRunWithGasHeldReachesTheFinishAndTheResultsShowTheTitle(int picid)
+    public void AScriptedRunReachesTheFinishAndTheResultsShowTheTitle(int picid)
     {
         GameContent.RegisterAll();
         GM.I();
@@ -116,12 +117,15 @@ public class HandBuiltStageTests(ITestOutputHelper output) : ConfigTestSupport
         host.Load(RunScene.Name);
         host.Step(2);
         var follow = MainCameraPlayerFollow.current!;
-        host.Press(Key.Right);
+        var driver = new LevelDriver();
+        driver.Refresh();
         var fails = new List<string>();
         int frames = 0;
         DialogGameOverBackCall? results = null;
         while (results == null && frames < 60 * 600 && fails.Count <= 40)
         {
+            if (!GD.isGameOver) driver.Drive(follow.player!.GetComponentInParent<PlayerControl>()!);
+            else LevelDriver.Release();
             host.Step(1);
             frames++;
             if (GD.isGameOver && !GD.isGameWinEnd && Find<ReviveDialog>() is { } offer)
@@ -135,11 +139,11 @@ public class HandBuiltStageTests(ITestOutputHelper output) : ConfigTestSupport
             }
             results = Find<DialogGameOverBackCall>();
         }
-        host.Release(Key.Right);
+        LevelDriver.Release();
         output.WriteLine($"stage picid {picid}: {frames / 60f:0} s, {fails.Count} revives at [{string.Join(", ", fails)}]");
         Assert.True(GD.isGameWinEnd, $"no finish in {frames / 60} s; crashed at [{string.Join(", ", fails)}]");
         Assert.NotNull(results);
-        Assert.True(fails.Count <= 12, $"{fails.Count} revives");
+        Assert.True(fails.Count <= 4, $"{fails.Count} revives");
         float x = follow.player!.transform.position.X;
         Assert.True(x > 1850f, $"won at {x:0}");
 
