@@ -511,4 +511,18 @@ public class RunDialogTests : ConfigTestSupport
         Assert.NotNull(pause());
         Assert.Equal(0f, Time.timeScale);
     }
+
+    [Fact]
+    public void ALevelPassedInAnEarlierRunDoesNotEarnTheGift()
+    {
+        GD.isPassedLevel = true;   // left over: the earlier run had no video to offer
+        Video(false);
+        StartRun();
+        var revive = RunDry();
+        Video(true);
+        revive.BtnCloseClick();
+        host.Step(2);
+        Assert.True(Find<DialogGameOverBackCall>()!.child!.activeSelf);
+        Assert.DoesNotContain("GameEndGiftDialog", ScreenHistory.names);
+    }
 }

@@ -31,6 +31,8 @@ public sealed class GameStartInit : Behaviour
         GD.oil = 100f;
         GD.warningShowDelay = 0f;
         GD.showReviveCount = 0;
+        // A level passed in an earlier run, when no gift video was ready, must not earn this run the gift.
+        GD.isPassedLevel = false;
         Time.timeScale = 1f;
     }
 
