@@ -35,6 +35,12 @@ public class HandBuiltStageTests(ITestOutputHelper output) : ConfigTestSupport
         for (int i = 1; i < revives.Count; i++) Assert.True(revives[i].X - revives[i - 1].X <= 250f, $"revive gap at {revives[i].X}");
         Assert.True(floors[^1].Last.X - revives[^1].X <= 250f);
         if (picid == 6) Assert.Contains(pieces, p => p.isUpSide);
+        // A roof hangs over the road and leaves the view upward at both ends, never ending in a cut edge in view.
+        foreach (var roof in pieces.Where(p => p.isUpSide))
+        {
+            float low = roof.points.Min(q => q.Y);
+            Assert.True(roof.points[0].Y - low > 12f && roof.points[^1].Y - low > 12f, $"{roof.name} ends in view");
+        }
     }
 
     /// <summary>
