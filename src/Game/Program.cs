@@ -31,6 +31,7 @@ public static class Program
     public static int Run(HostOptions options)
     {
         HostOptions.current = options;
+        SpriteImport.deferDrawings = true;
         Log.infoToStderr = options.verbose;   // the console is for warnings and errors; player.log has everything
         options.windowTitle = "Vantrel Rally";
         options.windowIconFile ??= Path.Combine(Resources.root, "ui", "app_icon.svg");

@@ -128,3 +128,26 @@ public class RenderArtTests
         Assert.Throws<ArgumentException>(() => t.SetPixels(new Color[3]));
     }
 }
+
+public class RenderRasterBatchTests
+{
+    [Fact]
+    public void ArtMadeSinceTheLastFrameIsRasterisedOnceEachBeforeTheNextIsDrawn()
+    {
+        using var host = new HeadlessHost();
+        var calls = new int[6];
+        var textures = Enumerable.Range(0, calls.Length).Select(i => new Texture2D(4, 4, (t, density) =>
+        {
+            Interlocked.Increment(ref calls[i]);
+            t.SetRaw(new byte[4 * 4 * 4], 4, 4);
+            return true;
+        }, 1f) { name = "art" + i }).ToArray();
+        Assert.All(textures, t => Assert.False(t.hasPixels));
+
+        Texture2D.RasteriseWaiting();
+        Assert.All(textures, t => Assert.True(t.hasPixels));
+        Texture2D.RasteriseWaiting();
+        _ = textures[0].pixels;
+        Assert.All(calls, n => Assert.Equal(1, n));
+    }
+}

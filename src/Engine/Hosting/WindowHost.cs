@@ -43,7 +43,8 @@ public static partial class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
-        if (options.windowIconFile != null) SetIcon(options.windowIconFile);
+        // The icon's raster (the first drawing read in a process) waits until the first frame is up.
+        string? icon = options.windowIconFile;
         Raylib.SetWindowMinSize(320, 180);
         if (options.fullscreen) ToggleFullscreen();
 
@@ -82,6 +83,7 @@ public static partial class WindowHost
                 double workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
                 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
                 session.AfterFrame(workMs, alloc);
+                if (icon != null) { SetIcon(icon); icon = null; }
                 Pace(clock, frameStart);
             }
             if (!string.IsNullOrEmpty(options.screenshotPath)) backend.RequestScreenshot(options.screenshotPath);

@@ -140,6 +140,7 @@ public static partial class RenderSystem
             return;
         }
 
+        Texture2D.RasteriseWaiting();
         ctx.targetWidth = targetWidth;
         ctx.targetHeight = targetHeight;
         ctx.BeginFrame();
@@ -256,6 +257,7 @@ public static partial class RenderSystem
         DrawList.Clear();
         Emitters.Clear();
         currentCamera = null;
+        Texture2D.ForgetWaiting();
         GL.Discard();
     }
 }

@@ -87,11 +87,18 @@ public static class SpriteImport
         return FromSvg(svg, name, rasterScale);
     }
 
+    /// <summary>
+    /// Drawings are parsed when first rasterised rather than when loaded (the game sets it; a drawing
+    /// the reader cannot use then logs its error at that point and stays blank).
+    /// </summary>
+    public static bool deferDrawings { get; set; }
+
     private static Texture2D? LoadSvg(string full, string path, Settings settings)
     {
         if (!WellFormed(() => File.OpenText(full), path, out var size)) return null;
-        // A headless run only asks for sizes: the drawing is read when a raster is first asked for.
-        if (HostOptions.current.headless && size is var (w, h)) return Deferred(full, path, w, h, settings.rasterScale);
+        // A headless run only asks for sizes; the game reads each drawing when its raster is first
+        // wanted, so the window's first frame rasterises them all at once on every core.
+        if ((deferDrawings || HostOptions.current.headless) && size is var (w, h)) return Deferred(full, path, w, h, settings.rasterScale);
         SKSvg svg;
         try { svg = SKSvg.CreateFromFile(full); }
         catch (Exception e) { Log.Error($"Bad SVG '{path}': {e.Message}"); return null; }

@@ -53,7 +53,26 @@ public sealed class Texture2D
         pixelHeight = this.height;
         _raster = raster;
         _rasterExtra = Math.Clamp(extraDensity, 0.25f, 4f);
+        Waiting.Add(this);
     }
+
+    // Vector art made and not rasterised yet: the next drawn frame rasterises it, in parallel.
+    private static readonly List<Texture2D> Waiting = new();
+
+    /// <summary>
+    /// Rasterises, on every core, the vector art loaded since the last drawn frame (called before a
+    /// frame is drawn; a scene's first frame would otherwise rasterise its art one piece at a time).
+    /// </summary>
+    internal static void RasteriseWaiting()
+    {
+        if (Waiting.Count == 0) return;
+        var batch = Waiting.ToArray();
+        Waiting.Clear();
+        if (batch.Length == 1) { _ = batch[0].pixels; return; }
+        Parallel.ForEach(batch, static t => { _ = t.pixels; });
+    }
+
+    internal static void ForgetWaiting() => Waiting.Clear();
 
     /// <summary>Raster pixels per logical pixel wanted now.</summary>
     internal float wantedDensity => Math.Clamp(Screen.pixelScale, 1f, 4f) * _rasterExtra;
