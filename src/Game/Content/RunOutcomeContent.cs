@@ -98,6 +98,7 @@ public static class RunOutcomeContent
         var retry = DialogKit.Button(panel, "BtnRetry", Centre, new Vector2(0, -140), new Vector2(210, 92), DialogKit.Green, "Retry", "ui/icon_retry", root, nameof(DialogGameOverBackCall.BtnRetryClick), 32);
         DefaultButton.Mark(retry);
         DialogKit.Button(panel, "BtnHome", Centre, new Vector2(210, -140), new Vector2(190, 92), DialogKit.Orange, "Home", "ui/icon_home", root, nameof(DialogGameOverBackCall.BtnHomeClick), 26);
+        DialogKit.Button(panel, "BtnWatchReplay", Centre, new Vector2(0, -262), new Vector2(300, 76), DialogKit.Blue, "Watch replay", "ui/icon_play", root, nameof(DialogGameOverBackCall.BtnWatchReplayClick), 28);
 
         results.rateDialog = Resources.Load<GameObject>(RateDialogPath);
         results.gameEndGiftDialog = Resources.Load<GameObject>(GameEndGiftDialogPath);

@@ -54,6 +54,17 @@ public sealed class ReplayDirector : Behaviour
         EngineLoop.beforeFixedStep += _onFixedStep;
     }
 
+    protected internal override void Start()
+    {
+        if (playing == null) return;
+        // A watched run says so, out of the HUD's way (under the distance).
+        var canvas = UiKit.Canvas("ReplayCanvas", 15);
+        var raycaster = canvas.GetComponent<GraphicRaycaster>();
+        if (raycaster != null) raycaster.enabled = false;
+        var label = UiKit.Label("ReplayLabel", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(300, 44), "REPLAY", 34);
+        label.color = Color.Hex("#FFE27A");
+    }
+
     private void BeginRecording()
     {
         int car = GD.selectedCarIndex, stage = GD.selectedStageIndex;
@@ -235,7 +246,7 @@ public sealed class ReplayDirector : Behaviour
         else Log.Warning($"Replay: the run did not come out as recorded\n  recorded: {r.figures}\n  replayed: {replayed}");
         EngineLoop.frameTimeOverride = null;
         if (Replays.quitAtEnd) Application.Quit();
-        else SceneManager.LoadScene(GarageScene.Name);
+        else RunScreens.Go(RunScreens.GARAGE);
     }
 
     protected internal override void OnDestroy()

@@ -118,8 +118,9 @@ public static class Replays
         // What the player has is on disk before the replay borrows the store.
         GD.Save();
         pending = replay;
-        SceneManager.LoadScene(RunScene.Name);
-        return true;
+        if (RunScreens.Go(RunScene.Name)) return true;
+        pending = null;
+        return false;
     }
 
     internal static void ResetForTests()

@@ -76,6 +76,18 @@ public sealed class DialogGameOverBackCall : Behaviour
     public void BtnGarageClick() => Leave(RunScreens.GARAGE);
     public void BtnHomeClick() => Leave(RunScreens.TITLE);
 
+    /// <summary>Plays the run just ended back; a run whose replay could not be written or read says so and stays.</summary>
+    public void BtnWatchReplayClick()
+    {
+        if (_leaving) return;
+        if (Replays.lastWritten == null || !Replays.Watch(Replays.lastWritten))
+        {
+            U.ShowMsg("This run has no replay to watch");
+            return;
+        }
+        _leaving = true;
+    }
+
     /// <summary>The back key on the results goes to the garage, as the garage button does.</summary>
     public void OnBackCallCatch()
     {
