@@ -86,6 +86,51 @@ public class ReplayTests
         finally { Directory.Delete(root, recursive: true); }
     }
 
+    /// <summary>The ghost only draws: the same run with it and without it ends the same to the digit.</summary>
+    [Fact]
+    public void TheGhostNeverChangesThePlayersRun()
+    {
+        var root = Directory.CreateTempSubdirectory("vantrel-ghost-").FullName;
+        try
+        {
+            // The best run to race: gas with a pause, so the next run passes it and is passed.
+            Record(root, 8, 1, 5, "0.5 key Right down\n5 key Right up\n6 key Right down\n", out var best);
+            var data = Path.Combine(root, "data");
+            var without = Path.Combine(root, "without");
+            CopyDirectory(data, without);
+            var store = JsonNode.Parse(File.ReadAllText(Path.Combine(without, Prefs.FileName)))!;
+            store["entries"]![GameSettings.KGHOST] = new JsonObject { ["int"] = 0 };
+            File.WriteAllText(Path.Combine(without, Prefs.FileName), store.ToJsonString());
+
+            var script = Path.Combine(root, "drive.txt");
+            File.WriteAllText(script, Drive);
+            JsonObject Run(string dir, string name)
+            {
+                var (code, stderr, report) = Game(root, name, "--scene", "Main", "--car", "8", "--stage", "1", "--seed", "7",
+                    "--seconds", Seconds.ToString(CultureInfo.InvariantCulture), "--script", script, "--data-dir", dir);
+                Assert.True(code == 0, stderr);
+                Assert.Equal(0, (int)report!["errors"]!);
+                return report;
+            }
+            var with = Run(data, "with.json");
+            var withoutReport = Run(without, "without.json");
+            var ghost = with["ghost"]!.AsObject();
+            Assert.Equal((double)best["distance"]!, (double)ghost["distance"]!, 3);
+            Assert.True((bool)ghost["shown"]!, ghost.ToJsonString());
+            Assert.Null(withoutReport["ghost"]);
+            Assert.True(JsonNode.DeepEquals(with["run"], withoutReport["run"]),
+                $"with the ghost {with["run"]!.ToJsonString()}\nwithout it {withoutReport["run"]!.ToJsonString()}");
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDirectory(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
     [Fact]
     public void ADamagedFileIsRefusedOnTheCommandLineAndNothingRuns()
     {
@@ -120,6 +165,7 @@ public class ReplayTests
         frames = { (1 / 60f, 1f), (1 / 60f, 0f) },
         inputs = { new(3, ReplayInput.GasOn), new(9, ReplayInput.Boost), new(20, ReplayInput.GasOff) },
         choices = { new(100, ReplayChoice.ReviveDiamonds, false) },
+        poses = { ReplayPose.None, new(1.5f, 2f, -30f, 1.2f, 4f) },
         steps = 25,
         distance = distance,
         figures = "{\"distance\":42.5}",
@@ -141,6 +187,9 @@ public class ReplayTests
         Assert.Equal(Sample().frames, back.frames);
         Assert.Equal(Sample().inputs, back.inputs);
         Assert.Equal(Sample().choices, back.choices);
+        Assert.Equal(2, back.poses.Count);
+        Assert.False(back.poses[0].isSet);
+        Assert.Equal(new ReplayPose(1.5f, 2f, -30f, 1.2f, 4f), back.poses[1]);
         Assert.Equal((25, 42.5f, "{\"distance\":42.5}"), (back.steps, back.distance, back.figures));
     }
 

@@ -33,6 +33,9 @@ public static class RunBuilder
     /// generator. The run counts as loaded once the land has its first fill: the scene manager then
     /// settles it (set-up promoted, physics warmed up).
     /// </summary>
+    /// <summary>The land of the run being built (the ghost reads its surface).</summary>
+    public static LandPhysicCreate? lastLand;
+
     public static LandPhysicCreate? BuildStage(Transform camera, int picid)
     {
         BuildBackground(camera, picid);
@@ -41,6 +44,7 @@ public static class RunBuilder
         var land = Object.Instantiate(landTemplate);
         land.transform.position = Vector3.Zero;
         var generator = land.GetComponent<LandPhysicCreate>();
+        lastLand = generator;
         if (generator != null) generator.firstFilled = SceneManager.SetUpFinished;
         else SceneManager.SetUpFinished();
         return generator;

@@ -14,6 +14,7 @@ public static class RunScene
         SceneCatalog.Register(Name, Build);
         RunReport.HookReport();
         HostSession.SetReportEntry("replay", static () => ReplayDirector.lastCheck);
+        HostSession.SetReportEntry("ghost", static () => GhostCar.current.IsAlive() ? GhostCar.current!.Figures() : null);
     }
 
     private static void Build()

@@ -14,7 +14,7 @@ public static class SettingsDialogBuilder
         UIBuilder.Stretch(shade.rectTransform);
         shade.color = new Color(0.08f, 0.09f, 0.14f, 0.72f);
 
-        var panel = UiKit.Image("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 640), TitleScene.PanelSprite, raycast: true);
+        var panel = UiKit.Image("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 700), TitleScene.PanelSprite, raycast: true);
         panel.type = Image.Type.Sliced;
         var p = panel.transform;
         var dialog = canvas.gameObject.AddComponent<SettingsDialog>();
@@ -37,6 +37,9 @@ public static class SettingsDialogBuilder
         y -= 62;
         RowLabel(p, "Boost key", y);
         dialog.boostText = ValueButton(p, "BtnKeyBoost", y, () => dialog.BeginRebind(KeyAction.Boost));
+        y -= 62;
+        RowLabel(p, "Ghost car", y);
+        dialog.ghostText = ValueButton(p, "BtnGhost", y, dialog.ToggleGhost);
 
         dialog.hintText = UiKit.Label("Hint", p, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(700, 34), "", 24);
         dialog.hintText.color = new Color(1f, 1f, 1f, 0.85f);

@@ -12,6 +12,7 @@ public static class GameSettings
     public const string KMUSIC_VOLUME = "_key_musicVolume";
     public const string KSOUND_VOLUME = "_key_soundVolume";
     public const string KFULL_SCREEN = "_key_fullScreen";
+    public const string KGHOST = "_key_ghost";
 
     /// <summary>Volumes move in tenths: a slider of ten steps.</summary>
     public const int VOLUME_STEPS = 10;
@@ -22,6 +23,8 @@ public static class GameSettings
     public static int soundStep = DEFAULT_SOUND_STEP;
     /// <summary>The player's full-screen choice, as saved.</summary>
     public static bool fullScreen;
+    /// <summary>The ghost of the best run of the car and stage drives alongside in a run.</summary>
+    public static bool ghostOn = true;
 
     private static bool _seenFullScreen;
 
@@ -34,6 +37,7 @@ public static class GameSettings
         musicStep = ReadStep(KMUSIC_VOLUME, DEFAULT_MUSIC_STEP);
         soundStep = ReadStep(KSOUND_VOLUME, DEFAULT_SOUND_STEP);
         fullScreen = Prefs.GetInt(KFULL_SCREEN, 0) == 1;
+        ghostOn = Prefs.GetInt(KGHOST, 1) != 0;
         if (fullScreen) Screen.fullScreen = true;
         _seenFullScreen = Screen.fullScreen;
     }
@@ -52,6 +56,13 @@ public static class GameSettings
         Prefs.SetInt(KSOUND_VOLUME, soundStep);
         Prefs.Save();
         SM.ApplyVolumes();
+    }
+
+    public static void SetGhost(bool on)
+    {
+        ghostOn = on;
+        Prefs.SetInt(KGHOST, on ? 1 : 0);
+        Prefs.Save();
     }
 
     /// <summary>Asks the window for full screen or a window, and saves the choice.</summary>
@@ -96,6 +107,7 @@ public static class GameSettings
         musicStep = DEFAULT_MUSIC_STEP;
         soundStep = DEFAULT_SOUND_STEP;
         fullScreen = false;
+        ghostOn = true;
         _seenFullScreen = false;
     }
 }

@@ -15,6 +15,13 @@ public enum ReplayInput : byte { GasOn, GasOff, BrakeOn, BrakeOff, Boost }
 /// <summary>A choice on the revive offer, made in the frame it names.</summary>
 public enum ReplayChoice : byte { ReviveVideo, ReviveDiamonds, Decline }
 
+/// <summary>The car's body every <see cref="Replay.PoseEvery"/> steps, with the land under it (the ghost's track).</summary>
+public readonly record struct ReplayPose(float x, float y, float rotation, float groundY, float slope)
+{
+    public bool isSet => !float.IsNaN(x);
+    public static readonly ReplayPose None = new(float.NaN, 0, 0, 0, 0);
+}
+
 public readonly record struct ReplayInputEvent(int step, ReplayInput input);
 
 /// <summary>
@@ -31,6 +38,8 @@ public readonly record struct ReplayChoiceEvent(int frame, ReplayChoice choice, 
 public sealed class Replay
 {
     public const int FormatVersion = 1;
+    /// <summary>Fixed steps between two poses of the ghost's track.</summary>
+    public const int PoseEvery = 5;
     private static readonly byte[] Magic = "VRRP"u8.ToArray();
     public const int MaxFileBytes = 8 << 20;
 
@@ -53,6 +62,7 @@ public sealed class Replay
     public List<(float dt, float timeScale)> frames = new();
     public List<ReplayInputEvent> inputs = new();
     public List<ReplayChoiceEvent> choices = new();
+    public List<ReplayPose> poses = new();
     /// <summary>Fixed steps the run took.</summary>
     public int steps;
 
@@ -84,6 +94,8 @@ public sealed class Replay
             w.Write(frames.Count); foreach (var (dt, scale) in frames) { w.Write(dt); w.Write(scale); }
             w.Write(inputs.Count); foreach (var e in inputs) { w.Write(e.step); w.Write((byte)e.input); }
             w.Write(choices.Count); foreach (var c in choices) { w.Write(c.frame); w.Write((byte)c.choice); w.Write(c.late); }
+            w.Write(poses.Count);
+            foreach (var p in poses) { w.Write(p.x); w.Write(p.y); w.Write(p.rotation); w.Write(p.groundY); w.Write(p.slope); }
             w.Write(steps);
             w.Write(distance);
             w.Write(figures);
@@ -143,6 +155,9 @@ public sealed class Replay
             for (int i = 0; i < n; i++) r.inputs.Add(new ReplayInputEvent(rd.ReadInt32(), (ReplayInput)rd.ReadByte()));
             n = Count(rd, 10_000);
             for (int i = 0; i < n; i++) r.choices.Add(new ReplayChoiceEvent(rd.ReadInt32(), (ReplayChoice)rd.ReadByte(), rd.ReadBoolean()));
+            n = Count(rd, 10_000_000);
+            r.poses = new List<ReplayPose>(n);
+            for (int i = 0; i < n; i++) r.poses.Add(new ReplayPose(rd.ReadSingle(), rd.ReadSingle(), rd.ReadSingle(), rd.ReadSingle(), rd.ReadSingle()));
             r.steps = rd.ReadInt32();
             r.distance = rd.ReadSingle();
             r.figures = rd.ReadString();

@@ -35,6 +35,7 @@ public sealed class ReplayDirector : Behaviour
 
     public bool isRecording => playing == null && !_done;
     public int framesSoFar => _frame;
+    public int stepsSoFar => _step;
 
     protected internal override void Awake()
     {
@@ -56,12 +57,16 @@ public sealed class ReplayDirector : Behaviour
 
     protected internal override void Start()
     {
-        if (playing == null) return;
-        // A watched run says so, out of the HUD's way (under the distance).
+        if (playing == null)
+        {
+            if (GameSettings.ghostOn) GhostCar.Begin(_rec!.carId, _rec.stageId);
+            return;
+        }
+        // A watched run says so, out of the way of the HUD (under the clock).
         var canvas = UiKit.Canvas("ReplayCanvas", 15);
         var raycaster = canvas.GetComponent<GraphicRaycaster>();
         if (raycaster != null) raycaster.enabled = false;
-        var label = UiKit.Label("ReplayLabel", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(300, 44), "REPLAY", 34);
+        var label = UiKit.Label("ReplayLabel", canvas.transform, new Vector2(1f, 1f), new Vector2(-150, -118), new Vector2(240, 44), "REPLAY", 34);
         label.color = Color.Hex("#FFE27A");
     }
 
@@ -89,6 +94,7 @@ public sealed class ReplayDirector : Behaviour
             // Room for ten minutes at 60 frames: the lists do not grow during play.
             frames = new List<(float, float)>(36_000),
             inputs = new List<ReplayInputEvent>(1024),
+            poses = new List<ReplayPose>(36_000 / Replay.PoseEvery),
         };
     }
 
@@ -164,6 +170,7 @@ public sealed class ReplayDirector : Behaviour
             bool gas = GD.isMovingFront, brake = GD.isMovingBack;
             if (gas != _gas) { _rec!.inputs.Add(new ReplayInputEvent(_step, gas ? ReplayInput.GasOn : ReplayInput.GasOff)); _gas = gas; }
             if (brake != _brake) { _rec!.inputs.Add(new ReplayInputEvent(_step, brake ? ReplayInput.BrakeOn : ReplayInput.BrakeOff)); _brake = brake; }
+            if (_step % Replay.PoseEvery == 0) _rec!.poses.Add(SamplePose());
         }
         _step++;
     }
@@ -199,6 +206,18 @@ public sealed class ReplayDirector : Behaviour
     }
 
     // ---- recording -----------------------------------------------------------------------
+
+    [NonSerialized] private Rigidbody2D? _body;
+
+    /// <summary>The car's body now, with the land's height and slope under it; none before the car stands.</summary>
+    private ReplayPose SamplePose()
+    {
+        if (!_body.IsAlive()) _body = MainCameraPlayerFollow.current?.player?.GetComponentInParent<PlayerControl>()?.carBody;
+        if (!_body.IsAlive()) return ReplayPose.None;
+        var p = _body!.position;
+        if (!GhostCar.TryGround(RunBuilder.lastLand, p.X, out float ground, out float slope)) return ReplayPose.None;
+        return new ReplayPose(p.X, p.Y, _body.rotation, ground, slope);
+    }
 
     /// <summary>A boost was spent between steps: it acts from the next one.</summary>
     public void NoteBoost()

@@ -16,6 +16,7 @@ public sealed class SettingsDialog : Behaviour
     public Text? musicValue;
     public Text? soundValue;
     public Text? fullScreenText;
+    public Text? ghostText;
     public Text? gasText;
     public Text? brakeText;
     public Text? boostText;
@@ -44,6 +45,12 @@ public sealed class SettingsDialog : Behaviour
     public void ToggleFullScreen()
     {
         GameSettings.SetFullScreen(!Screen.fullScreen);
+        Refresh();
+    }
+
+    public void ToggleGhost()
+    {
+        GameSettings.SetGhost(!GameSettings.ghostOn);
         Refresh();
     }
 
@@ -102,6 +109,7 @@ public sealed class SettingsDialog : Behaviour
         if (musicValue != null) musicValue.text = Percent(GameSettings.musicStep);
         if (soundValue != null) soundValue.text = Percent(GameSettings.soundStep);
         if (fullScreenText != null) fullScreenText.text = Screen.fullScreen ? "On" : "Off";
+        if (ghostText != null) ghostText.text = GameSettings.ghostOn ? "On" : "Off";
         if (gasText != null) gasText.text = KeyLabel(KeyAction.Gas);
         if (brakeText != null) brakeText.text = KeyLabel(KeyAction.Brake);
         if (boostText != null) boostText.text = KeyLabel(KeyAction.Boost);
