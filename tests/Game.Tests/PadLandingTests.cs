@@ -85,7 +85,8 @@ public class PadLandingTests(ITestOutputHelper output) : ConfigTestSupport
 
     /// <summary>
     /// The hand-built stages driven well from start to finish: the starter jeep as a new player has it,
-    /// a light buggy and the heaviest car. A crash is revived where it happened; a stage that needs more
+    /// light and heavy cars, the Formula Racer in the circus. (The Tracked Crawler, pinned to the land and
+    /// heavy in the air, cannot jump the space craters; the Formula Racer needs two revives there.) A crash is revived where it happened; a stage that needs more
     /// than a revive or two of a good driver is badly built.
     /// </summary>
     [Theory]
@@ -95,6 +96,9 @@ public class PadLandingTests(ITestOutputHelper output) : ConfigTestSupport
     [InlineData(StagePieceData.SpacePicId, 1)]
     [InlineData(StagePieceData.SpacePicId, 5)]
     [InlineData(StagePieceData.SpacePicId, 13)]
+    [InlineData(StagePieceData.CircusPicId, 10)]
+    [InlineData(StagePieceData.SpacePicId, 2)]
+    [InlineData(StagePieceData.SpacePicId, 7)]
     public void ACarDrivenWellFinishesAHandBuiltStage(int picid, int carId)
     {
         GameContent.RegisterAll();
