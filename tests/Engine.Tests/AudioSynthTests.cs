@@ -322,16 +322,11 @@ public class AudioSynthTests
     public void AHeadlessRunLoadsASongSilentWithTheLengthOfItsRender()
     {
         using var host = new HeadlessHost();
-        var dir = Directory.CreateTempSubdirectory("vr-audio-");
-        var oldRoot = Resources.root;
         var oldOptions = HostOptions.current;
         HostOptions.current = new HostOptions { headless = true };
         try
         {
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "Music"));
-            File.WriteAllText(Path.Combine(dir.FullName, "Music", "tune.song"), Tune);
-            File.WriteAllText(Path.Combine(dir.FullName, "Music", "bad.song"), "tempo = fast");
-            Resources.root = dir.FullName;
+            using var folder = new RecipeFolder(("Music/tune.song", Tune), ("Music/bad.song", "tempo = fast"));
             var heard = Synth.RenderSong(Tune, "Music/tune.song");
             var clip = Resources.Load<AudioClip>("Music/tune")!;
             Assert.Equal((heard.samples, heard.channels, heard.frequency, heard.loopHint), (clip.samples, clip.channels, clip.frequency, clip.loopHint));
@@ -341,11 +336,30 @@ public class AudioSynthTests
             Assert.Null(Resources.Load<AudioClip>("Music/bad"));   // the recipe is still read and checked
             Assert.Equal(errors + 1, Log.errorCount);
         }
-        finally
+        finally { HostOptions.current = oldOptions; }
+    }
+
+    /// <summary>The resources pointed at a fresh folder holding these files, until disposed.</summary>
+    private sealed class RecipeFolder : IDisposable
+    {
+        private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("vr-audio-");
+        private readonly string _oldRoot = Resources.root;
+
+        public RecipeFolder(params (string path, string text)[] files)
         {
-            HostOptions.current = oldOptions;
-            Resources.root = oldRoot;
-            dir.Delete(true);
+            foreach (var (path, text) in files)
+            {
+                var full = Path.Combine(_dir.FullName, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.WriteAllText(full, text);
+            }
+            Resources.root = _dir.FullName;
+        }
+
+        public void Dispose()
+        {
+            Resources.root = _oldRoot;
+            _dir.Delete(true);
         }
     }
 }

@@ -57,7 +57,7 @@ public sealed class Sprite
         get
         {
             var tex = texture;
-            _ = tex.pixels;   // rasterises lazy art first, which bumps its version
+            tex.EnsurePixels();   // lazy art first, which bumps its version
             tex.RefreshDensity();
             if (_shapeVersion != tex.version || _shapeSampler != tex.samplerVersion)
             {

@@ -68,8 +68,8 @@ public sealed class Texture2D
         if (Waiting.Count == 0) return;
         var batch = Waiting.ToArray();
         Waiting.Clear();
-        if (batch.Length == 1) { _ = batch[0].pixels; return; }
-        Parallel.ForEach(batch, static t => { _ = t.pixels; });
+        if (batch.Length == 1) { batch[0].EnsurePixels(); return; }
+        Parallel.ForEach(batch, static t => t.EnsurePixels());
     }
 
     internal static void ForgetWaiting() => Waiting.Clear();
@@ -104,16 +104,20 @@ public sealed class Texture2D
     {
         get
         {
-            if (_pixels == null)
-            {
-                if (_raster != null) Rasterise(wantedDensity);
-                if (_pixels == null)
-                {
-                    pixelWidth = width; pixelHeight = height;
-                    _pixels = new byte[pixelWidth * pixelHeight * 4];
-                }
-            }
-            return _pixels;
+            EnsurePixels();
+            return _pixels!;
+        }
+    }
+
+    /// <summary>Rasterises lazily-sourced art now if it has no pixels yet (blank when it cannot be).</summary>
+    internal void EnsurePixels()
+    {
+        if (_pixels != null) return;
+        if (_raster != null) Rasterise(wantedDensity);
+        if (_pixels == null)
+        {
+            pixelWidth = width; pixelHeight = height;
+            _pixels = new byte[pixelWidth * pixelHeight * 4];
         }
     }
 
