@@ -410,6 +410,12 @@ public class RunHudTests : RunFixture
         host.Step(2);
         Assert.Equal(0f, ps.rate);
         Assert.True(ps.particleCount >= live - 2, $"{ps.particleCount} of {live} left");
+
+        // A crashed car's engine is off: no smoke with the pedal still held.
+        GD.isMovingFront = true;
+        GD.isGameOver = true;
+        host.Step(2);
+        Assert.Equal(0f, ps.rate);
     }
 
     [Fact]

@@ -40,8 +40,6 @@ public static class RunOutcomeContent
         RunHud.Build(runCanvas);
     }
 
-    private static Text Price(GameObject button) => button.transform.Find("Label")!.GetComponent<Text>()!;
-
     private static GameObject BuildReviveDialog()
     {
         var (root, page) = DialogKit.Dialog(ReviveDialog.NAME, ResultsOrder);
