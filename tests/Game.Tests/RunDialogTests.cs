@@ -470,6 +470,28 @@ public class RunDialogTests : ConfigTestSupport
     }
 
     [Fact]
+    public void TheRecordIsSavedWhenTheRunEndsEvenWhileTheGiftOfferHidesTheResults()
+    {
+        Video(false);
+        StartRun();
+        host.Press(KeyBindings.gas);
+        host.StepSeconds(2f);
+        host.Release(KeyBindings.gas);
+        GD.isPassedLevel = true;
+        var revive = RunDry();
+        float driven = GD.runingLength;
+        Video(true);
+        revive.BtnCloseClick();
+        host.Step(2);
+        Assert.False(Find<DialogGameOverBackCall>()!.child!.activeSelf);   // the gift offer is up
+        // A player who closes the game here keeps the record.
+        Prefs.Reload();
+        GD.Load();
+        Assert.True(driven > 1f, $"drove {driven} m");
+        Assert.Equal(driven, GD.stageRecords[0], 0.001f);
+    }
+
+    [Fact]
     public void EscapeClosesTheGiftOfferAndTheResultsShow()
     {
         Video(false);

@@ -20,6 +20,21 @@ public sealed class DialogGameOverBackCall : Behaviour
     [NonSerialized] public GameObject? child;
     [NonSerialized] public bool isShowdRate;
     [NonSerialized] private bool _leaving;
+    /// <summary>The run as booked when the dialog opened: whether it set a new record, and the record after it.</summary>
+    [NonSerialized] public bool isNewRecord;
+    [NonSerialized] public float record;
+    [NonSerialized] private bool _booked;
+
+    /// <summary>
+    /// Books the finished run once, when the dialog opens: a rating prompt or gift offer may keep the
+    /// record line hidden for a while, and a player who quits there must not lose the record.
+    /// </summary>
+    public void BookRun()
+    {
+        if (_booked) return;
+        _booked = true;
+        isNewRecord = RecordTextUpdate.SaveRunRecord(out record);
+    }
 
     /// <summary>Every fifth run of the day, three times a day at most, until the player has rated.</summary>
     public static bool IsRatePromptDue() =>
@@ -28,6 +43,7 @@ public sealed class DialogGameOverBackCall : Behaviour
     protected internal override void Start()
     {
         ScreenHistory.Record(NAME);
+        BookRun();
         ReplayDirector.current?.FinishRecording();
         child = transform.childCount > 0 ? transform.GetChild(0).gameObject : null;
         if (IsRatePromptDue() && rateDialog != null)

@@ -5,7 +5,8 @@ namespace VantrelRally;
 
 /// <summary>
 /// The record line of the results dialog. Opening the results is where a finished run counts: its
-/// distance goes into the distance task and, when it beats the stage's record, becomes the record.
+/// distance goes into the distance task and, when it beats the stage's record, becomes the record
+/// (booked by the dialog as it opens; this line shows it).
 /// </summary>
 public sealed class RecordTextUpdate : Behaviour
 {
@@ -13,7 +14,16 @@ public sealed class RecordTextUpdate : Behaviour
 
     protected internal override void Start()
     {
-        bool isNew = SaveRunRecord(out float record);
+        bool isNew;
+        float record;
+        var dialog = GetComponentInParent<DialogGameOverBackCall>();
+        if (dialog != null)
+        {
+            dialog.BookRun();
+            isNew = dialog.isNewRecord;
+            record = dialog.record;
+        }
+        else isNew = SaveRunRecord(out record);
         if (signNew != null) signNew.SetActive(isNew);
         var text = GetComponent<Text>();
         if (text != null) text.text = record.ToString("f1", CultureInfo.InvariantCulture) + "m";
