@@ -612,3 +612,41 @@ public class PhysicsPoolingTests
         Assert.Same(c, Physics2D.OverlapPoint(new Vector2(0.5f, 0)));
     }
 }
+
+[Collection("engine")]
+public class PhysicsRenewTests
+{
+    /// <summary>
+    /// A drop onto a ground, run in a world that already ran another scene's bodies and in a new one:
+    /// the renewed world gives the same fall to the bit as a fresh process would.
+    /// </summary>
+    private static (float x, float y, float rot) Drop(HeadlessHost host)
+    {
+        Ground(new[] { new Vector2(-5, 0), new Vector2(0, -0.5f), new Vector2(5, 0.3f) });
+        var a = Ball(new Vector2(-0.4f, 1.2f));
+        // A pile: the order its contacts are solved in shows in where the balls end.
+        for (int i = 0; i < 12; i++) Ball(new Vector2(-0.6f + (i % 4) * 0.45f, 1.8f + (i / 4) * 0.55f));
+        host.Step(150);
+        return (a.position.X, a.position.Y, a.rotation);
+    }
+
+    [Fact]
+    public void ANewWorldIsMadeOnlyWhenTheOldOneIsEmptyAndKeepsItsSettings()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Physics2D.gravity = new Vector2(0, -4f);
+        Physics2D.IgnoreLayerCollision(8, 9);
+        var fresh = Drop(host);
+
+        foreach (var go in SceneManager.GetActiveScene().GetRootGameObjects()) Object.DestroyImmediate(go);
+        Ground(new[] { new Vector2(-8, -1), new Vector2(8, -1) });
+        for (int i = 0; i < 30; i++) Ball(new Vector2(-4f + (i % 10) * 0.7f, 1f + (i / 10) * 0.6f));
+        host.Step(30);
+        Assert.False(Physics2D.RenewIfEmpty());   // bodies are in it
+        foreach (var go in SceneManager.GetActiveScene().GetRootGameObjects()) Object.DestroyImmediate(go);
+        Assert.True(Physics2D.RenewIfEmpty());
+        Assert.Equal(new Vector2(0, -4f), Physics2D.gravity);
+        Assert.True(Physics2D.GetIgnoreLayerCollision(8, 9));
+        Assert.Equal(fresh, Drop(host));
+    }
+}

@@ -86,6 +86,41 @@ public class ReplayTests
         finally { Directory.Delete(root, recursive: true); }
     }
 
+    /// <summary>
+    /// The results' "Watch replay" in the same process, after the run it shows: it plays to the digit,
+    /// then the garage. A dry tank (gas only briefly), the revive declined by Escape, the gift declined.
+    /// </summary>
+    [Fact]
+    public void WatchReplayOnTheResultsPlaysTheRunJustEndedToTheDigit()
+    {
+        var root = Directory.CreateTempSubdirectory("vantrel-watch-").FullName;
+        try
+        {
+            var script = Path.Combine(root, "watch.txt");
+            File.WriteAllText(script, """
+                0.5  key Right down
+                2    key Right up
+                2.5  key Up down
+                2.6  key Up up
+                82   key Escape down
+                82.1 key Escape up
+                85   click 510 490
+                88   click 640 652
+                """);
+            var (code, stderr, report) = Game(root, "watch.json", "--scene", "Main", "--car", "1", "--stage", "1", "--seed", "5",
+                "--frames", "11000", "--script", script, "--data-dir", Path.Combine(root, "data"));
+            Assert.True(code == 0, stderr);
+            var screens = report!["screens"]!.AsArray().Select(s => (string)s!).ToList();
+            Assert.Equal(new[] { "Main", "ReviveDialog", "GameOverDialog", "GameEndGiftDialog", "Main", "ReviveDialog", "GameOverDialog", "GameEndGiftDialog", "Garage" }, screens);
+            Assert.True(report["replay"]!["matches"]!.GetValue<bool>(), report["replay"]!.ToJsonString());
+            Assert.Equal(0, (int)report["errors"]!);
+            Assert.Equal(0, (int)report["warnings"]!);
+            // The watched run wrote no replay of itself.
+            Assert.Single(Directory.GetFiles(Path.Combine(root, "data", "replays")));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
     /// <summary>The ghost only draws: the same run with it and without it ends the same to the digit.</summary>
     [Fact]
     public void TheGhostNeverChangesThePlayersRun()

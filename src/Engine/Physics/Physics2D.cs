@@ -869,6 +869,23 @@ public static partial class Physics2D
             if (!list[i].movedByGame) list[i].syncedVersion = list[i].transform.version;
     }
 
+    /// <summary>
+    /// A new, empty world when nothing is left in the old one (a scene's start): what ran before then
+    /// cannot change the order contacts are found and solved in, so a run replays the same after any
+    /// other. Gravity, layers and iterations stay. False (nothing changed) while anything is in the world.
+    /// </summary>
+    public static bool RenewIfEmpty()
+    {
+        if (_bodies.Count > 0 || _colliders.Count > 0 || _pending.Count > 0 || _joints.Count > 0) return false;
+        ResetContacts();
+        _shapeScratch.Clear();
+        _colliderScratch.Clear();
+        _world = null;
+        _ground = null;
+        _nextContactId = 0;
+        return true;
+    }
+
     internal static void ResetWorld()
     {
         ResetContacts();

@@ -21,6 +21,8 @@ public static class RunScene
     {
         GM.I();   // boots once: log capture and the saved data
         QuickStart.ApplyOnce();
+        // Every run starts in a fresh world, so a replay watched after other runs solves its contacts in the same order.
+        if (!Physics2D.RenewIfEmpty()) Log.Warning("Run: the physics world still holds bodies from before; a replay of this run may not come out to the digit");
         // First of the run's objects: it takes the generator's state before the land draws from it.
         new GameObject("Replay").AddComponent<ReplayDirector>();
         var init = new GameObject("GameStartInit");
