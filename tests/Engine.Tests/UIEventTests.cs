@@ -40,6 +40,29 @@ public class UIEventTests
     }
 
     [Fact]
+    public void AStillPointerIsHitTestedOnlyWhenItOrTheCanvasesChange()
+    {
+        RenderKit.Scene(BuildLayers, out var host);
+        using (host)
+        {
+            host.PointerMove(640 + 50, 360);
+            host.Step(2);
+            int before = EventSystem.hitTests;
+            host.Step(10);
+            Assert.Equal(before, EventSystem.hitTests);
+            host.PointerMove(640 + 60, 360);
+            host.Step(1);
+            Assert.Equal(before + 1, EventSystem.hitTests);
+            RenderKit.Canvas("Late", order: 7);
+            host.Step(3);
+            Assert.Equal(before + 2, EventSystem.hitTests);
+            host.PointerDown(640 + 60, 360);
+            host.Step(2);
+            Assert.Equal(before + 4, EventSystem.hitTests);   // a held button is followed every frame
+        }
+    }
+
+    [Fact]
     public void RaycastAllListsTopFirst()
     {
         RenderKit.Scene(BuildLayers, out var host);

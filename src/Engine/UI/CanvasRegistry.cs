@@ -8,9 +8,9 @@ internal static class CanvasRegistry
 
     public static int Count => All.Count;
 
-    public static void Add(Canvas c) => SlotList.Add(All, c);
+    public static void Add(Canvas c) { SlotList.Add(All, c); EventSystem.UiChanged(); }
 
-    public static void Remove(Canvas c) => SlotList.Remove(All, c);
+    public static void Remove(Canvas c) { SlotList.Remove(All, c); EventSystem.UiChanged(); }
 
     /// <summary>Root canvases, bottom first: by sorting order, then creation order.</summary>
     public static List<Canvas> RootsInDrawOrder()

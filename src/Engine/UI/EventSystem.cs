@@ -158,6 +158,15 @@ public static partial class EventSystem
     private static readonly Action<IScrollHandler, PointerEventData> SendScroll = static (h, e) => h.OnScroll(e);
 
     /// <summary>Hit-tests the pointer and sends the pointer events of this frame.</summary>
+    /// <summary>Frames whose pointer was hit-tested against the UI (tests).</summary>
+    internal static int hitTests;
+
+    // Set when a canvas comes or goes: what lies under a still pointer may have changed.
+    private static bool _uiChanged = true;
+
+    /// <summary>The UI under the pointer may be different now (a canvas enabled or disabled).</summary>
+    internal static void UiChanged() => _uiChanged = true;
+
     internal static void ProcessFrame()
     {
         ButtonTints();
@@ -169,6 +178,13 @@ public static partial class EventSystem
             _wasDown = down; _lastPosition = pos; _hasLast = true;
             return;
         }
+        float wheel = Input.mouseScrollDelta;
+        // A pointer that neither moved nor changed its button meets the same UI: no hit test (the
+        // hover follows when it next moves).
+        if (_hasLast && pos == _lastPosition && down == _wasDown && wheel == 0 && !down && d.pointerPress == null && !_uiChanged)
+            return;
+        _uiChanged = false;
+        hitTests++;
         d.ResetUsed();
         d.delta = _hasLast ? pos - _lastPosition : Vector2.Zero;
         d.position = pos;
@@ -185,7 +201,6 @@ public static partial class EventSystem
         if (!down && _wasDown) Release(hit);
         _wasDown = down;
 
-        float wheel = Input.mouseScrollDelta;
         if (wheel != 0 && hit != null)
         {
             d.scrollDelta = new Vector2(0, wheel);
@@ -282,6 +297,7 @@ public static partial class EventSystem
         d.clickCount = 0;
         _wasDown = false;
         _hasLast = false;
+        _uiChanged = true;
         Buttons.Clear();
     }
 }
