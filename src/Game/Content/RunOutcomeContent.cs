@@ -140,7 +140,7 @@ public static class RunOutcomeContent
         UiKit.Image("Coin", panel, Centre, new Vector2(10, 62), new Vector2(64, 64), "game/bonus_coin500");
         UiKit.Label("Amount", panel, Centre, new Vector2(130, 62), new Vector2(180, 64), "x" + GameEndGiftGet.GIFT_COIN.ToString(System.Globalization.CultureInfo.InvariantCulture), 44, TextAnchor.MiddleLeft)
             .color = Color.Hex("#FFE27A");
-        DialogKit.Caption(panel, "Text", Centre, new Vector2(0, -24), new Vector2(520, 40), "Watch a short video to take the bonus coins", 27);
+        DialogKit.Caption(panel, "Text", Centre, new Vector2(0, -24), new Vector2(520, 40), "Watch a short video for the bonus coins", 25);
         DialogKit.Button(panel, "BtnNo", Centre, new Vector2(-130, -120), new Vector2(200, 88), DialogKit.Grey, "No thanks", null, root, nameof(DialogBackKeyCallCatch.OnBackCallCatch), 28);
         var get = DialogKit.Button(panel, "BtnGet", Centre, new Vector2(130, -120), new Vector2(220, 88), DialogKit.Green, "Get", "ui/icon_video", null, null, 34);
         get.AddComponent<GameEndGiftGet>().gameEndGiftCanvas = root;
