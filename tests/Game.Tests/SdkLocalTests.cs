@@ -46,6 +46,20 @@ public sealed class SdkLocalTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    [Fact]
+    public void Idle_frames_leave_the_sdk_thread_asleep_and_a_loading_ad_wakes_it()
+    {
+        Start();
+        long start = _sdk.enqueued;
+        Frames(10);
+        Assert.True(_sdk.enqueued >= start + 10, "the ads' first loads count time on the SDK thread");
+        UntilVideoLoaded();
+        Frames(240);   // the full-screen ad has loaded too; nothing counts time now
+        long before = _sdk.enqueued;
+        Frames(60);
+        Assert.Equal(before, _sdk.enqueued);
+    }
+
     [Theory]
     [InlineData("watch", true)]
     [InlineData("close-early", false)]

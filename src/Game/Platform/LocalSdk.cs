@@ -114,9 +114,24 @@ public sealed partial class LocalSdk : ISdkLayer, IDisposable
             Call(method, value);
             return;
         }
-        Enqueue(new Work { kind = WorkKind.Tick, method = method, args = Array.Empty<object?>(), dt = value });
+        // Only a clock that runs (an ad loading, an overlay on a timer) or work still queued wakes the SDK thread.
+        if (CountsTime()) Enqueue(new Work { kind = WorkKind.Tick, method = method, args = Array.Empty<object?>(), dt = value });
         OnFrame();
     }
+
+    private bool CountsTime()
+    {
+        lock (_gate)
+            return _queue.Count > 0
+                || (_started && (Counting(_videoLoadIn) || Counting(_fullLoadIn)))
+                || (_current != null && _current.duration > 0f);
+    }
+
+    // A load timer runs down from a finite time; infinity waits for a show to start the next one.
+    private static bool Counting(float seconds) => seconds > 0f && float.IsFinite(seconds);
+
+    /// <summary>Work handed to the SDK thread so far (tests).</summary>
+    internal long enqueued { get { lock (_gate) return _enqueued; } }
 
     /// <summary>Queries answer at once from the current state, as a phone SDK's getters do.</summary>
     public bool CallBool(string method, params object?[] args)
