@@ -43,8 +43,9 @@ public sealed class DialogGameOverBackCall : Behaviour
     protected internal override void Start()
     {
         ScreenHistory.Record(NAME);
-        BookRun();
+        // The run's figures as it ended, before the results book it.
         ReplayDirector.current?.FinishRecording();
+        BookRun();
         child = transform.childCount > 0 ? transform.GetChild(0).gameObject : null;
         if (IsRatePromptDue() && rateDialog != null)
         {
