@@ -14,24 +14,68 @@ public class FuelAndPickupTests : RunFixture
         return oil;
     }
 
+    /// <summary>Steps <paramref name="seconds"/> and checks the bar and the sign on every frame, not only at the end.</summary>
+    private void DrainFor(float seconds, OilUpdater oil, GameObject sign, bool signShown)
+    {
+        int frames = (int)MathF.Round(seconds * 60f);
+        for (int i = 0; i < frames; i++)
+        {
+            float shownFill = GD.oil / GD.oilMax;
+            host.Step(1);
+            if (GD.isGameOver) return;
+            Assert.True(sign.activeSelf == signShown, $"low-fuel sign {(signShown ? "hidden" : "shown")} at {GD.oil} units");
+            Assert.Equal(shownFill, oil.bar!.fillAmount, 4);
+        }
+    }
+
     [Fact]
     public void TheTankEmptiesInSixtySecondsWithTheSignFromTwentyUnits()
     {
         var oil = FuelBar(out var sign);
         GD.oil = GD.oilMax = 100f;
         OilUpdater.useSpeed = 1.6666666f;
-        host.StepSeconds(47f);
-        Assert.False(sign.activeSelf);
-        host.StepSeconds(2f);
-        Assert.True(sign.activeSelf);
+        DrainFor(47.9f, oil, sign, signShown: false);
+        Assert.InRange(GD.oil, 20.01f, 20.2f);
+        host.StepSeconds(0.2f);   // past twenty units
+        DrainFor(11.6f, oil, sign, signShown: true);
         Assert.False(GD.isGameOver);
-        host.StepSeconds(11.2f);
+        Assert.InRange(GD.oil, 0.01f, 0.5f);
+
+        // A can picked up above twenty units takes the sign away again.
+        GD.oil = 60f;
+        DrainFor(1f, oil, sign, signShown: false);
+        GD.oil = 0.5f;
+        host.StepSeconds(0.5f);
         Assert.True(GD.isGameOver);
         Assert.True(oil.isOverDelayCall);
         // The (missing) end dialog is due 2 s later; the run simply stays over.
         host.StepSeconds(2.1f);
         Assert.False(oil.isOverDelayCall);
         Assert.True(GD.isGameOver);
+    }
+
+    [Fact]
+    public void AnEmptyTankSavesTheRunAndOpensTheEndDialogTwoSecondsLater()
+    {
+        var oil = FuelBar(out _);
+        oil.gameOverDialog = Templates.Build(() => new GameObject("FuelOverDialog"));
+        GD.oil = GD.oilMax = 100f;
+        GD.oil = 0.2f;
+        GD.coin.SetValue(4321);
+        host.StepSeconds(0.3f);
+        Assert.True(GD.isGameOver);
+        Assert.Equal(0f, oil.bar!.fillAmount, 2);
+        host.StepSeconds(1.8f);
+        Assert.Null(SceneManager.FindRoot("FuelOverDialog"));
+        Assert.NotEqual(4321, Prefs.GetInt(GD.KCOIN));
+        host.StepSeconds(0.2f);
+        Assert.NotNull(SceneManager.FindRoot("FuelOverDialog"));
+        Assert.Equal(4321, Prefs.GetInt(GD.KCOIN));
+        // Once: the dialog is not opened again while the run stays over.
+        host.StepSeconds(3f);
+        var roots = new List<GameObject>();
+        SceneManager.GetActiveScene().GetRootGameObjects(roots);
+        Assert.Single(roots, r => r.name == "FuelOverDialog");
     }
 
     [Fact]
