@@ -34,6 +34,31 @@ public class PlayerControlTests : RunFixture
         Assert.Equal(1.6666666f, OilUpdater.useSpeed);
     }
 
+    /// <summary>Each bought part level adds its row of the upgrade table to the car's own values.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void AnUpgradedCarAddsItsLevelsValuesToTheCars(int level)
+    {
+        GD.carUnlockSign[0] = true;
+        GD.carLevel[0] = level;
+        FlatLand();
+        SpawnCar(new Vector3(0, 1, 0));
+        host.Step(2);
+        var cfg = CM.GetConfig<ConfigCar>(1)!;
+        var up = CM.GetConfig<ConfigLevelUp>(ConfigLevelUp.GetConfigID(1, level))!;
+        Assert.True(up.ValueSpeed > 0 && up.ValueOil > 0 && up.ValueRotation > 0 && up.ValueWheelFriction > 0, "the table's upgrades add something");
+        Assert.Equal(cfg.Speed + up.ValueSpeed, control.motorMaxSpeed, 3);
+        Assert.Equal(cfg.Oil + up.ValueOil, GD.oilMax, 3);
+        Assert.Equal(GD.oilMax, GD.oil, 3);   // the tank starts full at the bigger size
+        Assert.Equal(cfg.AirRotation + up.ValueRotation, control.airBodyRotationValue, 3);
+        Assert.Equal(cfg.AirGravity + up.ValueAirGravity, control.airGravityScale, 3);
+        Assert.Equal(cfg.LandGravity + up.ValueLandGravity, control.landOnGravityScale, 3);
+        Assert.Equal(cfg.WheelFriction + up.ValueWheelFriction, control.wheelBodys[0].sharedMaterial!.friction, 3);
+        Assert.Equal((cfg.Speed + up.ValueSpeed) * 1.3f, GD.moveSpeedMax, 2);
+    }
+
     [Fact]
     public void GasDrivesTheCarForwardAndBothPedalsActAsGas()
     {
