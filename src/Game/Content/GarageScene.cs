@@ -61,7 +61,7 @@ public static class GarageScene
         var tasks = BuildTaskPanel(left, tabs[3], tabs[0]);
         BuildTopBar(c);
         // The store's buttons on the spots left for them; the boost items sit under the car's picture.
-        var boostSpot = UiKit.Rect("BoostAnchor", show, Vector2.Zero, new Vector2(62f, 186f), new Vector2(64f, 64f));
+        var boostSpot = UiKit.Rect("BoostAnchor", show, Vector2.Zero, new Vector2(54f, 92f), new Vector2(64f, 64f));
         StoreContent.AddGarageWidgets(c.Find(GiftAnchor), show.Find(FreeRewardAnchor), boostSpot.transform, 64f);
 
         var keys = root.AddComponent<GarageKeys>();
@@ -213,12 +213,12 @@ public static class GarageScene
         info.color = Color.Hex("#DDE6F7");
         info.gameObject.AddComponent<CarInfoText>();
 
-        var start = PicButton("BtnStart", show, Top, new Vector2(0f, -510f), new Vector2(300f, 96f), "menu/btn-start");
+        var start = PicButton("BtnStart", show, Top, new Vector2(-4f, -510f), new Vector2(222f, 96f), "menu/btn-start");
         start.AddComponent<CarPanelBtnStart>().carPanel = panel;
         MarkDefault(start);
         panel.btnStart = start.GetComponent<Image>();
-        // Beside the start button, clear of the name plate.
-        UiKit.Rect(FreeRewardAnchor, show, new Vector2(1f, 0f), new Vector2(-62f, 186f), new Vector2(64f, 64f));
+        // Beside the start button, clear of the car's description; the boost items take the other side.
+        UiKit.Rect(FreeRewardAnchor, show, new Vector2(1f, 0f), new Vector2(-56f, 92f), new Vector2(64f, 64f));
         return (panel, scroll);
     }
 
