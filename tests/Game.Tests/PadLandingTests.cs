@@ -71,10 +71,11 @@ public class PadLandingTests(ITestOutputHelper output) : ConfigTestSupport
                     if (x > padX + 40f) break;
                 }
                 LevelDriver.Release();
-                if (end.StartsWith("crashed after", StringComparison.Ordinal)) crashed++;
-                lines.Add(FormattableString.Invariant($"  seed {seed} pad at {padX:0}: {end}, {touch.count} wheel contacts, max tilt {maxRot:0}"));
                 // Only a pad the wheels rolled onto counts: a car can fly over one from the bump before it.
-                if (touch.count == 0 || end.EndsWith("before", StringComparison.Ordinal)) met--;
+                bool rolledOn = touch.count > 0 && !end.EndsWith("before", StringComparison.Ordinal);
+                if (rolledOn && end.StartsWith("crashed after", StringComparison.Ordinal)) crashed++;
+                lines.Add(FormattableString.Invariant($"  seed {seed} pad at {padX:0}: {end}, {touch.count} wheel contacts, max tilt {maxRot:0}"));
+                if (!rolledOn) met--;
                 host.StepSeconds(0.2f);
             }
         }
