@@ -42,7 +42,8 @@ public class RunScriptedGameTests : ConfigTestSupport
     public void DryThenVideoThenCrashThenDiamondsThenDryAndDeclinedEndsOnTheResults()
     {
         GameContent.RegisterAll();
-        VantrelGame.sdkFactory = () => new LocalSdk(dataDir.FullName);
+        LocalSdk? sdk = null;
+        VantrelGame.sdkFactory = () => sdk = new LocalSdk(dataDir.FullName);
         GM.I();
         GD.diamond.SetValue(50);
         GD.Save();
@@ -55,7 +56,9 @@ public class RunScriptedGameTests : ConfigTestSupport
         var first = AwaitOffer(70f);
         Assert.True(first.btnAd!.activeInHierarchy);
         Tap(Key.Enter);
-        Assert.True(host.StepUntil(() => !GD.isGameOver, 10 * 60), "the video revive did not come");
+        // The SDK answers on its own thread as it catches up with the frames: let it, frame by frame,
+        // so a busy machine cannot outrun the sponsored break.
+        Assert.True(host.StepUntil(() => { sdk?.WaitIdle(); return !GD.isGameOver; }, 10 * 60), "the video revive did not come");
         int diamondsBefore = GD.diamond.IntValue();
         Assert.True(GD.oil > 90f, $"oil {GD.oil} after the revive at {Time.time} s");
 
