@@ -18,17 +18,19 @@ internal static class BalanceBench
 
     /// <summary>One driven run, as a worker prints it (tab-separated, one line).</summary>
     internal readonly record struct Row(string driver, int car, int level, int stage, int seed,
-        float distance, int coins, int flips, float seconds, string end)
+        float distance, int coins, int flips, float seconds, string end, float tail = 0f, float wheelieBack = 0f)
     {
         public string ToLine() => string.Join('\t', "row", driver, car, level, stage, seed,
-            distance.ToString("0.0", Inv), coins, flips, seconds.ToString("0.0", Inv), end);
+            distance.ToString("0.0", Inv), coins, flips, seconds.ToString("0.0", Inv), end,
+            tail.ToString("0.00", Inv), wheelieBack.ToString("0.00", Inv));
 
         public static Row? Parse(string line)
         {
             var c = line.Split('\t');
-            if (c.Length != 11 || c[0] != "row") return null;
+            if (c.Length != 13 || c[0] != "row") return null;
             return new Row(c[1], int.Parse(c[2], Inv), int.Parse(c[3], Inv), int.Parse(c[4], Inv), int.Parse(c[5], Inv),
-                float.Parse(c[6], Inv), int.Parse(c[7], Inv), int.Parse(c[8], Inv), float.Parse(c[9], Inv), c[10]);
+                float.Parse(c[6], Inv), int.Parse(c[7], Inv), int.Parse(c[8], Inv), float.Parse(c[9], Inv), c[10],
+                float.Parse(c[11], Inv), float.Parse(c[12], Inv));
         }
     }
 
@@ -41,7 +43,7 @@ internal static class BalanceBench
         public int[] levels = { 0, 5 };
         public int jobs = Math.Max(1, Math.Min(8, Environment.ProcessorCount / 2));
         public string outDir = "balance";
-        public bool worker, trace;
+        public bool worker, trace, climb;
     }
 
     public static int Run(string[] args)
@@ -61,6 +63,7 @@ internal static class BalanceBench
             Console.WriteLine(DriveOne("bot", o.cars[0], o.levels[^1], o.stages[0], o.seeds, o.seconds, Console.WriteLine).ToLine());
             return 0;
         }
+        if (o.climb) return ClimbWorker(o);
         return o.worker ? Worker(o) : Driver(o);
     }
 
@@ -81,6 +84,7 @@ internal static class BalanceBench
                 case "--out": o.outDir = Next(); break;
                 case "--worker": o.worker = true; break;
                 case "--trace": o.trace = true; break;
+                case "--climb": o.climb = true; break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }
         }
@@ -110,6 +114,9 @@ internal static class BalanceBench
         // One worker per stage and car, so the slow stages do not hold the table up.
         var queue = new Queue<(int stage, int car)>(o.stages.SelectMany(st => o.cars.Select(c => (st, c))));
         var running = new List<(Process p, Task<string> output)>();
+        var climbs = new List<(int car, int level, float degrees)>();
+        // The climbing figure: one worker per car, queued with the runs.
+        foreach (int c in o.cars) queue.Enqueue((0, c));
         int failed = 0;
         while (queue.Count > 0 || running.Count > 0)
         {
@@ -122,8 +129,11 @@ internal static class BalanceBench
                     RedirectStandardError = true,
                     UseShellExecute = false,
                 };
-                foreach (var a in new[] { "balance", "--worker", "--stages", stage.ToString(Inv), "--seconds", o.seconds.ToString(Inv),
-                             "--seeds", o.seeds.ToString(Inv), "--cars", car.ToString(Inv), "--levels", string.Join(',', o.levels) })
+                var args = stage == 0
+                    ? new[] { "balance", "--climb", "--cars", car.ToString(Inv), "--levels", string.Join(',', o.levels) }
+                    : new[] { "balance", "--worker", "--stages", stage.ToString(Inv), "--seconds", o.seconds.ToString(Inv),
+                             "--seeds", o.seeds.ToString(Inv), "--cars", car.ToString(Inv), "--levels", string.Join(',', o.levels) };
+                foreach (var a in args)
                     psi.ArgumentList.Add(a);
                 var p = Process.Start(psi)!;
                 _ = p.StandardError.ReadToEndAsync();   // drained so a chatty worker never blocks
@@ -135,14 +145,19 @@ internal static class BalanceBench
             proc.WaitForExit();
             if (proc.ExitCode != 0) { failed++; Console.Error.WriteLine($"balance: a worker exited with {proc.ExitCode}"); }
             foreach (var line in output.Result.Split('\n'))
+            {
                 if (Row.Parse(line.TrimEnd('\r')) is { } r) rows.Add(r);
+                var cl = line.TrimEnd('\r').Split('\t');
+                if (cl.Length == 4 && cl[0] == "climb")
+                    climbs.Add((int.Parse(cl[1], Inv), int.Parse(cl[2], Inv), float.Parse(cl[3], Inv)));
+            }
             Console.Error.Write($"\rbalance: {rows.Count} runs in {wall.Elapsed.TotalSeconds:0} s   ");
         }
         Console.Error.WriteLine();
         rows = rows.OrderBy(r => r.stage).ThenBy(r => r.car).ThenBy(r => r.level).ThenBy(r => r.driver, StringComparer.Ordinal).ThenBy(r => r.seed).ToList();
         Directory.CreateDirectory(o.outDir);
         File.WriteAllLines(Path.Combine(o.outDir, "runs.tsv"), rows.Select(r => r.ToLine()));
-        var summary = Summarise(rows, o);
+        var summary = Summarise(rows, o) + ClimbSummary(climbs, o);
         File.WriteAllText(Path.Combine(o.outDir, "balance.md"), summary);
         File.WriteAllText(Path.Combine(o.outDir, "balance.svg"), Chart(rows, o));
         Console.WriteLine(summary);
@@ -172,6 +187,9 @@ internal static class BalanceBench
     /// <summary>The bot's nose limits in degrees (counter-clockwise is nose up).</summary>
     private const float EaseOffNoseUp = 20f, AirLevelBand = 10f;
 
+    /// <summary>Nose-up angle from which a car on its wheels counts as standing on its tail.</summary>
+    private const float TailAngle = 70f;
+
     /// <summary>Seconds without a new furthest point before the bench calls the car stuck.</summary>
     private const float StallSeconds = 12f;
 
@@ -195,6 +213,9 @@ internal static class BalanceBench
         var follow = MainCameraPlayerFollow.current;
         string end = "time";
         float t = 0f, best = 0f, bestAt = 0f;
+        // The longest stand on the tail (nose above TailAngle with a wheel on land), and the longest
+        // wait for a wheelie's front wheel to come down once the bot has let the gas go.
+        float tailRun = 0f, tailMax = 0f, backRun = -1f, backMax = 0f;
         int frames = (int)(seconds * 60f);
         for (int i = 0; i < frames && follow.IsAlive(); i++)
         {
@@ -209,6 +230,7 @@ internal static class BalanceBench
                     // In the air the gas lifts the nose and the brake drops it: hold the car level.
                     gas = rot < -AirLevelBand;
                     brake = rot > AirLevelBand;
+                    backRun = -1f;
                 }
                 else
                 {
@@ -227,7 +249,18 @@ internal static class BalanceBench
                         rearDown = rear.isOnLand;
                     }
                     gas = !(frontUp && rearDown && rot > EaseOffNoseUp) && rot < 75f;
+                    if (!gas && frontUp && backRun < 0f) backRun = 0f;
+                    if (!frontUp) backRun = -1f;
                 }
+            }
+            if (pc?.carBody != null)
+            {
+                float rot = Normalise(pc.carBody.rotation);
+                bool onLand = false;
+                foreach (var c in pc.wheelOnLandChecks) onLand |= c.isOnLand;
+                tailRun = rot > TailAngle && onLand ? tailRun + 1f / 60f : 0f;
+                tailMax = Math.Max(tailMax, tailRun);
+                if (backRun >= 0f) { backRun += 1f / 60f; backMax = Math.Max(backMax, backRun); }
             }
             Input.SetKey(Key.Right, gas);
             Input.SetKey(Key.Left, brake);
@@ -242,7 +275,7 @@ internal static class BalanceBench
         Input.SetKey(Key.Right, false);
         Input.SetKey(Key.Left, false);
         var row = new Row(driver, car, level, stage, seed, GD.runingLength, GD.coin.IntValue() - coinsBefore,
-            PlayerControl.flipRewardsPaid - flipsBefore, t, end);
+            PlayerControl.flipRewardsPaid - flipsBefore, t, end, tailMax, backMax);
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         return row;
     }
@@ -253,6 +286,74 @@ internal static class BalanceBench
         if (degrees > 180f) degrees -= 360f;
         if (degrees < -180f) degrees += 360f;
         return degrees;
+    }
+
+    // ---- climbing: the steepest straight ramp a car gets up from a standing start ----------------
+
+    private const float ClimbRunUp = 6f, ClimbRise = 4f, ClimbSeconds = 10f;
+
+    private static int ClimbWorker(Options o)
+    {
+        Log.writeToStderr = false;
+        HostOptions.current = new HostOptions { headless = true, sdk = "none" };
+        GameContent.RegisterAll();
+        foreach (int car in o.cars)
+        foreach (int level in o.levels)
+        {
+            float best = 0f;
+            for (float deg = 20f; deg <= 80f; deg += 2.5f)
+            {
+                if (!Climbs(car, level, deg)) break;
+                best = deg;
+            }
+            Console.WriteLine(FormattableString.Invariant($"climb\t{car}\t{level}\t{best:0.#}"));
+        }
+        return 0;
+    }
+
+    /// <summary>Gas held from standing on the first stage's ground: a flat run-up, a ramp of the angle, a flat top.</summary>
+    private static bool Climbs(int car, int level, float degrees)
+    {
+        var data = Directory.CreateTempSubdirectory("vantrel-climb-").FullName;
+        Application.persistentDataPath = data;
+        Prefs.DeleteAll();
+        CM.Reset();
+        GD.ResetState();
+        using var host = new HeadlessHost();
+        SceneCatalog.Register("ClimbBench", static () => new GameObject("root"));
+        host.Load("ClimbBench");
+        GD.selectedStageIndex = 0;
+        GD.selectedCarIndex = car - 1;
+        GD.carUnlockSign[car - 1] = true;
+        GD.carLevel[car - 1] = level;
+        var land = new GameObject("Land") { tag = "Land" };
+        var edge = land.AddComponent<EdgeCollider2D>();
+        edge.sharedMaterial = StageContent.LandSurfaceOf(0);
+        float run = ClimbRise / MathF.Tan(degrees * MathF.PI / 180f);
+        edge.SetPoints(new List<Vector2> { new(-20f, 0f), new(ClimbRunUp, 0f), new(ClimbRunUp + run, ClimbRise), new(ClimbRunUp + run + 400f, ClimbRise) });
+        new GameObject("Fuel").AddComponent<OilUpdater>();
+        var go = Object.Instantiate(Resources.Load<GameObject>(CarSpecs.Get(car).templatePath)!);
+        go.transform.position = new Vector3(0f, 0f, -3.5f);
+        host.Step(1);
+        var body = go.GetComponent<PlayerControl>()!.carBody!;
+        GD.isMovingFront = true;
+        for (int i = 0; i < ClimbSeconds * 60f; i++)
+        {
+            GD.oil = GD.oilMax;
+            host.Step(1);
+        }
+        GD.isMovingFront = false;
+        bool up = body.position.Y > ClimbRise - 0.5f && body.position.X > ClimbRunUp + run + 1f;
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        return up;
+    }
+
+    private static string ClimbSummary(List<(int car, int level, float degrees)> climbs, Options o)
+    {
+        if (climbs.Count == 0) return "";
+        var order = CarsInOrder().Where(c => o.cars.Contains(c.id)).ToList();
+        return "- steepest ramp climbed from a standing start (level 0 / level 5), degrees: " + string.Join(", ", order.Select(c =>
+            FormattableString.Invariant($"car {c.id} {climbs.FirstOrDefault(x => x.car == c.id && x.level == 0).degrees:0.#} / {climbs.FirstOrDefault(x => x.car == c.id && x.level == 5).degrees:0.#}"))) + Environment.NewLine;
     }
 
     // ---- figures ------------------------------------------------------------------------------
@@ -342,6 +443,12 @@ internal static class BalanceBench
                 sb.AppendLine(FormattableString.Invariant($"- gas held, level 0, stage 1, car {g.Key}: {crashes / Math.Max(1, metres) * 500:0.00} turn-overs per 500 m ({crashes} in {metres:0} m)"));
             }
         }
+        if (gas.Count > 0)
+            sb.AppendLine("- longest stand on the tail (gas held, level 0, stage 1), seconds: " + string.Join(", ",
+                gas.GroupBy(r => r.car).OrderBy(g => g.Key).Select(g => FormattableString.Invariant($"car {g.Key} {g.Max(r => r.tail):0.0}"))));
+        if (bot.Count > 0)
+            sb.AppendLine("- longest wait for a wheelie to fall back once the bot lets go (all stages), seconds: " + string.Join(", ",
+                bot.GroupBy(r => r.car).OrderBy(g => g.Key).Select(g => FormattableString.Invariant($"car {g.Key} {g.Max(r => r.wheelieBack):0.0}"))));
         var spaceIds = CM.GetConfigMap<ConfigStage>().Values.OfType<ConfigStage>().Where(st => st.PicID == 7).Select(st => st.ID).ToHashSet();
         var space = bot.Where(r => spaceIds.Contains(r.stage)).ToList();
         if (space.Count > 0)

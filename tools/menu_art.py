@@ -311,6 +311,9 @@ STAGES = [
     ("Space", "#15132E", "#2C2856", "#C98AA8", "#544D8A", "#8E8EA2", "#A5A5B6", "#6C6C7D", "#FFFFFF"),
     ("Snow", "#B9DDF3", "#EAF5FC", "#B4CDE2", "#98B6D0", "#F4F8FC", "#9AB0C4", "#627A90", "#FFFFFF"),
 ]
+# What sets each stage apart, under its name on the card: its ground's grip, its gravity, its land.
+STAGE_TAGS = ["gentle hills", "big hills", "grippy tarmac", "wet rock, heavy", "soft sand", "big hills by night",
+              "light gravity", "low gravity", "slippery snow"]
 PICS = ["scene-0", "scene-forest", "scene-city", "scene-cave", "scene-beach", "scene-night", "scene-circus", "scene-space", "scene-snow"]
 
 
@@ -379,7 +382,8 @@ def stages():
         card = (f'<defs><clipPath id="cc"><rect x="3" y="3" width="{w - 6}" height="{h - 6}" rx="16"/></clipPath></defs>'
                 f'<g clip-path="url(#cc)">{scenery(picid, w, h, "sc")}<rect x="3" y="{h - 40}" width="{w}" height="40" fill="#10131C" fill-opacity="0.35"/></g>'
                 f'<rect x="3" y="3" width="{w - 6}" height="{h - 6}" rx="16" fill="none" stroke="{INK}" stroke-width="4"/>'
-                + text(18, h - 14, name, 26, anchor="start"))
+                + text(18, h - 14, name, 26, anchor="start")
+                + text(w - 16, h - 15, STAGE_TAGS[picid], 17, fill="#FCE7A8", anchor="end"))
         write(PICS[picid], w, h, card)
         mw, mh = 340, 230
         m = (f'<defs><clipPath id="mc"><rect x="3" y="3" width="{mw - 6}" height="{mh - 6}" rx="22"/></clipPath></defs>'

@@ -123,8 +123,9 @@ public class ConfigTablesTests : ConfigTestSupport
                 }
                 below = up;
             }
-            // Gains are totals: the top level stays a fraction of the base car.
-            Assert.InRange(below!.ValueSpeed / car.Speed, 0.1f, 0.5f);
+            // Gains are totals: the top level's engine is felt (about +80 % spin limit; the balance bench's
+            // bot then goes 1.5 times as far) but never more than doubles the base car.
+            Assert.InRange(below!.ValueSpeed / car.Speed, 0.5f, 1.0f);
             Assert.True(car.AirGravity + below.ValueAirGravity > 0.3f);
         }
     }

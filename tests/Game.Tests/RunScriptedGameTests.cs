@@ -47,6 +47,8 @@ public class RunScriptedGameTests : ConfigTestSupport
         GM.I();
         GD.diamond.SetValue(50);
         GD.Save();
+        // The forest's big hills: a starter jeep with the gas held meets a crash there within the leg.
+        GD.selectedStageIndex = 1;
         Random.InitState(1);
         VantrelGame.CreateBridgeObject();
         host.Load(RunScene.Name);
@@ -123,8 +125,8 @@ public class RunScriptedGameTests : ConfigTestSupport
         var entries = doc.RootElement.GetProperty("entries");
         Assert.Equal(50 + levelDiamonds - 10, entries.GetProperty(GD.KDIAMOND).GetProperty("int").GetInt32());
         var records = entries.GetProperty(GD.KSTAGE_RECORD__).GetProperty("string").GetString()!.Split(',');
-        // The store keeps seven significant digits.
-        Assert.Equal(distance, float.Parse(records[0], System.Globalization.CultureInfo.InvariantCulture), 0.001f);
+        // The forest's record; the store keeps seven significant digits.
+        Assert.Equal(distance, float.Parse(records[1], System.Globalization.CultureInfo.InvariantCulture), 0.001f);
         Assert.Empty(Errors);
     }
 }

@@ -54,6 +54,33 @@ public static class StageContent
 
     public static readonly PhysicsMaterial2D LandSurface = new("land") { friction = LandFriction, bounciness = 0f };
 
+    /// <summary>
+    /// Each stage's ground, by picture id (meadow, forest, city, cave, beach, night, circus, space, snow):
+    /// the city's tarmac bites, the cave's wet rock and the beach's soft sand give a little, the circus
+    /// boards a little more, and snow is slippery (the jeep's tyres hold about 0.55 there, 0.77 on grass).
+    /// </summary>
+    private static readonly float[] GroundFriction =
+    {
+        LandFriction, LandFriction, 0.75f, 0.5f, 0.45f, LandFriction, 0.65f, LandFriction, 0.3f,
+    };
+
+    private static readonly PhysicsMaterial2D[] StageSurfaces = BuildStageSurfaces();
+
+    private static PhysicsMaterial2D[] BuildStageSurfaces()
+    {
+        var list = new PhysicsMaterial2D[GroundFriction.Length];
+        for (int i = 0; i < list.Length; i++)
+            list[i] = GroundFriction[i] == LandFriction ? LandSurface
+                : new PhysicsMaterial2D("land" + i.ToString(CultureInfo.InvariantCulture)) { friction = GroundFriction[i], bounciness = 0f };
+        return list;
+    }
+
+    /// <summary>The ground of the stage with picture id <paramref name="picid"/>; the common grass for an unknown id.</summary>
+    public static PhysicsMaterial2D LandSurfaceOf(int picid) => picid >= 0 && picid < StageSurfaces.Length ? StageSurfaces[picid] : LandSurface;
+
+    /// <summary>The grip of the stage's ground (picture id), as the wheels meet it.</summary>
+    public static float LandFrictionOf(int picid) => LandSurfaceOf(picid).friction;
+
     /// <summary>The stage's land: hand-built pieces where the stage has them, generated land otherwise.</summary>
     public static GameObject BuildLand(int picid)
         => StagePieceData.IsHandBuilt(picid) ? BuildHandBuiltLand(picid) : BuildGeneratedLand(picid);
@@ -74,7 +101,7 @@ public static class StageContent
             piece.transform.SetParent(root.transform, false);
             piece.transform.localPosition = new Vector3(data.position, 0f);
             var edge = piece.AddComponent<EdgeCollider2D>();
-            edge.sharedMaterial = LandSurface;
+            edge.sharedMaterial = LandSurfaceOf(picid);
             edge.SetPoints(data.points);
             piece.AddComponent<MeshFilter>();
             piece.AddComponent<MeshRenderer>();
@@ -135,7 +162,7 @@ public static class StageContent
     public static GameObject BuildGeneratedLand(int picid)
     {
         var root = new GameObject("StageLand" + picid.ToString(CultureInfo.InvariantCulture)) { tag = "Land" };
-        root.AddComponent<EdgeCollider2D>().sharedMaterial = LandSurface;
+        root.AddComponent<EdgeCollider2D>().sharedMaterial = LandSurfaceOf(picid);
         var lpc = root.AddComponent<LandPhysicCreate>();
         lpc.bonusFactory = Pickups.Factory();
 

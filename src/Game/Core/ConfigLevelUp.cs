@@ -65,8 +65,9 @@ public class ConfigLevelUp : CMConfig
         carId = IdIn(lineData, "id", 1, 999);
         carLevel = IdIn(lineData, "level等级", 1, MAX_LEVEL);
         cost = IntIn(lineData, "levelcost", 0, 100_000_000, 0);
-        // Gains on top of a car's base values: small enough that no sum leaves the car's ranges far behind.
-        vSpeed = FloatIn(lineData, "speed", 0f, 900f, 0);
+        // Gains on top of a car's base values: small enough that no sum leaves the car's ranges far behind
+        // (an engine upgrade may double the spin limit).
+        vSpeed = FloatIn(lineData, "speed", 0f, 3600f, 0);
         vOil = FloatIn(lineData, "oil", 0f, 5000f, 0);
         vAirGravity = FloatIn(lineData, "irgrvity", -0.5f, 0.5f, 0);
         vLandGravity = FloatIn(lineData, "lndgrvity", -0.5f, 2f, 0);
