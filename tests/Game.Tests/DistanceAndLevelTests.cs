@@ -54,10 +54,18 @@ public class DistanceAndLevelTests : RunFixture
         Assert.Equal("Level 1:10m", levels.GetComponent<Text>()!.text);
         Assert.Equal("Level 1 : Reach 10m", levels.completeText!.text);
 
-        int coin = GD.coin.IntValue(), diamond = GD.diamond.IntValue();
+        int coin = GD.coin.IntValue(), diamond = GD.diamond.IntValue(), passed = StageLevelUpdater.levelsPassed;
         _target.transform.position = new Vector3(25, 0, 0);
         host.Step(3);   // one level a frame
         Assert.Equal(3, levels.currentLevel);
+        Assert.Equal(passed + 2, StageLevelUpdater.levelsPassed);   // the report's levelsPassed
+        // The banner of the last level passed (level 2 pays diamonds, so its diamond reward shows), then it goes.
+        Assert.Equal("Level 2 Complete!!", levels.completeText!.text);
+        Assert.True(levels.completeText.gameObject.activeSelf);
+        Assert.True(levels.rewardDiamond!.gameObject.activeSelf);
+        Assert.Equal("x2", levels.rewardDiamond.text);
+        host.StepSeconds(StageLevelUpdater.BANNER_TIME + 0.1f);
+        Assert.False(levels.completeText.gameObject.activeSelf);
         Assert.Equal(coin + 300, GD.coin.IntValue());
         Assert.Equal(diamond + 2, GD.diamond.IntValue());
         Assert.Equal(3, GD.stageCurrentLevel[0]);

@@ -401,6 +401,19 @@ public class GameDataTests : ConfigTestSupport
         Assert.Contains("9", Assert.Single(Errors));
     }
 
+    /// <summary>A long career's counter stops at the largest value instead of wrapping to a negative one.</summary>
+    [Theory]
+    [InlineData(int.MaxValue - 10, 100, int.MaxValue)]
+    [InlineData(int.MinValue + 10, -100, int.MinValue)]
+    [InlineData(int.MaxValue - 10, 10, int.MaxValue)]
+    [InlineData(5, -3, 2)]
+    public void TaskAchieveValueAppend_stops_at_the_ends_of_the_int_range(int start, int add, int expected)
+    {
+        GD.taskAchieveValues[0] = start;
+        GD.TaskAchieveValueAppend(TaskType.MoveLength, add);
+        Assert.Equal(expected, GD.GetTaskAchieveValue(TaskType.MoveLength));
+    }
+
     [Fact]
     public void StageConfig_follows_the_selected_stage()
     {
