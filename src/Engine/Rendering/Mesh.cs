@@ -17,6 +17,7 @@ public sealed class Mesh
     private Color[]? _colors;
     private Bounds _bounds;
     private bool _boundsDirty;
+    private int _boundsFrame = -1;
 
     public string name { get; set; } = "";
     public bool isDynamic { get; private set; }
@@ -77,7 +78,7 @@ public sealed class Mesh
         version++;
     }
 
-    /// <summary>A hint that the mesh is refilled often; bounds are then recomputed every frame it is drawn.</summary>
+    /// <summary>A hint that the mesh is refilled often, perhaps in place; bounds are then recomputed once in each frame they are asked for.</summary>
     public void MarkDynamic() => isDynamic = true;
 
     public void RecalculateBounds() => _boundsDirty = true;
@@ -87,7 +88,8 @@ public sealed class Mesh
     {
         get
         {
-            if (_boundsDirty || isDynamic) ComputeBounds();
+            // Visibility and every camera ask each frame: a dynamic mesh is measured once a frame.
+            if (_boundsDirty || (isDynamic && _boundsFrame != Time.frameCount)) ComputeBounds();
             return _bounds;
         }
     }
@@ -95,6 +97,7 @@ public sealed class Mesh
     private void ComputeBounds()
     {
         _boundsDirty = false;
+        _boundsFrame = Time.frameCount;
         var v = _vertices;
         if (v.Length == 0) { _bounds = default; return; }
         Vector3 min = v[0], max = v[0];
