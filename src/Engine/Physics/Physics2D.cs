@@ -522,9 +522,8 @@ public static partial class Physics2D
     /// between their boxes at its full speed when they do not, plus what turning sweeps. Bullet
     /// bodies always ask for it.
     /// </summary>
-    // A quarter: a discrete step pushes a shape back out only while it has sunk less than about half,
-    // and a car landing off a leap pad at a quarter still comes down as the continuous step has it.
-    private const float RoomFactor = 0.25f;
+    // A little under half: a discrete step pushes a shape back out once it has sunk past about half.
+    private const float RoomFactor = 0.35f;
 
     private static bool NeedsContinuous(float dt)
     {
