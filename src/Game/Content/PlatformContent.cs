@@ -25,11 +25,7 @@ public static class PlatformContent
 
     private static void BuildShowcase()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0, 0, -10);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = 3.6f;
-        cam.backgroundColor = Color.Hex("#9AD7F0");
+        var cam = SceneKit.MainCamera(0, 3.6f, SceneKit.DaySky);
 
         // No raycaster: the showcase is driven by keys.
         var canvasGo = UIBuilder.Canvas("ShowcaseCanvas", 0, U.canvasResolution, raycaster: false).gameObject;

@@ -34,11 +34,8 @@ public static class RunScene
         var root = canvas.transform;
         var popups = BuildPopups(root);
 
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0, 1.5f, -10);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = ViewSize;
-        cam.backgroundColor = StageSky(RunBuilder.SelectedPicId);
+        var cam = SceneKit.MainCamera(1.5f, ViewSize, StageSky(RunBuilder.SelectedPicId));
+        var camGo = cam.gameObject;
         camGo.AddComponent<RunReport>();
         var follow = camGo.AddComponent<MainCameraPlayerFollow>();
         follow.airTimeText = popups.air;

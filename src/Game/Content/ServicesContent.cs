@@ -20,10 +20,7 @@ public static class ServicesContent
 
     private static void BuildMsgFadeDemo()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0, 0, -10);
-        var cam = camGo.AddComponent<Camera>();
-        cam.backgroundColor = Color.Hex("#9ED8F0");
+        var cam = SceneKit.MainCamera(0, 5f, SceneKit.DaySky);
 
         // The manager placed in a scene: it boots the game (and the error capture) on creation.
         new GameObject("GameManager").AddComponent<GM>();

@@ -25,11 +25,7 @@ public static class SmokeScene
     {
         clicks = 0;
 
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0, 0, -10);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = 3.6f;
-        cam.backgroundColor = Color.Hex("#9AD7F0");
+        var cam = SceneKit.MainCamera(0, 3.6f, SceneKit.DaySky);
 
         // Ground: one quad, its texture repeating every 2 units along x.
         var ground = new GameObject("Ground");

@@ -52,10 +52,8 @@ public sealed class StageDrive : Behaviour
         {
             GM.I();   // the saved data first, then --car and --stage over it
             QuickStart.ApplyOnce();
-            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-            var cam = camGo.AddComponent<Camera>();
-            cam.orthographicSize = 5f;
-            camGo.transform.position = new Vector3(0, 0, -10);
+            var cam = SceneKit.MainCamera(0, 5f, new Color(0.19f, 0.30f, 0.47f));
+            var camGo = cam.gameObject;
             camGo.AddComponent<StageDrive>();
             // The run screen's gauges and trap warning, to see them over the land as in a run.
             RunHud.Build(UiKit.Canvas("RunCanvas", 10).transform);

@@ -39,11 +39,7 @@ public static class StoreContent
 
     private static void BuildShowcase()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0, 0, -10);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = 3.6f;
-        cam.backgroundColor = Color.Hex("#9AD7F0");
+        var cam = SceneKit.MainCamera(0, 3.6f, SceneKit.DaySky);
         var canvas = UiKit.Canvas("ShowcaseCanvas", 0);
         var hills = UiKit.Image("Hills", canvas.transform, Mid, Vector2.Zero, Vector2.Zero, "platform/sdk_scene");
         UIBuilder.Stretch(hills.rectTransform);

@@ -14,11 +14,8 @@ public static class TitleBackdrop
 
     public static void Build()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0f, 1.5f, -10f);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = ViewSize;
-        cam.backgroundColor = Color.Hex("#9AD7F0");
+        var cam = SceneKit.MainCamera(1.5f, ViewSize, SceneKit.DaySky);
+        var camGo = cam.gameObject;
         RunBuilder.BuildBackground(camGo.transform, PicId);
 
         // A run on a light or heavy stage leaves its gravity behind; the parked car sits on plain ground.
