@@ -8,8 +8,9 @@ namespace VantrelRally.Game.Tests;
 public class TitlePathTests
 {
     /// <summary>
-    /// Enter through the pages, Enter to play, Enter to start, the gas held until the run is over,
-    /// then Escape every few seconds: the revive offer declined, the results left for the garage,
+    /// Enter through the pages, Enter to play, Enter to start, the gas held for half a minute and
+    /// then let go, so the tank runs dry whatever the land gave (a run that finds every fuel can
+    /// would otherwise outlast the script), then Escape every few seconds: the revive offer declined, the results left for the garage,
     /// the garage left for the title, and the title ends the game.
     /// </summary>
     public static string KeysOnlyScript()
@@ -20,7 +21,7 @@ public class TitlePathTests
         for (int i = 0; i < 8; i++) Tap(1 + i * 0.4, "Enter");   // the pages, closed after the last
         Tap(5, "Enter");                                          // title: play
         Tap(8, "Enter");                                          // garage: start
-        s.Append("11 key Right down\n170 key Right up\n");
+        s.Append("11 key Right down\n40 key Right up\n");
         for (int i = 0; i < 10; i++) Tap(172 + i * 3, "Escape");
         s.Append("215 quit\n");
         return s.ToString();
