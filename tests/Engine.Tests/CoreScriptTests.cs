@@ -142,6 +142,7 @@ public class CoreScriptTests
         HostSession.SetReportEntry("broken", () => throw new InvalidOperationException("no figures"));
         HostSession.SetReportEntry("absent", () => null);
         HostSession.reportExtras = () => new Dictionary<string, object?> { ["frames"] = 1, ["legacy"] = new[] { 1, 2 }, ["nan"] = float.NaN };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             Assert.Equal(0, host.Run(session));
@@ -159,15 +160,22 @@ public class CoreScriptTests
         var r = doc.RootElement;
         Assert.Equal(15, r.GetProperty("frames").GetInt32());
         Assert.Equal(1.5, r.GetProperty("gameTime").GetDouble(), 4);
-        Assert.True(r.GetProperty("wallTime").GetDouble() >= 0);
+        // Wall time runs from the session's start to its end, inside the time the test watched it run.
+        double wall = r.GetProperty("wallTime").GetDouble();
+        Assert.InRange(wall, 1e-6, watch.Elapsed.TotalSeconds);
         // The test process started before this session: its first frame came after that.
         Assert.InRange(r.GetProperty("firstFrameSeconds").GetDouble(), 1e-3, 24 * 3600);
         Assert.Equal("ScriptScene", r.GetProperty("scene").GetString());
         Assert.True(r.TryGetProperty("errors", out _));
         Assert.True(r.TryGetProperty("warnings", out _));
         foreach (var key in new[] { "frameWorkMs", "allocBytesPerFrame" })
-            foreach (var stat in new[] { "median", "p99", "max" })
-                Assert.True(r.GetProperty(key).GetProperty(stat).GetDouble() >= 0);
+        {
+            var st = r.GetProperty(key);
+            double median = st.GetProperty("median").GetDouble(), p99 = st.GetProperty("p99").GetDouble(), max = st.GetProperty("max").GetDouble();
+            Assert.True(0 <= median && median <= p99 && p99 <= max, $"{key}: median {median}, p99 {p99}, max {max}");
+        }
+        // The work of each frame is part of the wall time: no frame can have taken longer than the whole run.
+        Assert.InRange(r.GetProperty("frameWorkMs").GetProperty("max").GetDouble(), 1e-6, wall * 1000.0);
         Assert.Equal(2, r.GetProperty("run").GetProperty("carId").GetInt32());
         Assert.Equal(12.5, r.GetProperty("run").GetProperty("distance").GetDouble());
         Assert.False(r.GetProperty("run").GetProperty("isGameOver").GetBoolean());

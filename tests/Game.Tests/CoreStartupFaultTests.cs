@@ -127,10 +127,9 @@ public class CoreStartupFaultTests : IDisposable
         Assert.Contains($"error: {flag} {value}: {expected}", stderr);
     }
 
-    [Fact]
+    [UnixFact]
     public void SigtermDuringStartUpEndsTheProcess()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var p = Process.Start(CoreGameProcess.StartInfo("--headless", "--data-dir", _dir))!;
         p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEndAsync();

@@ -22,7 +22,7 @@ public class FuelAndPickupTests : RunFixture
         {
             float shownFill = GD.oil / GD.oilMax;
             host.Step(1);
-            if (GD.isGameOver) return;
+            Assert.False(GD.isGameOver, $"run over with {GD.oil} units left");
             Assert.True(sign.activeSelf == signShown, $"low-fuel sign {(signShown ? "hidden" : "shown")} at {GD.oil} units");
             Assert.Equal(shownFill, oil.bar!.fillAmount, 4);
         }
