@@ -75,10 +75,7 @@ public static partial class WindowHost
                 if (!session.hasScript) PollInput();
                 session.BeforeFrame();
                 if (session.shouldStop) break;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                EngineLoop.RunFrame(dt);
-                Raylib.EndDrawing();
+                DrawFrame(dt);
 
                 double workMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
                 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
@@ -111,6 +108,15 @@ public static partial class WindowHost
         return exit != 0 ? exit : Application.exitCode;
     }
 
+    /// <summary>One frame into the window: stepped, drawn and presented.</summary>
+    internal static void DrawFrame(float dt)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        EngineLoop.RunFrame(dt);
+        Raylib.EndDrawing();
+    }
+
     private static void ToggleFullscreen()
     {
         Raylib.ToggleBorderlessWindowed();
@@ -120,7 +126,7 @@ public static partial class WindowHost
 
     private static bool IsFullscreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    private static void UpdateWindowSize()
+    internal static void UpdateWindowSize()
     {
         Screen.windowWidth = Math.Max(1, Raylib.GetRenderWidth());
         Screen.windowHeight = Math.Max(1, Raylib.GetRenderHeight());

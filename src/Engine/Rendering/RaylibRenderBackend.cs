@@ -23,6 +23,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private readonly List<string> _pendingShots = new();
 
     private DrawPass _pass;
+    private RawFrame? _capture;
     private int _sx, _sy, _sw, _sh;
     private bool _scissorSet;
 
@@ -30,6 +31,11 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public bool supportsDepth => true;
     public int width => _width;
     public int height => _height;
+    /// <summary>
+    /// When set, the GL work of the frames drawn is recorded into it as plain data (window
+    /// coordinates, texture ids), so the same frame can be replayed without the engine.
+    /// </summary>
+    public RawFrame? capture { get => _capture; set => _capture = value; }
     /// <summary>Screenshots asked for and not yet taken.</summary>
     public bool hasPendingScreenshots => _pendingShots.Count > 0;
 
@@ -42,6 +48,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _capture?.Add(RawOpKind.Begin);
         _pass = DrawPass.Opaque;
         SetPass(DrawPass.Blended);
         ClipToBox();
@@ -57,6 +64,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (pass == _pass) return;
         Rlgl.DrawRenderBatchActive();
         _pass = pass;
+        _capture?.Add(RawOpKind.Pass, (int)pass);
         switch (pass)
         {
             case DrawPass.Opaque:
@@ -87,6 +95,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         uint rgba = DrawContext.Pack(c with { a = 1f });
         Rlgl.ClearColor((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), 255);
         Rlgl.ClearScreenBuffers();
+        _capture?.Add(RawOpKind.Clear, (int)rgba);
         _drawn = true;
     }
 
@@ -108,6 +117,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rlgl.End();
         Rlgl.SetTexture(0);
         _drawn = true;
+        _capture?.AddTriangles(id, texture, vertices, ox, oy);
     }
 
     private static void Emit(in RenderVertex v, float ox, float oy)
@@ -141,6 +151,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         _sx = x; _sy = y; _sw = w; _sh = h;
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
+        _capture?.Add(RawOpKind.Scissor, x, y, w, h);
     }
 
     public void EndFrame()
@@ -151,6 +162,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableScissorTest();
         _scissorSet = false;
         Raylib.EndBlendMode();
+        _capture?.Add(RawOpKind.End);
     }
 
     private unsafe uint Upload(Texture2D tex)
@@ -253,4 +265,45 @@ public sealed class RaylibRenderBackend : IRenderBackend
         foreach (var id in _owned) Rlgl.UnloadTexture(id);
         _owned.Clear();
     }
+}
+
+public enum RawOpKind { Begin, Pass, Scissor, Clear, Triangles, End }
+
+/// <summary>One recorded GL step: a, b, c, d are its numbers (pass, scissor box, clear colour; for triangles the texture id, the first vertex and the count).</summary>
+public readonly record struct RawOp(RawOpKind kind, int a = 0, int b = 0, int c = 0, int d = 0);
+
+/// <summary>A vertex as it went to rlgl: window pixels (y down), depth z, GL texture coordinates, RGBA8.</summary>
+public struct RawVertex
+{
+    public float x, y, z, u, v;
+    public uint rgba;
+}
+
+/// <summary>The GL work of drawn frames, in order, as <see cref="RaylibRenderBackend.capture"/> recorded it.</summary>
+public sealed class RawFrame
+{
+    public readonly List<RawOp> ops = new();
+    public readonly List<RawVertex> vertices = new();
+    /// <summary>The texture of each triangles step, in order (for telling them apart).</summary>
+    public readonly List<Texture2D> textures = new();
+
+    internal void Add(RawOpKind kind, int a = 0, int b = 0, int c = 0, int d = 0) => ops.Add(new RawOp(kind, a, b, c, d));
+
+    /// <summary>Four vertices a triangle, as the backend sends them (quads with the last corner twice).</summary>
+    internal void AddTriangles(uint texture, Texture2D source, ReadOnlySpan<RenderVertex> tris, float ox, float oy)
+    {
+        textures.Add(source);
+        int first = vertices.Count;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            Put(in tris[i], ox, oy);
+            Put(in tris[i + 1], ox, oy);
+            Put(in tris[i + 2], ox, oy);
+            Put(in tris[i + 2], ox, oy);
+        }
+        ops.Add(new RawOp(RawOpKind.Triangles, (int)texture, first, vertices.Count - first));
+    }
+
+    private void Put(in RenderVertex v, float ox, float oy) =>
+        vertices.Add(new RawVertex { x = ox + v.x, y = oy - v.y, z = -v.depth, u = v.u, v = 1f - v.v, rgba = v.rgba });
 }

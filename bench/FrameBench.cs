@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using VantrelRally.Engine;
+
+namespace VantrelRally.Bench;
+
+/// <summary>
+/// The window frame against its floor. In one window it alternates blocks of the run scene's frames
+/// (car and stage chosen, gas held, stepped at 1/60 s, drawn and presented) with bare frames (clear
+/// and present only) and with a raw replay of one captured run frame (the same GL work sent with
+/// plain rlgl calls, no engine), timing each frame from its start to the end of its present.
+/// Prints the medians, then "replay run/raw" and, last, "ratio run/bare".
+/// Usage: frame [--stage N] [--car N] [--blocks N] [--frames N per block] [--warm SECONDS] [--detail]
+/// (--detail first lists each step of the captured frame with what leaving it out of the replay saves).
+/// </summary>
+public static class FrameBench
+{
+    public static int Run(string[] args)
+    {
+        int stage = 1, car = 1, blocks = 15, perBlock = 20;
+        float warm = 3f;
+        bool detail = false;
+        var ci = CultureInfo.InvariantCulture;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--detail") { detail = true; continue; }
+            string? v = i + 1 < args.Length ? args[i + 1] : null;
+            bool ok = args[i] switch
+            {
+                "--stage" => int.TryParse(v, NumberStyles.Integer, ci, out stage) && stage >= 1,
+                "--car" => int.TryParse(v, NumberStyles.Integer, ci, out car) && car >= 1,
+                "--blocks" => int.TryParse(v, NumberStyles.Integer, ci, out blocks) && blocks >= 1,
+                "--frames" => int.TryParse(v, NumberStyles.Integer, ci, out perBlock) && perBlock >= 1,
+                "--warm" => float.TryParse(v, NumberStyles.Float, ci, out warm) && warm >= 0 && float.IsFinite(warm),
+                _ => false,
+            };
+            if (!ok)
+            {
+                Console.Error.WriteLine($"error: bad argument '{args[i]}{(v != null ? " " + v : "")}'. usage: frame [--stage N] [--car N] [--blocks N] [--frames N] [--warm SECONDS] [--detail]");
+                return 2;
+            }
+            i++;
+        }
+
+        Log.writeToStderr = false;
+        var data = Directory.CreateTempSubdirectory("vantrel-frame-").FullName;
+        Application.persistentDataPath = data;
+        HostOptions.current = new HostOptions { scene = "Main", carId = car, stageId = stage, sdk = "none", dataDir = data };
+        GameContent.RegisterAll();
+        if (CM.GetConfig<ConfigStage>(stage) == null || CM.GetConfig<ConfigCar>(car) == null)
+        {
+            Console.Error.WriteLine($"error: no car {car} or stage {stage} in the tables");
+            return 2;
+        }
+        Random.InitState(1);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "frame bench");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: no window (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            return 1;
+        }
+        var backend = new RaylibRenderBackend();
+        try
+        {
+            EngineLoop.Reset();
+            Application.isHeadless = false;
+            Application.ResetQuit();
+            RenderSystem.backend = backend;
+            WindowHost.UpdateWindowSize();
+            SceneManager.LoadNow("Main");
+            Input.SetKey(Key.Right, true);
+            const float dt = 1f / 60f;
+            for (int f = 0; f < (int)(warm / dt); f++) WindowHost.DrawFrame(dt);
+
+            // The frame that is replayed raw: the run's own frame at this point of the drive.
+            var raw = new RawFrame();
+            backend.capture = raw;
+            string engineShot = Path.Combine(data, "engine.png"), rawShot = Path.Combine(data, "raw.png");
+            backend.RequestScreenshot(engineShot);
+            WindowHost.DrawFrame(dt);
+            backend.capture = null;
+            var verts = raw.vertices.ToArray();
+            // The replay is only a floor if it draws the same picture.
+            Replay(raw.ops, verts, rawShot);
+            int differ = DifferentPixels(engineShot, rawShot);
+            if (differ != 0)
+            {
+                Console.Error.WriteLine($"error: the raw replay does not draw the captured frame ({differ} pixels differ)");
+                return 1;
+            }
+
+            var run = new List<double>(blocks * perBlock);
+            var bare = new List<double>(blocks * perBlock);
+            var replay = new List<double>(blocks * perBlock);
+            for (int b = 0; b < blocks; b++)
+            {
+                for (int f = 0; f < perBlock; f++) run.Add(Time(() => WindowHost.DrawFrame(dt)));
+                for (int f = 0; f < perBlock; f++) bare.Add(Time(Bare));
+                for (int f = 0; f < perBlock; f++) replay.Add(Time(() => Replay(raw.ops, verts)));
+            }
+            if (detail) Detail(raw, verts);
+            double mRun = Median(run), mBare = Median(bare), mRaw = Median(replay);
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            Console.WriteLine(string.Create(ci, $"frame car {car} stage {stage} at {w}x{h}: {blocks} blocks of {perBlock} frames each; captured frame {raw.ops.Count} GL steps, {verts.Length} vertices"));
+            Console.WriteLine(string.Create(ci, $"median ms: run {mRun:0.000}, bare {mBare:0.000}, raw {mRaw:0.000} (run p90 {Quantile(run, 0.9):0.000})"));
+            Console.WriteLine(string.Create(ci, $"replay {mRun / mRaw:0.000}"));
+            Console.WriteLine(string.Create(ci, $"ratio {mRun / mBare:0.000}"));
+            return 0;
+        }
+        finally
+        {
+            backend.Shutdown();
+            RenderSystem.backend = NullRenderBackend.Instance;
+            Raylib.CloseWindow();
+            EngineLoop.Reset();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static double Time(Action frame)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        frame();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private static void Bare()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The captured frame's GL work with plain rlgl calls, between the host's begin and end of drawing.</summary>
+    private static void Replay(List<RawOp> ops, RawVertex[] verts, string? screenshot = null)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        foreach (var op in ops)
+        {
+            switch (op.kind)
+            {
+                case RawOpKind.Begin:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableBackfaceCulling();
+                    Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                    break;
+                case RawOpKind.Pass:
+                    Rlgl.DrawRenderBatchActive();
+                    if (op.a == (int)DrawPass.Opaque) { Rlgl.DisableColorBlend(); Rlgl.EnableDepthTest(); Rlgl.EnableDepthMask(); }
+                    else if (op.a == (int)DrawPass.BlendedTested) { Rlgl.EnableColorBlend(); Rlgl.EnableDepthTest(); Rlgl.DisableDepthMask(); }
+                    else { Rlgl.EnableColorBlend(); Rlgl.DisableDepthTest(); Rlgl.EnableDepthMask(); }
+                    break;
+                case RawOpKind.Scissor:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(op.a, op.b, op.c, op.d);
+                    break;
+                case RawOpKind.Clear:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.ClearColor((byte)op.a, (byte)(op.a >> 8), (byte)(op.a >> 16), 255);
+                    Rlgl.ClearScreenBuffers();
+                    break;
+                case RawOpKind.Triangles:
+                    Rlgl.SetTexture((uint)op.a);
+                    Rlgl.Begin(DrawMode.Quads);
+                    for (int i = op.b, end = op.b + op.c; i < end; i++)
+                    {
+                        ref readonly var v = ref verts[i];
+                        Rlgl.Color4ub((byte)v.rgba, (byte)(v.rgba >> 8), (byte)(v.rgba >> 16), (byte)(v.rgba >> 24));
+                        Rlgl.TexCoord2f(v.u, v.v);
+                        Rlgl.Vertex3f(v.x, v.y, v.z);
+                    }
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    break;
+                case RawOpKind.End:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableScissorTest();
+                    Raylib.EndBlendMode();
+                    break;
+            }
+        }
+        if (screenshot != null)
+        {
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            Raylib.ExportImage(img, screenshot);
+            Raylib.UnloadImage(img);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private static unsafe int DifferentPixels(string a, string b)
+    {
+        var ia = Raylib.LoadImage(a);
+        var ib = Raylib.LoadImage(b);
+        try
+        {
+            if (ia.Width != ib.Width || ia.Height != ib.Height || ia.Width == 0) return Math.Max(1, ia.Width * ia.Height);
+            Raylib.ImageFormat(ref ia, PixelFormat.UncompressedR8G8B8);
+            Raylib.ImageFormat(ref ib, PixelFormat.UncompressedR8G8B8);
+            var pa = new ReadOnlySpan<byte>(ia.Data, ia.Width * ia.Height * 3);
+            var pb = new ReadOnlySpan<byte>(ib.Data, ib.Width * ib.Height * 3);
+            int n = 0;
+            for (int i = 0; i < pa.Length; i += 3)
+                if (pa[i] != pb[i] || pa[i + 1] != pb[i + 1] || pa[i + 2] != pb[i + 2]) n++;
+            return n;
+        }
+        finally
+        {
+            Raylib.UnloadImage(ia);
+            Raylib.UnloadImage(ib);
+        }
+    }
+
+    // What each triangles step costs: the frame replayed without it, against the whole frame.
+    private static void Detail(RawFrame raw, RawVertex[] verts)
+    {
+        double Whole()
+        {
+            var t = new List<double>();
+            for (int i = 0; i < 15; i++) t.Add(Time(() => Replay(raw.ops, verts)));
+            return Median(t);
+        }
+        double all = Whole();
+        int tri = 0;
+        for (int k = 0; k < raw.ops.Count; k++)
+        {
+            var op = raw.ops[k];
+            if (op.kind != RawOpKind.Triangles) { Console.WriteLine($"  {k,3} {op.kind} {op.a} {op.b} {op.c} {op.d}"); continue; }
+            var tex = raw.textures[tri++];
+            var without = raw.ops.Where((_, j) => j != k).ToList();
+            var t = new List<double>();
+            for (int i = 0; i < 15; i++) t.Add(Time(() => Replay(without, verts)));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {k,3} tris {op.c / 4,5} tex {tex.name} {tex.pixelWidth}x{tex.pixelHeight} mip {tex.mipmaps} filter {tex.filterMode}: {all - Median(t):0.000} ms"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  whole {all:0.000} ms"));
+    }
+
+    private static double Median(List<double> xs) => Quantile(xs, 0.5);
+
+    private static double Quantile(List<double> xs, double q)
+    {
+        var a = xs.ToArray();
+        Array.Sort(a);
+        return a[Math.Clamp((int)Math.Ceiling(q * a.Length) - 1, 0, a.Length - 1)];
+    }
+}

@@ -1,0 +1,32 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally.Engine.Tests;
+
+/// <summary>A captured frame holds the GL work as the window backend sends it, so it can be replayed without the engine.</summary>
+public class RenderCaptureTests
+{
+    [Fact]
+    public void TrianglesAreKeptAsWindowQuadsWithTheirTextureInOrder()
+    {
+        var a = new Texture2D(2, 2) { name = "a" };
+        var b = new Texture2D(2, 2) { name = "b" };
+        var frame = new RawFrame();
+        RenderVertex V(float x, float y, float u, float v, uint rgba, float depth) => new() { x = x, y = y, u = u, v = v, rgba = rgba, depth = depth };
+        RenderVertex[] two = [V(0, 0, 0, 0, 1, 0.25f), V(10, 0, 1, 0, 2, 0.25f), V(0, 20, 0, 1, 3, 0.25f),
+                              V(10, 0, 1, 0, 4, 0.5f), V(10, 20, 1, 1, 5, 0.5f), V(0, 20, 0, 1, 6, 0.5f)];
+        frame.AddTriangles(7, a, two, ox: 100, oy: 700);
+        frame.AddTriangles(9, b, two.AsSpan(0, 3), ox: 0, oy: 0);
+
+        Assert.Equal([RawOpKind.Triangles, RawOpKind.Triangles], frame.ops.Select(o => o.kind));
+        Assert.Equal(new RawOp(RawOpKind.Triangles, 7, 0, 8), frame.ops[0]);
+        Assert.Equal(new RawOp(RawOpKind.Triangles, 9, 8, 4), frame.ops[1]);
+        Assert.Equal(["a", "b"], frame.textures.Select(t => t.name));
+        // A triangle goes as a quad with its last corner twice; y and v turn downwards, depth becomes z in [-1, 0].
+        Assert.Equal([1u, 2, 3, 3, 4, 5, 6, 6, 1, 2, 3, 3], frame.vertices.Select(v => v.rgba));
+        var third = frame.vertices[2];
+        Assert.Equal((100f, 680f, -0.25f, 0f, 0f), (third.x, third.y, third.z, third.u, third.v));
+        var fifth = frame.vertices[5];
+        Assert.Equal((110f, 680f, -0.5f, 1f, 0f), (fifth.x, fifth.y, fifth.z, fifth.u, fifth.v));
+        Assert.Equal((10f, 0f, 1f), (frame.vertices[9].x, frame.vertices[9].y, frame.vertices[9].v));
+    }
+}
