@@ -70,6 +70,7 @@ public static class FrameBench
             Application.ResetQuit();
             RenderSystem.backend = backend;
             WindowHost.UpdateWindowSize();
+            VantrelRally.Engine.Texture2D.rasteriseAhead = true;
             SceneManager.LoadNow("Main");
             Input.SetKey(Key.Right, true);
             const float dt = 1f / 60f;
@@ -112,6 +113,7 @@ public static class FrameBench
         }
         finally
         {
+            VantrelRally.Engine.Texture2D.rasteriseAhead = false;
             backend.Shutdown();
             RenderSystem.backend = NullRenderBackend.Instance;
             Raylib.CloseWindow();

@@ -150,4 +150,38 @@ public class RenderRasterBatchTests
         _ = textures[0].pixels;
         Assert.All(calls, n => Assert.Equal(1, n));
     }
+
+    [Fact]
+    public void WithAWindowArtRasterisesOnAWorkerAsItIsMadeAndTheFrameTakesItOnce()
+    {
+        using var host = new HeadlessHost();
+        int main = Environment.CurrentManagedThreadId;
+        var calls = new int[4];
+        var threads = new int[4];
+        using var gate = new ManualResetEventSlim(false);
+        Texture2D.rasteriseAhead = true;
+        try
+        {
+            var textures = Enumerable.Range(0, calls.Length).Select(i => new Texture2D(4, 4, (t, density) =>
+            {
+                gate.Wait(TimeSpan.FromSeconds(10));
+                threads[i] = Environment.CurrentManagedThreadId;
+                Interlocked.Increment(ref calls[i]);
+                t.SetRaw(Enumerable.Repeat((byte)200, 4 * 4 * 4).ToArray(), 4, 4);
+                return true;
+            }, 1f) { name = "ahead" + i }).ToArray();
+            // Held at the gate: the art is on its way, not done.
+            Assert.All(textures, t => Assert.False(t.hasPixels));
+            gate.Set();
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (!textures.All(t => t.hasPixels) && wait.Elapsed.TotalSeconds < 10) Thread.Sleep(1);
+            Assert.All(textures, t => Assert.True(t.hasPixels));
+            Assert.All(threads, id => Assert.NotEqual(main, id));
+
+            Texture2D.RasteriseWaiting();
+            Assert.All(calls, n => Assert.Equal(1, n));
+            Assert.All(textures, t => Assert.Equal(200, t.pixels[0]));
+        }
+        finally { Texture2D.rasteriseAhead = false; }
+    }
 }

@@ -60,6 +60,8 @@ public static partial class WindowHost
         try
         {
             UpdateWindowSize();
+            // The window's scale is known: art can rasterise on workers from the moment it is made.
+            Texture2D.rasteriseAhead = true;
             while (!session.shouldStop)
             {
                 if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
@@ -100,6 +102,7 @@ public static partial class WindowHost
         }
         finally
         {
+            Texture2D.rasteriseAhead = false;
             session.Finish();
             backend.Shutdown();
             RenderSystem.backend = NullRenderBackend.Instance;

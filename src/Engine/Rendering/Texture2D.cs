@@ -20,7 +20,7 @@ public sealed class Texture2D
     public int pixelHeight { get; private set; }
 
     /// <summary>Smaller copies for drawing the picture shrunk (a camera zoomed out) without shimmer.</summary>
-    public bool mipmaps { get => _mipmaps; set { if (_mipmaps != value) { _mipmaps = value; version++; } } }
+    public bool mipmaps { get => _mipmaps; set { if (_mipmaps != value) { _mipmaps = value; Interlocked.Increment(ref version); } } }
     private bool _mipmaps;
 
     public TextureWrapMode wrapMode { get => _wrap; set { if (_wrap != value) { _wrap = value; samplerVersion++; } } }
@@ -54,14 +54,23 @@ public sealed class Texture2D
         _raster = raster;
         _rasterExtra = Math.Clamp(extraDensity, 0.25f, 4f);
         Waiting.Add(this);
+        if (rasteriseAhead) ThreadPool.UnsafeQueueUserWorkItem(static t => t.EnsurePixels(), this, preferLocal: false);
     }
 
     // Vector art made and not rasterised yet: the next drawn frame rasterises it, in parallel.
     private static readonly List<Texture2D> Waiting = new();
 
     /// <summary>
+    /// Vector art starts rasterising on a worker as it is made (a window host sets this once the
+    /// window's scale is known), so a scene's first frame finds most of its art done while the
+    /// main thread was still building the scene. A texture's pixels are taken under its lock.
+    /// </summary>
+    internal static volatile bool rasteriseAhead;
+
+    /// <summary>
     /// Rasterises, on every core, the vector art loaded since the last drawn frame (called before a
     /// frame is drawn; a scene's first frame would otherwise rasterise its art one piece at a time).
+    /// Art already on its way on a worker is waited for.
     /// </summary>
     internal static void RasteriseWaiting()
     {
@@ -82,7 +91,8 @@ public sealed class Texture2D
     {
         if (_raster == null || _pixels == null) return;
         float d = wantedDensity;
-        if (MathF.Abs(d - _rasterDensity) > 0.1f * _rasterDensity) Rasterise(d);
+        if (MathF.Abs(d - _rasterDensity) > 0.1f * _rasterDensity)
+            lock (this) Rasterise(d);
     }
 
     private void Rasterise(float density)
@@ -112,12 +122,16 @@ public sealed class Texture2D
     /// <summary>Rasterises lazily-sourced art now if it has no pixels yet (blank when it cannot be).</summary>
     internal void EnsurePixels()
     {
-        if (_pixels != null) return;
-        if (_raster != null) Rasterise(wantedDensity);
-        if (_pixels == null)
+        if (Volatile.Read(ref _pixels) != null) return;
+        lock (this)
         {
-            pixelWidth = width; pixelHeight = height;
-            _pixels = new byte[pixelWidth * pixelHeight * 4];
+            if (_pixels != null) return;   // a worker finished it meanwhile
+            if (_raster != null) Rasterise(wantedDensity);
+            if (_pixels == null)
+            {
+                pixelWidth = width; pixelHeight = height;
+                _pixels = new byte[pixelWidth * pixelHeight * 4];
+            }
         }
     }
 
@@ -147,10 +161,13 @@ public sealed class Texture2D
     internal void SetRaw(byte[] premultipliedTopDown, int pw, int ph)
     {
         if (premultipliedTopDown.Length != pw * ph * 4) throw new ArgumentException("pixel buffer size does not match");
-        _pixels = premultipliedTopDown;
-        pixelWidth = pw;
-        pixelHeight = ph;
-        version++;
+        lock (this)
+        {
+            pixelWidth = pw;
+            pixelHeight = ph;
+            Volatile.Write(ref _pixels, premultipliedTopDown);
+            Interlocked.Increment(ref version);
+        }
     }
 
     /// <summary>Pixel (x, y) in logical coordinates, y-up (0, 0 = lower left); straight (not premultiplied) colour.</summary>
