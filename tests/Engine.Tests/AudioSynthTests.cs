@@ -258,6 +258,37 @@ public class AudioSynthTests
     }
 
     [Fact]
+    public void ASongStillRenderingInTheBackgroundSaysSoUntilItIsReady()
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("vr-audio-");
+        var oldRoot = Resources.root;
+        try
+        {
+            // Long enough (64 passes of the tune) that the worker cannot be done the moment it is queued.
+            var longTune = Tune.Replace("order = A B*2", "order = A*64 B*64");
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Slow"));
+            File.WriteAllText(Path.Combine(dir.FullName, "Slow", "long.song"), longTune);
+            Resources.root = dir.FullName;
+            Assert.False(AudioSystem.IsRendering("Slow/long"));     // not queued: a load renders it at once
+            Assert.Equal(1, AudioSystem.PreloadInBackground("Slow"));
+            Assert.True(AudioSystem.IsRendering("Slow/long"));
+            Assert.False(AudioSystem.IsRendering("Slow/other"));
+            Assert.False(AudioSystem.IsRendering("../Slow/long"));
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (AudioSystem.IsRendering("Slow/long") && wait.Elapsed.TotalSeconds < 30) Thread.Sleep(5);
+            Assert.False(AudioSystem.IsRendering("Slow/long"));
+            var clip = Resources.Load<AudioClip>("Slow/long")!;
+            Assert.Equal(Synth.RenderSong(longTune, "Slow/long.song").data, clip.data);
+        }
+        finally
+        {
+            Resources.root = oldRoot;
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void BackgroundRenderingHandsTheSameClipToTheLoader()
     {
         using var host = new HeadlessHost();

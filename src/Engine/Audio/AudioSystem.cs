@@ -136,6 +136,18 @@ public static partial class AudioSystem
         return n;
     }
 
+    /// <summary>
+    /// True while the recipe behind <paramref name="resourcePath"/> is still being rendered in the
+    /// background (Resources.Load of it would wait); it moves to the front of the queue. False for
+    /// anything else, loaded or not.
+    /// </summary>
+    public static bool IsRendering(string resourcePath)
+    {
+        if (!Resources.IsSafePath(resourcePath)) return false;
+        var stem = Path.Combine(Resources.root, resourcePath.Replace('\\', '/'));
+        return Synth.IsRendering(stem + ".song") || Synth.IsRendering(stem + ".sfx");
+    }
+
     private static bool Wants(Type t) => t.IsAssignableFrom(typeof(AudioClip));
 
     internal static void Update(float unscaledDeltaTime)

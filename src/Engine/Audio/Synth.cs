@@ -5,9 +5,20 @@ namespace VantrelRally.Engine;
 /// <summary>The built-in synthesiser: turns .sfx and .song recipes into clips.</summary>
 public static class Synth
 {
-    // Recipes being rendered on worker threads, by full file path; a load takes the result.
-    private static readonly ConcurrentDictionary<string, Task<AudioClip>> Pending = new(StringComparer.Ordinal);
+    // Recipes queued for the background renderer, by full file path; a load takes the result, or
+    // renders a recipe itself that the worker has not reached yet.
+    private sealed class Job
+    {
+        public required string fullPath, resourcePath;
+        public required bool song;
+        public readonly TaskCompletionSource<AudioClip> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public bool claimed;   // under Queue's lock: someone is rendering it
+    }
+
+    private static readonly ConcurrentDictionary<string, Job> Pending = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, byte> Requested = new(StringComparer.Ordinal);
+    private static readonly LinkedList<Job> Queue = new();
+    private static Thread? _worker;
 
     /// <summary>Renders an effect recipe's text to a clip. Throws <see cref="FormatException"/> naming the line at fault.</summary>
     public static AudioClip RenderSfx(string text, string name)
@@ -40,8 +51,37 @@ public static class Synth
 
     private static AudioClip Load(string fullPath, string resourcePath, bool song)
     {
-        if (Pending.TryRemove(fullPath, out var task)) return task.GetAwaiter().GetResult();
-        return Render(fullPath, resourcePath, song);
+        if (!Pending.TryRemove(fullPath, out var job)) return Render(fullPath, resourcePath, song);
+        bool mine;
+        lock (Queue)
+        {
+            mine = !job.claimed;
+            job.claimed = true;
+            Queue.Remove(job);
+        }
+        if (mine) RunJob(job);
+        return job.done.Task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// True while a recipe file queued for the background renderer is not rendered yet: loading it
+    /// now would wait (or render it here). Moves it to the front of the queue.
+    /// </summary>
+    internal static bool IsRendering(string fullPath)
+    {
+        if (!Pending.TryGetValue(fullPath, out var job)) return false;
+        if (job.done.Task.IsCompleted) return false;
+        lock (Queue)
+        {
+            if (!job.claimed && Queue.First?.Value != job && Queue.Remove(job)) Queue.AddFirst(job);
+        }
+        return true;
+    }
+
+    private static void RunJob(Job job)
+    {
+        try { job.done.SetResult(Render(job.fullPath, job.resourcePath, job.song)); }
+        catch (Exception e) { job.done.SetException(e); }
     }
 
     private static AudioClip Render(string fullPath, string resourcePath, bool song)
@@ -53,14 +93,43 @@ public static class Synth
     }
 
     /// <summary>
-    /// Starts rendering a recipe file on a worker thread (once per file per process), so a later
-    /// load of a long song does not stall the frame. Rendering touches no engine state.
+    /// Queues a recipe file for rendering on the background renderer (once per file per process), so
+    /// a later load of a long song does not stall the frame. Rendering touches no engine state. One
+    /// worker below normal priority renders the queue in order, leaving the other cores to the frame
+    /// and to the art being rasterised for it.
     /// </summary>
     internal static void RenderInBackground(string fullPath, string resourcePath)
     {
         if (!Requested.TryAdd(fullPath, 0)) return;
         bool song = fullPath.EndsWith(".song", StringComparison.OrdinalIgnoreCase);
-        Pending[fullPath] = Task.Run(() => Render(fullPath, resourcePath, song));
+        var job = new Job { fullPath = fullPath, resourcePath = resourcePath, song = song };
+        Pending[fullPath] = job;
+        lock (Queue)
+        {
+            Queue.AddLast(job);
+            if (_worker == null)
+            {
+                _worker = new Thread(Work) { IsBackground = true, Name = "Synth", Priority = ThreadPriority.BelowNormal };
+                _worker.Start();
+            }
+            Monitor.Pulse(Queue);
+        }
+    }
+
+    private static void Work()
+    {
+        while (true)
+        {
+            Job job;
+            lock (Queue)
+            {
+                while (Queue.First == null) Monitor.Wait(Queue);
+                job = Queue.First.Value;
+                Queue.RemoveFirst();
+                job.claimed = true;
+            }
+            RunJob(job);
+        }
     }
 
     internal static int pendingCount => Pending.Count;
