@@ -62,13 +62,32 @@ public static class RunScene
         _ => Color.Hex("#9AD7F0"),
     };
 
+    /// <summary>Stages whose sky is dark (cave, night, space): the dark rim of the text over it needs a light ring.</summary>
+    public static bool DarkSky(int picid) => picid is 3 or 5 or 7;
+
+    public static readonly Color SkyHalo = Color.Hex("#B8B4D4");
+
+    /// <summary>Text that stands on the open sky reads on a dark one too.</summary>
+    public static Text RimForSky(Text text)
+    {
+        if (DarkSky(RunBuilder.SelectedPicId)) UiKit.AddHalo(text, SkyHalo, 2f);
+        return text;
+    }
+
     private static (GameObject air, GameObject flip) BuildPopups(Transform root)
     {
         var air = UiKit.Label("AirTimeText", root, new Vector2(0.5f, 0.5f), new Vector2(250, 40), new Vector2(700, 110), "AirTime", 38);
         air.lineSpacing = 1.05f;
         air.color = Color.Hex("#FFE27A");
+        RimForSky(air);
         var flip = UiKit.Label("FlipText", root, new Vector2(0.5f, 0.5f), new Vector2(250, -40), new Vector2(600, 60), "Flip +1000 COIN", 42);
         flip.color = Color.Hex("#8EF0FF");
+        // It pops up where the land usually runs: a heavier rim and a drop shadow keep it off bright ground.
+        flip.GetComponent<Outline>()!.effectDistance = new Vector2(3.5f, 3.5f);
+        RimForSky(flip);
+        var drop = flip.gameObject.AddComponent<Shadow>();
+        drop.effectColor = UiKit.Outline;
+        drop.effectDistance = new Vector2(0f, -5f);
         return (air.gameObject, flip.gameObject);
     }
 
@@ -94,19 +113,33 @@ public static class RunScene
         return oil;
     }
 
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>
+    /// Where the level banner may stand (anchored at the top centre): under the distance, then to the
+    /// right or the left of the car's usual place, then low over the land between the gauges.
+    /// </summary>
+    public static readonly Vector2[] BannerSlots = [new(0, -196), new(330, -196), new(-330, -196), new(0, -488)];
+
     private static void BuildDistance(Transform root)
     {
         var length = UiKit.Label("LengthText", root, new Vector2(0.5f, 1), new Vector2(40, -40), new Vector2(640, 56), "0.0m", 36);
         length.gameObject.AddComponent<LengthTextUpdater>();
+        RimForSky(length);
 
         var level = UiKit.Label("LevelText", root, new Vector2(0.5f, 1), new Vector2(40, -84), new Vector2(600, 40), "", 28);
         level.color = Color.Hex("#FFE27A");
+        RimForSky(level);
         var levels = level.gameObject.AddComponent<StageLevelUpdater>();
 
-        // The ribbon sits behind the title and shows whenever the title does.
-        var banner = UiKit.Image("LevelBanner", root, new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(560, 150), "ui/run_banner");
-        var title = UiKit.Label("CompleteText", root, new Vector2(0.5f, 1), new Vector2(0, -184), new Vector2(520, 56), "", 40);
+        // The ribbon sits behind the title and shows whenever the title does; the two move together off the car.
+        var group = UiKit.Rect("LevelBannerPlace", root, new Vector2(0.5f, 1), BannerSlots[0], new Vector2(560, 150));
+        var banner = UiKit.Image("LevelBanner", group.transform, Centre, Vector2.Zero, new Vector2(560, 150), "ui/run_banner");
+        var title = UiKit.Label("CompleteText", group.transform, Centre, new Vector2(0, 12), new Vector2(520, 56), "", 40);
         banner.gameObject.AddComponent<ShowWithTarget>().target = title.gameObject;
+        var clear = group.AddComponent<KeepClearOfCar>();
+        clear.slots = BannerSlots;
+        clear.whileShown = title.gameObject;
 
         var caption = UiKit.Label("RewardText", title.transform, new Vector2(0.5f, 0.5f), new Vector2(-150, -50), new Vector2(140, 40), "Reward", 28);
         var coinIcon = UiKit.Image("RewardCoinIcon", title.transform, new Vector2(0.5f, 0.5f), new Vector2(-40, -50), new Vector2(40, 40), "game/bonus_coin20");
@@ -128,7 +161,7 @@ public static class RunScene
         var updater = hint.AddComponent<OilHintUpdater>();
         updater.icon = UiKit.Image("HintIcon", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(44, 50), "game/bonus_oil");
         updater.pointer = UiKit.Image("HintArrow", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(46, 0), new Vector2(58, 46), "ui/run_arrow");
-        updater.lengthText = UiKit.Label("HintLength", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -48), new Vector2(200, 40), "", 28);
+        updater.lengthText = RimForSky(UiKit.Label("HintLength", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -48), new Vector2(200, 40), "", 28));
     }
 
     private static void BuildPedals(Transform root)

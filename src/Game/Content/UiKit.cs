@@ -28,4 +28,27 @@ public static class UiKit
         UIBuilder.AddOutline(go, Outline, new Vector2(2.5f, 2.5f));
         return t;
     }
+
+    /// <summary>
+    /// A light ring <paramref name="width"/> wide outside a label's dark rim, for text over a dark
+    /// backdrop where the rim alone melts into it. Rims draw in the order they were added, so the first
+    /// one becomes the ring's corners, four shadows its sides, and a copy of the rim, added last, stays on top.
+    /// </summary>
+    public static void AddHalo(Text text, Color color, float width)
+    {
+        var rim = text.GetComponent<Outline>();
+        if (rim == null) return;
+        var rimColor = rim.effectColor;
+        var rimDistance = rim.effectDistance;
+        float r = rimDistance.X + width;
+        rim.effectColor = color;
+        rim.effectDistance = new Vector2(r * 0.75f, r * 0.75f);
+        foreach (var d in new[] { new Vector2(r, 0), new Vector2(-r, 0), new Vector2(0, r), new Vector2(0, -r) })
+        {
+            var side = text.gameObject.AddComponent<Shadow>();
+            side.effectColor = color;
+            side.effectDistance = d;
+        }
+        UIBuilder.AddOutline(text.gameObject, rimColor, rimDistance);
+    }
 }

@@ -59,7 +59,7 @@ public sealed class GhostCar : Behaviour
         var canvas = UiKit.Canvas("GhostCanvas", 9);
         var raycaster = canvas.GetComponent<GraphicRaycaster>();
         if (raycaster != null) raycaster.enabled = false;
-        _marker = UiKit.Label("GhostMarker", canvas.transform, Vector2.Zero, new Vector2(-500, -500), new Vector2(220, 36), "", 26);
+        _marker = RunScene.RimForSky(UiKit.Label("GhostMarker", canvas.transform, Vector2.Zero, new Vector2(-500, -500), new Vector2(220, 36), "", 26));
         _marker.color = new Color(0.85f, 0.95f, 1f, 0.9f);
         _markerRect = _marker.GetComponent<RectTransform>();
     }
