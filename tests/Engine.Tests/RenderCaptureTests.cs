@@ -30,3 +30,26 @@ public class RenderCaptureTests
         Assert.Equal((10f, 0f, 1f), (frame.vertices[9].x, frame.vertices[9].y, frame.vertices[9].v));
     }
 }
+
+/// <summary>Smaller copies of a texture are made only once it is seen drawn shrunk.</summary>
+public class RenderMipmapChoiceTests
+{
+    [Theory]
+    [InlineData(64, 64, 64f, false)]     // one texel a pixel
+    [InlineData(64, 64, 128f, false)]    // enlarged
+    [InlineData(64, 64, 48f, false)]     // a third smaller: below the threshold
+    [InlineData(64, 64, 40f, true)]      // 1.6 texels a pixel
+    [InlineData(64, 64, 16f, true)]      // a quarter of its size
+    [InlineData(256, 16, 128f, true)]    // a wide strip drawn half size
+    [InlineData(64, 64, 0f, false)]      // nothing drawn
+    public void ATriangleIsShrunkWhenItMapsMoreThanOneAndAHalfTexelsOntoAPixel(int w, int h, float drawn, bool shrunk)
+    {
+        var tex = new Texture2D(w, h);
+        float dh = drawn * h / w;
+        RenderVertex[] tri = [new() { x = 10, y = 10, u = 0, v = 0 }, new() { x = 10 + drawn, y = 10, u = 1, v = 0 }, new() { x = 10, y = 10 + dh, u = 0, v = 1 }];
+        Assert.Equal(shrunk, RaylibRenderBackend.DrawnShrunk(tex, tri));
+        // Mirrored (a flipped sprite), the same.
+        (tri[1].x, tri[2].y) = (10 - drawn, 10 - dh);
+        Assert.Equal(shrunk, RaylibRenderBackend.DrawnShrunk(tex, tri));
+    }
+}

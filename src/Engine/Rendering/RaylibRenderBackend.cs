@@ -15,6 +15,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
         public uint id;
         public int version = -1, samplerVersion = -1, width, height;
         public bool mipmapped;
+        // Seen drawn shrunk: the smaller copies are made (and kept) from then on.
+        public bool shrunk;
     }
 
     private int _width, _height, _boxX, _boxY, _windowH;
@@ -101,6 +103,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public unsafe void DrawTriangles(Texture2D texture, ReadOnlySpan<RenderVertex> vertices)
     {
+        if (texture.native is not GpuTexture seen) texture.native = seen = new GpuTexture();
+        if (texture.mipmaps && !seen.shrunk && vertices.Length >= 3 && DrawnShrunk(texture, vertices)) seen.shrunk = true;
         uint id = Upload(texture);
         float ox = _boxX, oy = _boxY + _height;
         // Everything goes through rlgl as quads (a triangle repeats its last corner): rlBegin with a
@@ -171,6 +175,14 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (gpu == null) { gpu = new GpuTexture(); tex.native = gpu; }
         tex.RefreshDensity();
         var pixels = tex.pixels;
+        bool wantMips = tex.mipmaps && gpu.shrunk && !IsTiny(tex);
+        if (wantMips && !gpu.mipmapped && gpu.id != 0 && gpu.version == tex.version)
+        {
+            int levels = 1;
+            Rlgl.GenTextureMipmaps(gpu.id, tex.pixelWidth, tex.pixelHeight, PixelFormat.UncompressedR8G8B8A8, &levels);
+            gpu.mipmapped = levels > 1;
+            gpu.samplerVersion = -1;
+        }
         if (gpu.version != tex.version || gpu.id == 0)
         {
             fixed (byte* p = pixels)
@@ -187,7 +199,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 }
             }
             gpu.mipmapped = false;
-            if (tex.mipmaps && !IsTiny(tex))
+            if (wantMips)
             {
                 int levels = 1;
                 Rlgl.GenTextureMipmaps(gpu.id, tex.pixelWidth, tex.pixelHeight, PixelFormat.UncompressedR8G8B8A8, &levels);
@@ -208,6 +220,22 @@ public sealed class RaylibRenderBackend : IRenderBackend
             gpu.samplerVersion = tex.samplerVersion;
         }
         return gpu.id;
+    }
+
+    /// <summary>Texels per pixel above which a texture's smaller copies are worth their cost.</summary>
+    internal const float ShrinkForMipmaps = 1.5f;
+
+    /// <summary>
+    /// Whether the first triangle maps more than <see cref="ShrinkForMipmaps"/> texels onto a pixel
+    /// (by area). Art is rasterised at the window's scale, so most of it is drawn at about one texel
+    /// a pixel or enlarged: smaller copies would only cost their making and trilinear reads.
+    /// </summary>
+    internal static bool DrawnShrunk(Texture2D tex, ReadOnlySpan<RenderVertex> v)
+    {
+        float px = (v[1].x - v[0].x) * (v[2].y - v[0].y) - (v[2].x - v[0].x) * (v[1].y - v[0].y);
+        float tx = ((v[1].u - v[0].u) * (v[2].v - v[0].v) - (v[2].u - v[0].u) * (v[1].v - v[0].v)) * tex.pixelWidth * tex.pixelHeight;
+        if (!(MathF.Abs(px) > 1e-6f)) return false;
+        return MathF.Abs(tx) > ShrinkForMipmaps * ShrinkForMipmaps * MathF.Abs(px);
     }
 
     // Tiny textures gain nothing from smaller copies.
