@@ -47,7 +47,7 @@ public sealed class GameStartInit : Behaviour
             Log.Error("No stage config for stage " + (GD.selectedStageIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ": the run starts without music");
         else if (stage.picid < 0 || stage.picid >= BGMs.Length)
             Log.Error("No stage music for picture id " + stage.picid.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        else if (AudioSystem.IsRendering(BGMs[stage.picid]))
+        else if (SM.I() != null && AudioSystem.IsRendering(BGMs[stage.picid]))   // the manager queues the songs as it starts
             _musicDue = BGMs[stage.picid];   // the first frames do not wait for it
         else
             SM.PlayMusic(BGMs[stage.picid], true);
