@@ -65,9 +65,9 @@ public class GarageProcessTests
             Assert.Equal(1, run.GetProperty("carLevel").GetInt32());
             Assert.Equal(1, run.GetProperty("stageId").GetInt32());
             Assert.True(run.GetProperty("distance").GetSingle() > 5f);
-            // Car 2 carries 80 fuel and its first level adds 6: about five seconds of driving leave the upgraded tank above 80.
+            // Car 2 carries 66 fuel and its first level adds 13: about five seconds of driving leave the upgraded tank above 66.
             float fuel = run.GetProperty("fuel").GetSingle();
-            Assert.InRange(fuel, 76f, 86f);
+            Assert.InRange(fuel, 67f, 77f);
             using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "data", "prefs.json")));
             var saved = prefs.RootElement.GetProperty("entries");
             Assert.Equal(400, saved.GetProperty("1").GetProperty("int").GetInt32());

@@ -122,7 +122,7 @@ public static class CarBuilder
     {
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue;
         foreach (var p in spec.hull) { minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minY = MathF.Min(minY, p.Y); }
-        var go = Child(root, "Ballast", new Vector2((minX + maxX) * 0.5f, minY + spec.ballastHeight * 0.5f) + Lift(spec));
+        var go = Child(root, "Ballast", new Vector2((minX + maxX) * 0.5f + spec.ballastShift, minY + spec.ballastHeight * 0.5f) + Lift(spec));
         go.layer = MassOnlyLayer;
         var box = go.AddComponent<BoxCollider2D>();
         box.size = new Vector2((maxX - minX) * 0.8f, spec.ballastHeight);

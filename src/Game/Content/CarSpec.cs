@@ -59,6 +59,9 @@ public sealed record CarSpec(
     /// <summary>Height of the mass-only floor slab; taller pulls the centre of mass lower.</summary>
     public float ballastHeight { get; init; } = 0.6f;
 
+    /// <summary>How far forward of the floor's middle the slab sits: moves the centre of mass toward the nose.</summary>
+    public float ballastShift { get; init; }
+
     public bool isTracked => beltLeft.Length > 0 || beltRight.Length > 0;
 
     public string templatePath => RunPaths.Car(id);

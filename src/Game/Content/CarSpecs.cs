@@ -28,7 +28,7 @@ public static class CarSpecs
             new[] { V(-0.92f, -0.24f), V(0.90f, -0.24f), V(0.96f, -0.06f), V(0.30f, 0.22f), V(-0.10f, 0.74f), V(-0.52f, 0.74f), V(-0.92f, 0.12f) },
             new[] { W(-0.62f, -0.21f, 0.35f, 0.45f, 4.1f, 0.50f, "game/wheel_offroad", 0.40f, inertia: 1.5f), W(0.72f, -0.25f, 0.29f, 0.40f, 4.1f, 0.50f, "game/wheel_offroad", 0.40f, inertia: 1.5f) },
             new DriverSpec(V(-0.22f, 0.00f), 10f, V(0.16f, 0.32f), V(0.36f, -0.06f)),
-            "game/car_2", V(0f, 0.1f)),
+            "game/car_2", V(0f, 0.1f), 4f) { ballastShift = 0.4f },
 
         // Ranch Pickup: long wheelbase and a heavy bed; calm on long hills.
         new(3, "Ranch Pickup", 1.8f,
@@ -42,14 +42,14 @@ public static class CarSpecs
             new[] { V(-1.06f, -0.22f), V(1.06f, -0.22f), V(1.10f, 0.00f), V(0.44f, 0.20f), V(0.20f, 0.46f), V(-0.40f, 0.48f), V(-0.74f, 0.24f), V(-1.06f, 0.20f) },
             new[] { W(-0.72f, -0.25f, 0.32f, 0.55f, 3.8f, 0.80f, "game/wheel_road", 0.40f, inertia: 1.5f), W(0.74f, -0.25f, 0.32f, 0.55f, 3.8f, 0.80f, "game/wheel_road", 0.40f, inertia: 1.5f) },
             new DriverSpec(V(-0.03f, -0.09f), 12f, V(0.18f, 0.20f), V(0.40f, -0.10f), 0.8f),
-            "game/car_4", V(0f, 0.05f)),
+            "game/car_4", V(0f, 0.05f), 1.5f) { ballastShift = 0.2f },
 
         // Dirt Bike: two wheels and a rider; short and very quick to rotate.
         new(5, "Dirt Bike", 1f,
             new[] { V(-0.42f, -0.16f), V(0.40f, -0.16f), V(0.50f, 0.30f), V(0.20f, 0.80f), V(-0.20f, 0.80f), V(-0.56f, 0.10f) },
             new[] { W(-0.58f, -0.20f, 0.32f, 0.60f, 3.9f, 0.60f, "game/wheel_bike", 0.44f, inertia: 1f), W(0.66f, -0.20f, 0.32f, 0.60f, 3.9f, 0.60f, "game/wheel_bike", 0.44f, inertia: 1f) },
             new DriverSpec(V(-0.18f, 0.14f), -18f, V(0.34f, 0.44f), V(0.02f, -0.10f)),
-            "game/car_5", V(0f, 0.1f)),
+            "game/car_5", V(0f, 0.1f), 1.5f),
 
         // Hauler Truck: heavy, three axles (six wheels), wide stance; hard to tip.
         new(6, "Hauler Truck", 2f,
@@ -68,14 +68,14 @@ public static class CarSpecs
             new[] { V(-0.70f, -0.20f), V(1.10f, -0.30f), V(1.14f, 0.12f), V(0.20f, 0.20f), V(-0.70f, 0.14f) },
             new[] { W(-0.54f, -0.26f, 0.46f, 0.70f, 4.2f, 0.80f, "game/wheel_tractor", 0.56f, inertia: 2f), W(0.86f, -0.48f, 0.28f, 0.30f, 4.2f, 0.80f, "game/wheel_tractor_front", 0.30f, inertia: 2f) },
             new DriverSpec(V(-0.46f, 0.22f), 0f, V(-0.06f, 0.56f), V(0.04f, 0.16f)),
-            "game/car_7", V(0f, 0.1f)),
+            "game/car_7", V(0f, 0.1f), 1.5f) { ballastShift = 0.2f },
 
         // Monster Truck: huge soft tyres on long springs; big air, soft landings.
         new(8, "Monster Truck", 1.82f,
             new[] { V(-1.08f, -0.10f), V(1.08f, -0.10f), V(1.12f, 0.24f), V(0.44f, 0.40f), V(0.26f, 0.74f), V(-0.42f, 0.76f), V(-0.52f, 0.40f), V(-1.08f, 0.40f) },
             new[] { W(-0.80f, -0.45f, 0.41f, 0.70f, 4.4f, 0.75f, "game/wheel_monster", 0.54f, inertia: 3.5f), W(0.84f, -0.45f, 0.41f, 0.70f, 4.4f, 0.75f, "game/wheel_monster", 0.54f, inertia: 3.5f) },
             new DriverSpec(V(0.03f, 0.09f), 4f, V(0.36f, 0.40f), V(0.50f, 0.0f), 0.9f),
-            "game/car_8", V(0f, 0.2f)),
+            "game/car_8", V(0f, 0.2f), 3f) { ballastShift = 0.3f },
 
         // Tracked Crawler: four road wheels under a steel belt; heavy and grippy.
         new(9, "Tracked Crawler", 2.2f,
@@ -112,7 +112,7 @@ public static class CarSpecs
                 W(0.78f, -0.44f, 0.25f, 0.40f, 2.5f, 0.50f, "game/wheel_rover", 0.30f, inertia: 2f),
             },
             new DriverSpec(V(-0.26f, 0.06f), 4f, V(0.14f, 0.36f), V(0.30f, -0.02f)),
-            "game/car_11", V(0f, 0.1f)),
+            "game/car_11", V(0f, 0.1f), 3f) { ballastShift = 0.3f },
 
         // Super GT: a road rocket with sharp grip.
         new(12, "Super GT", 1.4f,
@@ -126,7 +126,7 @@ public static class CarSpecs
             new[] { V(-1.20f, -0.18f), V(1.20f, -0.18f), V(1.26f, 0.14f), V(0.50f, 0.32f), V(0.30f, 0.64f), V(-0.44f, 0.66f), V(-0.56f, 0.34f), V(-1.20f, 0.38f) },
             new[] { W(-0.88f, -0.47f, 0.27f, 0.70f, 4.7f, 0.85f, "game/wheel_offroad", 0.40f, inertia: 2f), W(0.92f, -0.47f, 0.27f, 0.70f, 4.7f, 0.85f, "game/wheel_offroad", 0.40f, inertia: 2f) },
             new DriverSpec(V(0.05f, 0.01f), 6f, V(0.36f, 0.32f), V(0.52f, -0.02f), 0.9f),
-            "game/car_13", V(0f, 0.1f)),
+            "game/car_13", V(0f, 0.1f), 4f) { ballastShift = 0.4f },
     };
 
     /// <summary>The build sheet of car <paramref name="id"/> (1-13).</summary>
