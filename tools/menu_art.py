@@ -380,10 +380,11 @@ def stages():
     for picid, (name, *_rest) in enumerate(STAGES):
         w, h = 340, 100
         card = (f'<defs><clipPath id="cc"><rect x="3" y="3" width="{w - 6}" height="{h - 6}" rx="16"/></clipPath></defs>'
-                f'<g clip-path="url(#cc)">{scenery(picid, w, h, "sc")}<rect x="3" y="{h - 40}" width="{w}" height="40" fill="#10131C" fill-opacity="0.35"/></g>'
+                f'<g clip-path="url(#cc)">{scenery(picid, w, h, "sc")}<rect x="3" y="{h - 62}" width="{w}" height="62" fill="#10131C" fill-opacity="0.35"/></g>'
                 f'<rect x="3" y="3" width="{w - 6}" height="{h - 6}" rx="16" fill="none" stroke="{INK}" stroke-width="4"/>'
-                + text(18, h - 14, name, 26, anchor="start")
-                + text(w - 16, h - 15, STAGE_TAGS[picid], 17, fill="#FCE7A8", anchor="end"))
+                + text(18, h - 36, name, 26, anchor="start")
+                # Under the name on the left: the bottom right is where a locked card shows its price.
+                + text(19, h - 12, STAGE_TAGS[picid], 17, fill="#FCE7A8", anchor="start"))
         write(PICS[picid], w, h, card)
         mw, mh = 340, 230
         m = (f'<defs><clipPath id="mc"><rect x="3" y="3" width="{mw - 6}" height="{mh - 6}" rx="22"/></clipPath></defs>'

@@ -249,6 +249,63 @@ public class GarageSceneTests : ConfigTestSupport
         Assert.EndsWith("map-2", panel.stagePic!.sprite!.name);
     }
 
+    private static Rect WorldBox(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
+    }
+
+    /// <summary>
+    /// A locked card shows its price inside the card and clear of the line under the stage's name
+    /// that says what sets the stage apart (drawn in the card's art in its pale gold).
+    /// </summary>
+    [Fact]
+    public void ALockedStageCardShowsItsPriceInsideTheCardAndClearOfItsTag()
+    {
+        Open();
+        Tap(Key.Alpha3);
+        var panel = PanelStageBtns.instance!;
+        var tagInk = Color.Hex("#FCE7A8");
+        int locked = 0;
+        foreach (var b in panel.btns)
+        {
+            if (!b.unlockCost!.gameObject.activeInHierarchy) continue;
+            locked++;
+            var card = WorldBox(b.GetComponent<RectTransform>()!);
+            var box = WorldBox(b.unlockCost.rectTransform);
+            float scale = b.unlockCost.transform.lossyScale.X;
+            float width = b.unlockCost.preferredWidth * scale;
+            // Where the digits are drawn in the label's box, by its alignment.
+            float priceLeft = ((int)b.unlockCost.alignment % 3) switch
+            {
+                0 => box.xMin,
+                1 => box.center.X - width / 2f,
+                _ => box.xMax - width,
+            };
+            float priceRight = priceLeft + width;
+            var icon = WorldBox(b.unlockCostTypeIcon!.rectTransform);
+            string who = b.stagePic!.sprite!.name + " price " + b.unlockCost.text;
+            Assert.True(priceRight <= card.xMax - 4f * scale, $"{who}: ends at {priceRight}, card at {card.xMax}");
+            Assert.True(icon.xMax <= priceLeft + 2f * scale, $"{who}: icon over the digits");
+
+            // The tag's rightmost pixel along the card's bottom line.
+            var tex = b.stagePic.sprite.texture!;
+            int tagRight = -1;
+            for (int y = (int)(tex.height * 0.06f); y < (int)(tex.height * 0.28f); y++)
+                for (int x = 0; x < tex.width; x++)
+                {
+                    var p = tex.GetPixel(x, y);
+                    if (p.a > 0.9f && MathF.Abs(p.r - tagInk.r) < 0.06f && MathF.Abs(p.g - tagInk.g) < 0.06f && MathF.Abs(p.b - tagInk.b) < 0.06f)
+                        tagRight = Math.Max(tagRight, x);
+                }
+            Assert.True(tagRight > 0, $"{who}: no tag on the card");
+            float tagRightWorld = card.xMin + (tagRight + 1f) / tex.width * card.width;
+            Assert.True(tagRightWorld + 4f * scale <= icon.xMin, $"{who}: tag ends at {tagRightWorld}, price icon starts at {icon.xMin}");
+        }
+        Assert.Equal(panel.btns.Count - 1, locked);
+    }
+
     [Fact]
     public void TheStageColumnIsTwentyFivePlusAHundredAndTenAStageInDisplayOrder()
     {

@@ -376,8 +376,9 @@ public static class GarageScene
         UIBuilder.Stretch(mask.rectTransform);
         btn.lockMask = mask.gameObject;
         btn.lockPic = UiKit.Image("LockPic", go.transform, Centre, new Vector2(118f, 16f), new Vector2(36f, 42f), "menu/icon-lock").gameObject;
-        btn.unlockCostTypeIcon = UiKit.Image("CostIcon", go.transform, Centre, new Vector2(72f, -26f), new Vector2(28f, 28f), "menu/icon-coin");
-        btn.unlockCost = Label("Cost", go.transform, new Vector2(130f, -26f), new Vector2(96f, 30f), "0", 22);
+        // The price starts right after its icon, so six digits still end inside the card.
+        btn.unlockCostTypeIcon = UiKit.Image("CostIcon", go.transform, Centre, new Vector2(58f, -26f), new Vector2(28f, 28f), "menu/icon-coin");
+        btn.unlockCost = Label("Cost", go.transform, new Vector2(121f, -26f), new Vector2(90f, 30f), "0", 22, TextAnchor.MiddleLeft);
         btn.unlockCost.color = Gold;
         btn.iconDiamond = Resources.Load<Sprite>("menu/icon-diamond");
         return go;
