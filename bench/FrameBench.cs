@@ -140,7 +140,9 @@ public static class FrameBench
     private static void Replay(List<RawOp> ops, RawVertex[] verts, string? screenshot = null)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // As the host does: the window is cleared only for bars around the box (the frame clears the box).
+        if (RenderSystem.targetWidth < Raylib.GetScreenWidth() || RenderSystem.targetHeight < Raylib.GetScreenHeight())
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
         foreach (var op in ops)
         {
             switch (op.kind)
@@ -219,28 +221,29 @@ public static class FrameBench
         }
     }
 
-    // What each triangles step costs: the frame replayed without it, against the whole frame.
+    // What each triangles step costs: the frame replayed without it, alternated with the whole frame.
     private static void Detail(RawFrame raw, RawVertex[] verts)
     {
-        double Whole()
-        {
-            var t = new List<double>();
-            for (int i = 0; i < 15; i++) t.Add(Time(() => Replay(raw.ops, verts)));
-            return Median(t);
-        }
-        double all = Whole();
         int tri = 0;
+        double total = 0;
         for (int k = 0; k < raw.ops.Count; k++)
         {
             var op = raw.ops[k];
             if (op.kind != RawOpKind.Triangles) { Console.WriteLine($"  {k,3} {op.kind} {op.a} {op.b} {op.c} {op.d}"); continue; }
             var tex = raw.textures[tri++];
             var without = raw.ops.Where((_, j) => j != k).ToList();
-            var t = new List<double>();
-            for (int i = 0; i < 15; i++) t.Add(Time(() => Replay(without, verts)));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {k,3} tris {op.c / 4,5} tex {tex.name} {tex.pixelWidth}x{tex.pixelHeight} mip {tex.mipmaps} filter {tex.filterMode}: {all - Median(t):0.000} ms"));
+            var whole = new List<double>();
+            var less = new List<double>();
+            for (int i = 0; i < 11; i++)
+            {
+                whole.Add(Time(() => Replay(raw.ops, verts)));
+                less.Add(Time(() => Replay(without, verts)));
+            }
+            double saved = Median(whole) - Median(less);
+            total += saved;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {k,3} tris {op.c / 4,5} tex {tex.name} {tex.pixelWidth}x{tex.pixelHeight}: {saved:0.000} ms"));
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  whole {all:0.000} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  steps together {total:0.000} ms"));
     }
 
     private static double Median(List<double> xs) => Quantile(xs, 0.5);

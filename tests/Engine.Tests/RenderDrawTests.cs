@@ -64,6 +64,32 @@ public class RenderDrawTests
         }
     }
 
+    [Theory]
+    [InlineData(new[] { "solid" }, new[] { "#112233" })]
+    [InlineData(new[] { "nothing" }, new[] { "#000000", })]                 // black under a camera that draws over
+    [InlineData(new[] { "solid", "nothing" }, new[] { "#112233" })]
+    [InlineData(new[] { "nothing", "solid" }, new[] { "#000000", "#445566" })]
+    [InlineData(new string[0], new[] { "#000000" })]
+    public void AFrameClearsItsBoxBeforeAnythingIsDrawnAndOnlyCamerasThatAskClearAgain(string[] cameras, string[] clears)
+    {
+        using var scope = new BackendScope();
+        RenderKit.Scene(() =>
+        {
+            for (int i = 0; i < cameras.Length; i++)
+            {
+                var cam = RenderKit.Camera();
+                cam.depth = i;
+                cam.clearFlags = cameras[i] == "solid" ? CameraClearFlags.SolidColor : CameraClearFlags.Nothing;
+                cam.backgroundColor = Color.Hex(i == 0 ? "#112233" : "#445566");
+            }
+        }, out var host);
+        using (host)
+        {
+            host.Step();
+            Assert.Equal(clears.Select(Color.Hex), scope.backend.clears);
+        }
+    }
+
     [Fact]
     public void SpritePlacesItsQuadFromPivotAndPixelsPerUnit()
     {

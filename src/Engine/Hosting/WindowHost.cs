@@ -115,7 +115,9 @@ public static partial class WindowHost
     internal static void DrawFrame(float dt)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // The frame clears its own box; the window is cleared only for the bars around it.
+        if (RenderSystem.targetWidth < Raylib.GetScreenWidth() || RenderSystem.targetHeight < Raylib.GetScreenHeight())
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
         EngineLoop.RunFrame(dt);
         Raylib.EndDrawing();
     }

@@ -155,7 +155,8 @@ public static partial class RenderSystem
             while (at > 0 && (CameraOrder[at - 1].depth > c.depth || (CameraOrder[at - 1].depth == c.depth && CameraOrder[at - 1].seq > c.seq))) at--;
             CameraOrder.Insert(at, c);
         }
-        if (CameraOrder.Count == 0) be.Clear(Color.black);
+        // The box is cleared once a frame: by the first camera, or here when it would not.
+        if (CameraOrder.Count == 0 || CameraOrder[0].clearFlags != CameraClearFlags.SolidColor) be.Clear(Color.black);
 
         for (int ci = 0; ci < CameraOrder.Count; ci++)
         {
