@@ -99,6 +99,23 @@ internal sealed class SfxRecipe
         return (gate, total);
     }
 
+    /// <summary>The rendered clip's length in sample frames, without rendering it.</summary>
+    public int frameCount
+    {
+        get
+        {
+            if (loop)
+            {
+                float length = 0;
+                foreach (var l in layers) length = Math.Max(length, l.duration);
+                return (int)MathF.Round(length * sampleRate);
+            }
+            float end = 0;
+            foreach (var l in layers) end = Math.Max(end, l.delay + Timing(l).total);
+            return (int)MathF.Ceiling(end * sampleRate);
+        }
+    }
+
     public float[] Render()
     {
         int sr = sampleRate;

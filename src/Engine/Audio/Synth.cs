@@ -45,6 +45,13 @@ public static class Synth
         return AudioClip.Wrap(name, new float[s.frameCount], 1, s.sampleRate, loopHint: true);
     }
 
+    /// <summary>An effect recipe read for its length alone: a silent clip as long as the rendered one (headless runs).</summary>
+    public static AudioClip SilentSfx(string text, string name)
+    {
+        var r = SfxRecipe.Parse(text, name);
+        return AudioClip.Wrap(name, new float[r.frameCount], 1, r.sampleRate, r.loop);
+    }
+
     internal static AudioClip LoadSfx(string fullPath, string resourcePath) => Load(fullPath, resourcePath, song: false);
 
     internal static AudioClip LoadSong(string fullPath, string resourcePath) => Load(fullPath, resourcePath, song: true);
@@ -88,7 +95,8 @@ public static class Synth
     {
         var text = File.ReadAllText(fullPath);
         var label = resourcePath + Path.GetExtension(fullPath);
-        if (!song) return RenderSfx(text, label);
+        // Headless, nothing is heard: clips keep their lengths, not their sound.
+        if (!song) return HostOptions.current.headless ? SilentSfx(text, label) : RenderSfx(text, label);
         return HostOptions.current.headless ? SilentSong(text, label) : RenderSong(text, label);
     }
 
