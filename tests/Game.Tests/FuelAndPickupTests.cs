@@ -119,6 +119,8 @@ public class FuelAndPickupTests : RunFixture
         Assert.True(item.isTrigged);
         Assert.Equal(before + coins, GD.coin.IntValue());
         Assert.Equal(coins, GD.coinInGame);
+        // The new balance is in the store's memory at once, for the next save, kill or not.
+        Assert.Equal(before + coins, Prefs.GetInt(GD.KCOIN));
         host.StepSeconds(0.5f);
         Assert.False(item.IsAlive());
     }
@@ -141,6 +143,13 @@ public class FuelAndPickupTests : RunFixture
         Assert.False(gem.isTrigged);
         Assert.Equal(before, GD.diamond.IntValue());
         Assert.True(can.isTrigged);
+
+        // A diamond taken is in the store's memory at once.
+        GD.isGameOver = false;
+        var second = Pickup(BonusType.BTDiamond, car.transform.position + new Vector3(0, 0.3f, 0));
+        host.Step(3);
+        Assert.True(second.isTrigged);
+        Assert.Equal(before + 1, Prefs.GetInt(GD.KDIAMOND));
     }
 
     [Fact]

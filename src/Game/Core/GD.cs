@@ -280,6 +280,16 @@ public static class GD
         Prefs.Save();
     }
 
+    /// <summary>
+    /// Only the balances into the store's memory (a pick-up changes nothing else): the whole of
+    /// <see cref="CacheSave"/> formats every list again, about 2 KB of strings a pick-up.
+    /// </summary>
+    public static void CacheBalances()
+    {
+        SInt(KCOIN, coin.IntValue());
+        SInt(KDIAMOND, diamond.IntValue());
+    }
+
     public static void CacheSave()
     {
         SInt(KCOIN, coin.IntValue());

@@ -85,7 +85,7 @@ public sealed class BonusItem : Behaviour
                 SM.PlaySound(GD.SE_COIN);
                 break;
         }
-        GD.CacheSave();
+        GD.CacheBalances();
         ValueTimeUtil.AddValueTimeExecuter(gameObject, ValueTimeUtil.DefaultZero2OneExecuter(0.3f, _valueSet));
     }
 
