@@ -53,3 +53,38 @@ public class RenderMipmapChoiceTests
         Assert.Equal(shrunk, RaylibRenderBackend.DrawnShrunk(tex, tri));
     }
 }
+
+/// <summary>The smaller copies a shrunk texture is uploaded with.</summary>
+public class RenderMipChainTests
+{
+    [Theory]
+    [InlineData(4, 2, new[] { 4, 2, 2, 1, 1, 1 })]
+    [InlineData(5, 3, new[] { 5, 3, 2, 1, 1, 1 })]
+    [InlineData(1, 8, new[] { 1, 8, 1, 4, 1, 2, 1, 1 })]
+    [InlineData(1, 1, new[] { 1, 1 })]
+    public void EachCopyIsHalfTheLastDownToOnePixel(int w, int h, int[] sizes)
+    {
+        var chain = RaylibRenderBackend.MipChain(new byte[w * h * 4], w, h, out int levels);
+        Assert.Equal(sizes.Length / 2, levels);
+        int bytes = 0;
+        for (int i = 0; i < sizes.Length; i += 2) bytes += sizes[i] * sizes[i + 1] * 4;
+        Assert.Equal(bytes, chain.Length);
+    }
+
+    [Fact]
+    public void ACopyPixelIsTheRoundedMeanOfTheFourItCoversAndTheFirstLevelIsThePicture()
+    {
+        // 4 × 2, premultiplied RGBA: left half red at full alpha, right half transparent but one pixel.
+        byte[] px =
+        [
+            255, 0, 0, 255,  255, 0, 0, 255,  0, 0, 0, 0,  0, 0, 0, 0,
+            255, 0, 0, 255,  255, 0, 0, 255,  0, 0, 0, 0,  0, 0, 100, 101,
+        ];
+        var chain = RaylibRenderBackend.MipChain(px, 4, 2, out int levels);
+        Assert.Equal(3, levels);
+        Assert.Equal(px, chain[..32]);
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 0, 25, 25 }, chain[32..40]);
+        // The last: the mean of the two above (with rounding).
+        Assert.Equal(new byte[] { 128, 0, 13, 140 }, chain[40..44]);
+    }
+}

@@ -176,34 +176,26 @@ public sealed class RaylibRenderBackend : IRenderBackend
         tex.RefreshDensity();
         var pixels = tex.pixels;
         bool wantMips = tex.mipmaps && gpu.shrunk && !IsTiny(tex);
-        if (wantMips && !gpu.mipmapped && gpu.id != 0 && gpu.version == tex.version)
+        if (gpu.version != tex.version || gpu.id == 0 || (wantMips && !gpu.mipmapped))
         {
-            int levels = 1;
-            Rlgl.GenTextureMipmaps(gpu.id, tex.pixelWidth, tex.pixelHeight, PixelFormat.UncompressedR8G8B8A8, &levels);
-            gpu.mipmapped = levels > 1;
-            gpu.samplerVersion = -1;
-        }
-        if (gpu.version != tex.version || gpu.id == 0)
-        {
-            fixed (byte* p = pixels)
-            {
-                if (gpu.id != 0 && gpu.width == tex.pixelWidth && gpu.height == tex.pixelHeight)
-                    Rlgl.UpdateTexture(gpu.id, 0, 0, tex.pixelWidth, tex.pixelHeight, PixelFormat.UncompressedR8G8B8A8, p);
-                else
-                {
-                    if (gpu.id != 0) { Rlgl.UnloadTexture(gpu.id); _owned.Remove(gpu.id); }
-                    gpu.id = Rlgl.LoadTexture(p, tex.pixelWidth, tex.pixelHeight, PixelFormat.UncompressedR8G8B8A8, 1);
-                    gpu.width = tex.pixelWidth; gpu.height = tex.pixelHeight;
-                    gpu.samplerVersion = -1;
-                    _owned.Add(gpu.id);
-                }
-            }
-            gpu.mipmapped = false;
+            int w = tex.pixelWidth, h = tex.pixelHeight;
             if (wantMips)
             {
-                int levels = 1;
-                Rlgl.GenTextureMipmaps(gpu.id, tex.pixelWidth, tex.pixelHeight, PixelFormat.UncompressedR8G8B8A8, &levels);
+                // The smaller copies are made here rather than by the driver: a software driver
+                // compiles its mipmap blit on first use, a quarter of a second in the first frame.
+                var chain = MipChain(pixels, w, h, out int levels);
+                fixed (byte* p = chain) Reload(gpu, p, w, h, levels);
                 gpu.mipmapped = levels > 1;
+            }
+            else
+            {
+                fixed (byte* p = pixels)
+                {
+                    if (gpu.id != 0 && !gpu.mipmapped && gpu.width == w && gpu.height == h)
+                        Rlgl.UpdateTexture(gpu.id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+                    else Reload(gpu, p, w, h, 1);
+                }
+                gpu.mipmapped = false;
             }
             gpu.version = tex.version;
             gpu.samplerVersion = -1;
@@ -220,6 +212,54 @@ public sealed class RaylibRenderBackend : IRenderBackend
             gpu.samplerVersion = tex.samplerVersion;
         }
         return gpu.id;
+    }
+
+    private unsafe void Reload(GpuTexture gpu, byte* data, int w, int h, int levels)
+    {
+        if (gpu.id != 0) { Rlgl.UnloadTexture(gpu.id); _owned.Remove(gpu.id); }
+        gpu.id = Rlgl.LoadTexture(data, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+        gpu.width = w; gpu.height = h;
+        _owned.Add(gpu.id);
+    }
+
+    /// <summary>
+    /// The picture followed by each smaller copy down to 1 × 1, each half the last (rounded down, at
+    /// least 1) and every pixel the mean of the up to four it covers; premultiplied colour averages
+    /// as it should.
+    /// </summary>
+    internal static byte[] MipChain(byte[] rgba, int w, int h, out int levels)
+    {
+        long total = 0;
+        levels = 0;
+        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            total += (long)lw * lh * 4;
+            levels++;
+            if (lw == 1 && lh == 1) break;
+        }
+        var chain = new byte[total];
+        Array.Copy(rgba, chain, (long)w * h * 4);
+        int src = 0, pw = w, ph = h;
+        int dst = w * h * 4;
+        for (int level = 1; level < levels; level++)
+        {
+            int nw = Math.Max(1, pw / 2), nh = Math.Max(1, ph / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, ph - 1), y1 = Math.Min(2 * y + 1, ph - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, pw - 1), x1 = Math.Min(2 * x + 1, pw - 1);
+                    int a = src + (y0 * pw + x0) * 4, b = src + (y0 * pw + x1) * 4, c = src + (y1 * pw + x0) * 4, d = src + (y1 * pw + x1) * 4;
+                    int o = dst + (y * nw + x) * 4;
+                    for (int k = 0; k < 4; k++) chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += nw * nh * 4;
+            pw = nw; ph = nh;
+        }
+        return chain;
     }
 
     /// <summary>Texels per pixel above which a texture's smaller copies are worth their cost.</summary>
