@@ -193,6 +193,27 @@ public class CarTemplateTests : IDisposable
         Assert.Null(Resources.Load<GameObject>("game/PlayerCar_1")!.GetComponentInChildren<CaterPillarDraw>());
     }
 
+    [Fact]
+    public void TheFloorSlabShiftMovesTheCentreOfMassTowardTheNoseAndTheBodyKeepsItsDamping()
+    {
+        var spec = CarSpecs.Get(1);
+        Rigidbody2D Built(CarSpec s)
+        {
+            var car = CarBuilder.Build(s);
+            host.Step(1);
+            return car.GetComponent<Rigidbody2D>()!;
+        }
+        var plain = Built(spec with { ballastShift = 0f, angularDrag = 0.05f });
+        var shifted = Built(spec with { ballastShift = 0.3f, angularDrag = 2f });
+        // The slab carries about half the body's mass, so the centre moves about half the shift.
+        float moved = shifted.centerOfMass.X - plain.centerOfMass.X;
+        Assert.InRange(moved, 0.08f, 0.25f);
+        Assert.Equal(plain.centerOfMass.Y, shifted.centerOfMass.Y, 3);
+        Assert.Equal(2f, shifted.angularDrag);
+        Assert.Equal(0.05f, plain.angularDrag);
+        Assert.Empty(errors);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(14)]

@@ -68,7 +68,7 @@ public static class CarSpecs
             new[] { V(-0.70f, -0.20f), V(1.10f, -0.30f), V(1.14f, 0.12f), V(0.20f, 0.20f), V(-0.70f, 0.14f) },
             new[] { W(-0.54f, -0.26f, 0.46f, 0.70f, 4.2f, 0.80f, "game/wheel_tractor", 0.56f, inertia: 2f), W(0.86f, -0.48f, 0.28f, 0.30f, 4.2f, 0.80f, "game/wheel_tractor_front", 0.30f, inertia: 2f) },
             new DriverSpec(V(-0.46f, 0.22f), 0f, V(-0.06f, 0.56f), V(0.04f, 0.16f)),
-            "game/car_7", V(0f, 0.1f), 1.5f) { ballastShift = 0.2f },
+            "game/car_7", V(0f, 0.1f), 1.5f) { ballastShift = 0f },
 
         // Monster Truck: huge soft tyres on long springs; big air, soft landings.
         new(8, "Monster Truck", 1.82f,
