@@ -124,7 +124,7 @@ public static class CarSpecs
         // Thunder Raptor: trophy truck with long-travel springs and big tyres.
         new(13, "Thunder Raptor", 2.1f,
             new[] { V(-1.20f, -0.18f), V(1.20f, -0.18f), V(1.26f, 0.14f), V(0.50f, 0.32f), V(0.30f, 0.64f), V(-0.44f, 0.66f), V(-0.56f, 0.34f), V(-1.20f, 0.38f) },
-            new[] { W(-0.88f, -0.47f, 0.27f, 0.70f, 4.7f, 0.85f, "game/wheel_offroad", 0.40f, inertia: 2f), W(0.92f, -0.47f, 0.27f, 0.70f, 4.7f, 0.85f, "game/wheel_offroad", 0.40f, inertia: 2f) },
+            new[] { W(-0.88f, -0.47f, 0.27f, 0.70f, 5.2f, 0.85f, "game/wheel_offroad", 0.40f, inertia: 2f), W(0.92f, -0.47f, 0.27f, 0.70f, 5.2f, 0.85f, "game/wheel_offroad", 0.40f, inertia: 2f) },
             new DriverSpec(V(0.05f, 0.01f), 6f, V(0.36f, 0.32f), V(0.52f, -0.02f), 0.9f),
             "game/car_13", V(0f, 0.1f), 4f) { ballastShift = 0.4f },
     };
