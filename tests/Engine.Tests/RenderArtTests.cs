@@ -185,3 +185,16 @@ public class RenderRasterBatchTests
         finally { Texture2D.rasteriseAhead = false; }
     }
 }
+
+public class RenderDrawingWarmUpTests
+{
+    [Fact]
+    public void TheDrawingLibraryIsWarmedOnAWorkerOnceAProcess()
+    {
+        SpriteImport.WarmUp();
+        SpriteImport.WarmUp();   // once: the second call queues nothing
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!SpriteImport.warmedUp && wait.Elapsed.TotalSeconds < 20) Thread.Sleep(5);
+        Assert.True(SpriteImport.warmedUp);
+    }
+}

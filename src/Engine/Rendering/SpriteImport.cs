@@ -280,4 +280,43 @@ public static class SpriteImport
 
     /// <summary>Forgets cached textures and settings (tests).</summary>
     internal static void ClearCache() => Textures.Clear();
+
+    // Gradients, strokes, groups with opacity and transforms: what the art is drawn with.
+    private const string WarmUpSvg = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="16" height="16" viewBox="0 0 16 16">
+        <defs><linearGradient id="g" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#8FD0F2"/><stop offset="1" stop-color="#D8F0FA"/></linearGradient>
+        <radialGradient id="r"><stop offset="0" stop-color="#fff"/><stop offset="1" stop-color="#000" stop-opacity="0"/></radialGradient></defs>
+        <rect width="16" height="16" rx="2" fill="url(#g)"/>
+        <g transform="translate(2,2) scale(0.8)" opacity="0.9"><path d="M0 10 q0 -8 8 -8 l4 6 z" fill="#F4C430" stroke="#2B2B33" stroke-width="1.5" stroke-linecap="round" stroke-linejoin="round"/>
+        <circle cx="8" cy="8" r="3" fill="url(#r)"/><ellipse cx="4" cy="4" rx="2" ry="1" fill="none" stroke="#fff"/><polygon points="1,1 3,1 2,3" fill="#c00"/></g>
+        </svg>
+        """;
+
+    /// <summary>
+    /// Reads and rasterises a small drawing on a worker (once a process), so the drawing library's
+    /// first-use costs are paid while the window opens rather than by the first frame's art.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref _warmed, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem<object?>(static _ =>
+        {
+            try
+            {
+                var svg = SKSvg.CreateFromSvg(WarmUpSvg);
+                if (svg.Picture is { } pic)
+                {
+                    var tex = new Texture2D(16, 16);
+                    Rasterise(tex, svg, pic.CullRect, 16, 16, 1f);
+                    warmedUp = tex.GetPixel(8, 8).a > 0.5f;
+                }
+            }
+            catch (Exception e) { Log.Info($"Drawing warm-up skipped: {e.Message}"); }
+        }, null, preferLocal: false);
+    }
+
+    private static int _warmed;
+
+    /// <summary>The warm-up drawing has been rasterised (and drew something).</summary>
+    internal static volatile bool warmedUp;
 }
