@@ -11,8 +11,9 @@ namespace VantrelRally.Bench;
 /// and present only) and with a raw replay of one captured run frame (the same GL work sent with
 /// plain rlgl calls, no engine), timing each frame from its start to the end of its present.
 /// Prints the medians, then "replay run/raw" and, last, "ratio run/bare".
-/// Usage: frame [--stage N] [--car N] [--blocks N] [--frames N per block] [--warm SECONDS] [--detail]
-/// (--detail first lists each step of the captured frame with what leaving it out of the replay saves).
+/// Usage: frame [--stage N] [--car N] [--blocks N] [--frames N per block] [--warm SECONDS] [--detail] [--shot FILE.png]
+/// (--detail first lists each step of the captured frame with what leaving it out of the replay saves;
+/// --shot writes the captured frame's picture).
 /// </summary>
 public static class FrameBench
 {
@@ -21,10 +22,12 @@ public static class FrameBench
         int stage = 1, car = 1, blocks = 15, perBlock = 20;
         float warm = 3f;
         bool detail = false;
+        string? shot = null;
         var ci = CultureInfo.InvariantCulture;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--detail") { detail = true; continue; }
+            if (args[i] == "--shot" && i + 1 < args.Length) { shot = args[++i]; continue; }
             string? v = i + 1 < args.Length ? args[i + 1] : null;
             bool ok = args[i] switch
             {
@@ -37,7 +40,7 @@ public static class FrameBench
             };
             if (!ok)
             {
-                Console.Error.WriteLine($"error: bad argument '{args[i]}{(v != null ? " " + v : "")}'. usage: frame [--stage N] [--car N] [--blocks N] [--frames N] [--warm SECONDS] [--detail]");
+                Console.Error.WriteLine($"error: bad argument '{args[i]}{(v != null ? " " + v : "")}'. usage: frame [--stage N] [--car N] [--blocks N] [--frames N] [--warm SECONDS] [--detail] [--shot FILE.png]");
                 return 2;
             }
             i++;
@@ -87,6 +90,7 @@ public static class FrameBench
             // The replay is only a floor if it draws the same picture.
             Replay(raw.ops, verts, rawShot);
             int differ = DifferentPixels(engineShot, rawShot);
+            if (shot != null) File.Copy(engineShot, shot, overwrite: true);
             if (differ != 0)
             {
                 Console.Error.WriteLine($"error: the raw replay does not draw the captured frame ({differ} pixels differ)");
@@ -96,17 +100,32 @@ public static class FrameBench
             var run = new List<double>(blocks * perBlock);
             var bare = new List<double>(blocks * perBlock);
             var replay = new List<double>(blocks * perBlock);
+            // Processor time too (every thread of the process, the software renderer's included): on a
+            // shared machine it moves much less than the wall clock does.
+            var cpuRun = new List<double>(blocks);
+            var cpuBare = new List<double>(blocks);
+            var cpuRaw = new List<double>(blocks);
+            using var self = Process.GetCurrentProcess();
+            double Cpu() { self.Refresh(); return self.TotalProcessorTime.TotalMilliseconds; }
             for (int b = 0; b < blocks; b++)
             {
+                double c0 = Cpu();
                 for (int f = 0; f < perBlock; f++) run.Add(Time(() => WindowHost.DrawFrame(dt)));
+                double c1 = Cpu();
                 for (int f = 0; f < perBlock; f++) bare.Add(Time(Bare));
+                double c2 = Cpu();
                 for (int f = 0; f < perBlock; f++) replay.Add(Time(() => Replay(raw.ops, verts)));
+                double c3 = Cpu();
+                cpuRun.Add((c1 - c0) / perBlock);
+                cpuBare.Add((c2 - c1) / perBlock);
+                cpuRaw.Add((c3 - c2) / perBlock);
             }
             if (detail) Detail(raw, verts);
             double mRun = Median(run), mBare = Median(bare), mRaw = Median(replay);
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             Console.WriteLine(string.Create(ci, $"frame car {car} stage {stage} at {w}x{h}: {blocks} blocks of {perBlock} frames each; captured frame {raw.ops.Count} GL steps, {verts.Length} vertices"));
             Console.WriteLine(string.Create(ci, $"median ms: run {mRun:0.000}, bare {mBare:0.000}, raw {mRaw:0.000} (run p90 {Quantile(run, 0.9):0.000})"));
+            Console.WriteLine(string.Create(ci, $"processor ms a frame, median of the blocks: run {Median(cpuRun):0.000}, bare {Median(cpuBare):0.000}, raw {Median(cpuRaw):0.000} (run/bare {Median(cpuRun) / Median(cpuBare):0.000}, run/raw {Median(cpuRun) / Median(cpuRaw):0.000})"));
             Console.WriteLine(string.Create(ci, $"replay {mRun / mRaw:0.000}"));
             Console.WriteLine(string.Create(ci, $"ratio {mRun / mBare:0.000}"));
             return 0;
