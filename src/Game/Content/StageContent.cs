@@ -206,6 +206,7 @@ public static class StageContent
         sky.AddComponent<MeshRenderer>().material = Resources.Load<Material>("stage/sky" + n);
         var bgm = sky.AddComponent<BGMeshRender>();
         bgm.mult = 0.004f;
+        bgm.coverName = "far";   // the far hills hide the sky's lower part
 
         var (fm, fb, nm, nb) = Layers[picid];
         Layer(root.transform, "far", "stage/bgFar" + n, fm, fb, 2f);
