@@ -55,12 +55,12 @@ public class HudReadingTests : ConfigTestSupport
         return rims.MaxBy(o => o.effectDistance.X)!;
     }
 
-    /// <summary>A label of the run screen by name, shown or not.</summary>
-    private static GameObject Label(string name)
+    /// <summary>A label (or other graphic) of the run screen by name, shown or not.</summary>
+    private static GameObject Label(string name, Type? kind = null)
     {
         foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
-            foreach (var t in root.GetComponentsInChildren<Text>(true))
-                if (t.gameObject.name == name) return t.gameObject;
+            foreach (var g in root.GetComponentsInChildren<Graphic>(true))
+                if (g.gameObject.name == name && (kind ?? typeof(Text)).IsInstanceOfType(g)) return g.gameObject;
         Assert.Fail("no " + name);
         return null!;
     }
@@ -122,17 +122,21 @@ public class HudReadingTests : ConfigTestSupport
     /// The car lifted on screen to where the banner stands (a wheelie, a long car on its tail, the crash
     /// zoom): the banner, shown for the start target, moves off it, and comes home once put away.
     /// The shift and lift are in screen pixels from the car's usual place (after the zoom to the view size).
+    /// A trap warning shown under the distance keeps the banner off it too.
     /// </summary>
     [Theory]
-    [InlineData(0f, 0f, 5f, 0)]
-    [InlineData(0f, 150f, 5f, 1)]
-    [InlineData(0f, 230f, 5f, 1)]
-    [InlineData(420f, 150f, 5f, 2)]
-    [InlineData(218f, 200f, 2.5f, 3)]
-    public void TheLevelBannerNeverCoversTheCar(float shift, float lift, float viewSize, int slot)
+    [InlineData(0f, 0f, 5f, false, 0)]
+    [InlineData(0f, 150f, 5f, false, 1)]
+    [InlineData(0f, 230f, 5f, false, 1)]
+    [InlineData(420f, 150f, 5f, false, 2)]
+    [InlineData(218f, 200f, 2.5f, false, 3)]
+    [InlineData(0f, 0f, 5f, true, 1)]
+    [InlineData(420f, 150f, 5f, true, 2)]
+    public void TheLevelBannerNeverCoversTheCar(float shift, float lift, float viewSize, bool warning, int slot)
     {
         LoadRun(1);
         host.Step(60);
+        if (warning) GD.warningShowDelay = 3f;
         var follow = MainCameraPlayerFollow.current!;
         var cam = follow.GetComponent<Camera>()!;
         var car = follow.player!.GetComponentInParent<PlayerControl>()!.gameObject;
@@ -153,6 +157,15 @@ public class HudReadingTests : ConfigTestSupport
         var carBox = CarBox(car, cam);
         var banner = ScreenBox(GameObject.Find("LevelBanner")!.GetComponent<RectTransform>()!);
         Assert.True(KeepClearOfCar.Overlap(banner, carBox) <= 0f, $"banner {banner} over car {carBox}");
+        var sign = Label("WarningSign", typeof(Image));
+        Assert.Equal(warning, sign.GetComponent<Image>()!.enabled);
+        if (warning)
+        {
+            // The sign blinks up to 1.2 times its size: the banner stays clear of it at its largest.
+            var shown = ScreenBox(sign.GetComponent<RectTransform>()!);
+            var largest = new Rect(shown.center.X - shown.width * 0.6f, shown.center.Y - shown.height * 0.6f, shown.width * 1.2f, shown.height * 1.2f);
+            Assert.True(KeepClearOfCar.Overlap(banner, largest) <= 0f, $"banner {banner} over the warning {largest}");
+        }
         Assert.True(slot == clear.slot, $"slot {clear.slot}, banner {banner}, car {carBox}");
         Assert.True(banner.xMin >= 0 && banner.xMax <= Screen.width && banner.yMin >= 0 && banner.yMax <= Screen.height, $"banner {banner} off screen");
 

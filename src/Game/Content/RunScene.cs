@@ -42,10 +42,11 @@ public static class RunScene
         follow.flipText = popups.flip;
 
         var oil = BuildFuel(root);
-        BuildDistance(root);
+        var banner = BuildDistance(root);
         BuildHint(root);
         BuildPedals(root);
         RunOutcomeContent.WireRun(init.GetComponent<GameStartInit>()!, oil, root);
+        if (root.Find("WarningSign")?.GetComponent<Image>() is { } warning) banner.alsoClearOf = [warning];
     }
 
     // The sky behind the parallax layers, in each stage's palette.
@@ -117,11 +118,11 @@ public static class RunScene
 
     /// <summary>
     /// Where the level banner may stand (anchored at the top centre): under the distance, then to the
-    /// right or the left of the car's usual place, then low over the land between the gauges.
+    /// right or the left of the car's usual place and of the trap warning, then low over the land between the gauges.
     /// </summary>
-    public static readonly Vector2[] BannerSlots = [new(0, -196), new(330, -196), new(-330, -196), new(0, -488)];
+    public static readonly Vector2[] BannerSlots = [new(0, -196), new(360, -196), new(-360, -196), new(0, -488)];
 
-    private static void BuildDistance(Transform root)
+    private static KeepClearOfCar BuildDistance(Transform root)
     {
         var length = UiKit.Label("LengthText", root, new Vector2(0.5f, 1), new Vector2(40, -40), new Vector2(640, 56), "0.0m", 36);
         length.gameObject.AddComponent<LengthTextUpdater>();
@@ -153,6 +154,7 @@ public static class RunScene
         levels.rewardCoin = coin;
         levels.rewardDiamondIcon = diamondIcon.gameObject;
         levels.rewardDiamond = diamond;
+        return clear;
     }
 
     private static void BuildHint(Transform root)

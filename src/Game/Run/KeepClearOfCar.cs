@@ -3,18 +3,21 @@ using VantrelRally.Engine;
 namespace VantrelRally;
 
 /// <summary>
-/// Keeps a HUD panel off the car: while the car's drawn box reaches into the panel's place, the panel
-/// moves to the first of its other places that is clear (the one the car covers least when none is),
-/// and stays there until the car reaches that one too or the panel is put away.
+/// Keeps a HUD panel off the car and off other HUD shown where it stands: while the car's drawn box
+/// (or a shown graphic of <see cref="alsoClearOf"/>) reaches into the panel's place, the panel moves to
+/// the first of its other places that is clear (the one covered least when none is), and stays there
+/// until that one is reached too or the panel is put away.
 /// </summary>
 public sealed class KeepClearOfCar : Behaviour
 {
     /// <summary>The places the panel may stand, as anchored positions; the first is its home.</summary>
     public Vector2[] slots = [];
-    /// <summary>Space kept between the panel and the car, in canvas units.</summary>
+    /// <summary>Space kept between the panel and the car, in canvas units (other HUD may touch it).</summary>
     public float margin = 12f;
     /// <summary>While this is hidden the panel waits at home, so each showing starts there.</summary>
     public GameObject? whileShown;
+    /// <summary>Other HUD the panel must not cover while they show (the trap warning).</summary>
+    public Graphic[] alsoClearOf = [];
 
     [NonSerialized] public int slot;
     [NonSerialized] private RectTransform? _rect;
@@ -43,9 +46,9 @@ public sealed class KeepClearOfCar : Behaviour
         var here = BoxOf(_corners);
         float scale = MathF.Abs(transform.lossyScale.X);
         float m = margin * scale;
-        car = new Rect(car.xMin - m, car.yMin - m, car.width + 2 * m, car.height + 2 * m);
+        car = Grow(car, m);
         var at = _rect.anchoredPosition;
-        if (Overlap(here, car) <= 0f) return;
+        if (Covered(here, car) <= 0f) return;
 
         // The first clear place wins: a later one must be covered strictly less to be taken.
         int best = slot;
@@ -53,11 +56,27 @@ public sealed class KeepClearOfCar : Behaviour
         for (int k = 0; k < slots.Length; k++)
         {
             var d = (slots[k] - at) * scale;
-            float o = Overlap(new Rect(here.xMin + d.X, here.yMin + d.Y, here.width, here.height), car);
+            float o = Covered(new Rect(here.xMin + d.X, here.yMin + d.Y, here.width, here.height), car);
             if (o < least) { least = o; best = k; }
         }
         slot = best;
         _rect.anchoredPosition = slots[best];
+    }
+
+    private static Rect Grow(Rect r, float m) => new(r.xMin - m, r.yMin - m, r.width + 2 * m, r.height + 2 * m);
+
+    /// <summary>How much of <paramref name="place"/> the car (grown by the margin) and the shown graphics cover.</summary>
+    private float Covered(Rect place, Rect car)
+    {
+        float o = Overlap(place, car);
+        for (int i = 0; i < alsoClearOf.Length; i++)
+        {
+            var g = alsoClearOf[i];
+            if (g == null || !g.IsAlive() || !g.isActiveAndEnabled) continue;
+            g.rectTransform.GetWorldCorners(_corners);
+            o += Overlap(place, BoxOf(_corners));
+        }
+        return o;
     }
 
     /// <summary>The screen box of everything the car draws (body, wheels, driver); false without a car.</summary>
