@@ -27,6 +27,19 @@ public class DistanceAndLevelTests : RunFixture
         return (length, levels);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARunOnAStageOutsideTheRecordTableSetsNoRecord(bool belowTheTable)
+    {
+        var before = (float[])GD.stageRecords.Clone();
+        GD.selectedStageIndex = belowTheTable ? -1 : GD.stageRecords.Length;
+        GD.runingLength = 40f;
+        Assert.False(RecordTextUpdate.SaveRunRecord(out float record));
+        Assert.Equal(40f, record);
+        Assert.Equal(before, GD.stageRecords);
+    }
+
     [Fact]
     public void TheDistanceNeverShrinksAndTheBestNeverDropsBelowTheRecord()
     {

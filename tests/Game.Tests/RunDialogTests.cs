@@ -329,6 +329,117 @@ public class RunDialogTests : ConfigTestSupport
         Assert.Equal(coins + 5000, GD.coin.IntValue());
     }
 
+    private int VideosAsked() => _sdk.Methods().Count(m => m == "showVideoAd");
+
+    private static GameObject? Root(string name) => SceneManager.GetActiveScene().GetRootGameObjects().FirstOrDefault(g => g.name == name);
+
+    [Fact]
+    public void TheGiftAsksForOneVideoAtATimeMayBeTriedAgainAndIsOnDiskAtOnce()
+    {
+        Video(false);
+        StartRun();
+        GD.isPassedLevel = true;
+        var revive = RunDry();
+        Video(true);
+        revive.BtnCloseClick();
+        host.Step(2);
+        var gift = Root("GameEndGiftDialog");
+        Assert.NotNull(gift);
+        // Not the player's first gift video: the first one's bookkeeping would save the store by itself.
+        GameRecorder.RecordWatchAd_GameEnd();
+        int coins = GD.coin.IntValue();
+        int asked = VideosAsked();
+
+        host.Tap(Key.Enter);
+        host.Tap(Key.Enter);   // pressed again while the video is on its way: still one video
+        Assert.Equal(asked + 1, VideosAsked());
+        VantrelGame.instance!.adAdapter!.rewardAdAction!(false);
+        host.Step(3);
+        Assert.True(gift.IsAlive());
+        Assert.Equal(coins, GD.coin.IntValue());
+
+        // A video that did not pay leaves the button ready for another.
+        host.Tap(Key.Enter);
+        Assert.Equal(asked + 2, VideosAsked());
+        VantrelGame.instance!.adAdapter!.rewardAdAction!(true);
+        host.Step(3);
+        Assert.Equal(coins + GameEndGiftGet.GIFT_COIN, GD.coin.IntValue());
+        Assert.False(gift.IsAlive());
+        Prefs.Reload();
+        GD.Load();
+        Assert.Equal(coins + GameEndGiftGet.GIFT_COIN, GD.coin.IntValue());
+    }
+
+    [Fact]
+    public void TheResultsShowTheCoinsAndTheDistanceOfTheRun()
+    {
+        Video(false);
+        StartRun();
+        var revive = RunDry();
+        // The run's figures stand still once it is over; the results write them out as they open.
+        GD.coinInGame = 1234;
+        GD.runingLength = 56.43f;   // one decimal shown
+        revive.BtnCloseClick();
+        host.Step(2);
+        var r = Find<DialogGameOverBackCall>()!;
+        Assert.Equal("x1234", r.GetComponentInChildren<RewardTextUpdater>(true)!.GetComponent<Text>()!.text);
+        Assert.Equal("56.4m", r.GetComponentInChildren<TravelTextUpdate>(true)!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void ExactlyThePriceInDiamondsRevivesAndThePaidOfferTakesNoMoreClicks()
+    {
+        Video(false);
+        GD.diamond.SetValue(10);
+        StartRun();
+        var d = RunDry();
+        Assert.Equal("10", PriceText(d));
+        // Paid, then clicked again and declined before its frame is over: one payment, no store, no results.
+        d.BtnDiamondClick();
+        d.BtnDiamondClick();
+        d.BtnCloseClick();
+        host.Step(2);
+        Assert.False(GD.isGameOver);
+        Assert.Equal(0, GD.diamond.IntValue());
+        Assert.Equal(1, ReviveDialog.reviveDiamondCount);
+        Assert.False(d.shop.IsAlive());
+        Assert.Null(Find<DialogGameOverBackCall>());
+    }
+
+    [Fact]
+    public void WhileItsVideoPlaysTheOfferAsksForNoOtherVideoAndTakesNoDiamonds()
+    {
+        Video(true);
+        GD.diamond.SetValue(100);
+        StartRun();
+        var d = RunDry();
+        int asked = VideosAsked();
+        d.BtnWatchClick();
+        d.BtnWatchClick();
+        d.BtnDiamondClick();
+        host.Step(2);
+        Assert.Equal(asked + 1, VideosAsked());
+        Assert.Equal(100, GD.diamond.IntValue());
+        Assert.True(d.IsAlive());
+        VantrelGame.instance!.adAdapter!.rewardAdAction!(true);
+        host.Step(2);
+        Assert.False(GD.isGameOver);
+        Assert.False(d.IsAlive());
+        Assert.Equal(100, GD.diamond.IntValue());
+    }
+
+    [Fact]
+    public void ADeclineClickedAndKeyedInOneFrameOpensTheResultsOnce()
+    {
+        Video(false);
+        StartRun();
+        var d = RunDry();
+        d.BtnCloseClick();
+        d.OnBackCallCatch();
+        host.Step(2);
+        Assert.Single(SceneManager.GetActiveScene().GetRootGameObjects(), g => g.GetComponent<DialogGameOverBackCall>() != null);
+    }
+
     [Fact]
     public void AWinSkipsTheReviveAndShowsTheFinishTitle()
     {
