@@ -82,6 +82,39 @@ public class HudReadingTests : ConfigTestSupport
         Assert.True(Luminance(inner.effectColor) < 0.1f, $"inner rim {inner.effectColor}");
     }
 
+    /// <summary>
+    /// Down a pit or a crater the view goes below the parallax layers to the camera's clear colour: on the
+    /// stages whose near layer is opaque along its foot (the forest's trees and the city's houses stand
+    /// apart), that colour is the one the foot is mostly drawn in, so no band of another colour shows under the hills.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void UnderTheNearLayerTheViewGoesOnInItsColour(int stageId)
+    {
+        LoadRun(stageId);
+        var tex = Resources.Load<Texture2D>("stage/bgNear" + stageId)!;
+        var counts = new Dictionary<Color, int>();
+        int samples = 0;
+        for (int x = 0; x < tex.width; x += Math.Max(1, tex.width / 64))
+        {
+            var c = tex.GetPixel(x, 0);
+            samples++;
+            Assert.True(c.a > 0.99f, $"stage {stageId}: the near layer's foot is see-through at {x}");
+            var key = new Color(MathF.Round(c.r * 32) / 32, MathF.Round(c.g * 32) / 32, MathF.Round(c.b * 32) / 32);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        var (foot, n) = counts.MaxBy(kv => kv.Value);
+        var clear = Camera.main!.backgroundColor;
+        float d = MathF.Abs(clear.r - foot.r) + MathF.Abs(clear.g - foot.g) + MathF.Abs(clear.b - foot.b);
+        Assert.True(d < 0.1f, $"stage {stageId}: camera clears to {clear}, the near layer's foot is {foot} ({n} of {samples})");
+    }
+
     [Fact]
     public void TheFuelTrackIsOpaqueAlongTheWholeBar()
     {

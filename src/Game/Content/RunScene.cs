@@ -34,7 +34,7 @@ public static class RunScene
         var root = canvas.transform;
         var popups = BuildPopups(root);
 
-        var cam = SceneKit.MainCamera(1.5f, ViewSize, StageSky(RunBuilder.SelectedPicId));
+        var cam = SceneKit.MainCamera(1.5f, ViewSize, BelowLayers(RunBuilder.SelectedPicId));
         var camGo = cam.gameObject;
         camGo.AddComponent<RunReport>();
         var follow = camGo.AddComponent<MainCameraPlayerFollow>();
@@ -49,18 +49,21 @@ public static class RunScene
         if (root.Find("WarningSign")?.GetComponent<Image>() is { } warning) banner.alsoClearOf = [warning];
     }
 
-    // The sky behind the parallax layers, in each stage's palette.
-    private static Color StageSky(int picid) => picid switch
+    /// <summary>
+    /// What the camera clears to: it shows only under the parallax layers, down a pit or a crater, so it
+    /// is the colour the near layer's art ends in at its foot, and the hills seem to go on down.
+    /// </summary>
+    public static Color BelowLayers(int picid) => picid switch
     {
         1 => Color.Hex("#A8E0C8"),
         2 => Color.Hex("#F3D3A8"),
-        3 => Color.Hex("#3A3550"),
-        4 => Color.Hex("#8ED8F8"),
-        5 => Color.Hex("#1E2A4A"),
-        6 => Color.Hex("#F6C6D8"),
-        7 => Color.Hex("#101428"),
-        8 => Color.Hex("#D8ECF8"),
-        _ => Color.Hex("#9AD7F0"),
+        3 => Color.Hex("#554968"),
+        4 => Color.Hex("#4DB0C8"),
+        5 => Color.Hex("#2F3A63"),
+        6 => Color.Hex("#F6DDA2"),
+        7 => Color.Hex("#6E62A6"),
+        8 => Color.Hex("#98B6D0"),
+        _ => Color.Hex("#7DB884"),
     };
 
     /// <summary>Stages whose sky is dark (cave, night, space): the dark rim of the text over it needs a light ring.</summary>
