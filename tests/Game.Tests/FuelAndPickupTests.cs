@@ -125,6 +125,27 @@ public class FuelAndPickupTests : RunFixture
         Assert.False(item.IsAlive());
     }
 
+    [Theory]
+    [InlineData("Car", true)]
+    [InlineData("Wheel", true)]
+    [InlineData("PlayerBody", true)]
+    [InlineData("Untagged", false)]   // a falling stone or a loose plank
+    public void OnlyThePlayersCarTakesAPickUp(string tag, bool taken)
+    {
+        int before = GD.coin.IntValue();
+        var item = Pickup(BonusType.BTCoin100, new Vector3(0, 5, 0));
+        var body = new GameObject("Toucher") { tag = tag };
+        body.transform.position = new Vector3(-2, 5, 0);
+        var rb = body.AddComponent<Rigidbody2D>();
+        rb.gravityScale = 0f;
+        rb.velocity = new Vector2(6f, 0f);   // rolls through the item
+        body.AddComponent<CircleCollider2D>().radius = 0.3f;
+        item.player = body;   // items switch on near what the camera follows
+        host.StepSeconds(0.5f);
+        Assert.Equal(taken, item.isTrigged);
+        Assert.Equal(before + (taken ? 100 : 0), GD.coin.IntValue());
+    }
+
     [Fact]
     public void AFuelCanRefillsTheTankAndACrashedRunCollectsNothing()
     {

@@ -217,6 +217,9 @@ public class RunDialogTests : ConfigTestSupport
         Assert.False(d.IsAlive());
         Assert.Equal(new[] { "Main", "ReviveDialog", "GameOverDialog" }, ScreenHistory.names);
         Assert.Equal(1, GD.playCount);
+        // In the store's memory as the results open: whatever flushes the store next (a setting changed
+        // on the results, the run's balance save) keeps the count.
+        Assert.Equal(1, Prefs.GetInt(GD.KPLAY_COUNT));
     }
 
     [Theory]
@@ -384,6 +387,27 @@ public class RunDialogTests : ConfigTestSupport
         var r = Find<DialogGameOverBackCall>()!;
         Assert.Equal("x1234", r.GetComponentInChildren<RewardTextUpdater>(true)!.GetComponent<Text>()!.text);
         Assert.Equal("56.4m", r.GetComponentInChildren<TravelTextUpdate>(true)!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void AGiftDueWithTheRatingPromptIsOfferedWhenThePromptCloses()
+    {
+        Video(false);
+        StartRun();
+        GD.playCount = 5;
+        GD.isPassedLevel = true;
+        var revive = RunDry();
+        Video(true);
+        revive.BtnCloseClick();
+        host.Step(2);
+        var r = Find<DialogGameOverBackCall>()!;
+        Assert.True(r.isShowdRate);
+        Assert.Null(Root("GameEndGiftDialog"));
+        host.StepSeconds(1f);
+        host.Tap(Key.Escape);   // the prompt closed
+        host.Step(2);
+        Assert.NotNull(Root("GameEndGiftDialog"));
+        Assert.False(r.child!.activeSelf);
     }
 
     [Fact]
