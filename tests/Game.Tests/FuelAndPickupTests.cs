@@ -133,9 +133,10 @@ public class FuelAndPickupTests : RunFixture
     public void OnlyThePlayersCarTakesAPickUp(string tag, bool taken)
     {
         int before = GD.coin.IntValue();
-        var item = Pickup(BonusType.BTCoin100, new Vector3(0, 5, 0));
+        // Away from the origin, where nothing else of the scene could touch the item.
+        var item = Pickup(BonusType.BTCoin100, new Vector3(-400, 60, 0));
         var body = new GameObject("Toucher") { tag = tag };
-        body.transform.position = new Vector3(-2, 5, 0);
+        body.transform.position = new Vector3(-402, 60, 0);
         var rb = body.AddComponent<Rigidbody2D>();
         rb.gravityScale = 0f;
         rb.velocity = new Vector2(6f, 0f);   // rolls through the item
