@@ -144,6 +144,44 @@ public class LandFeatureTests
     }
 
     [Theory]
+    [InlineData(1, 4.7f)]
+    [InlineData(2, 8.902f)]
+    [InlineData(5, 20f)]
+    public void MotorBridgeStaysUntilItsFarRimHasLeftTheView(int which, float span)
+    {
+        using var f = new LandFixture(0);
+        TerrainContent.Register(); // the real bridges: their object stands on the left rim, the deck reaches right
+        var off = new Vector2(30, 2);
+        Func<Vector2, List<Vector2>> build = which switch
+        {
+            1 => f.lpc.CustomEdgeMotorBridge1, 2 => f.lpc.CustomEdgeMotorBridge2, _ => f.lpc.CustomEdgeMotorBridge5,
+        };
+        build(off);
+        var name = FeatureFacts.MotorBridges[which].path.Substring(5);
+        var bridge = Roots().Single(g => g.name == name && g.activeSelf);
+        float farRim = off.X + 2f + span;
+        bool sawOriginOut = false, sawGone = false;
+        for (float camX = off.X; camX < farRim + 14f; camX += 0.5f)
+        {
+            f.MoveCamera(camX, off.Y);
+            float left = f.LeftX;
+            if (left <= farRim)
+            {
+                // Some of the deck is still in the view, perhaps under the car: the bridge is all there.
+                Assert.True(bridge.activeSelf, $"bridge gone with the view's left edge at {left:0.0}, its far rim at {farRim:0.0}");
+                sawOriginOut |= left > off.X + 3f;
+            }
+            else if (left > farRim + 2f)
+            {
+                Assert.False(bridge.activeSelf, $"bridge still out with the view's left edge at {left:0.0}");
+                sawGone = true;
+            }
+        }
+        Assert.True(sawOriginOut && sawGone);
+        Assert.Empty(f.errors);
+    }
+
+    [Theory]
     [InlineData("trap", 6f, 3f)]
     [InlineData("leap", 4f, 1f)]
     [InlineData("jump", 4f, 2f)]
