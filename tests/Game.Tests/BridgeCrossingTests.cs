@@ -5,19 +5,31 @@ using Xunit.Abstractions;
 namespace VantrelRally.Game.Tests;
 
 /// <summary>
-/// The first stage's bridges driven by a real car in the run scene: the land is generated until it
-/// holds each kind of bridge, then the car is stood a little before each and driven over it with the
-/// gas held, as a player meeting it would.
+/// The bridges of the first stage and of the beach driven by a real car in the run scene: the land is
+/// generated until it holds each kind of bridge, then the car is stood a little before each and driven
+/// over it with the gas held, as a player meeting it would.
 /// </summary>
 public class BridgeCrossingTests(ITestOutputHelper output) : ConfigTestSupport
 {
-    /// <summary>The bridges of the first stage and how far before the end of its land part each one's far rim lies.</summary>
-    private static readonly (string feature, float rimBeforeEnd)[] Bridges =
+    /// <summary>The bridges of a stage (by index) and how far before the end of its land part each one's far rim lies.</summary>
+    private static (string feature, float rimBeforeEnd)[] BridgesOf(int stage) => stage switch
     {
-        (nameof(LandPhysicCreate.CustomEdgeWoodBrige), 1f),
-        (nameof(LandPhysicCreate.CustomEdgeRopeBrige), 1f),
-        (nameof(LandPhysicCreate.CustomEdgeMotorBridge1), 2f),
-        (nameof(LandPhysicCreate.CustomEdgeMotorBridge2), 2f),
+        0 => new[]
+        {
+            (nameof(LandPhysicCreate.CustomEdgeWoodBrige), 1f),
+            (nameof(LandPhysicCreate.CustomEdgeRopeBrige), 1f),
+            (nameof(LandPhysicCreate.CustomEdgeMotorBridge1), 2f),
+            (nameof(LandPhysicCreate.CustomEdgeMotorBridge2), 2f),
+        },
+        // The beach has the long drawbridge, its decks on piers 20 wide.
+        4 => new[]
+        {
+            (nameof(LandPhysicCreate.CustomEdgeIronRopeBrige), 1f),
+            (nameof(LandPhysicCreate.CustomEdgeMotorBridge1), 2f),
+            (nameof(LandPhysicCreate.CustomEdgeMotorBridge2), 2f),
+            (nameof(LandPhysicCreate.CustomEdgeMotorBridge5), 2f),
+        },
+        _ => throw new ArgumentOutOfRangeException(nameof(stage)),
     };
 
     /// <summary>A drawbridge leaf standing over [start, end], or null.</summary>
@@ -90,16 +102,19 @@ public class BridgeCrossingTests(ITestOutputHelper output) : ConfigTestSupport
 
     /// <summary>
     /// The starter jeep as a new player has it, on the first 1.5 km (its runs end long before the
-    /// land gets rougher), and the fully upgraded Tracked Crawler on the first 6 km.
+    /// land gets rougher), and the fully upgraded Tracked Crawler on the first 6 km; on the beach the
+    /// jeep, whose runs there end within a kilometre.
     /// </summary>
     [Theory]
-    [InlineData(1, 0, 1500f)]
-    [InlineData(9, 5, 6000f)]
-    public void ACarDrivesOverEveryKindOfBridgeOfTheFirstStage(int carId, int level, float reach)
+    [InlineData(0, 1, 0, 1500f)]
+    [InlineData(0, 9, 5, 6000f)]
+    [InlineData(4, 1, 0, 1000f)]
+    public void ACarDrivesOverEveryKindOfBridgeOfAStage(int stage, int carId, int level, float reach)
     {
+        var Bridges = BridgesOf(stage);
         GameContent.RegisterAll();
         GM.I();
-        GD.selectedStageIndex = 0;
+        GD.selectedStageIndex = stage;
         GD.selectedCarIndex = carId - 1;
         GD.carUnlockSign[carId - 1] = true;
         GD.carLevel[carId - 1] = level;
@@ -147,7 +162,7 @@ public class BridgeCrossingTests(ITestOutputHelper output) : ConfigTestSupport
                         Assert.True(host.StepUntil(() => leaf.step == 3, 60 * 9));
                     }
                     var probes = ProbeBridge(start, end);
-                    Assert.NotEmpty(probes);
+                    Assert.True(probes.Count > 0, $"seed {seed}: no {feature} standing at {start:0}-{end:0}");
                     host.Press(Key.Right);
                     float best = float.MinValue, mark = float.MinValue, bestAt = 0f, t = 0f;
                     string ended = "";
@@ -176,7 +191,7 @@ public class BridgeCrossingTests(ITestOutputHelper output) : ConfigTestSupport
                 Assert.True(crossed.Contains(feature), string.Join("\n", lines));
             }
         }
-        output.WriteLine($"car {carId} level {level}:\n" + string.Join("\n", lines));
+        output.WriteLine($"stage index {stage}, car {carId} level {level}:\n" + string.Join("\n", lines));
         Assert.Equal(Bridges.Length, crossed.Count);
         Assert.Empty(Errors);
     }
