@@ -143,6 +143,51 @@ public class PadLandingTests(ITestOutputHelper output) : ConfigTestSupport
         Assert.Empty(Errors);
     }
 
+    /// <summary>
+    /// Space from its start to past the crater behind its second pad, each car fully upgraded and held
+    /// level in the air. The crater cannot be seen from where a quick car leaves the ground, so no car,
+    /// however fast, may be thrown into it: a quick car that flies over the pad must land before the
+    /// pad, not at the crater's far wall.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void AFullyUpgradedCarIsNotThrownIntoASpaceCraterItCannotSee(int carId)
+    {
+        GameContent.RegisterAll();
+        GM.I();
+        GD.selectedStageIndex = StagePieceData.SpacePicId;
+        GD.selectedCarIndex = carId - 1;
+        GD.carUnlockSign[carId - 1] = true;
+        GD.carLevel[carId - 1] = ConfigLevelUp.MAX_LEVEL;
+        Random.InitState(40 + StagePieceData.SpacePicId);
+        host.Load(RunScene.Name);
+        host.Step(2);
+        var follow = MainCameraPlayerFollow.current!;
+        var driver = new LevelDriver();
+        driver.Refresh();
+        float t = 0f, mark = 0f, markAt = 0f, x = 0f;
+        string ended = "";
+        while (x < SpaceCraterPassed && t < 120f)
+        {
+            driver.Drive(follow.player!.GetComponentInParent<PlayerControl>()!);
+            GD.oil = GD.oilMax;
+            host.Step(1);
+            t += 1f / 60f;
+            x = follow.player!.transform.position.X;
+            if (x > mark + 0.5f) { mark = x; markAt = t; }
+            if (GD.isGameOver) { ended = "crashed"; break; }
+            if (t - markAt > 12f) { ended = "stuck"; break; }
+        }
+        LevelDriver.Release();
+        string said = FormattableString.Invariant($"car {carId} at level {ConfigLevelUp.MAX_LEVEL}: {ended} at {x:0.0} after {t:0.0} s");
+        output.WriteLine(said);
+        Assert.True(x >= SpaceCraterPassed, said);
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>A little past the far rim of the crater behind the space stage's second pad.</summary>
+    private const float SpaceCraterPassed = 960f;
+
     /// <summary>Counts the car's wheels meeting a pad.</summary>
     private sealed class WheelTouch : Behaviour
     {
