@@ -144,10 +144,11 @@ public class PadLandingTests(ITestOutputHelper output) : ConfigTestSupport
     }
 
     /// <summary>
-    /// Space from its start to past the crater behind its second pad, each car fully upgraded and held
-    /// level in the air. The crater cannot be seen from where a quick car leaves the ground, so no car,
-    /// however fast, may be thrown into it: a quick car that flies over the pad must land before the
-    /// pad, not at the crater's far wall.
+    /// Space from its start to the finish, each car fully upgraded and held level in the air, revived
+    /// where it crashes. A crater behind a dip cannot be seen from where a quick car leaves the ground
+    /// at the dip's far side, so no car, however fast, may be thrown into it: it must come down before
+    /// the crater's pad or ramp, not at its far wall. (The pits under the drawbridges are not craters
+    /// to jump.)
     /// </summary>
     [Theory]
     [MemberData(nameof(AllCars))]
@@ -155,6 +156,15 @@ public class PadLandingTests(ITestOutputHelper output) : ConfigTestSupport
     {
         GameContent.RegisterAll();
         GM.I();
+        var craters = new List<(float from, float to)>();
+        foreach (var piece in StagePieceData.LoadStage(StagePieceData.SpacePicId))
+            foreach (var (min, max, win) in piece.zones)
+            {
+                bool bridged = piece.objects.Any(o => o.template.Contains("bridge", StringComparison.Ordinal)
+                                                      && o.at.X > min.X - 5f && o.at.X < max.X + 5f);
+                if (!win && !bridged) craters.Add((piece.position.X + min.X, piece.position.X + max.X));
+            }
+        Assert.True(craters.Count >= 4, $"{craters.Count} craters");
         GD.selectedStageIndex = StagePieceData.SpacePicId;
         GD.selectedCarIndex = carId - 1;
         GD.carUnlockSign[carId - 1] = true;
@@ -165,28 +175,34 @@ public class PadLandingTests(ITestOutputHelper output) : ConfigTestSupport
         var follow = MainCameraPlayerFollow.current!;
         var driver = new LevelDriver();
         driver.Refresh();
-        float t = 0f, mark = 0f, markAt = 0f, x = 0f;
-        string ended = "";
-        while (x < SpaceCraterPassed && t < 120f)
+        float t = 0f, mark = 0f, markAt = 0f;
+        var crashes = new List<float>();
+        while (!GD.isGameWinEnd && t < 400f && crashes.Count <= 10)
         {
             driver.Drive(follow.player!.GetComponentInParent<PlayerControl>()!);
             GD.oil = GD.oilMax;
             host.Step(1);
             t += 1f / 60f;
-            x = follow.player!.transform.position.X;
+            float x = follow.player!.transform.position.X;
             if (x > mark + 0.5f) { mark = x; markAt = t; }
-            if (GD.isGameOver) { ended = "crashed"; break; }
-            if (t - markAt > 12f) { ended = "stuck"; break; }
+            if (GD.isGameOver && !GD.isGameWinEnd || t - markAt > 12f)
+            {
+                crashes.Add(x);
+                host.StepSeconds(0.5f);
+                GD.isGameOver = false;
+                follow.RevivePlayer();
+                markAt = t;
+            }
         }
         LevelDriver.Release();
-        string said = FormattableString.Invariant($"car {carId} at level {ConfigLevelUp.MAX_LEVEL}: {ended} at {x:0.0} after {t:0.0} s");
+        var inCraters = crashes.Where(x => craters.Any(c => x > c.from - 1f && x < c.to + 1f)).ToList();
+        string said = FormattableString.Invariant(
+            $"car {carId} at level {ConfigLevelUp.MAX_LEVEL}: {(GD.isGameWinEnd ? "finish" : "no finish")} after {t:0} s, crashes at [{string.Join(", ", crashes.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}]");
         output.WriteLine(said);
-        Assert.True(x >= SpaceCraterPassed, said);
+        Assert.True(GD.isGameWinEnd, said);
+        Assert.True(inCraters.Count == 0, said);
         Assert.Empty(Errors);
     }
-
-    /// <summary>A little past the far rim of the crater behind the space stage's second pad.</summary>
-    private const float SpaceCraterPassed = 960f;
 
     /// <summary>Counts the car's wheels meeting a pad.</summary>
     private sealed class WheelTouch : Behaviour
