@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace VantrelRally.Game.Tests;
 
 /// <summary>
-/// The bridges of the first stage and of the beach driven by a real car in the run scene: the land is
+/// The bridges of the first stage, the cave and the beach driven by a real car in the run scene: the land is
 /// generated until it holds each kind of bridge, then the car is stood a little before each and driven
 /// over it with the gas held, as a player meeting it would.
 /// </summary>
@@ -20,6 +20,12 @@ public class BridgeCrossingTests(ITestOutputHelper output) : ConfigTestSupport
             (nameof(LandPhysicCreate.CustomEdgeRopeBrige), 1f),
             (nameof(LandPhysicCreate.CustomEdgeMotorBridge1), 2f),
             (nameof(LandPhysicCreate.CustomEdgeMotorBridge2), 2f),
+        },
+        3 => new[]
+        {
+            (nameof(LandPhysicCreate.CustomEdgeWoodBrige), 1f),
+            (nameof(LandPhysicCreate.CustomEdgeMotorBridge3), 2f),
+            (nameof(LandPhysicCreate.CustomEdgeMotorBridge4), 2f),
         },
         // The beach has the long drawbridge, its decks on piers 20 wide.
         4 => new[]
@@ -102,12 +108,13 @@ public class BridgeCrossingTests(ITestOutputHelper output) : ConfigTestSupport
 
     /// <summary>
     /// The starter jeep as a new player has it, on the first 1.5 km (its runs end long before the
-    /// land gets rougher), and the fully upgraded Tracked Crawler on the first 6 km; on the beach the
-    /// jeep, whose runs there end within a kilometre.
+    /// land gets rougher), and the fully upgraded Tracked Crawler on the first 6 km; in the cave and on
+    /// the beach the jeep, whose runs there end within a kilometre.
     /// </summary>
     [Theory]
     [InlineData(0, 1, 0, 1500f)]
     [InlineData(0, 9, 5, 6000f)]
+    [InlineData(3, 1, 0, 1000f)]
     [InlineData(4, 1, 0, 1000f)]
     public void ACarDrivesOverEveryKindOfBridgeOfAStage(int stage, int carId, int level, float reach)
     {
