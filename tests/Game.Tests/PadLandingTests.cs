@@ -102,12 +102,27 @@ public class PadLandingTests(ITestOutputHelper output) : ConfigTestSupport
     [InlineData(StagePieceData.SpacePicId, 7)]
     public void ACarDrivenWellFinishesAHandBuiltStage(int picid, int carId)
     {
+        var (t, crashes) = DriveToTheFinish(picid, carId, 0);
+        string said = FormattableString.Invariant(
+            $"stage picid {picid}, car {carId}: {(GD.isGameWinEnd ? "finish" : "no finish")} after {t:0} s, {crashes.Count} revives at [{string.Join(", ", crashes.Select(c => c.x.ToString("0", CultureInfo.InvariantCulture) + (c.stuck ? " stuck" : "")))}]");
+        output.WriteLine(said);
+        Assert.True(GD.isGameWinEnd, said);
+        Assert.True(crashes.Count <= 2, said);
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>
+    /// Drives a hand-built stage with the levelling driver and a full tank until the finish, 400 s or
+    /// the eleventh revive: the car is revived where it crashes or where it has made no headway for 12 s.
+    /// </summary>
+    private (float t, List<(float x, bool stuck)> crashes) DriveToTheFinish(int picid, int carId, int level)
+    {
         GameContent.RegisterAll();
         GM.I();
         GD.selectedStageIndex = picid;
         GD.selectedCarIndex = carId - 1;
         GD.carUnlockSign[carId - 1] = true;
-        GD.carLevel[carId - 1] = 0;
+        GD.carLevel[carId - 1] = level;
         Random.InitState(40 + picid);
         host.Load(RunScene.Name);
         host.Step(2);
@@ -115,7 +130,7 @@ public class PadLandingTests(ITestOutputHelper output) : ConfigTestSupport
         var driver = new LevelDriver();
         driver.Refresh();
         float t = 0f, mark = 0f, markAt = 0f;
-        var crashes = new List<string>();
+        var crashes = new List<(float x, bool stuck)>();
         while (t < 400f && !GD.isGameWinEnd && crashes.Count <= 10)
         {
             driver.Drive(follow.player!.GetComponentInParent<PlayerControl>()!);
@@ -127,7 +142,7 @@ public class PadLandingTests(ITestOutputHelper output) : ConfigTestSupport
             bool stuck = t - markAt > 12f;
             if (GD.isGameOver && !GD.isGameWinEnd || stuck)
             {
-                crashes.Add(x.ToString("0", CultureInfo.InvariantCulture) + (stuck ? " stuck" : ""));
+                crashes.Add((x, stuck));
                 host.StepSeconds(0.5f);
                 GD.isGameOver = false;
                 follow.RevivePlayer();
@@ -135,12 +150,7 @@ public class PadLandingTests(ITestOutputHelper output) : ConfigTestSupport
             }
         }
         LevelDriver.Release();
-        string said = FormattableString.Invariant(
-            $"stage picid {picid}, car {carId}: {(GD.isGameWinEnd ? "finish" : "no finish")} after {t:0} s, {crashes.Count} revives at [{string.Join(", ", crashes)}]");
-        output.WriteLine(said);
-        Assert.True(GD.isGameWinEnd, said);
-        Assert.True(crashes.Count <= 2, said);
-        Assert.Empty(Errors);
+        return (t, crashes);
     }
 
     /// <summary>
@@ -165,39 +175,10 @@ public class PadLandingTests(ITestOutputHelper output) : ConfigTestSupport
                 if (!win && !bridged) craters.Add((piece.position.X + min.X, piece.position.X + max.X));
             }
         Assert.True(craters.Count >= 4, $"{craters.Count} craters");
-        GD.selectedStageIndex = StagePieceData.SpacePicId;
-        GD.selectedCarIndex = carId - 1;
-        GD.carUnlockSign[carId - 1] = true;
-        GD.carLevel[carId - 1] = ConfigLevelUp.MAX_LEVEL;
-        Random.InitState(40 + StagePieceData.SpacePicId);
-        host.Load(RunScene.Name);
-        host.Step(2);
-        var follow = MainCameraPlayerFollow.current!;
-        var driver = new LevelDriver();
-        driver.Refresh();
-        float t = 0f, mark = 0f, markAt = 0f;
-        var crashes = new List<float>();
-        while (!GD.isGameWinEnd && t < 400f && crashes.Count <= 10)
-        {
-            driver.Drive(follow.player!.GetComponentInParent<PlayerControl>()!);
-            GD.oil = GD.oilMax;
-            host.Step(1);
-            t += 1f / 60f;
-            float x = follow.player!.transform.position.X;
-            if (x > mark + 0.5f) { mark = x; markAt = t; }
-            if (GD.isGameOver && !GD.isGameWinEnd || t - markAt > 12f)
-            {
-                crashes.Add(x);
-                host.StepSeconds(0.5f);
-                GD.isGameOver = false;
-                follow.RevivePlayer();
-                markAt = t;
-            }
-        }
-        LevelDriver.Release();
-        var inCraters = crashes.Where(x => craters.Any(c => x > c.from - 1f && x < c.to + 1f)).ToList();
+        var (t, crashes) = DriveToTheFinish(StagePieceData.SpacePicId, carId, ConfigLevelUp.MAX_LEVEL);
+        var inCraters = crashes.Where(k => craters.Any(c => k.x > c.from - 1f && k.x < c.to + 1f)).ToList();
         string said = FormattableString.Invariant(
-            $"car {carId} at level {ConfigLevelUp.MAX_LEVEL}: {(GD.isGameWinEnd ? "finish" : "no finish")} after {t:0} s, crashes at [{string.Join(", ", crashes.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}]");
+            $"car {carId} at level {ConfigLevelUp.MAX_LEVEL}: {(GD.isGameWinEnd ? "finish" : "no finish")} after {t:0} s, crashes at [{string.Join(", ", crashes.Select(k => k.x.ToString("0", CultureInfo.InvariantCulture)))}]");
         output.WriteLine(said);
         Assert.True(GD.isGameWinEnd, said);
         Assert.True(inCraters.Count == 0, said);
