@@ -58,9 +58,13 @@ public class RunOutcomeTests : RunFixture
         // A slowed game must not stretch the wait: it runs on the real clock.
         Time.timeScale = 0.25f;
         float start = Time.unscaledTime;
+        GD.coin.SetValue(4321);   // earned on the way, not saved yet
         if (win) head.GameWinCall(); else head.GameEndCall();
         Assert.True(GD.isGameOver);
         Assert.Equal(win, GD.isGameWinEnd);
+        // The run's balances are on disk the moment it ends, before any dialog.
+        Prefs.Reload();
+        Assert.Equal(4321, Prefs.GetInt(GD.KCOIN));
         host.StepSeconds(delay - 0.1f);
         Assert.Equal(0, DialogProbe.opened);
         host.StepSeconds(0.2f);
