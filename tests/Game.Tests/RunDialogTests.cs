@@ -185,6 +185,22 @@ public class RunDialogTests : ConfigTestSupport
     }
 
     [Fact]
+    public void TooFewDiamondsOpenTheGamesOwnStoreWhenTheOfferNamesNone()
+    {
+        Video(false);
+        GD.diamond.SetValue(3);
+        StartRun();
+        var d = RunDry();
+        Assert.Null(d.shopDialog);   // the shipped offer leaves the store to the game
+        d.BtnDiamondClick();
+        Assert.True(d.shop.IsAlive());
+        Assert.NotNull(d.shop!.GetComponent<ShopDialog>());
+        Assert.Same(d.shop, GD.shopDialog);
+        Assert.Equal(3, GD.diamond.IntValue());
+        Assert.True(GD.isGameOver);
+    }
+
+    [Fact]
     public void AFailedVideoLeavesTheDialogOpenAndStopped()
     {
         Video(true);
