@@ -192,6 +192,19 @@ public class FuelAndPickupTests : RunFixture
     }
 
     [Fact]
+    public void OnlyFuelCansInPlayPutThemselvesOnTheFuelHint()
+    {
+        new GameObject("Hint").AddComponent<OilHintUpdater>();
+        var coin = Pickup(BonusType.BTCoin20, new Vector3(10, 0, 0));
+        var gem = Pickup(BonusType.BTDiamond, new Vector3(12, 0, 0));
+        var can = Pickup(BonusType.BTOil, new Vector3(14, 0, 0));
+        host.Step(3);
+        Assert.Equal(new[] { can }, OilHintUpdater.oilList);
+        Assert.True(can.isHasAddToOilCache);
+        Assert.False(coin.isHasAddToOilCache || gem.isHasAddToOilCache);
+    }
+
+    [Fact]
     public void FuelCansAreListedOnceInOrderOfX()
     {
         new GameObject("Hint").AddComponent<OilHintUpdater>();
