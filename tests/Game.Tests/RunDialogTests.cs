@@ -53,6 +53,21 @@ public class RunDialogTests : ConfigTestSupport
         return Find<ReviveDialog>()!;
     }
 
+    /// <summary>
+    /// A run that ends with no video for the revive, whose revive offer is declined once the gift's
+    /// video is (or is not) ready: the results or the gift offer come next.
+    /// </summary>
+    private void DeclineTheReviveOfARunThatPassedALevel(bool passed = true, bool giftVideo = true)
+    {
+        Video(false);
+        StartRun();
+        GD.isPassedLevel = passed;
+        var revive = RunDry();
+        Video(giftVideo);
+        revive.BtnCloseClick();
+        host.Step(2);
+    }
+
     private static bool Shows(GameObject? go) => go != null && go.activeInHierarchy;
 
     private static string PriceText(ReviveDialog d) => d.btnDiamond!.transform.Find("Label")!.GetComponent<Text>()!.text;
@@ -320,13 +335,7 @@ public class RunDialogTests : ConfigTestSupport
     [InlineData(false, true, false)]
     public void TheGiftIsOfferedOnlyAfterAPassedLevelWithAVideo(bool passed, bool video, bool offered)
     {
-        Video(false);
-        StartRun();
-        GD.isPassedLevel = passed;
-        var revive = RunDry();
-        Video(video);
-        revive.BtnCloseClick();
-        host.Step(2);
+        DeclineTheReviveOfARunThatPassedALevel(passed, video);
         var r = Find<DialogGameOverBackCall>()!;
         var gift = SceneManager.GetActiveScene().GetRootGameObjects().FirstOrDefault(g => g.name == "GameEndGiftDialog");
         Assert.Equal(offered, gift != null);
@@ -355,13 +364,7 @@ public class RunDialogTests : ConfigTestSupport
     [Fact]
     public void TheGiftAsksForOneVideoAtATimeMayBeTriedAgainAndIsOnDiskAtOnce()
     {
-        Video(false);
-        StartRun();
-        GD.isPassedLevel = true;
-        var revive = RunDry();
-        Video(true);
-        revive.BtnCloseClick();
-        host.Step(2);
+        DeclineTheReviveOfARunThatPassedALevel();
         var gift = Root("GameEndGiftDialog");
         Assert.NotNull(gift);
         // Not the player's first gift video: the first one's bookkeeping would save the store by itself.
@@ -645,13 +648,7 @@ public class RunDialogTests : ConfigTestSupport
     [Fact]
     public void EscapeClosesTheGiftOfferAndTheResultsShow()
     {
-        Video(false);
-        StartRun();
-        GD.isPassedLevel = true;
-        var revive = RunDry();
-        Video(true);
-        revive.BtnCloseClick();
-        host.Step(2);
+        DeclineTheReviveOfARunThatPassedALevel();
         var r = Find<DialogGameOverBackCall>()!;
         Assert.False(r.child!.activeSelf);
         int coins = GD.coin.IntValue();
