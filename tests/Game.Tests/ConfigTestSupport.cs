@@ -38,6 +38,24 @@ public abstract class ConfigTestSupport : IDisposable
         CM.LoadConfig<T>(new TextAsset(name, text));
     }
 
+    /// <summary>
+    /// Loads the run scene on a stage (its index) with a car, unlocked and, when given, at an upgrade
+    /// level, from a seed of the random generator; returns the run camera.
+    /// </summary>
+    protected MainCameraPlayerFollow LoadRun(int stageIndex, int carId, int seed, int? level = null)
+    {
+        GameContent.RegisterAll();
+        GM.I();
+        GD.selectedStageIndex = stageIndex;
+        GD.selectedCarIndex = carId - 1;
+        GD.carUnlockSign[carId - 1] = true;
+        if (level is { } l) GD.carLevel[carId - 1] = l;
+        Random.InitState(seed);
+        host.Load(RunScene.Name);
+        host.Step(2);
+        return MainCameraPlayerFollow.current!;
+    }
+
     public virtual void Dispose()
     {
         Log.MessageReceived -= OnLog;

@@ -111,18 +111,10 @@ public class HandBuiltStageTests(ITestOutputHelper output) : ConfigTestSupport
     [InlineData(StagePieceData.SpacePicId)]
     public void AScriptedRunReachesTheFinishAndTheResultsShowTheTitle(int picid)
     {
-        GameContent.RegisterAll();
-        GM.I();
-        // The picture id of the circus and space stages is their stage index.
-        GD.selectedStageIndex = picid;
-        Assert.Equal(picid, GD.StageConfig!.PicID);
-        GD.selectedCarIndex = 0;
-        GD.carLevel[0] = 1;
         GD.diamond.SetValue(100_000);
-        Random.InitState(40 + picid);
-        host.Load(RunScene.Name);
-        host.Step(2);
-        var follow = MainCameraPlayerFollow.current!;
+        var follow = LoadRun(picid, 1, 40 + picid, level: 1);
+        // The picture id of the circus and space stages is their stage index.
+        Assert.Equal(picid, GD.StageConfig!.PicID);
         var driver = new LevelDriver();
         driver.Refresh();
         var fails = new List<string>();

@@ -36,16 +36,7 @@ public class HudReadingTests : ConfigTestSupport
         return new Color(r / n, g / n, b / n);
     }
 
-    private void LoadRun(int stageId)
-    {
-        GameContent.RegisterAll();
-        GM.I();
-        GD.selectedStageIndex = stageId - 1;
-        GD.selectedCarIndex = 0;
-        Random.InitState(7);
-        host.Load(RunScene.Name);
-        host.Step(2);
-    }
+    private void LoadRun(int stageId) => LoadRun(stageId - 1, 1, 7);
 
     /// <summary>The rim drawn first lies outermost: a label's edge against the sky is that rim's colour.</summary>
     private static Outline OuterRim(string label)

@@ -117,16 +117,7 @@ public class PadLandingTests(ITestOutputHelper output) : ConfigTestSupport
     /// </summary>
     private (float t, List<(float x, bool stuck)> crashes) DriveToTheFinish(int picid, int carId, int level)
     {
-        GameContent.RegisterAll();
-        GM.I();
-        GD.selectedStageIndex = picid;
-        GD.selectedCarIndex = carId - 1;
-        GD.carUnlockSign[carId - 1] = true;
-        GD.carLevel[carId - 1] = level;
-        Random.InitState(40 + picid);
-        host.Load(RunScene.Name);
-        host.Step(2);
-        var follow = MainCameraPlayerFollow.current!;
+        var follow = LoadRun(picid, carId, 40 + picid, level);
         var driver = new LevelDriver();
         driver.Refresh();
         float t = 0f, mark = 0f, markAt = 0f;

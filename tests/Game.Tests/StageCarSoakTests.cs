@@ -30,16 +30,7 @@ public class StageCarSoakTests(ITestOutputHelper output) : ConfigTestSupport
     [MemberData(nameof(GeneratedStages))]
     public void ACarWithTheGasHeldDrivesTheLandOut(int stage)
     {
-        GameContent.RegisterAll();
-        GM.I();
-        GD.selectedStageIndex = stage;
-        GD.selectedCarIndex = CarId - 1;
-        GD.carUnlockSign[CarId - 1] = true;
-        GD.carLevel[CarId - 1] = Level;
-        Random.InitState(300 + stage);
-        host.Load(RunScene.Name);
-        host.Step(2);
-        var follow = MainCameraPlayerFollow.current!;
+        var follow = LoadRun(stage, CarId, 300 + stage, Level);
         var roots = new List<GameObject>();
         SceneManager.GetActiveScene().GetRootGameObjects(roots);
         var land = roots.Select(r => r.GetComponent<LandPhysicCreate>()).First(l => l != null)!;

@@ -44,15 +44,7 @@ public class TunnellingTests : ConfigTestSupport
     /// <summary>The nearest a wheel centre came to the land line, in wheel radii (negative: under it), and how many steps were continuous.</summary>
     internal (float worst, int continuous) Drop(int stage)
     {
-        GameContent.RegisterAll();
-        GM.I();
-        GD.selectedStageIndex = stage;
-        GD.selectedCarIndex = CarId - 1;
-        GD.carUnlockSign[CarId - 1] = true;
-        Random.InitState(40 + stage);
-        host.Load(RunScene.Name);
-        host.Step(2);
-        var follow = MainCameraPlayerFollow.current!;
+        var follow = LoadRun(stage, CarId, 40 + stage);
         var roots = new List<GameObject>();
         SceneManager.GetActiveScene().GetRootGameObjects(roots);
         var line = GroundLine(roots);
