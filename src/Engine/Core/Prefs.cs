@@ -144,8 +144,18 @@ public static class Prefs
         }
     }
 
+    /// <summary>Saves asked for so far (by <see cref="Save"/> and <see cref="SaveInBackground"/>): the report marks the frames that asked.</summary>
+    public static long saveRequests => Interlocked.Read(ref _saveRequests);
+    private static long _saveRequests;
+
     /// <summary>Writes the store to disk now. A failure is logged (once per reason) and the values stay in memory (still unsaved).</summary>
     public static bool Save()
+    {
+        Interlocked.Increment(ref _saveRequests);
+        return Write();
+    }
+
+    private static bool Write()
     {
         // Held while a replay plays: its run must not spend or pay into the real store.
         if (savesHeld) return true;
@@ -202,6 +212,7 @@ public static class Prefs
     /// </summary>
     public static void SaveInBackground()
     {
+        Interlocked.Increment(ref _saveRequests);
         if (Interlocked.Exchange(ref _backgroundQueued, 1) == 1) return;
         Interlocked.Increment(ref _backgroundInFlight);
         ThreadPool.UnsafeQueueUserWorkItem(BackgroundSave.Instance, preferLocal: false);
@@ -220,7 +231,7 @@ public static class Prefs
         {
             // Cleared before the snapshot: a change made while this one writes asks for another save.
             Volatile.Write(ref _backgroundQueued, 0);
-            try { Save(); }
+            try { Write(); }
             catch (Exception e) { Log.Exception(e); }
             finally { Interlocked.Decrement(ref _backgroundInFlight); }
         }

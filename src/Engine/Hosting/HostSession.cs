@@ -39,6 +39,8 @@ public sealed class HostSession
     private readonly ScriptPlayer? _script;
     private readonly FrameStats _work = new();
     private readonly FrameStats _alloc = new();
+    private readonly FrameStats _saveWork = new();
+    private long _saveRequests = Prefs.saveRequests;
     private readonly Stopwatch _wall = new();
     private bool _begun;
     private double _clock;
@@ -55,6 +57,8 @@ public sealed class HostSession
     public double firstFrameSeconds { get; private set; }
     public FrameStats workMs => _work;
     public FrameStats allocBytes => _alloc;
+    /// <summary>Work time of the frames that asked the store to save.</summary>
+    public FrameStats saveFrameWorkMs => _saveWork;
 
     /// <summary>Reads and checks the script named by the options; a bad line throws <see cref="ScriptException"/>.</summary>
     public HostSession(HostOptions options)
@@ -108,6 +112,12 @@ public sealed class HostSession
         _clock += Time.unscaledDeltaTime;
         _work.Add(workMilliseconds, _clock > WarmUpSeconds);
         _alloc.Add(allocatedBytes, _clock > WarmUpSeconds);
+        long saves = Prefs.saveRequests;
+        if (saves != _saveRequests)
+        {
+            _saveRequests = saves;
+            _saveWork.Add(workMilliseconds, _clock > WarmUpSeconds);
+        }
     }
 
     /// <summary>Writes the report if one was asked for. False when it could not be written.</summary>

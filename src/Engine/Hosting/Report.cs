@@ -59,6 +59,8 @@ public static class Report
             w.WriteNumber("warnings", Log.warningCount);
             WriteStats(w, "frameWorkMs", session.workMs);
             WriteStats(w, "allocBytesPerFrame", session.allocBytes);
+            WriteStats(w, "saveFrameWorkMs", session.saveFrameWorkMs);
+            w.WriteNumber("saveFrames", session.saveFrameWorkMs.keptCount);
             w.WriteStartArray("screens");
             foreach (var name in ScreenHistory.names) w.WriteStringValue(name);
             w.WriteEndArray();
@@ -97,7 +99,7 @@ public static class Report
         w.WriteRawValue(json, skipInputValidation: true);
     }
 
-    private static bool IsCoreKey(string key) => key is "frames" or "gameTime" or "wallTime" or "scene" or "screens" or "errors" or "warnings" or "frameWorkMs" or "allocBytesPerFrame";
+    private static bool IsCoreKey(string key) => key is "frames" or "gameTime" or "wallTime" or "scene" or "screens" or "errors" or "warnings" or "frameWorkMs" or "allocBytesPerFrame" or "saveFrameWorkMs" or "saveFrames";
 
     private static void WriteStats(Utf8JsonWriter w, string name, FrameStats stats)
     {
