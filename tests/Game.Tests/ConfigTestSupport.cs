@@ -40,11 +40,13 @@ public abstract class ConfigTestSupport : IDisposable
 
     /// <summary>
     /// Loads the run scene on a stage (its index) with a car, unlocked and, when given, at an upgrade
-    /// level, from a seed of the random generator; returns the run camera.
+    /// level, from a seed of the random generator; returns the run camera. <paramref name="setUp"/> runs
+    /// after the game's content is registered (a test's stand-in templates).
     /// </summary>
-    protected MainCameraPlayerFollow LoadRun(int stageIndex, int carId, int seed, int? level = null)
+    protected MainCameraPlayerFollow LoadRun(int stageIndex, int carId, int seed, int? level = null, Action? setUp = null)
     {
         GameContent.RegisterAll();
+        setUp?.Invoke();
         GM.I();
         GD.selectedStageIndex = stageIndex;
         GD.selectedCarIndex = carId - 1;

@@ -55,7 +55,9 @@ public class LandPickupAheadTests
         }
         Assert.Equal(2 * LandPhysicCreate.FreshBonusPerStep, f.lpc.freshBonusCount);
         for (int i = 0; i < 200; i++) f.lpc.FixedUpdate();
-        int target = LandPhysicCreate.FreshBonusTarget(f.bonuses.Count);
+        // The placed ones are the pool's and come back before the append: only the rest is made ahead.
+        Assert.Equal(f.bonuses.Count, f.lpc.bonusFactory!.kept);
+        int target = LandPhysicCreate.FreshBonusTarget(f.bonuses.Count) - f.bonuses.Count;
         Assert.Equal(target, f.lpc.freshBonusCount);
         var made = Made(f);
         Assert.Equal(target, made.Count);

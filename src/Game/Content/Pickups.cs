@@ -12,21 +12,8 @@ public static class Pickups
         Templates.Register(BonusPath, Build);
     }
 
-    /// <summary>The pick-ups of a land: clones of the template, each given its kind and distance reference.</summary>
-    public static IBonusFactory Factory() => new BonusFactory(Resources.Load<GameObject>(BonusPath));
-
-    private sealed class BonusFactory(GameObject? template) : IBonusFactory
-    {
-        public GameObject? template { get; } = template;
-
-        public void Setup(GameObject clone, GameObject? followed, int kind)
-        {
-            var item = clone.GetComponent<BonusItem>();
-            if (item == null) return;
-            item.player = followed;
-            item.SetBonusType((BonusType)kind);
-        }
-    }
+    /// <summary>The pick-ups of a land: clones of the template, reused once taken or left behind.</summary>
+    public static IBonusFactory Factory() => new BonusPool(Resources.Load<GameObject>(BonusPath));
 
     private static GameObject Build()
     {

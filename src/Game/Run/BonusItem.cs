@@ -20,6 +20,14 @@ public sealed class BonusItem : Behaviour
     [NonSerialized] public bool isTrigged;
     [NonSerialized] public bool isHasAddToOilCache;
     [NonSerialized] private updateValue? _valueSet;
+    /// <summary>The land's pool this pick-up goes back to; null: it is destroyed instead (hand-built land).</summary>
+    [NonSerialized] internal BonusPool? pool;
+    /// <summary>Given back to its pool and not placed again yet.</summary>
+    [NonSerialized] internal bool isFree;
+    // The pop, kept for the next time this pick-up is taken.
+    [NonSerialized] private ValueTimeExecuter? _pop;
+    [NonSerialized] private Color _color;
+    [NonSerialized] private Vector3 _scale;
 
     public const float SHOW_DISTANCE = 15f;
     public const float DROP_BEHIND = -30f;
@@ -29,6 +37,38 @@ public sealed class BonusItem : Behaviour
         sr = GetComponent<SpriteRenderer>();
         cc = GetComponent<CircleCollider2D>();
         _valueSet = ValueSet;
+        if (sr != null) _color = sr.color;
+        _scale = transform.localScale;
+    }
+
+    protected internal override void OnDestroy() => pool?.Forget(this);
+
+    /// <summary>Back to its pool, or destroyed when it has none.</summary>
+    public void Release()
+    {
+        if (pool != null) pool.Return(this);
+        else Object.Destroy(gameObject);
+    }
+
+    /// <summary>
+    /// As a fresh clone stands: not taken, no pop under way, full size and colour, drawn and touched only
+    /// once near, not on the fuel hint's list. Its kind, distance reference and place are set when placed.
+    /// </summary>
+    internal void ResetAsNew()
+    {
+        // A pop that ended is dropped by the executers' own walk, which is what called back here.
+        if (_pop != null && !_pop.isEnd) ValueTimeUtil.GetGameObjectValueTimeExecutersNormalUpdate(gameObject)?.Remove(_pop);
+        isTrigged = false;
+        isHasAddToOilCache = false;
+        OilHintUpdater.oilList.Remove(this);
+        transform.localScale = _scale;
+        if (sr != null)
+        {
+            sr.color = _color;
+            sr.enabled = false;
+        }
+        if (cc != null) cc.enabled = false;
+        player = null;
     }
 
     public void SetBonusType(BonusType type)
@@ -86,7 +126,9 @@ public sealed class BonusItem : Behaviour
                 break;
         }
         GD.CacheBalances();
-        ValueTimeUtil.AddValueTimeExecuter(gameObject, ValueTimeUtil.DefaultZero2OneExecuter(0.3f, _valueSet));
+        _pop ??= ValueTimeUtil.DefaultZero2OneExecuter(0.3f, _valueSet);
+        ValueTimeUtil.ResetExecuter(_pop);
+        ValueTimeUtil.AddValueTimeExecuter(gameObject, _pop);
     }
 
     public void ValueSet(ValueTimeExecuter ve, float percent)
@@ -94,7 +136,7 @@ public sealed class BonusItem : Behaviour
         float s = 1f + percent;
         transform.localScale = new Vector3(s, s, s);
         if (sr != null) sr.color = sr.color with { a = 1f - percent };
-        if (ve.isEnd) Object.Destroy(gameObject);
+        if (ve.isEnd) Release();
     }
 
     protected internal override void Update()
@@ -109,7 +151,11 @@ public sealed class BonusItem : Behaviour
             bool near = MathF.Abs(d) < SHOW_DISTANCE;
             if (sr != null && sr.enabled != near) sr.enabled = near;
             if (cc != null && cc.enabled != near) cc.enabled = near;
-            if (d < DROP_BEHIND) Object.Destroy(gameObject);
+            if (d < DROP_BEHIND)
+            {
+                Release();
+                return;
+            }
         }
         if (bonusType == BonusType.BTOil && !isHasAddToOilCache)
             isHasAddToOilCache = OilHintUpdater.CheckAddToOilList(this);

@@ -454,7 +454,7 @@ public partial class LandPhysicCreate : Behaviour
     /// <summary>A fresh pick-up of the given kind, not yet placed: its pick-up component, null without a pick-up template.</summary>
     public BonusItem? CreateBonus(BonusType type) => CreateBonus((int)type)?.GetComponent<BonusItem>();
 
-    /// <summary>A fresh (not pooled) pick-up of the given kind, not yet placed; null without a pick-up template.</summary>
+    /// <summary>A pick-up of the given kind (reused, made ahead or cloned now), not yet placed; null without a pick-up template.</summary>
     public GameObject? CreateBonus(int type)
     {
         if (bonus == null)
@@ -462,7 +462,7 @@ public partial class LandPhysicCreate : Behaviour
             if (!_warnedNoBonus) { _warnedNoBonus = true; Log.Warning($"{name}: no pick-up template set; pick-ups are skipped"); }
             return null;
         }
-        var go = TakeFreshBonus() ?? Object.Instantiate(bonus);
+        var go = bonusFactory!.Reuse() ?? TakeFreshBonus() ?? Object.Instantiate(bonus);
         _bonusCreated++;
         bonusFactory!.Setup(go, drawCamera?.gameObject, type);
         return go;
@@ -506,7 +506,8 @@ public partial class LandPhysicCreate : Behaviour
     {
         if (!isGameStart || bonus == null || landPoints.Count == 0) return;
         if (!ReferenceEquals(_freshTemplate, bonus)) DropFreshBonus();
-        int target = FreshBonusTarget(_bonusCreated);
+        // What the factory already keeps comes back before the append places it again.
+        int target = FreshBonusTarget(_bonusCreated) - bonusFactory!.kept;
         for (int n = 0; n < max && _fresh.Count < target; n++)
         {
             if (!_freshHolder.IsAlive())
