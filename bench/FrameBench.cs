@@ -217,6 +217,50 @@ public static class FrameBench
         Raylib.EndDrawing();
     }
 
+    /// <summary>
+    /// pngdiff A.png B.png: how many pixels differ between two pictures of one size, by how much at
+    /// most (0-255 in any channel), and how many differ by more than 8. Exit 1 when any differ.
+    /// </summary>
+    public static unsafe int PngDiff(string[] args)
+    {
+        if (args.Length != 2 || !File.Exists(args[0]) || !File.Exists(args[1]))
+        {
+            Console.Error.WriteLine("error: usage: pngdiff A.png B.png (both files must exist)");
+            return 2;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var ia = Raylib.LoadImage(args[0]);
+        var ib = Raylib.LoadImage(args[1]);
+        try
+        {
+            if (ia.Width == 0 || ib.Width == 0 || ia.Width != ib.Width || ia.Height != ib.Height)
+            {
+                Console.Error.WriteLine($"error: the pictures are {ia.Width}x{ia.Height} and {ib.Width}x{ib.Height}");
+                return 2;
+            }
+            Raylib.ImageFormat(ref ia, PixelFormat.UncompressedR8G8B8);
+            Raylib.ImageFormat(ref ib, PixelFormat.UncompressedR8G8B8);
+            var pa = new ReadOnlySpan<byte>(ia.Data, ia.Width * ia.Height * 3);
+            var pb = new ReadOnlySpan<byte>(ib.Data, ib.Width * ib.Height * 3);
+            int n = 0, big = 0, max = 0;
+            for (int i = 0; i < pa.Length; i += 3)
+            {
+                int d = Math.Max(Math.Abs(pa[i] - pb[i]), Math.Max(Math.Abs(pa[i + 1] - pb[i + 1]), Math.Abs(pa[i + 2] - pb[i + 2])));
+                if (d == 0) continue;
+                n++;
+                if (d > 8) big++;
+                max = Math.Max(max, d);
+            }
+            Console.WriteLine($"pngdiff {ia.Width}x{ia.Height}: {n} pixels differ, {big} by more than 8, at most {max}");
+            return n == 0 ? 0 : 1;
+        }
+        finally
+        {
+            Raylib.UnloadImage(ia);
+            Raylib.UnloadImage(ib);
+        }
+    }
+
     private static unsafe int DifferentPixels(string a, string b)
     {
         var ia = Raylib.LoadImage(a);

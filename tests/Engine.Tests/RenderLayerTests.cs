@@ -178,10 +178,12 @@ public class RenderLayerTests
     }
 
     [Theory]
-    [InlineData(0f, 1f, true)]
-    [InlineData(0f, 0.8f, true)]     // faded: cut, but nothing opaque
-    [InlineData(10f, 1f, false)]     // turned: drawn whole
-    public void BigPictureIsDrawnInPiecesWhereItCan(float rotation, float alpha, bool cut)
+    [InlineData(0f, 1f, 1f, true)]
+    [InlineData(0f, 0.8f, 1f, true)]     // faded: cut, but nothing opaque
+    [InlineData(10f, 1f, 1f, false)]     // turned: drawn whole
+    [InlineData(0f, 1f, 0.3f, true)]     // shrunk within the margin's reach
+    [InlineData(0f, 1f, 0.15f, false)]   // shrunk past it (6.7 texels a pixel): drawn whole
+    public void BigPictureIsDrawnInPiecesWhereItCan(float rotation, float alpha, float scale, bool cut)
     {
         using var scope = new BackendScope();
         scope.backend.depth = true;
@@ -191,6 +193,7 @@ public class RenderLayerTests
             RenderKit.Camera();
             var go = new GameObject("hills");
             go.transform.rotation = rotation;
+            go.transform.localScale = new Vector3(scale, scale, 1f);
             var sr = go.AddComponent<SpriteRenderer>();
             sr.sprite = Engine.Sprite.Create(tex, new Rect(0, 0, 512, 256), new Vector2(0.5f, 0.5f));
             sr.color = new Color(1, 1, 1, alpha);
@@ -206,8 +209,8 @@ public class RenderLayerTests
                 if (b.passes[i] == DrawPass.Opaque) opaque += QuadArea(b.batches[i].vertices);
                 else blended += QuadArea(b.batches[i].vertices);
             }
-            // 512 × 256 picture pixels at 100 per unit, shown at 100 target pixels per unit.
-            double whole = 512.0 * 256.0;
+            // 512 × 256 picture pixels at 100 per unit, shown at 100 target pixels per unit, scaled.
+            double whole = 512.0 * 256.0 * scale * scale;
             if (!cut)
             {
                 Assert.Equal(whole, blended, 0);
