@@ -11,9 +11,10 @@ namespace VantrelRally.Bench;
 /// and present only) and with a raw replay of one captured run frame (the same GL work sent with
 /// plain rlgl calls, no engine), timing each frame from its start to the end of its present.
 /// Prints the medians, then "replay run/raw" and, last, "ratio run/bare".
-/// Usage: frame [--stage N] [--car N] [--blocks N] [--frames N per block] [--warm SECONDS] [--detail] [--shot FILE.png]
+/// Usage: frame [--stage N] [--car N] [--blocks N] [--frames N per block] [--warm SECONDS] [--detail] [--floor] [--shot FILE.png]
 /// (--detail first lists each step of the captured frame with what leaving it out of the replay saves;
-/// --shot writes the captured frame's picture).
+/// --floor times what a frame cannot go below on this GL: one full-screen quad in each state, and the
+/// captured frame without its text, its HUD or its world; --shot writes the captured frame's picture).
 /// </summary>
 public static class FrameBench
 {
@@ -21,12 +22,13 @@ public static class FrameBench
     {
         int stage = 1, car = 1, blocks = 15, perBlock = 20;
         float warm = 3f;
-        bool detail = false;
+        bool detail = false, floor = false;
         string? shot = null;
         var ci = CultureInfo.InvariantCulture;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--detail") { detail = true; continue; }
+            if (args[i] == "--floor") { floor = true; continue; }
             if (args[i] == "--shot" && i + 1 < args.Length) { shot = args[++i]; continue; }
             string? v = i + 1 < args.Length ? args[i + 1] : null;
             bool ok = args[i] switch
@@ -40,7 +42,7 @@ public static class FrameBench
             };
             if (!ok)
             {
-                Console.Error.WriteLine($"error: bad argument '{args[i]}{(v != null ? " " + v : "")}'. usage: frame [--stage N] [--car N] [--blocks N] [--frames N] [--warm SECONDS] [--detail] [--shot FILE.png]");
+                Console.Error.WriteLine($"error: bad argument '{args[i]}{(v != null ? " " + v : "")}'. usage: frame [--stage N] [--car N] [--blocks N] [--frames N] [--warm SECONDS] [--detail] [--floor] [--shot FILE.png]");
                 return 2;
             }
             i++;
@@ -121,6 +123,7 @@ public static class FrameBench
                 cpuRaw.Add((c3 - c2) / perBlock);
             }
             if (detail) Detail(raw, verts);
+            if (floor) Floor(raw, verts);
             double mRun = Median(run), mBare = Median(bare), mRaw = Median(replay);
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             Console.WriteLine(string.Create(ci, $"frame car {car} stage {stage} at {w}x{h}: {blocks} blocks of {perBlock} frames each; captured frame {raw.ops.Count} GL steps, {verts.Length} vertices"));
@@ -307,6 +310,60 @@ public static class FrameBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {k,3} tris {op.c / 4,5} tex {tex.name} {tex.pixelWidth}x{tex.pixelHeight}: {saved:0.000} ms"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  steps together {total:0.000} ms"));
+    }
+
+    // What the frame cannot go below: the same window with one full-screen quad in each state, and the
+    // replay with parts of the frame left out, all alternated round by round.
+    private static void Floor(RawFrame raw, RawVertex[] verts)
+    {
+        var tex = new Dictionary<int, VantrelRally.Engine.Texture2D>();
+        for (int k = 0, t = 0; k < raw.ops.Count; k++) if (raw.ops[k].kind == RawOpKind.Triangles) tex[k] = raw.textures[t++];
+        List<RawOp> Without(Func<string, bool> drop) => raw.ops.Where((o, k) => !(o.kind == RawOpKind.Triangles && drop(tex[k].name))).ToList();
+        static bool Hud(string n) => n.StartsWith("ui/", StringComparison.Ordinal) || n.StartsWith("font", StringComparison.Ordinal);
+        // The sky stands for "a textured layer": drawn magnified, over the whole view.
+        int big = tex.Where(kv => kv.Value.name.Contains("sky", StringComparison.Ordinal)).Select(kv => kv.Key).DefaultIfEmpty(tex.Keys.First()).First();
+        uint bigId = (uint)raw.ops[big].a, white = Rlgl.GetTextureIdDefault();
+        var noText = Without(n => n.StartsWith("font", StringComparison.Ordinal));
+        var noHud = Without(Hud);
+        var noWorld = Without(n => !Hud(n));
+        var cases = new (string name, Action frame)[]
+        {
+            ("bare (clear and present)", Bare),
+            ("one full-screen quad, 1x1 white texture, opaque", () => FullQuad(white, blend: false)),
+            ("one full-screen quad, " + tex[big].name + " bilinear, opaque", () => FullQuad(bigId, blend: false)),
+            ("one full-screen quad, " + tex[big].name + " bilinear, blended", () => FullQuad(bigId, blend: true)),
+            ("the frame", () => Replay(raw.ops, verts)),
+            ("the frame without its text", () => Replay(noText, verts)),
+            ("the frame without its HUD", () => Replay(noHud, verts)),
+            ("the frame without its world (HUD only)", () => Replay(noWorld, verts)),
+        };
+        var times = cases.Select(_ => new List<double>()).ToArray();
+        for (int round = 0; round < 15; round++)
+            for (int i = 0; i < cases.Length; i++)
+                for (int f = 0; f < 4; f++) times[i].Add(Time(cases[i].frame));
+        for (int i = 0; i < cases.Length; i++)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  floor {Median(times[i]),7:0.000} ms  {cases[i].name}"));
+    }
+
+    private static void FullQuad(uint texture, bool blend)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DrawRenderBatchActive();
+        if (blend) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); else Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, h);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, h);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (blend) Raylib.EndBlendMode(); else Rlgl.EnableColorBlend();
+        Raylib.EndDrawing();
     }
 
     private static double Median(List<double> xs) => Quantile(xs, 0.5);
