@@ -110,6 +110,9 @@ public static class Program
             Prefs.WaitForBackgroundSave();
             if (!Prefs.SaveIfDirty())
                 Console.Error.WriteLine($"error: progress could not be saved to {Prefs.filePath}: {Prefs.lastSaveError}");
+            // First-time events that waited for that save go out now, before the platform stand-in drains.
+            try { GameRecorder.Pump(); }
+            catch (Exception e) { Log.Exception(e); }
             Log.CloseFile();
         }
     }

@@ -15,6 +15,14 @@ public sealed class GameRecorderTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
+    /// <summary>The events sent, once the saves their first-time events wait for are done.</summary>
+    private string[] Sent()
+    {
+        Prefs.WaitForBackgroundSave();
+        GameRecorder.Pump();
+        return _sdk.Events();
+    }
+
     private static string StoredKeys()
     {
         Prefs.Reload();   // read back what reached the disk
@@ -42,7 +50,7 @@ public sealed class GameRecorderTests : IDisposable
                 case "gift": GameRecorder.RecordGiftBuy(); break;
             }
         }
-        Assert.Equal(new[] { expected, expected }, _sdk.Events());
+        Assert.Equal(new[] { expected, expected }, Sent());
         Assert.Empty(GD.recordPeopleTypeIds);
     }
 
@@ -68,7 +76,7 @@ public sealed class GameRecorderTests : IDisposable
         };
         record();
         record();
-        Assert.Equal(new[] { "watchAd|" + label, "people_watchAd|" + label, "watchAd|" + label }, _sdk.Events());
+        Assert.Equal(new[] { "watchAd|" + label, "people_watchAd|" + label, "watchAd|" + label }, Sent());
         Assert.Equal(new[] { key }, GD.recordPeopleTypeIds);
         Assert.Equal(key.ToString(System.Globalization.CultureInfo.InvariantCulture), StoredKeys());
     }
@@ -92,7 +100,7 @@ public sealed class GameRecorderTests : IDisposable
     {
         GameRecorder.RecordItemBuy(7);
         GameRecorder.RecordItemBuy(12);
-        Assert.Equal(new[] { "itemBuyTimes", "itemBuyCount|7", "people_ItemBuy", "itemBuyTimes", "itemBuyCount|12" }, _sdk.Events());
+        Assert.Equal(new[] { "itemBuyTimes", "itemBuyCount|7", "people_ItemBuy", "itemBuyTimes", "itemBuyCount|12" }, Sent());
         Assert.Equal(new[] { 1 }, GD.recordPeopleTypeIds);
     }
 
@@ -103,7 +111,7 @@ public sealed class GameRecorderTests : IDisposable
         GameRecorder.RecordStageLevelPass(3, 2);
         GameRecorder.RecordStageLevelPass(1, 12);
         Assert.Equal(new[] { "stage3PassLevel2", "people_stage3PassLevel2", "stage3PassLevel2", "stage1PassLevel12", "people_stage1PassLevel12" },
-            _sdk.Events());
+            Sent());
         Assert.Equal(new[] { 3002, 1012 }, GD.recordPeopleTypeIds);
         Assert.Equal("3002,1012", StoredKeys());
     }
@@ -120,9 +128,42 @@ public sealed class GameRecorderTests : IDisposable
         {
             "stage1PlayCount", "people_Stage1Played", "stage2PlayCount", "people_Stage2Played", "stage1PlayCount",
             "stage1ReviveCount", "people_stage1Revive", "stage1ReviveCount",
-        }, _sdk.Events());
+        }, Sent());
         Assert.Equal(new[] { 100, 200, 10001 }, GD.recordPeopleTypeIds);
         Assert.Equal("100,200,10001", StoredKeys());
+    }
+
+    [Fact]
+    public void A_first_time_event_waits_for_its_save_off_the_frame_and_later_events_keep_their_place()
+    {
+        using (new BusyThreadPool())
+        {
+            GameRecorder.RecordStageLevelPass(2, 3);
+            GameRecorder.RecordCarUnlock(4);
+            GameRecorder.Pump();
+            // The frame goes on: the save is on its way, so the first-time event and what came after it wait.
+            Assert.Equal(new[] { "stage2PassLevel3" }, _sdk.Events());
+            Assert.Equal(2, GameRecorder.waitingEvents);
+        }
+        Assert.Equal(new[] { "stage2PassLevel3", "people_stage2PassLevel3", "buyCar4" }, Sent());
+        Assert.Equal(0, GameRecorder.waitingEvents);
+        Assert.Equal("2003", StoredKeys());
+    }
+
+    [Fact]
+    public void A_first_time_event_whose_save_failed_still_goes_once_the_save_is_over()
+    {
+        // A directory where the save's temporary file goes makes the save fail.
+        var tmp = $"{Prefs.filePath}.{Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)}.tmp";
+        Directory.CreateDirectory(tmp);
+        try
+        {
+            GameRecorder.RecordStagePlay(3);
+            Assert.Equal(new[] { "stage3PlayCount", "people_Stage3Played" }, Sent());
+            Assert.NotNull(Prefs.lastSaveError);
+            Assert.Contains(_rig.log, l => l.type == LogType.Error && l.text.Contains("Prefs: cannot save", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(tmp); }
     }
 
     [Fact]
@@ -134,6 +175,7 @@ public sealed class GameRecorderTests : IDisposable
             if (m == "umengEvent" && args[0] is "people_Stage5Played") keysOnDisk = File.ReadAllText(Prefs.filePath);
         };
         GameRecorder.RecordStagePlay(5);
+        Sent();
         Assert.NotNull(keysOnDisk);
         Assert.Contains("500", keysOnDisk);
     }
@@ -149,7 +191,7 @@ public sealed class GameRecorderTests : IDisposable
         _sdk.calls.Clear();
 
         GameRecorder.RecordWatchAd_Revive();
-        Assert.Equal(new[] { "watchAd|Revive" }, _sdk.Events());
+        Assert.Equal(new[] { "watchAd|Revive" }, Sent());
     }
 }
 

@@ -48,6 +48,7 @@ public sealed class StoreLocalSdkTests : IDisposable
 
     private static (int coin, int diamond) Stored()
     {
+        Prefs.WaitForBackgroundSave();
         using var doc = JsonDocument.Parse(File.ReadAllText(Prefs.filePath));
         var e = doc.RootElement.GetProperty("entries");
         return (e.GetProperty(GD.KCOIN).GetProperty("int").GetInt32(), e.GetProperty(GD.KDIAMOND).GetProperty("int").GetInt32());

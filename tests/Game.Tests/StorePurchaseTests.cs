@@ -19,7 +19,8 @@ public sealed class StorePurchaseTests : IDisposable
 
     private static int Saved(string key)
     {
-        // Read from the file itself: what a restart would find.
+        // Read from the file itself: what a restart would find, once the save on its way is written.
+        Prefs.WaitForBackgroundSave();
         using var doc = JsonDocument.Parse(File.ReadAllText(Prefs.filePath));
         return doc.RootElement.GetProperty("entries").GetProperty(key).GetProperty("int").GetInt32();
     }
@@ -44,6 +45,7 @@ public sealed class StorePurchaseTests : IDisposable
         Assert.Equal(3 + diamonds, GD.diamond.IntValue());
         Assert.True(GD.isPayUser);
         Assert.Equal(new[] { evt }, _sdk.Events());
+        Prefs.WaitForBackgroundSave();
         Assert.False(Prefs.isDirty);
         Assert.Equal(7 + coins, Saved(GD.KCOIN));
         Assert.Equal(3 + diamonds, Saved(GD.KDIAMOND));

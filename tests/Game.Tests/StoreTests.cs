@@ -220,6 +220,7 @@ public sealed class StoreTests : IDisposable
         debug.BtnCall();
         debug.BtnDiamondCall();
         Assert.Equal((10000, 1000), (GD.coin.IntValue(), GD.diamond.IntValue()));
+        Prefs.WaitForBackgroundSave();   // written off the frame
         Assert.False(Prefs.isDirty);
     }
 
@@ -269,7 +270,9 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(3, GD.itemCount.IntValue());
         Assert.Equal("3", dialog.dialogItemCountText!.text);
         Assert.Equal("560", dialog.dialogItemBuyBtnCostText.text);   // three more on top of three: 80 + 160 + 320
+        Prefs.WaitForBackgroundSave();   // written off the frame
         Assert.False(Prefs.isDirty);
+        GameRecorder.Pump();   // the first-time event goes once its key is on disk
         Assert.Equal(new[] { "itemBuyTimes", "itemBuyCount|3", "people_ItemBuy" }, _sdk.Events());
         Assert.True(dialog.gameObject.activeSelf);
     }
@@ -393,6 +396,7 @@ public sealed class StoreTests : IDisposable
 
         Assert.Equal(coins, GD.coin.IntValue());
         Assert.Equal(diamonds, GD.diamond.IntValue());
+        Prefs.WaitForBackgroundSave();   // written off the frame
         Assert.False(Prefs.isDirty);
         Assert.Contains("watchAd|" + label, _sdk.Events());
         Assert.Contains(SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(g => g.GetComponentsInChildren<Text>(true)), x => x.text == msg);

@@ -55,10 +55,24 @@ public static class Prefs
     /// <summary>Where the store lives: prefs.json in <see cref="Application.persistentDataPath"/>.</summary>
     public static string filePath => Path.Combine(Application.persistentDataPath, FileName);
 
-    /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
-    /// <summary>While true, saves write nothing and the changes stay in memory (until <see cref="Reload"/> drops them).</summary>
-    public static volatile bool savesHeld;
+    /// <summary>
+    /// While true, saves write nothing and the changes stay in memory (until <see cref="Reload"/> drops
+    /// them). Setting it first lets a background save on its way finish: one asked for before the hold
+    /// is written, one asked for during it is not.
+    /// </summary>
+    public static bool savesHeld
+    {
+        get => _savesHeld;
+        set
+        {
+            if (_savesHeld == value) return;
+            WaitForBackgroundSave();
+            _savesHeld = value;
+        }
+    }
+    private static volatile bool _savesHeld;
 
+    /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
     public static bool isDirty { get { lock (Gate) return _dirty; } }
 
     /// <summary>The message of the last failed save, or null when the last save succeeded.</summary>
@@ -207,18 +221,33 @@ public static class Prefs
     }
 
     /// <summary>
-    /// Saves on a worker thread, off the frame: the values are copied at once, the file is written
-    /// there. Requests made while one is on its way are folded into it. Allocation-free for the caller.
+    /// Saves on a worker thread, off the frame: the values are copied there and written as
+    /// <see cref="Save"/> writes them (same file, same failure handling and log lines). Requests made
+    /// while one waits to start are folded into it; a save never writes over a newer one. Exit, a
+    /// hold (<see cref="savesHeld"/>) and <see cref="Reload"/> wait for it. Allocation-free for the caller.
     /// </summary>
     public static void SaveInBackground()
     {
         Interlocked.Increment(ref _saveRequests);
+        if (_savesHeld) return;
         if (Interlocked.Exchange(ref _backgroundQueued, 1) == 1) return;
         Interlocked.Increment(ref _backgroundInFlight);
         ThreadPool.UnsafeQueueUserWorkItem(BackgroundSave.Instance, preferLocal: false);
     }
 
-    /// <summary>Waits for a background save on its way (tests, exit).</summary>
+    /// <summary>Counts the changes to the values: a save that writes this count or a later one holds them all.</summary>
+    public static long changeStamp { get { lock (Gate) return _changes; } }
+
+    /// <summary>True once the values as they stood at <paramref name="stamp"/> (or later ones) are in the store file.</summary>
+    public static bool IsWritten(long stamp)
+    {
+        lock (Gate) return _loadedFrom != null && _writtenPath == _loadedFrom && _writtenStamp >= stamp;
+    }
+
+    /// <summary>True while a background save is asked for and not yet finished (written or failed).</summary>
+    public static bool isSaving => Volatile.Read(ref _backgroundInFlight) > 0;
+
+    /// <summary>Waits for a background save on its way (exit, a hold, a reload, tests).</summary>
     public static void WaitForBackgroundSave()
     {
         while (Volatile.Read(ref _backgroundInFlight) > 0) Thread.Sleep(1);
@@ -247,6 +276,8 @@ public static class Prefs
     /// <summary>Forgets the values in memory (unsaved changes too); the next access reads the file again.</summary>
     public static void Reload()
     {
+        // A save asked for before goes to the store it was asked of, not to the one read next.
+        WaitForBackgroundSave();
         lock (Gate)
         {
             Entries.Clear();

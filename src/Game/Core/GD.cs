@@ -274,10 +274,22 @@ public static class GD
             if (v > 0) list.Add(v);
     }
 
+    /// <summary>
+    /// The game data into the store, written off the frame (<see cref="Prefs.SaveInBackground"/>): the
+    /// level pass, the end of a run and the garage's purchases do not wait for the disk.
+    /// </summary>
     public static void Save()
     {
         CacheSave();
-        Prefs.Save();
+        Prefs.SaveInBackground();
+    }
+
+    /// <summary>The game data into the store, on disk before it returns (leaving the game). False when the write failed.</summary>
+    public static bool SaveNow()
+    {
+        CacheSave();
+        Prefs.WaitForBackgroundSave();
+        return Prefs.Save();
     }
 
     /// <summary>
@@ -488,6 +500,7 @@ public static class GD
         taskAchieveValues = new int[6];
         rewardedTaskIds = new List<int>();
         recordPeopleTypeIds = new List<int>();
+        GameRecorder.ResetState();
         dailyTimeSign = 0;
         itemCount = new MaskInt();
         rateUpShowTimes = 0;

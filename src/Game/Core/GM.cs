@@ -228,7 +228,7 @@ public sealed class GM : Behaviour
     public void GameExit()
     {
         Log.Info("Application Quit");
-        GD.Save();   // the progress is on disk before the window goes
+        GD.SaveNow();   // the progress is on disk before the window goes
         if (Application.isAndroid) APIU.ExitGame(null);
         else Application.Quit();
     }

@@ -46,7 +46,7 @@ public static class GameSettings
     {
         musicStep = Math.Clamp(step, 0, VOLUME_STEPS);
         Prefs.SetInt(KMUSIC_VOLUME, musicStep);
-        Prefs.Save();
+        Prefs.SaveInBackground();
         SM.ApplyVolumes();
     }
 
@@ -54,7 +54,7 @@ public static class GameSettings
     {
         soundStep = Math.Clamp(step, 0, VOLUME_STEPS);
         Prefs.SetInt(KSOUND_VOLUME, soundStep);
-        Prefs.Save();
+        Prefs.SaveInBackground();
         SM.ApplyVolumes();
     }
 
@@ -62,7 +62,7 @@ public static class GameSettings
     {
         ghostOn = on;
         Prefs.SetInt(KGHOST, on ? 1 : 0);
-        Prefs.Save();
+        Prefs.SaveInBackground();
     }
 
     /// <summary>Asks the window for full screen or a window, and saves the choice.</summary>
@@ -89,7 +89,7 @@ public static class GameSettings
         if (fullScreen == on && Prefs.HasKey(KFULL_SCREEN)) return;
         fullScreen = on;
         Prefs.SetInt(KFULL_SCREEN, on ? 1 : 0);
-        Prefs.Save();
+        Prefs.SaveInBackground();
     }
 
     private static int ReadStep(string key, int fallback)

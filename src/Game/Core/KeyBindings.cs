@@ -106,7 +106,7 @@ public static class KeyBindings
     {
         for (int i = 0; i < StoreKeys.Length; i++)
             Prefs.SetString(StoreKeys[i], Get((KeyAction)i).ToString());
-        Prefs.Save();
+        Prefs.SaveInBackground();
     }
 
     /// <summary>A short name for the key as the game shows it ("Right", "Space", "A", "1").</summary>

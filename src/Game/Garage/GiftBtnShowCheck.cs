@@ -35,7 +35,7 @@ public sealed class GiftBtnShowCheck : Behaviour
         {
             giftTimeStart = Clock.NowTicks;
             Prefs.SetString(KEY_GIFTSHOW_DAYTIME, giftTimeStart.ToString(CultureInfo.InvariantCulture));
-            Prefs.Save();
+            Prefs.SaveInBackground();
         }
         Log.Info(">>>GiftStartTime:" + giftTimeStart.ToString(CultureInfo.InvariantCulture));
         endTime = giftTimeStart + WINDOW_TICKS;

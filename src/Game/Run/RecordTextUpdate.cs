@@ -46,7 +46,7 @@ public sealed class RecordTextUpdate : Behaviour
         if (GD.stageRecords[stage] < length)
         {
             GD.stageRecords[stage] = length;
-            // Flushed, not only cached: a record is what a player would miss most after a crash of the game.
+            // Saved, not only cached: a record is what a player would miss most after a crash of the game.
             GD.Save();
             record = length;
             return true;
