@@ -319,6 +319,9 @@ public static class FaultsBench
             var key = keys[rng.Next(keys.Length)];
             var (value, invalid) = MutateEntry(rng, key);
             var text = ReplaceEntry(baseStore, key, value);
+            // The last load's own save (a new day's counters) is written off the frame: it lands before
+            // this file is put in its place, not over it.
+            Prefs.WaitForBackgroundSave();
             foreach (var f in Directory.GetFiles(data)) File.Delete(f);
             File.WriteAllText(Path.Combine(data, Prefs.FileName), text);
             messages.Clear();
