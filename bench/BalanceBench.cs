@@ -36,7 +36,7 @@ internal static class BalanceBench
 
     private sealed class Options
     {
-        public float seconds = 120f;
+        public float seconds = 600f;
         public int seeds = 3;
         public int[] cars = Enumerable.Range(1, 13).ToArray();
         public int[] stages = Enumerable.Range(1, 9).ToArray();
@@ -211,6 +211,12 @@ internal static class BalanceBench
         host.Load(RunScene.Name);
         host.Step(2);
         var follow = MainCameraPlayerFollow.current;
+        LandPhysicCreate? land = null;
+        {
+            var roots = new List<GameObject>();
+            SceneManager.GetActiveScene().GetRootGameObjects(roots);
+            foreach (var r in roots) land ??= r.GetComponent<LandPhysicCreate>();
+        }
         string end = "time";
         float t = 0f, best = 0f, bestAt = 0f;
         // The longest stand on the tail (nose above TailAngle with a wheel on land), and the longest
@@ -227,9 +233,11 @@ internal static class BalanceBench
                 float rot = Normalise(pc.carBody.rotation);
                 if (pc.isInAir)
                 {
-                    // In the air the gas lifts the nose and the brake drops it: hold the car level.
-                    gas = rot < -AirLevelBand;
-                    brake = rot > AirLevelBand;
+                    // In the air the gas lifts the nose and the brake drops it: hold the car to the
+                    // slope it will land on (level where the land is not generated).
+                    float aim = land != null ? SlopeAhead(land, pc.carBody.position.X + LandingLead) : 0f;
+                    gas = rot < aim - AirLevelBand;
+                    brake = rot > aim + AirLevelBand;
                     backRun = -1f;
                 }
                 else
@@ -258,7 +266,11 @@ internal static class BalanceBench
                 float rot = Normalise(pc.carBody.rotation);
                 bool onLand = false;
                 foreach (var c in pc.wheelOnLandChecks) onLand |= c.isOnLand;
-                tailRun = rot > TailAngle && onLand ? tailRun + 1f / 60f : 0f;
+                // Leaning on the land (nose against a wall, jammed in a pit) is not balancing on the tail.
+                bool leaning = pc.isCarBodyOnLand;
+                tailRun = rot > TailAngle && onLand && !leaning ? tailRun + 1f / 60f : 0f;
+                // Nor is a car held up nose high while it stands or rolls back: that is a stall, timed as one.
+                if (leaning || pc.carBody.velocity.X < 0.5f) backRun = -1f;
                 tailMax = Math.Max(tailMax, tailRun);
                 if (backRun >= 0f) { backRun += 1f / 60f; backMax = Math.Max(backMax, backRun); }
             }
@@ -267,7 +279,7 @@ internal static class BalanceBench
             host.Step(1);
             t += 1f / 60f;
             if (trace != null && i % 15 == 0 && pc?.carBody != null)
-                trace(FormattableString.Invariant($"t {t:0.0} d {GD.runingLength:0} rot {Normalise(pc.carBody.rotation):0} air {pc.isInAir} gas {gas} brake {brake} v {pc.carBody.velocity.X:0.0} oil {GD.oil:0} use {OilUpdater.useSpeed:0.0}"));
+                trace(FormattableString.Invariant($"t {t:0.0} d {GD.runingLength:0} rot {Normalise(pc.carBody.rotation):0} air {pc.isInAir} gas {gas} brake {brake} v {pc.carBody.velocity.X:0.0} oil {GD.oil:0} use {OilUpdater.useSpeed:0.0} at {pc.carBody.position.X:0.0},{pc.carBody.position.Y:0.0} body {pc.isCarBodyOnLand}"));
             if (GD.runingLength > best + 0.5f) { best = GD.runingLength; bestAt = t; }
             if (GD.isGameOver) { end = GD.oil > 0f ? "crash" : OilUpdater.useSpeed > 10f ? "stuck" : "fuel"; break; }
             if (t - bestAt > StallSeconds) { end = "stall"; break; }
@@ -278,6 +290,25 @@ internal static class BalanceBench
             PlayerControl.flipRewardsPaid - flipsBefore, t, end, tailMax, backMax);
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         return row;
+    }
+
+    /// <summary>Metres ahead of the car where the bot reads the slope it will land on.</summary>
+    private const float LandingLead = 2f;
+
+    /// <summary>Slope of the generated land at x in degrees, over a car length.</summary>
+    private static float SlopeAhead(LandPhysicCreate land, float x)
+    {
+        var pts = land.landPoints;
+        float HeightAt(float at)
+        {
+            int lo = 0, hi = pts.Count - 1;
+            if (hi < 1) return 0f;
+            while (hi - lo > 1) { int mid = (lo + hi) / 2; if (pts[mid].X <= at) lo = mid; else hi = mid; }
+            var a = pts[lo];
+            var b = pts[hi];
+            return b.X > a.X ? a.Y + (b.Y - a.Y) * Math.Clamp((at - a.X) / (b.X - a.X), 0f, 1f) : a.Y;
+        }
+        return MathF.Atan2(HeightAt(x + 1f) - HeightAt(x - 1f), 2f) * Mathf.Rad2Deg;
     }
 
     private static float Normalise(float degrees)

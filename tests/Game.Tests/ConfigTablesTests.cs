@@ -124,8 +124,16 @@ public class ConfigTablesTests : ConfigTestSupport
                 below = up;
             }
             // Gains are totals: the top level's engine is felt (about +80 % spin limit; the balance bench's
-            // bot then goes 1.5 times as far) but never more than doubles the base car.
-            Assert.InRange(below!.ValueSpeed / car.Speed, 0.5f, 1.0f);
+            // bot then goes 1.5 times as far) but never more than doubles the base car. The fastest cars,
+            // whose extra speed the bot only turned into turn-overs, take a smaller engine gain and grip.
+            float share = below!.ValueSpeed / car.Speed;
+            if (share < 0.5f)
+            {
+                Assert.InRange(share, 0.15f, 0.5f);
+                Assert.True(car.Speed >= 2000f, $"car {car.CarID}: a small engine gain on a slow car");
+                Assert.True(below.ValueWheelFriction >= 0.8f, $"car {car.CarID}: a small engine gain without the grip for it");
+            }
+            else Assert.InRange(share, 0.5f, 1.0f);
             Assert.True(car.AirGravity + below.ValueAirGravity > 0.3f);
         }
     }

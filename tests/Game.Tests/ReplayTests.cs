@@ -102,10 +102,10 @@ public class ReplayTests
                 2    key Right up
                 2.5  key Up down
                 2.6  key Up up
-                82   key Escape down
-                82.1 key Escape up
-                85   click 510 490
-                88   click 640 652
+                61   key Escape down
+                61.1 key Escape up
+                64   click 510 490
+                67   click 640 652
                 """);
             var (code, stderr, report) = Game(root, "watch.json", "--scene", "Main", "--car", "1", "--stage", "1", "--seed", "5",
                 "--frames", "11000", "--script", script, "--data-dir", Path.Combine(root, "data"));

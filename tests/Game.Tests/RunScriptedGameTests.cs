@@ -62,7 +62,7 @@ public class RunScriptedGameTests : ConfigTestSupport
         // so a busy machine cannot outrun the sponsored break.
         Assert.True(host.StepUntil(() => { sdk?.WaitIdle(); return !GD.isGameOver; }, 10 * 60), "the video revive did not come");
         int diamondsBefore = GD.diamond.IntValue();
-        Assert.True(GD.oil > 90f, $"oil {GD.oil} after the revive at {Time.time} s");
+        Assert.True(GD.oil > 0.9f * GD.oilMax, $"oil {GD.oil} of {GD.oilMax} after the revive at {Time.time} s");
 
         // Flat out until the driver's head meets the land; the tank is kept topped up so only a crash ends
         // this leg, and a car held at a wall backs off for a run-up, as a player would.

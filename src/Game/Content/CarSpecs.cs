@@ -119,7 +119,7 @@ public static class CarSpecs
             new[] { V(-1.16f, -0.20f), V(1.16f, -0.20f), V(1.20f, -0.02f), V(0.50f, 0.16f), V(0.14f, 0.40f), V(-0.40f, 0.42f), V(-0.80f, 0.20f), V(-1.16f, 0.18f) },
             new[] { W(-0.76f, -0.19f, 0.29f, 0.55f, 4.6f, 0.75f, "game/wheel_slick", 0.34f, inertia: 2f), W(0.80f, -0.19f, 0.29f, 0.55f, 4.6f, 0.75f, "game/wheel_slick", 0.34f, inertia: 2f) },
             new DriverSpec(V(-0.03f, -0.10f), 16f, V(0.16f, 0.14f), V(0.42f, -0.10f), 0.75f),
-            "game/car_12", V(0f, 0.05f)),
+            "game/car_12", V(0f, 0.05f), 2f) { ballastShift = 0.2f },
 
         // Thunder Raptor: trophy truck with long-travel springs and big tyres.
         new(13, "Thunder Raptor", 2.1f,
