@@ -106,6 +106,9 @@ public static class Program
             // A run still on when the process ends is a run too: its replay is written where it stands.
             try { ReplayDirector.current?.FinishRecording(); }
             catch (Exception e) { Log.Exception(e); }
+            // The run's last seconds of pick-ups, flips and air time, not yet copied by its autosave.
+            try { RunAutoSave.CopyPending(); }
+            catch (Exception e) { Log.Exception(e); }
             // As a normal quit of the game would; a store that cannot be written says so once, on the console.
             Prefs.WaitForBackgroundSave();
             if (!Prefs.SaveIfDirty())

@@ -107,6 +107,26 @@ public class GameDataFaultTests : ConfigTestSupport
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(Prefs.filePath));
     }
 
+    [Fact]
+    public void TheEndOfTheProcessTakesWhatTheAutosaveStillGathersAndNothingElse()
+    {
+        GD.coin.SetValue(100);
+        GD.Save();
+        Prefs.WaitForBackgroundSave();
+        var go = new GameObject("saver");
+        go.AddComponent<RunAutoSave>();
+        host.Step(5);
+
+        RunAutoSave.CopyPending();   // nothing gathered: the store keeps its own value
+        GD.coin.SetValue(90);        // a balance the saver has not seen yet is not its to copy
+        RunAutoSave.CopyPending();
+        Assert.Equal(100, Prefs.GetInt(GD.KCOIN));
+
+        host.Step();                 // seen, still inside the save delay
+        RunAutoSave.CopyPending();
+        Assert.Equal(90, Prefs.GetInt(GD.KCOIN));
+    }
+
     private static int OnDisk(string key)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Prefs.filePath));

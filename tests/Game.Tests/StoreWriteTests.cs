@@ -35,6 +35,27 @@ public class StoreWriteTests : ConfigTestSupport
         }
     }
 
+    /// <summary>Runs the game's entry point headless on <paramref name="scene"/> for a number of frames; the exit code.</summary>
+    private static int RunToTheEnd(string scene, int frames, string data)
+    {
+        var options = HostOptions.current;
+        bool defer = SpriteImport.deferDrawings;
+        try
+        {
+            return Program.Run(new HostOptions
+            {
+                headless = true, scene = scene, sceneGiven = true, frames = frames, dataDir = data, sdk = "none",
+            });
+        }
+        finally
+        {
+            // The entry point sets these for its process; later tests expect their own.
+            HostOptions.current = options;
+            SpriteImport.deferDrawings = defer;
+            Resources.UnloadAll();
+        }
+    }
+
     [Fact]
     public void TheEndOfTheProcessWritesTheLastStateAskedOrNot()
     {
@@ -45,28 +66,47 @@ public class StoreWriteTests : ConfigTestSupport
             new GameObject("probe").AddComponent<LastFrames>().frames = Frames;
         });
         var data = Path.Combine(dataDir.FullName, "game");
-        var options = HostOptions.current;
-        bool defer = SpriteImport.deferDrawings;
-        int code;
-        try
-        {
-            code = Program.Run(new HostOptions
-            {
-                headless = true, scene = Scene, sceneGiven = true, frames = Frames, dataDir = data, sdk = "none",
-            });
-        }
-        finally
-        {
-            // The entry point sets these for its process; later tests expect their own.
-            HostOptions.current = options;
-            SpriteImport.deferDrawings = defer;
-            Resources.UnloadAll();
-        }
+        int code = RunToTheEnd(Scene, Frames, data);
         Assert.Equal(0, code);
         var file = Path.Combine(data, Prefs.FileName);
         Assert.Equal(Frames - 1, OnDisk(file, "asked"));
         Assert.Equal(Frames, OnDisk(file, "unasked"));
         Assert.Empty(Directory.GetFiles(data, Prefs.FileName + ".*.tmp"));
+    }
+
+    /// <summary>Picks up coins in the frame before the last, well inside the autosave's delay.</summary>
+    private sealed class LatePickUp : Behaviour
+    {
+        public int frames, coins;
+        public static int balance;
+        private int _frame;
+
+        protected internal override void Update()
+        {
+            if (++_frame != frames - 1) return;
+            GD.coin.Add(coins);
+            balance = GD.coin.IntValue();
+        }
+    }
+
+    [Fact]
+    public void ARunsLastPickUpsReachTheDiskWhenTheProcessEndsBeforeItsAutosave()
+    {
+        const string Scene = "RunExitProbe";
+        const int Frames = 12;   // 0.2 s: the autosave has not copied the balances yet
+        SceneCatalog.Register(Scene, () =>
+        {
+            GD.Load();
+            var run = new GameObject("run");
+            run.AddComponent<RunAutoSave>();
+            var probe = run.AddComponent<LatePickUp>();
+            probe.frames = Frames;
+            probe.coins = 340;
+        });
+        var data = Path.Combine(dataDir.FullName, "game");
+        Assert.Equal(0, RunToTheEnd(Scene, Frames, data));
+        Assert.True(LatePickUp.balance >= 340);
+        Assert.Equal(LatePickUp.balance, OnDisk(Path.Combine(data, Prefs.FileName), GD.KCOIN));
     }
 
     [Fact]

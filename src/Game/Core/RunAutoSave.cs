@@ -12,15 +12,40 @@ public sealed class RunAutoSave : Behaviour
 {
     public const float SAVE_DELAY = 2f;
 
+    /// <summary>The saver of the run being played, if any: the process's end copies what it still holds.</summary>
+    private static RunAutoSave? _current;
+
     private int _coin, _diamond, _items;
     private bool _pending;
     private float _since;
 
     protected internal override void Start()
     {
+        _current = this;
         _coin = GD.coin.IntValue();
         _diamond = GD.diamond.IntValue();
         _items = GD.itemCount.IntValue();
+    }
+
+    // Torn down with balances still gathering (the run left, the engine reset at the end of a headless
+    // process): they go into the store, which the next save or the exit writes.
+    protected internal override void OnDestroy()
+    {
+        if (_pending) Copy();
+        if (_current == this) _current = null;
+    }
+
+    /// <summary>
+    /// At the end of the process with the run still on (a quit, a signal, the end of --seconds): the
+    /// balances gathered in the last seconds are copied into the store, which the exit then writes.
+    /// Nothing when no run is on or nothing is waiting, so a process that ends before the game data is
+    /// read never writes over it.
+    /// </summary>
+    public static void CopyPending()
+    {
+        var saver = _current;
+        if (saver == null || !saver._pending) return;
+        saver.Copy();
     }
 
     protected internal override void Update()
@@ -36,10 +61,16 @@ public sealed class RunAutoSave : Behaviour
         if (!_pending) return;
         _since += Time.unscaledDeltaTime;
         if (_since < SAVE_DELAY) return;
-        _pending = false;
-        GD.SInt(GD.KCOIN, coin);
-        GD.SInt(GD.KDIAMOND, diamond);
-        GD.SInt(GD.KITEM_COUNT, items);
+        Copy();
         Prefs.SaveInBackground();
+    }
+
+    // The balances as the game data holds them now: a watched replay's end has put back the player's own.
+    private void Copy()
+    {
+        _pending = false;
+        GD.SInt(GD.KCOIN, GD.coin.IntValue());
+        GD.SInt(GD.KDIAMOND, GD.diamond.IntValue());
+        GD.SInt(GD.KITEM_COUNT, GD.itemCount.IntValue());
     }
 }
