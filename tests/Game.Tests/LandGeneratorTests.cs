@@ -230,11 +230,13 @@ public class LandGeneratorTests
     [InlineData(5, LandPhysicCreate.BTCoin50)]
     [InlineData(6, LandPhysicCreate.BTDiamond)]
     [InlineData(7, LandPhysicCreate.BTCoin50)]
+    [InlineData(8, LandPhysicCreate.BTOil)]
     [InlineData(10, LandPhysicCreate.BTDiamond)]
     [InlineData(11, LandPhysicCreate.BTCoin50)]
     [InlineData(12, LandPhysicCreate.BTDiamond)]
+    [InlineData(13, LandPhysicCreate.BTOil)]
+    [InlineData(18, LandPhysicCreate.BTOil)]
     [InlineData(20, LandPhysicCreate.BTDiamond)]
-    // Cans after the first come by distance (LandSteepnessTests); with none placed yet, later groups hold none.
     public void FirstPickupKindByGroupNumber(int group, int kind)
     {
         using var f = new LandFixture(0);

@@ -189,12 +189,11 @@ public partial class LandPhysicCreate
         list.RemoveAt(0);
         _pitStartInPart = pitStart - 1;
         lastFeature = nameof(CustomLand_1);
-        _pitDiamonds.Clear();
         for (int k = 0; k < 5; k++)
         {
             var pos = new Vector3(ox + 7f + (k - 2) * 0.3f, oy + 4f + (2 - Math.Abs(k - 2)) * 0.1f, 0f);
             var item = CreateBonus(BTDiamond);
-            if (item != null) { item.transform.position = pos; _pitDiamonds.Add(item); }
+            if (item != null) item.transform.position = pos;
             bonusPlaced?.Invoke(0, k, BTDiamond, pos);
         }
         return list;

@@ -243,22 +243,6 @@ public partial class LandPhysicCreate : Behaviour
             return;
         }
         int hi = pit ? before + _pitStartInPart : landPoints.Count - 1;
-        if (before > 0)
-        {
-            // Before a pit the land runs in gently: it is a jump that speed clears, not a trap at the foot of a wall.
-            float drop;
-            if (pit)
-            {
-                // Short parts (the forest's) leave little run-in: reach back a few car lengths.
-                int from = before - 1;
-                float reachX = landPoints[from].X - PitRunInReach;
-                while (from > 0 && from - 1 > _fixedEnd && landPoints[from - 1].X >= reachX) from--;
-                drop = Flatten(landPoints, from, hi, PitRunInSlope);
-            }
-            else drop = LimitClimb(landPoints, before - 1, hi);
-            // The pit keeps its shape: it and its diamonds follow the ground before it down.
-            if (pit) ShiftDown(hi + 1, drop);
-        }
         // A lift at the join can spread back through a wide dip: reach back a few car lengths.
         int lo = Math.Max(before - 1, 0);
         float back = landPoints[lo].X - 8f;
@@ -270,78 +254,6 @@ public partial class LandPhysicCreate : Behaviour
             _fixedEnd = landPoints.Count - 1;
             fixedPartAdded?.Invoke(lastFeature!, landPoints[hi].X, landPoints[^1].X);
         }
-    }
-
-    /// <summary>Steepest climb of generated land at the start, in degrees, and how much steeper it gets per kilometre.</summary>
-    public const float ClimbAtStart = 18f, ClimbPerKm = 6f, SteepestClimb = 70f;
-
-    /// <summary>How much steeper than the climb there a descent may be, in degrees.</summary>
-    public const float DescentExtra = 10f;
-
-    /// <summary>Steepest climb in degrees the generated land has at x: it grows with the distance.</summary>
-    public static float MaxClimbAt(float x) => MathF.Min(ClimbAtStart + ClimbPerKm * MathF.Max(x, 0f) / 1000f, SteepestClimb);
-
-    /// <summary>
-    /// Lowers pts[lo+1 .. hi] where the land climbs steeper than <see cref="MaxClimbAt"/>: a wall becomes a
-    /// ramp at the steepest slope allowed there, which meets the land again further on. Descents stay.
-    /// Returns how far pts[hi] was lowered.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float LimitClimb(List<Vector2> pts, int lo, int hi)
-    {
-        if (lo < 0 || hi >= pts.Count || hi <= lo) return 0f;
-        float prevY = pts[lo].Y, prevX = pts[lo].X, drop = 0f;
-        for (int i = lo + 1; i <= hi; i++)
-        {
-            var p = pts[i];
-            float climb = MaxClimbAt(p.X), dx = p.X - prevX;
-            float up = prevY + dx * MathF.Tan(climb * Mathf.Deg2Rad);
-            float down = prevY - dx * MathF.Tan(MathF.Min(climb + DescentExtra, 75f) * Mathf.Deg2Rad);
-            float y = Math.Clamp(p.Y, down, up);
-            drop = p.Y - y;
-            if (drop != 0f) pts[i] = new Vector2(p.X, y);
-            prevX = p.X;
-            prevY = y;
-        }
-        return drop;
-    }
-
-    /// <summary>Steepest slope (rise per unit, either way) of the ground that runs in to a pit.</summary>
-    public const float PitRunInSlope = 0.15f;
-
-    /// <summary>How far back into the land before a pit part the run-in may reach (within the pick-ups' settle reach).</summary>
-    public const float PitRunInReach = 6f;
-
-    /// <summary>Moves pts[lo+1 .. hi] so that no step rises or falls steeper than slope; returns how far pts[hi] was lowered.</summary>
-    public static float Flatten(List<Vector2> pts, int lo, int hi, float slope)
-    {
-        if (lo < 0 || hi >= pts.Count || hi <= lo) return 0f;
-        float prevY = pts[lo].Y, prevX = pts[lo].X, drop = 0f;
-        for (int i = lo + 1; i <= hi; i++)
-        {
-            var p = pts[i];
-            float reach = (p.X - prevX) * slope;
-            float y = Math.Clamp(p.Y, prevY - reach, prevY + reach);
-            drop = p.Y - y;
-            pts[i] = new Vector2(p.X, y);
-            prevX = p.X;
-            prevY = y;
-        }
-        return drop;
-    }
-
-    [NonSerialized] private readonly List<GameObject> _pitDiamonds = new();
-
-    private void ShiftDown(int from, float drop)
-    {
-        for (int i = from; i < landPoints.Count; i++) landPoints[i] = new Vector2(landPoints[i].X, landPoints[i].Y - drop);
-        foreach (var go in _pitDiamonds)
-        {
-            if (!go.IsAlive()) continue;
-            var t = go.transform;
-            t.position = t.position - new Vector3(0f, drop, 0f);
-        }
-        _pitDiamonds.Clear();
     }
 
     [ThreadStatic] private static double[]? _hullX, _hullZ;
@@ -483,7 +395,7 @@ public partial class LandPhysicCreate : Behaviour
             {
                 lastBonusX = p.X;
                 if (partId >= 3)
-                    kind = FuelDue(partId, p.X) ? BTOil : partId > 5 && partId % 2 == 0 ? BTDiamond : BTCoin50;
+                    kind = (partId - 3) % 5 == 0 ? BTOil : partId > 5 && partId % 2 == 0 ? BTDiamond : BTCoin50;
                 else kind = RollCoin();
             }
             else kind = RollCoin();
@@ -496,22 +408,6 @@ public partial class LandPhysicCreate : Behaviour
             }
             bonusPlaced?.Invoke(partId, k, kind, new Vector3(p.X, p.Y + 0.5f, z));
         }
-    }
-
-    /// <summary>x of the last fuel can placed; the first comes with the third group.</summary>
-    [NonSerialized] public float lastFuelX = float.NaN;
-
-    /// <summary>Fuel can spacing at the start, in metres, and how much it grows per metre driven.</summary>
-    public const float FuelGapAtStart = 180f, FuelGapGrowth = 0.15f;
-
-    /// <summary>Least distance from one fuel can to the next at x: it grows, so a bigger tank and a faster car go further.</summary>
-    public static float FuelGapAt(float x) => FuelGapAtStart + FuelGapGrowth * MathF.Max(x, 0f);
-
-    private bool FuelDue(int partId, float x)
-    {
-        bool due = partId == 3 || (partId > 3 && !float.IsNaN(lastFuelX) && x - lastFuelX >= FuelGapAt(lastFuelX));
-        if (due) lastFuelX = x;
-        return due;
     }
 
     /// <summary>A placed pick-up and the land point it stands on (in its part until the part is added).</summary>
