@@ -191,7 +191,10 @@ internal static class BalanceBench
     private const float TailAngle = 70f;
 
     /// <summary>Seconds without a new furthest point before the bench calls the car stuck.</summary>
-    private const float StallSeconds = 12f;
+    private const float StallSeconds = 20f;
+
+    /// <summary>Seconds held at a climb before the bot backs off for a run-up, and how long it backs off.</summary>
+    private const float RunUpAfter = 3f, RunUpBack = 2f;
 
     internal static Row DriveOne(string driver, int car, int level, int stage, int seed, float seconds, Action<string>? trace = null)
     {
@@ -222,6 +225,8 @@ internal static class BalanceBench
         // The longest stand on the tail (nose above TailAngle with a wheel on land), and the longest
         // wait for a wheelie's front wheel to come down once the bot has let the gas go.
         float tailRun = 0f, tailMax = 0f, backRun = -1f, backMax = 0f;
+        // Held at a climb, a player backs off and takes a run at it: the faster car clears more.
+        float backOffUntil = -1f, lastRunUpAt = -RunUpAfter;
         int frames = (int)(seconds * 60f);
         for (int i = 0; i < frames && follow.IsAlive(); i++)
         {
@@ -259,6 +264,12 @@ internal static class BalanceBench
                     gas = !(frontUp && rearDown && rot > EaseOffNoseUp) && rot < 75f;
                     if (!gas && frontUp && backRun < 0f) backRun = 0f;
                     if (!frontUp) backRun = -1f;
+                    if (t - bestAt > RunUpAfter && t - lastRunUpAt > RunUpAfter + RunUpBack)
+                    {
+                        backOffUntil = t + RunUpBack;
+                        lastRunUpAt = t;
+                    }
+                    if (t < backOffUntil) { gas = false; brake = true; backRun = -1f; }
                 }
             }
             if (pc?.carBody != null)
