@@ -276,6 +276,38 @@ public class LandGeneratorTests
     }
 
     [Theory]
+    // Each band's edges: the shares above come from these, one roll in a hundred each.
+    [InlineData(0f, 79, LandPhysicCreate.BTCoin20)]
+    [InlineData(0.49f, 80, LandPhysicCreate.BTCoin50)]
+    [InlineData(0.49f, 99, LandPhysicCreate.BTCoin50)]
+    [InlineData(0.5f, 59, LandPhysicCreate.BTCoin20)]
+    [InlineData(0.5f, 60, LandPhysicCreate.BTCoin50)]
+    [InlineData(0.79f, 89, LandPhysicCreate.BTCoin50)]
+    [InlineData(0.79f, 90, LandPhysicCreate.BTCoin100)]
+    [InlineData(0.8f, 49, LandPhysicCreate.BTCoin20)]
+    [InlineData(0.8f, 50, LandPhysicCreate.BTCoin50)]
+    [InlineData(0.8f, 79, LandPhysicCreate.BTCoin50)]
+    [InlineData(0.8f, 80, LandPhysicCreate.BTCoin100)]
+    [InlineData(2f, 94, LandPhysicCreate.BTCoin100)]
+    [InlineData(2f, 95, LandPhysicCreate.BTCoin200)]
+    public void ACoinRollPicksItsCoinAtTheBandEdges(float diff, int roll, int kind)
+        => Assert.Equal(kind, LandPhysicCreate.CoinForRoll(roll, diff));
+
+    [Theory]
+    [InlineData(18, 1)]   // eighteen points after the start: room for a whole group
+    [InlineData(17, 0)]   // one fewer: the group waits for the next part
+    public void AGroupWaitsForEighteenPointsAfterItsStart(int after, int groups)
+    {
+        using var f = new LandFixture(0);
+        var list = new List<Vector2>();
+        for (int i = 0; i <= after; i++) list.Add(new Vector2(100 + i, 0));
+        f.lpc.lastBonusX = 100 - 40;   // due at the first point, and not yet overdue
+        f.lpc.AppendCheckLandCreateBonus(list);
+        Assert.Equal(groups, f.lpc.bonusPartId);
+        Assert.Equal(groups, f.bonuses.Count(b => b.k == 0));
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]

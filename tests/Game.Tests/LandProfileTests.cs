@@ -24,6 +24,7 @@ public class LandProfileTests
         foreach (float diff in new[] { 0f, 0.3f, 1f, 2.5f })
         {
             float dxMin = a0 + a1 * diff, dxMax = b0 + b1 * diff, dyMax = c * diff;
+            float dyLow = 0f, dyHigh = 0f;
             for (int seed = 0; seed < 40; seed++)
             {
                 Random.InitState(seed);
@@ -43,9 +44,14 @@ public class LandProfileTests
                     if (isCapped && capDx > dxMax) capped = true;
                     if (!isCapped) Assert.InRange(dx, dxMin - 1e-4f, dxMax + 1e-4f);
                     Assert.True(MathF.Abs(dy) <= dx / minRatio + 1e-3f, $"slope {dy / dx} over cap {1 / minRatio}");
+                    dyLow = MathF.Min(dyLow, dy);
+                    dyHigh = MathF.Max(dyHigh, dy);
                     prev = p;
                 }
             }
+            // The land climbs and falls alike: both ends of the range come up.
+            Assert.InRange(dyLow, -dyMax - 1e-4f, -0.8f * dyMax);
+            Assert.InRange(dyHigh, 0.8f * dyMax, dyMax + 1e-4f);
         }
         // At the hardest difficulty the slope cap has to stretch some steps beyond the dx range.
         if (c * 2.5f * minRatio > b0 + b1 * 2.5f) Assert.True(capped);
@@ -175,6 +181,7 @@ public class LandProfileTests
             Assert.Equal(new Vector2(o.X + 14, o.Y), part[^1]);
             Assert.Contains(new Vector2(o.X + 7, o.Y - 6), part);
             Assert.Contains(new Vector2(o.X + 5, o.Y + 3), part);
+            Assert.Contains(new Vector2(o.X + 9, o.Y + 3), part);
             Assert.True(part[0].X > off.X);
             Assert.Equal(5, f.bonuses.Count);
             for (int k = 0; k < 5; k++)

@@ -443,9 +443,11 @@ public partial class LandPhysicCreate : Behaviour
         _unsettled.RemoveRange(keep, _unsettled.Count - keep);
     }
 
-    private int RollCoin()
+    private int RollCoin() => CoinForRoll(Random.Range(0, 100), diff);
+
+    /// <summary>The coin a roll of 0..99 gives at a difficulty: bigger coins come in as the land gets harder.</summary>
+    internal static int CoinForRoll(int r, float diff)
     {
-        int r = Random.Range(0, 100);
         if (diff < 0.5f) return r < 80 ? BTCoin20 : BTCoin50;
         if (diff < 0.8f) return r < 60 ? BTCoin20 : r < 90 ? BTCoin50 : BTCoin100;
         return r < 50 ? BTCoin20 : r < 80 ? BTCoin50 : r < 95 ? BTCoin100 : BTCoin200;
