@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using VantrelRally.Engine;
+using VantrelRally.Tests;
 
 namespace VantrelRally.Engine.Tests;
 
@@ -105,40 +106,11 @@ public class CorePrefsBackgroundTests : IDisposable
         Assert.Equal(1, log.Count(LogType.Error));
     }
 
-    /// <summary>
-    /// Holds every worker of the thread pool until released, with work still queued behind them, so a
-    /// background save asked for now cannot start before then.
-    /// </summary>
-    private sealed class BusyPool : IDisposable
-    {
-        private readonly ManualResetEventSlim _release = new();
-        private int _running;
-
-        public BusyPool()
-        {
-            int queued = 0;
-            while (!(Volatile.Read(ref _running) >= 1 && ThreadPool.PendingWorkItemCount > 0))
-            {
-                if (queued < 256)
-                {
-                    ThreadPool.UnsafeQueueUserWorkItem(_ => { Interlocked.Increment(ref _running); _release.Wait(); }, null);
-                    queued++;
-                }
-                Thread.Sleep(1);
-            }
-        }
-
-        /// <summary>Lets the workers go after <paramref name="ms"/> milliseconds, from a thread of its own.</summary>
-        public void ReleaseAfter(int ms) => new Thread(() => { Thread.Sleep(ms); _release.Set(); }).Start();
-
-        public void Dispose() => _release.Set();
-    }
-
     [Fact]
     public void AHoldWaitsForTheSaveAskedBeforeItAndWritesNoneAskedDuringIt()
     {
         Prefs.SetInt("coins", 1);
-        using (var busy = new BusyPool())
+        using (var busy = new BusyThreadPool())
         {
             Prefs.SaveInBackground();   // queued behind the busy workers
             busy.ReleaseAfter(150);
@@ -163,7 +135,7 @@ public class CorePrefsBackgroundTests : IDisposable
     {
         Prefs.SetInt("coins", 42);
         var other = Path.Combine(_dir.path, "other");
-        using (var busy = new BusyPool())
+        using (var busy = new BusyThreadPool())
         {
             Prefs.SaveInBackground();
             busy.ReleaseAfter(150);

@@ -1,4 +1,5 @@
 using VantrelRally.Engine;
+using VantrelRally.Tests;
 
 namespace VantrelRally.Game.Tests;
 

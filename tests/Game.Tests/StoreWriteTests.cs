@@ -1,5 +1,6 @@
 using System.Text.Json;
 using VantrelRally.Engine;
+using VantrelRally.Tests;
 
 namespace VantrelRally.Game.Tests;
 

@@ -1,8 +1,9 @@
-namespace VantrelRally.Game.Tests;
+namespace VantrelRally.Tests;
 
 /// <summary>
-/// Every thread-pool worker held, with work queued behind them, until disposed: a background save
+/// Every thread-pool worker held, with work queued behind them, until released: a background save
 /// asked for meanwhile cannot start, so a test can look at the frame before the disk is touched.
+/// Shared by the engine's and the game's tests.
 /// </summary>
 internal sealed class BusyThreadPool : IDisposable
 {
@@ -22,6 +23,9 @@ internal sealed class BusyThreadPool : IDisposable
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>Lets the workers go after <paramref name="ms"/> milliseconds, from a thread of its own.</summary>
+    public void ReleaseAfter(int ms) => new Thread(() => { Thread.Sleep(ms); _release.Set(); }).Start();
 
     public void Dispose() => _release.Set();
 }
