@@ -75,18 +75,20 @@ public class StoreWriteTests : ConfigTestSupport
         Assert.Empty(Directory.GetFiles(data, Prefs.FileName + ".*.tmp"));
     }
 
-    /// <summary>Picks up coins in the frame before the last, well inside the autosave's delay.</summary>
+    /// <summary>Picks up coins, diamonds and a boost in the frame before the last, well inside the autosave's delay.</summary>
     private sealed class LatePickUp : Behaviour
     {
-        public int frames, coins;
-        public static int balance;
+        public int frames;
+        public static (int coins, int diamonds, int items) balances;
         private int _frame;
 
         protected internal override void Update()
         {
             if (++_frame != frames - 1) return;
-            GD.coin.Add(coins);
-            balance = GD.coin.IntValue();
+            GD.coin.Add(340);
+            GD.diamond.Add(7);
+            GD.itemCount.Add(1);
+            balances = (GD.coin.IntValue(), GD.diamond.IntValue(), GD.itemCount.IntValue());
         }
     }
 
@@ -100,14 +102,14 @@ public class StoreWriteTests : ConfigTestSupport
             GD.Load();
             var run = new GameObject("run");
             run.AddComponent<RunAutoSave>();
-            var probe = run.AddComponent<LatePickUp>();
-            probe.frames = Frames;
-            probe.coins = 340;
+            run.AddComponent<LatePickUp>().frames = Frames;
         });
         var data = Path.Combine(dataDir.FullName, "game");
         Assert.Equal(0, RunToTheEnd(Scene, Frames, data));
-        Assert.True(LatePickUp.balance >= 340);
-        Assert.Equal(LatePickUp.balance, OnDisk(Path.Combine(data, Prefs.FileName), GD.KCOIN));
+        var (coins, diamonds, items) = LatePickUp.balances;
+        Assert.True(coins >= 340 && diamonds >= 7 && items >= 1);
+        var file = Path.Combine(data, Prefs.FileName);
+        Assert.Equal((coins, diamonds, items), (OnDisk(file, GD.KCOIN), OnDisk(file, GD.KDIAMOND), OnDisk(file, GD.KITEM_COUNT)));
     }
 
     [Fact]
