@@ -357,7 +357,7 @@ public class GameDataTests : ConfigTestSupport
     }
 
     [Theory]
-    [InlineData(TaskType.PassLevel, 6)]
+    [InlineData(TaskType.PassLevel, 7)]
     [InlineData(TaskType.UnlockCar, 2)]
     [InlineData(TaskType.LevelUpPart, 9)]
     [InlineData(TaskType.MoveLength, 1500)]
@@ -371,6 +371,7 @@ public class GameDataTests : ConfigTestSupport
         GD.stageCurrentLevel[1] = 3;
         GD.stageCurrentLevel[2] = 0;
         GD.stageCurrentLevel[3] = 5;
+        GD.stageCurrentLevel[4] = 2;   // at level 2: one level passed
         GD.carUnlockSign[0] = true;   // the first car does not count
         GD.carUnlockSign[4] = true;
         GD.carUnlockSign[12] = true;
