@@ -204,6 +204,39 @@ public class FuelAndPickupTests : RunFixture
         Assert.False(coin.isHasAddToOilCache || gem.isHasAddToOilCache);
     }
 
+    [Theory]
+    [InlineData(50f, 10f, true, "51.0m", 12.53f)]     // off screen, up ahead: shown, tilted up
+    [InlineData(50f, -10f, true, "51.0m", -12.53f)]   // below: tilted down
+    [InlineData(150f, 0f, false, "", 0f)]             // beyond 100 m: no hint yet
+    [InlineData(3f, 0f, false, "", 0f)]               // on screen: the can itself shows
+    public void TheHintPointsAtTheNextCanOffScreenWithinAHundredMetres(float x, float y, bool shown, string text, float angle)
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.AddComponent<Camera>().orthographicSize = 5f;
+        var canvas = UiKit.Canvas("RunCanvas", 0).transform;
+        var hint = new GameObject("Hint").AddComponent<OilHintUpdater>();
+        hint.pointer = UiKit.Image("Pointer", canvas, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(40, 40), null);
+        hint.icon = UiKit.Image("Icon", canvas, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(40, 40), null);
+        hint.lengthText = UiKit.Label("Length", canvas, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(100, 30), "", 20);
+        var can = Pickup(BonusType.BTOil, new Vector3(x, y, 0));
+        can.player = camGo;
+        host.Step(3);
+        Assert.Equal(new[] { can }, OilHintUpdater.oilList);
+        Assert.Equal(!shown, hint.isHide);
+        Assert.Equal(shown, hint.pointer.gameObject.activeSelf);
+        Assert.Equal(shown, hint.icon.gameObject.activeSelf);
+        Assert.Equal(shown, hint.lengthText.gameObject.activeSelf);
+        // A hidden hint keeps its last (here: its first) text and heading.
+        Assert.Equal(text, hint.lengthText.text);
+        Assert.Equal(angle, hint.pointer.transform.localRotation, 1);
+
+        // Taken: the hint goes.
+        Object.Destroy(can.gameObject);
+        host.Step(2);
+        Assert.Empty(OilHintUpdater.oilList);
+        Assert.False(hint.pointer.gameObject.activeSelf);
+    }
+
     [Fact]
     public void FuelCansAreListedOnceInOrderOfX()
     {
