@@ -95,6 +95,37 @@ public class DistanceAndLevelTests : RunFixture
     }
 
     [Fact]
+    public void EveryRunReportsTheLevelsItsDistancePassesFromTheFirstWhateverTheSavedLevel()
+    {
+        LoadFixture<ConfigLevel>("levelReward", Levels);
+        GD.stageCurrentLevel[0] = 3;   // levels 1 and 2 were paid in an earlier run
+        var (_, levels) = RunScreen();
+        GD.recordPeopleTypeIds.Clear();
+        int coin = GD.coin.IntValue();
+
+        _target.transform.position = new Vector3(25, 0, 0);
+        host.Step(4);
+        Assert.Equal(new[] { GameRecorder.RKEY_StagePassLevel(1, 1), GameRecorder.RKEY_StagePassLevel(1, 2) }, GD.recordPeopleTypeIds);
+        Assert.Equal(3, levels.currentLevel);
+        Assert.Equal(coin, GD.coin.IntValue());
+
+        // Once the run is over, nothing more is reported or paid.
+        GD.isGameOver = true;
+        _target.transform.position = new Vector3(100, 0, 0);
+        GD.runingLength = 100f;   // the distance counter itself rests once the run is over
+        host.Step(4);
+        Assert.Equal(2, GD.recordPeopleTypeIds.Count);
+        Assert.Equal(3, levels.currentLevel);
+        Assert.Equal(coin, GD.coin.IntValue());
+
+        // Back in play: the rest up to the last target, level 4 (the table's top level is the end).
+        GD.isGameOver = false;
+        host.Step(4);
+        Assert.Equal(new[] { 1001, 1002, 1003, 1004 }, GD.recordPeopleTypeIds);
+        Assert.Equal(coin + 300 + 400, GD.coin.IntValue());
+    }
+
+    [Fact]
     public void ALevelWithoutDiamondsHidesTheDiamondReward()
     {
         LoadFixture<ConfigLevel>("levelReward", Levels);
