@@ -34,6 +34,21 @@ public class PlayerControlTests : RunFixture
         Assert.Equal(1.6666666f, OilUpdater.useSpeed);
     }
 
+    [Theory]
+    [InlineData(3)]   // the cave: heavier
+    [InlineData(7)]   // space: low
+    public void TheRunTakesTheSelectedStagesGravity(int stageIndex)
+    {
+        float own = CM.GetConfig<ConfigStage>(stageIndex + 1)!.Gravity;
+        Assert.NotEqual(CM.GetConfig<ConfigStage>(1)!.Gravity, own);
+        Assert.NotEqual(CM.GetConfig<ConfigStage>(stageIndex)!.Gravity, own);
+        GD.selectedStageIndex = stageIndex;
+        FlatLand();
+        SpawnCar(new Vector3(0, 1, 0));
+        host.Step(2);
+        Assert.Equal(new Vector2(0, -own), Physics2D.gravity);
+    }
+
     /// <summary>Each bought part level adds its row of the upgrade table to the car's own values.</summary>
     [Theory]
     [InlineData(1)]
@@ -136,6 +151,44 @@ public class PlayerControlTests : RunFixture
         Assert.NotEqual(50f, OilUpdater.useSpeed);
         host.StepSeconds(4f);
         Assert.Equal(50f, OilUpdater.useSpeed);
+    }
+
+    [Fact]
+    public void TheStuckClockStartsAgainEachTimeTheCarLeavesTheLand()
+    {
+        FlatLand();
+        SpawnCar(new Vector3(0, 1.2f, 0));
+        host.Step(1);
+        car.transform.rotation = 180f;
+        car.transform.position = new Vector3(0, 0.35f, 0);
+        host.StepSeconds(4f);
+        Assert.True(control.isCarBodyOnLand);
+        // Bounced off the land, roof down, and back on it as it was: four more seconds are not five in a row.
+        car.transform.position = new Vector3(0, 1.5f, 0);
+        body.velocity = Vector2.Zero;
+        Assert.True(host.StepUntil(() => !control.isCarBodyOnLand, 30));
+        host.Step(2);
+        Assert.Equal(0f, control.landDeadCheckDelay);
+        Assert.True(host.StepUntil(() => control.isCarBodyOnLand, 120));
+        Assert.Equal(180f, body.rotation, 0);
+        host.StepSeconds(4f);
+        Assert.NotEqual(OilUpdater.STUCK_USE_SPEED, OilUpdater.useSpeed);
+        host.StepSeconds(1.5f);
+        Assert.Equal(OilUpdater.STUCK_USE_SPEED, OilUpdater.useSpeed);
+    }
+
+    [Fact]
+    public void TheAirTimePopUpShowsFromTheFirstSecondOfAFlight()
+    {
+        FlatLand();
+        SpawnCar(new Vector3(0, 12f, 0), withPopups: true);
+        Assert.True(host.StepUntil(() => control.inAirDelay >= 0.5f, 120));
+        Assert.True(control.isInAir);
+        Assert.Null(control.airTimeText);
+        Assert.True(host.StepUntil(() => control.inAirDelay >= 1.1f, 120));
+        Assert.True(control.airTimeText.IsAlive());
+        Assert.StartsWith("AirTime: 1.1", control.airTimeText!.text, StringComparison.Ordinal);
+        Assert.EndsWith("100 COIN", control.airTimeText.text, StringComparison.Ordinal);
     }
 
     [Fact]
