@@ -311,6 +311,29 @@ public class RunHudTests : RunFixture
         Assert.True(BtnN2ItemUse.isInN2);
     }
 
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(150f)]
+    [InlineData(-30f)]
+    public void ThePushGoesWhereTheCarPoints(float heading)
+    {
+        var free = new GameObject("Body");
+        free.transform.rotation = heading;
+        var rb = free.AddComponent<Rigidbody2D>();
+        rb.gravityScale = 0f;
+        free.AddComponent<CircleCollider2D>().radius = 0.3f;
+        GD.itemCount.SetValue(1);
+        var use = BoostButton(out _);
+        use.carBody = rb;
+        host.Step(1);
+        use.OnClick();
+        host.StepSeconds(0.5f);
+        Assert.Same(rb, use.carBody);
+        var v = rb.velocity;
+        Assert.True(v.Length() > 1f, $"speed {v.Length()}");
+        Assert.Equal(heading, MathF.Atan2(v.Y, v.X) * Mathf.Rad2Deg, 0);
+    }
+
     private static GameObject Point(Transform parent, float x, float y)
     {
         var go = new GameObject("P");
