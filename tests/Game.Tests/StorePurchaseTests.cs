@@ -175,6 +175,19 @@ public sealed class StorePurchaseTests : IDisposable
         Assert.Equal(new[] { "buyDiamond3" }, _sdk.Events());
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(11)]   // one past the gift, the last product
+    public void BuyProduct_outside_the_product_list_asks_the_sdk_nothing_and_says_so(int index)
+    {
+        GM.BuyProduct(index);
+        _rig.host.Step(3);
+        Assert.DoesNotContain(_sdk.calls, c => c.method == "buyItem");
+        Assert.Contains("BuyProduct: no product " + index.ToString(System.Globalization.CultureInfo.InvariantCulture), Errors());
+        Assert.Equal(0, GD.coin.IntValue());
+        Assert.Equal(0, GD.diamond.IntValue());
+    }
+
     [Fact]
     public void Two_confirmed_answers_between_polls_are_two_grants_and_a_repeated_poll_adds_none()
     {
