@@ -76,6 +76,22 @@ public class ConfigRangeTests : ConfigTestSupport
     }
 
     [Theory]
+    [InlineData("car", "bounciness弹力", "1", 1f)]
+    [InlineData("car", "bounciness弹力", "0", 0f)]
+    [InlineData("car", "oil油量", "1", 1f)]
+    [InlineData("car", "coin金币解锁", "100000000", 100_000_000f)]
+    [InlineData("car", "coin金币解锁", "0", 0f)]
+    [InlineData("stage", "gravity重力", "0.5", 0.5f)]
+    [InlineData("stage", "gravity重力", "50", 50f)]
+    [InlineData("levelReward", "target关卡目标", "1", 1f)]
+    public void ACellOnTheEdgeOfItsRangeIsKept(string table, string column, string value, float expected)
+    {
+        Load(table, TableWith(table, column, value));
+        Assert.Equal(expected, Read(table, column));
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
     [InlineData("car", "carid", "0")]
     [InlineData("stage", "id", "1e30")]
     [InlineData("levelUp", "level等级", "6")]       // five upgrade levels
