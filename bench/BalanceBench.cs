@@ -263,7 +263,8 @@ internal static class BalanceBench
                     }
                     gas = !(frontUp && rearDown && rot > EaseOffNoseUp) && rot < 75f;
                     if (!gas && frontUp && backRun < 0f) backRun = 0f;
-                    if (!frontUp) backRun = -1f;
+                    // It has fallen back once the front wheel is down or the nose is back under the limit it was let go at.
+                    if (!frontUp || rot <= EaseOffNoseUp) backRun = -1f;
                     if (t - bestAt > RunUpAfter && t - lastRunUpAt > RunUpAfter + RunUpBack)
                     {
                         backOffUntil = t + RunUpBack;
@@ -290,7 +291,7 @@ internal static class BalanceBench
             host.Step(1);
             t += 1f / 60f;
             if (trace != null && i % 15 == 0 && pc?.carBody != null)
-                trace(FormattableString.Invariant($"t {t:0.0} d {GD.runingLength:0} rot {Normalise(pc.carBody.rotation):0} air {pc.isInAir} gas {gas} brake {brake} v {pc.carBody.velocity.X:0.0} oil {GD.oil:0} use {OilUpdater.useSpeed:0.0} at {pc.carBody.position.X:0.0},{pc.carBody.position.Y:0.0} body {pc.isCarBodyOnLand}"));
+                trace(FormattableString.Invariant($"t {t:0.0} d {GD.runingLength:0} rot {Normalise(pc.carBody.rotation):0} air {pc.isInAir} gas {gas} brake {brake} v {pc.carBody.velocity.X:0.0} oil {GD.oil:0} use {OilUpdater.useSpeed:0.0} at {pc.carBody.position.X:0.0},{pc.carBody.position.Y:0.0} body {pc.isCarBodyOnLand} back {backRun:0.00}"));
             if (GD.runingLength > best + 0.5f) { best = GD.runingLength; bestAt = t; }
             if (GD.isGameOver) { end = GD.oil > 0f ? "crash" : OilUpdater.useSpeed > 10f ? "stuck" : "fuel"; break; }
             if (t - bestAt > StallSeconds) { end = "stall"; break; }
