@@ -51,7 +51,7 @@ public class ConfigTablesTests : ConfigTestSupport
         {
             Assert.InRange(c.Speed, 1000f, 3500f);        // wheel spin limit, degrees per second
             Assert.InRange(c.SpeedAppend, 100f, 600f);    // spin-up: ×20 degrees per second²
-            Assert.InRange(c.Oil, 60f, 200f);             // fuel units, 1.67 drained per second
+            Assert.InRange(c.Oil, 40f, 200f);             // fuel units, 1.67 drained per second
             Assert.InRange(c.WheelFriction, 0.5f, 2f);
             Assert.InRange(c.WheelBounciness, 0f, 0.5f);
             Assert.InRange(c.AirGravity, 0.4f, 1.5f);

@@ -90,6 +90,7 @@ public static class CarSpecs
             new DriverSpec(V(0.13f, -0.02f), 2f, V(0.42f, 0.30f), V(0.55f, -0.05f), 0.9f),
             "game/car_9", V(0f, 0.1f))
         {
+            ballastShift = 0.3f,
             // Upper run of the belt, from the middle back over the rear, and from the front back to the middle.
             beltLeft = new[] { V(0.0f, -0.08f), V(-0.60f, -0.08f), V(-1.02f, -0.10f), V(-1.22f, -0.30f) },
             beltRight = new[] { V(1.22f, -0.30f), V(1.02f, -0.10f), V(0.60f, -0.08f), V(0.0f, -0.08f) },
@@ -119,14 +120,14 @@ public static class CarSpecs
             new[] { V(-1.16f, -0.20f), V(1.16f, -0.20f), V(1.20f, -0.02f), V(0.50f, 0.16f), V(0.14f, 0.40f), V(-0.40f, 0.42f), V(-0.80f, 0.20f), V(-1.16f, 0.18f) },
             new[] { W(-0.76f, -0.19f, 0.29f, 0.55f, 4.6f, 0.75f, "game/wheel_slick", 0.34f, inertia: 2f), W(0.80f, -0.19f, 0.29f, 0.55f, 4.6f, 0.75f, "game/wheel_slick", 0.34f, inertia: 2f) },
             new DriverSpec(V(-0.03f, -0.10f), 16f, V(0.16f, 0.14f), V(0.42f, -0.10f), 0.75f),
-            "game/car_12", V(0f, 0.05f), 2f) { ballastShift = 0.2f },
+            "game/car_12", V(0f, 0.05f), 2f) { ballastShift = 0.35f },
 
         // Thunder Raptor: trophy truck with long-travel springs and big tyres.
         new(13, "Thunder Raptor", 2.1f,
             new[] { V(-1.20f, -0.18f), V(1.20f, -0.18f), V(1.26f, 0.14f), V(0.50f, 0.32f), V(0.30f, 0.64f), V(-0.44f, 0.66f), V(-0.56f, 0.34f), V(-1.20f, 0.38f) },
             new[] { W(-0.88f, -0.47f, 0.27f, 0.70f, 5.2f, 0.85f, "game/wheel_offroad", 0.40f, inertia: 2f), W(0.92f, -0.47f, 0.27f, 0.70f, 5.2f, 0.85f, "game/wheel_offroad", 0.40f, inertia: 2f) },
             new DriverSpec(V(0.05f, 0.01f), 6f, V(0.36f, 0.32f), V(0.52f, -0.02f), 0.9f),
-            "game/car_13", V(0f, 0.1f), 4f) { ballastShift = 0.4f },
+            "game/car_13", V(0f, 0.1f), 4f) { ballastShift = 0.55f },
     };
 
     /// <summary>The build sheet of car <paramref name="id"/> (1-13).</summary>
