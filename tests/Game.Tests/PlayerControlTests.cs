@@ -138,14 +138,20 @@ public class PlayerControlTests : RunFixture
         Assert.Equal(2, GD.GetTaskAchieveValue(TaskType.RotateCount));
     }
 
-    [Fact]
-    public void LyingStillOnTheRoofForFiveSecondsSetsTheDrainToFifty()
+    /// <summary>The fixture car dropped roof down onto flat land.</summary>
+    private void CarOnItsRoof()
     {
         FlatLand();
         SpawnCar(new Vector3(0, 1.2f, 0));
         host.Step(1);
         car.transform.rotation = 180f;
         car.transform.position = new Vector3(0, 0.35f, 0);
+    }
+
+    [Fact]
+    public void LyingStillOnTheRoofForFiveSecondsSetsTheDrainToFifty()
+    {
+        CarOnItsRoof();
         host.StepSeconds(2f);
         Assert.True(control.isCarBodyOnLand);
         Assert.NotEqual(50f, OilUpdater.useSpeed);
@@ -156,11 +162,7 @@ public class PlayerControlTests : RunFixture
     [Fact]
     public void TheStuckClockStartsAgainEachTimeTheCarLeavesTheLand()
     {
-        FlatLand();
-        SpawnCar(new Vector3(0, 1.2f, 0));
-        host.Step(1);
-        car.transform.rotation = 180f;
-        car.transform.position = new Vector3(0, 0.35f, 0);
+        CarOnItsRoof();
         host.StepSeconds(4f);
         Assert.True(control.isCarBodyOnLand);
         // Bounced off the land, roof down, and back on it as it was: four more seconds are not five in a row.
