@@ -84,8 +84,15 @@ public class ConfigTablesTests : ConfigTestSupport
         foreach (var stage in All<ConfigStage>())
         {
             int max = ConfigLevel.MapMaxLevelID(stage.ID);
-            // The last level marks the end: the ones below it are the playable targets.
-            Assert.True(max - 1 >= 25, $"stage {stage.ID} has {max - 1} playable levels");
+            // The last level marks the end: the ones below it are the playable targets. A hand-built
+            // course ends at its finish, so its targets must all lie before it.
+            float? finish = FinishOf(stage.PicID);
+            Assert.True(max - 1 >= (finish == null ? 25 : 10), $"stage {stage.ID} has {max - 1} playable levels");
+            if (finish != null)
+            {
+                int lastPlayable = CM.GetConfigException<ConfigLevel>(ConfigLevel.GetConfigID(stage.ID, max - 1)).Target;
+                Assert.True(lastPlayable < finish, $"stage {stage.ID}: level {max - 1} at {lastPlayable} m lies past the finish at {finish} m");
+            }
             int lastTarget = 0;
             for (int level = 1; level <= max; level++)
             {
@@ -167,6 +174,16 @@ public class ConfigTablesTests : ConfigTestSupport
         Assert.True(LastTarget(TaskType.UnlockCar) <= cars - 1);
         Assert.True(LastTarget(TaskType.LevelUpPart) <= upgradeLevels);
         Assert.True(LastTarget(TaskType.PassLevel) <= levels);
+    }
+
+    /// <summary>Where a hand-built stage's win zone begins, or null for generated land.</summary>
+    private static float? FinishOf(int picid)
+    {
+        if (!StagePieceData.IsHandBuilt(picid)) return null;
+        var wins = StagePieceData.LoadStage(picid)
+            .SelectMany(p => p.zones.Where(z => z.win).Select(z => p.position.X + z.min.X)).ToList();
+        Assert.NotEmpty(wins);
+        return wins.Min();
     }
 
     private static int LastTarget(TaskType kind)
