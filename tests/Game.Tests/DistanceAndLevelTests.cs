@@ -94,6 +94,10 @@ public class DistanceAndLevelTests : RunFixture
         Assert.False(levels.GetComponent<Text>()!.enabled);
     }
 
+    /// <summary>The first-time keys of the first <paramref name="levels"/> level passes of a stage, in order.</summary>
+    private static int[] Reported(int stageId, int levels)
+        => Enumerable.Range(1, levels).Select(l => GameRecorder.RKEY_StagePassLevel(stageId, l)).ToArray();
+
     [Fact]
     public void EveryRunReportsTheLevelsItsDistancePassesFromTheFirstWhateverTheSavedLevel()
     {
@@ -105,7 +109,7 @@ public class DistanceAndLevelTests : RunFixture
 
         _target.transform.position = new Vector3(25, 0, 0);
         host.Step(4);
-        Assert.Equal(new[] { GameRecorder.RKEY_StagePassLevel(1, 1), GameRecorder.RKEY_StagePassLevel(1, 2) }, GD.recordPeopleTypeIds);
+        Assert.Equal(Reported(1, 2), GD.recordPeopleTypeIds);
         Assert.Equal(3, levels.currentLevel);
         Assert.Equal(coin, GD.coin.IntValue());
 
@@ -121,7 +125,7 @@ public class DistanceAndLevelTests : RunFixture
         // Back in play: the rest up to the last target, level 4 (the table's top level is the end).
         GD.isGameOver = false;
         host.Step(4);
-        Assert.Equal(new[] { 1001, 1002, 1003, 1004 }, GD.recordPeopleTypeIds);
+        Assert.Equal(Reported(1, 4), GD.recordPeopleTypeIds);
         Assert.Equal(coin + 300 + 400, GD.coin.IntValue());
     }
 
