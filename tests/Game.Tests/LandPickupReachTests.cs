@@ -3,7 +3,7 @@ namespace VantrelRally.Game.Tests;
 /// <summary>Pick-up groups come at their spacing from the start on every generated stage, so the first fuel can is in reach.</summary>
 public class LandPickupReachTests
 {
-    /// <summary>The starter jeep holds 61 fuel at 1.67 a second: about 300 m at full speed, much less up hills.</summary>
+    /// <summary>The starter jeep holds 50 fuel at 1.67 a second: 30 s, about 250 m at full speed, much less up hills.</summary>
     private const float FirstFuelBy = 220f;
 
     [Theory]

@@ -102,10 +102,10 @@ public class ReplayTests
                 2    key Right up
                 2.5  key Up down
                 2.6  key Up up
-                58.5 key Escape down
-                58.6 key Escape up
-                61.5 click 510 490
-                64.5 click 640 652
+                51.9 key Escape down
+                52   key Escape up
+                54.9 click 510 490
+                57.9 click 640 652
                 """);
             var (code, stderr, report) = Game(root, "watch.json", "--scene", "Main", "--car", "1", "--stage", "1", "--seed", "5",
                 "--frames", "11000", "--script", script, "--data-dir", Path.Combine(root, "data"));
