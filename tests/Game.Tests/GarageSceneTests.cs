@@ -256,6 +256,31 @@ public class GarageSceneTests : ConfigTestSupport
         return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
     }
 
+    /// <summary>Every car's line under its picture, however many lines it wraps to, ends above the start button.</summary>
+    [Fact]
+    public void EveryCarsDescriptionEndsAboveTheStartButton()
+    {
+        Open();
+        var info = Obj("CarInfo").GetComponent<Text>()!;
+        float buttonTop = WorldBox(Obj("BtnStart").GetComponent<RectTransform>()!).yMax;
+        int cars = 0;
+        foreach (var car in CM.GetConfigMap<ConfigCar>().Values.OfType<ConfigCar>())
+        {
+            GD.selectedCarIndex = car.id - 1;
+            host.Step();
+            Assert.False(string.IsNullOrEmpty(info.text), $"car {car.id}: no description");
+            Assert.StartsWith(info.text[..12], car.description![(car.description.IndexOf(": ", StringComparison.Ordinal) + 2)..], StringComparison.OrdinalIgnoreCase);
+            // The block of lines is centred on the label, overflowing above and below alike.
+            var box = WorldBox(info.rectTransform);
+            float height = info.preferredHeight * info.transform.lossyScale.Y;
+            float bottom = box.center.Y - height / 2f;
+            // A line's box runs a little under its letters: four full lines may just meet the button.
+            Assert.True(bottom >= buttonTop - 2f * info.transform.lossyScale.Y, $"car {car.id}: {info.visibleLineCount} lines end at {bottom:0.0}, under the button's top at {buttonTop:0.0}");
+            cars++;
+        }
+        Assert.Equal(13, cars);
+    }
+
     /// <summary>
     /// A locked card shows its price inside the card and clear of the line under the stage's name
     /// that says what sets the stage apart (drawn in the card's art in its pale gold).
