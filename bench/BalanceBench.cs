@@ -263,8 +263,9 @@ internal static class BalanceBench
                     }
                     gas = !(frontUp && rearDown && rot > EaseOffNoseUp) && rot < 75f;
                     if (!gas && frontUp && backRun < 0f) backRun = 0f;
-                    // It has fallen back once the front wheel is down or the nose is back under the limit it was let go at.
-                    if (!frontUp || rot <= EaseOffNoseUp) backRun = -1f;
+                    // It has fallen back once the front wheel is down or the nose is back under the limit it was let go at;
+                    // gas again (both wheels lifted over a crest) holds it up, and a new wait starts when it is let go.
+                    if (!frontUp || rot <= EaseOffNoseUp || gas) backRun = -1f;
                     if (t - bestAt > RunUpAfter && t - lastRunUpAt > RunUpAfter + RunUpBack)
                     {
                         backOffUntil = t + RunUpBack;
