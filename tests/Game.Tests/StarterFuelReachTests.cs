@@ -7,16 +7,15 @@ namespace VantrelRally.Game.Tests;
 /// <summary>A new player's first run on any stage: the free jeep at level 0, the gas held from the start.</summary>
 public class StarterFuelReachTests(ITestOutputHelper output) : ConfigTestSupport
 {
+    public static TheoryData<int> EveryStage()
+    {
+        var d = new TheoryData<int>();
+        for (int i = 0; i < StageContent.StageCount; i++) d.Add(i);
+        return d;
+    }
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(EveryStage))]
     public void TheStarterWithTheGasHeldTakesTheFirstFuelCanBeforeItsTankRunsDry(int stageIndex)
     {
         var follow = LoadRun(stageIndex, 1, 1, level: 0);
