@@ -34,6 +34,18 @@ public class HandBuiltStageTests(ITestOutputHelper output) : ConfigTestSupport
         var revives = floors.SelectMany(p => p.revivePoints.Select(r => r + p.position)).OrderBy(r => r.X).ToList();
         for (int i = 1; i < revives.Count; i++) Assert.True(revives[i].X - revives[i - 1].X <= 250f, $"revive gap at {revives[i].X}");
         Assert.True(floors[^1].Last.X - revives[^1].X <= 250f);
+        // Pick-ups stand just over their piece's land, as the generated ones do, and never on each other.
+        var pickups = new List<(Vector2 at, BonusType kind)>();
+        foreach (var p in floors)
+            foreach (var (kind, at) in p.bonuses)
+            {
+                float over = at.Y - StageRunTests.HeightAt(p.points, at.X);
+                Assert.True(over is > 0.4f and < 0.8f, $"{p.name}: {kind} at {at.X} stands {over:0.00} over the land");
+                pickups.Add((at + p.position, kind));
+            }
+        pickups.Sort((a, b) => a.at.X.CompareTo(b.at.X));
+        for (int i = 1; i < pickups.Count; i++)
+            Assert.True(Vector2.Distance(pickups[i].at, pickups[i - 1].at) >= 0.6f, $"{pickups[i].kind} at {pickups[i].at.X:0.0} on the {pickups[i - 1].kind} before it");
         if (picid == 6) Assert.Contains(pieces, p => p.isUpSide);
         // A roof hangs over the road and leaves the view upward at both ends, never ending in a cut edge in view.
         foreach (var roof in pieces.Where(p => p.isUpSide))
