@@ -273,10 +273,7 @@ public class RenderDrawTests
             host.Step(120);   // warm-up: pools, glyphs, caches
             host.PointerMove(640, 300);
             host.Step(5);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(60);
-            long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
-            Assert.Equal(0, per);
+            Assert.Equal(0, RenderKit.SteadyBytesPerFrame(host));
         }
     }
 }

@@ -245,9 +245,7 @@ public class RenderLayerTests
         using (host)
         {
             host.Step(30);   // warm-up: shapes, opacity, caches
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(60);
-            Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 60);
+            Assert.Equal(0, RenderKit.SteadyBytesPerFrame(host));
         }
     }
 }

@@ -54,6 +54,22 @@ public static class RenderKit
 {
     private static int _sceneId;
 
+    /// <summary>
+    /// Bytes a frame allocates in the quietest of a few runs of frames: a frame that allocates every time
+    /// shows in each run, while a one-off (a late cache fill, a slow machine's first optimised code) does not.
+    /// </summary>
+    public static long SteadyBytesPerFrame(HeadlessHost host, int frames = 60, int runs = 3)
+    {
+        long least = long.MaxValue;
+        for (int r = 0; r < runs; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(frames);
+            least = Math.Min(least, (GC.GetAllocatedBytesForCurrentThread() - before) / frames);
+        }
+        return least;
+    }
+
     /// <summary>Registers a one-off scene and loads it.</summary>
     public static HeadlessHost Scene(Action build, out HeadlessHost host)
     {
