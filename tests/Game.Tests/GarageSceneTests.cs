@@ -278,7 +278,7 @@ public class GarageSceneTests : ConfigTestSupport
             Assert.True(bottom >= buttonTop - 2f * info.transform.lossyScale.Y, $"car {car.id}: {info.visibleLineCount} lines end at {bottom:0.0}, under the button's top at {buttonTop:0.0}");
             cars++;
         }
-        Assert.Equal(13, cars);
+        Assert.Equal(VantrelRally.Cars.Count, cars);
     }
 
     /// <summary>
