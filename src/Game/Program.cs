@@ -31,6 +31,7 @@ public static class Program
     public static int Run(HostOptions options)
     {
         HostOptions.current = options;
+        RunSeed.Reset();
         SpriteImport.deferDrawings = true;
         Log.infoToStderr = options.verbose;   // the console is for warnings and errors; player.log has everything
         options.windowTitle = "Vantrel Rally";

@@ -131,6 +131,7 @@ public class BridgeCrossingTests(ITestOutputHelper output) : ConfigTestSupport
         for (int seed = 1; seed <= 80 && crossed.Count < Bridges.Length; seed++)
         {
             Random.InitState(seed);
+            RunSeed.next = seed;
             host.Load(RunScene.Name);
             host.Step(2);
             var follow = MainCameraPlayerFollow.current!;

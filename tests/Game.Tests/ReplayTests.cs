@@ -189,6 +189,8 @@ public class ReplayTests
     private static Replay Sample(float distance = 42.5f) => new()
     {
         seed = 7,
+        landSeed = -12345,
+        daily = "2027-01-04",
         randomState = (1, 2, 3, 4),
         carId = 3,
         stageId = 2,
@@ -213,6 +215,7 @@ public class ReplayTests
         var back = Replay.FromBytes(Sample().ToBytes());
         Assert.Equal((1u, 2u, 3u, 4u), back.randomState);
         Assert.Equal(7, back.seed);
+        Assert.Equal((-12345, "2027-01-04"), (back.landSeed, back.daily));
         Assert.Equal((3, 2), (back.carId, back.stageId));
         Assert.Equal(new[] { 0, 0, 2 }, back.carLevel);
         Assert.Equal(2, back.CarLevel);
@@ -243,9 +246,9 @@ public class ReplayTests
 
     /// <summary>A file that is whole (its checksum right) but written by another format or game version.</summary>
     [Theory]
-    [InlineData(2, null, "replay format 2, and this game reads format 1")]
-    [InlineData(0, null, "replay format 0")]
-    [InlineData(1, "0.0.1-other", "recorded by version 0.0.1-other")]
+    [InlineData(3, null, "replay format 3, and this game reads format 2")]
+    [InlineData(1, null, "replay format 1")]
+    [InlineData(2, "0.0.1-other", "recorded by version 0.0.1-other")]
     public void AnotherVersionIsRefusedWithItsReason(int format, string? gameVersion, string message)
     {
         var replay = Sample();

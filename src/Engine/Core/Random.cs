@@ -1,68 +1,28 @@
 namespace VantrelRally.Engine;
 
-/// <summary>The engine's seedable uniform generator (xoshiro128**), deterministic across platforms.</summary>
+/// <summary>The engine's shared seedable generator (xoshiro128**), deterministic across platforms.</summary>
 public static class Random
 {
-    private static uint _s0, _s1, _s2, _s3;
+    private static readonly RandomStream _shared = new(Environment.TickCount);
 
-    static Random() => InitState(Environment.TickCount);
-
-    public static void InitState(int seed)
-    {
-        // splitmix32 spreads a small seed over the whole state.
-        uint x = unchecked((uint)seed);
-        _s0 = Mix(ref x); _s1 = Mix(ref x); _s2 = Mix(ref x); _s3 = Mix(ref x);
-    }
+    public static void InitState(int seed) => _shared.InitState(seed);
 
     /// <summary>The whole generator state: saved with a replay so the run after it draws the same numbers.</summary>
     public static (uint s0, uint s1, uint s2, uint s3) state
     {
-        get => (_s0, _s1, _s2, _s3);
-        set
-        {
-            // All zero is xoshiro's one dead state: it would draw zeros for ever.
-            if ((value.s0 | value.s1 | value.s2 | value.s3) == 0) throw new ArgumentException("an all-zero generator state never changes", nameof(value));
-            (_s0, _s1, _s2, _s3) = value;
-        }
+        get => _shared.state;
+        set => _shared.state = value;
     }
 
-    private static uint Mix(ref uint x)
-    {
-        unchecked
-        {
-            uint z = x += 0x9E3779B9;
-            z = (z ^ (z >> 16)) * 0x85EBCA6B;
-            z = (z ^ (z >> 13)) * 0xC2B2AE35;
-            return z ^ (z >> 16);
-        }
-    }
-
-    private static uint Next()
-    {
-        unchecked
-        {
-            uint result = BitRot(_s1 * 5, 7) * 9;
-            uint t = _s1 << 9;
-            _s2 ^= _s0; _s3 ^= _s1; _s1 ^= _s2; _s0 ^= _s3;
-            _s2 ^= t;
-            _s3 = BitRot(_s3, 11);
-            return result;
-        }
-    }
-
-    private static uint BitRot(uint x, int k) => (x << k) | (x >> (32 - k));
+    /// <summary>A whole 32-bit number, for seeding another stream.</summary>
+    public static int NextSeed() => unchecked((int)_shared.Next());
 
     /// <summary>A value in [0, 1], both ends included.</summary>
-    public static float value => (Next() >> 8) / 16777215f;
+    public static float value => _shared.value;
 
     /// <summary>Float in [min, max], both ends included.</summary>
-    public static float Range(float min, float max) => min + (max - min) * value;
+    public static float Range(float min, float max) => _shared.Range(min, max);
 
     /// <summary>Integer in [min, max): the upper end is excluded (min when the range is empty).</summary>
-    public static int Range(int min, int max)
-    {
-        if (max <= min) return min;
-        uint span = (uint)(max - min);
-        return min + (int)((ulong)Next() * span >> 32);
-    }
+    public static int Range(int min, int max) => _shared.Range(min, max);
 }

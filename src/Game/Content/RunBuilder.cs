@@ -45,6 +45,7 @@ public static class RunBuilder
         land.transform.position = Vector3.Zero;
         var generator = land.GetComponent<LandPhysicCreate>();
         lastLand = generator;
+        if (generator != null) generator.landSeed = RunSeed.current;
         if (generator != null) generator.firstFilled = SceneManager.SetUpFinished;
         else SceneManager.SetUpFinished();
         return generator;

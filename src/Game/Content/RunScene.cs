@@ -14,6 +14,7 @@ public static class RunScene
         SceneCatalog.Register(Name, Build);
         RunReport.HookReport();
         HostSession.SetReportEntry("replay", static () => ReplayDirector.lastCheck);
+        HostSession.SetReportEntry("land", static () => RunLand.Digest());
         HostSession.SetReportEntry("ghost", static () => GhostCar.current.IsAlive() ? GhostCar.current!.Figures() : null);
     }
 
@@ -23,7 +24,10 @@ public static class RunScene
         QuickStart.ApplyOnce();
         // Every run starts in a fresh world, so a replay watched after other runs solves its contacts in the same order.
         if (!Physics2D.RenewIfEmpty()) Log.Warning("Run: the physics world still holds bodies from before; a replay of this run may not come out to the digit");
-        // First of the run's objects: it takes the generator's state before the land draws from it.
+        // The land's seed is settled first: a watched run takes its own, a new one may draw from the generator.
+        if (Replays.pending is { } watched) RunSeed.next = watched.landSeed;
+        RunSeed.Take();
+        // First of the run's objects: it takes the generator's state before the run draws from it.
         new GameObject("Replay").AddComponent<ReplayDirector>();
         var init = new GameObject("GameStartInit");
         init.AddComponent<GameStartInit>();

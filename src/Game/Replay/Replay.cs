@@ -37,7 +37,7 @@ public readonly record struct ReplayChoiceEvent(int frame, ReplayChoice choice, 
 /// </summary>
 public sealed class Replay
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     /// <summary>Fixed steps between two poses of the ghost's track.</summary>
     public const int PoseEvery = 5;
     private static readonly byte[] Magic = "VRRP"u8.ToArray();
@@ -45,6 +45,10 @@ public sealed class Replay
 
     public string gameVersion = CurrentGameVersion;
     public int? seed;
+    /// <summary>Seed of the run's land: racing this replay again means driving on this land.</summary>
+    public int landSeed;
+    /// <summary>The date of the daily challenge this run was ("yyyy-MM-dd"), empty for any other run.</summary>
+    public string daily = "";
     public (uint s0, uint s1, uint s2, uint s3) randomState;
     public float stepRemainder;
     public int carId, stageId;
@@ -83,6 +87,8 @@ public sealed class Replay
         {
             w.Write(gameVersion);
             w.Write(seed.HasValue); w.Write(seed ?? 0);
+            w.Write(landSeed);
+            w.Write(daily);
             w.Write(randomState.s0); w.Write(randomState.s1); w.Write(randomState.s2); w.Write(randomState.s3);
             w.Write(stepRemainder);
             w.Write(carId); w.Write(stageId); w.Write(recordedUtcTicks);
@@ -138,6 +144,8 @@ public sealed class Replay
             r.gameVersion = rd.ReadString();
             bool hasSeed = rd.ReadBoolean(); int seed = rd.ReadInt32();
             r.seed = hasSeed ? seed : null;
+            r.landSeed = rd.ReadInt32();
+            r.daily = rd.ReadString();
             r.randomState = (rd.ReadUInt32(), rd.ReadUInt32(), rd.ReadUInt32(), rd.ReadUInt32());
             r.stepRemainder = rd.ReadSingle();
             r.carId = rd.ReadInt32(); r.stageId = rd.ReadInt32(); r.recordedUtcTicks = rd.ReadInt64();

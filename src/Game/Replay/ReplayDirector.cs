@@ -76,6 +76,7 @@ public sealed class ReplayDirector : Behaviour
         _rec = new Replay
         {
             seed = HostOptions.current?.seed,
+            landSeed = RunSeed.current,
             randomState = Engine.Random.state,
             carId = car + 1,
             stageId = stage + 1,

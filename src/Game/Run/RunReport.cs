@@ -38,6 +38,7 @@ public sealed class RunReport : Behaviour
         ["airTimeRewards"] = PlayerControl.airTimeRewardsPaid - _airStart,
         ["flipRewards"] = PlayerControl.flipRewardsPaid - _flipStart,
         ["levelsPassed"] = StageLevelUpdater.levelsPassed - _levelStart,
+        ["daily"] = DailyChallenge.active?.date,
         ["car"] = CarTransform(),
     };
 

@@ -10,7 +10,7 @@ public partial class LandPhysicCreate
     /// <summary>Template path of plank i of an n-plank bridge.</summary>
     public static string PlankTemplatePath(PlankBridge kind, int i, int n) => FeatureFacts.PlankTemplatePath(kind, i, n);
 
-    private static int PlankCount(PlankBridgeFacts f) => Random.Range(f.minPlanks, f.maxPlanks + 1);
+    private int PlankCount(PlankBridgeFacts f) => landRandom.Range(f.minPlanks, f.maxPlanks + 1);
 
     public List<Vector2> CustomEdgeWoodBrige(Vector2 offPos)
         => PlankBridgePart(offPos, PlankBridge.Wood, PlankCount(FeatureFacts.Wood), nameof(CustomEdgeWoodBrige));

@@ -39,8 +39,8 @@ public partial class LandPhysicCreate
         float x = offPos.X, y = offPos.Y;
         for (int i = 0; i < count; i++)
         {
-            float dx = Random.Range(dxMin, dxMax);
-            float dy = Random.Range(dyMin, dyMax);
+            float dx = landRandom.Range(dxMin, dxMax);
+            float dy = landRandom.Range(dyMin, dyMax);
             float ady = MathF.Abs(dy);
             if (ady > 0f && dx / ady < minRatio) dx = ady * minRatio;
             x += dx;
@@ -59,7 +59,7 @@ public partial class LandPhysicCreate
         return AppendCheckLandCreateBonus(list);
     }
 
-    private static bool PitRoll(float diff) => diff > 1f && Random.Range(0, 4) == 0;
+    private bool PitRoll(float diff) => diff > 1f && landRandom.Range(0, 4) == 0;
 
     public List<Vector2> RandomEdgePointStage1(float diff, int partId, Vector2 offPos)
     {
@@ -116,10 +116,10 @@ public partial class LandPhysicCreate
 
     private List<Vector2>? FeatureStage1(Vector2 offPos)
     {
-        switch (Random.Range(0, 5))
+        switch (landRandom.Range(0, 5))
         {
             case 0:
-                switch ((int)(Random.value * 4f))
+                switch ((int)(landRandom.value * 4f))
                 {
                     case 0: return CustomEdgeWoodBrige(offPos);
                     case 1: return CustomEdgeRopeBrige(offPos);
@@ -130,16 +130,16 @@ public partial class LandPhysicCreate
             case 1: return CustomEdgeStones(offPos);
             case 2: return CustomEdgeLeapPlatform(offPos);
             case 3: return CustomEdgeGravityPlatform(offPos);
-            default: return CustomEdgeTrap(offPos, Random.Range(1, 3));
+            default: return CustomEdgeTrap(offPos, landRandom.Range(1, 3));
         }
     }
 
     private List<Vector2>? FeatureStage3(Vector2 offPos)
     {
-        switch (Random.Range(0, 5))
+        switch (landRandom.Range(0, 5))
         {
             case 0:
-                switch ((int)(Random.value * 3f))
+                switch ((int)(landRandom.value * 3f))
                 {
                     case 0: return CustomEdgeWoodBrige(offPos);
                     case 1: return CustomEdgeMotorBridge3(offPos);
@@ -149,16 +149,16 @@ public partial class LandPhysicCreate
             case 1: return null;
             case 2: return CustomEdgeLeapPlatform(offPos);
             case 3: return CustomEdgeGravityPlatform(offPos);
-            default: return CustomEdgeTrap(offPos, Random.value > 0.5f ? 3 : 6);
+            default: return CustomEdgeTrap(offPos, landRandom.value > 0.5f ? 3 : 6);
         }
     }
 
     private List<Vector2>? FeatureStage4(Vector2 offPos)
     {
-        switch (Random.Range(0, 5))
+        switch (landRandom.Range(0, 5))
         {
             case 0:
-                switch ((int)(Random.value * 4f))
+                switch ((int)(landRandom.value * 4f))
                 {
                     case 0: return CustomEdgeIronRopeBrige(offPos);
                     case 1: return CustomEdgeMotorBridge1(offPos);
@@ -169,7 +169,7 @@ public partial class LandPhysicCreate
             case 1: return null;
             case 2: return CustomEdgeLeapPlatform(offPos);
             case 3: return CustomEdgeGravityPlatform(offPos);
-            default: return CustomEdgeTrap(offPos, Random.value > 0.5f ? 4 : 5);
+            default: return CustomEdgeTrap(offPos, landRandom.value > 0.5f ? 4 : 5);
         }
     }
 

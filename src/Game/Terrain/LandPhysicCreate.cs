@@ -38,6 +38,22 @@ public partial class LandPhysicCreate : Behaviour
     [NonSerialized] public Vector3 oldPos;
     [NonSerialized] public Vector3 cameraPos;
 
+    /// <summary>Seed of this land's own generator; null starts it where the shared generator stands at the first land part.</summary>
+    [NonSerialized] public int? landSeed;
+    [NonSerialized] private RandomStream? _landRandom;
+    /// <summary>
+    /// The land's own numbers (shapes, features, pick-up kinds): nothing the play does draws from it, so
+    /// a seed gives the same land however the run is driven.
+    /// </summary>
+    public RandomStream landRandom => _landRandom ??= NewLandRandom();
+
+    private RandomStream NewLandRandom()
+    {
+        var r = new RandomStream(landSeed ?? 0);
+        if (landSeed == null) r.state = Random.state;
+        return r;
+    }
+
     /// <summary>Receives every placed pick-up (group number, index in group, kind, position); null in play.</summary>
     [NonSerialized] internal Action<int, int, int, Vector3>? bonusPlaced;
     /// <summary>Receives a profile's random points before smoothing; null in play.</summary>
@@ -239,6 +255,7 @@ public partial class LandPhysicCreate : Behaviour
         {
             SettleBonus(before, part.Count);
             _fixedEnd = landPoints.Count - 1;
+            NoteFeature(lastFeature, offPos.X);
             fixedPartAdded?.Invoke(lastFeature, offPos.X, landPoints[^1].X);
             return;
         }
@@ -252,6 +269,7 @@ public partial class LandPhysicCreate : Behaviour
         if (pit)
         {
             _fixedEnd = landPoints.Count - 1;
+            NoteFeature(lastFeature!, landPoints[hi].X);
             fixedPartAdded?.Invoke(lastFeature!, landPoints[hi].X, landPoints[^1].X);
         }
     }
@@ -406,6 +424,7 @@ public partial class LandPhysicCreate : Behaviour
                 // On the part being made the land under it may still be lifted by the valley pass.
                 if (ReferenceEquals(list, _part)) _unsettled.Add(new BonusSpot(item, at, true));
             }
+            if (p.X <= DigestReach) _digestBonus.Add((kind, p.X));
             bonusPlaced?.Invoke(partId, k, kind, new Vector3(p.X, p.Y + 0.5f, z));
         }
     }
@@ -443,7 +462,7 @@ public partial class LandPhysicCreate : Behaviour
         _unsettled.RemoveRange(keep, _unsettled.Count - keep);
     }
 
-    private int RollCoin() => CoinForRoll(Random.Range(0, 100), diff);
+    private int RollCoin() => CoinForRoll(landRandom.Range(0, 100), diff);
 
     /// <summary>The coin a roll of 0..99 gives at a difficulty: bigger coins come in as the land gets harder.</summary>
     internal static int CoinForRoll(int r, float diff)
@@ -546,5 +565,43 @@ public partial class LandPhysicCreate : Behaviour
             if (go.IsAlive()) Object.Destroy(go);
         }
         _freshTemplate = null;
+    }
+
+    // ---- the land's digest ----
+
+    /// <summary>How far the digest reaches: the same land over this stretch means the same race.</summary>
+    public const float DigestReach = 2000f;
+
+    [NonSerialized] private readonly List<(string name, float x)> _digestFeatures = new();
+    [NonSerialized] private readonly List<(int kind, float x)> _digestBonus = new();
+
+    private void NoteFeature(string feature, float x)
+    {
+        if (x <= DigestReach) _digestFeatures.Add((feature, x));
+    }
+
+    /// <summary>
+    /// A digest of the heights, the features and the pick-up groups over the first <see cref="DigestReach"/>
+    /// units; the land is generated on to there first if the run has not got so far. Null before the first fill.
+    /// </summary>
+    public string? LandDigest()
+    {
+        if (landPoints.Count == 0) return null;
+        // Past the reach by what a later join may still lift, so every point hashed is final.
+        while (landPoints[^1].X < DigestReach + SettleReach)
+        {
+            int before = landPoints.Count;
+            AppendLandPoints();
+            if (landPoints.Count == before) break;
+        }
+        var h = new LandHash();
+        foreach (var p in landPoints)
+        {
+            if (p.X > DigestReach) break;
+            h.Add(p.X); h.Add(p.Y);
+        }
+        foreach (var (feature, x) in _digestFeatures) { h.Add(feature); h.Add(x); }
+        foreach (var (kind, x) in _digestBonus) { h.Add(kind); h.Add(x); }
+        return h.ToString();
     }
 }
