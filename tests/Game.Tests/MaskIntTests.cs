@@ -60,15 +60,63 @@ public class MaskIntTests
     {
         Random.InitState(5);
         var m = new MaskInt(1000);
-        var seen = new HashSet<float>();
+        var seen = new HashSet<int>();
         for (int i = 0; i < 50; i++)
         {
             m.UpdateValue();
             seen.Add(m.left);
-            Assert.Equal(1000f, m.left + m.right, 0.01f);
+            Assert.Equal(1000, unchecked(m.left + m.right));
         }
         Assert.True(seen.Count > 40, $"only {seen.Count} distinct shares");
-        Assert.DoesNotContain(1000f, seen);
+        Assert.DoesNotContain(1000, seen);
+    }
+
+    // Past 2^24 float shares lost units: 16,777,217 loaded as 16,777,216, a pack near the top lost coins.
+    [Theory]
+    [InlineData(16_777_217)]
+    [InlineData(-16_777_217)]
+    [InlineData(123_456_789)]
+    [InlineData(2_147_000_001)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue - 1)]
+    public void Every_int_survives_any_number_of_splits(int value)
+    {
+        Random.InitState(value);
+        var m = new MaskInt(value);
+        for (int i = 0; i < 5000; i++)
+        {
+            m.UpdateValue();
+            Assert.Equal(value, m.IntValue());
+            Assert.NotEqual(value, m.left);   // the amount is never held as one plain share
+        }
+    }
+
+    [Fact]
+    public void Adds_and_subs_over_the_whole_range_match_saturating_integers()
+    {
+        Random.InitState(31);
+        var rng = new System.Random(31);
+        var m = new MaskInt(2_100_000_000);
+        long expected = 2_100_000_000;
+        for (int i = 0; i < 100_000; i++)
+        {
+            int step = rng.Next(0, 4) switch { 0 => rng.Next(1, 2000), 1 => rng.Next(), 2 => 750_000, _ => 1_500 };
+            if (rng.Next(2) == 0) { m.Add(step); expected = Math.Min(int.MaxValue, expected + step); }
+            else { m.Sub(step); expected = Math.Max(int.MinValue, expected - step); }
+            Assert.Equal(expected, m.IntValue());
+        }
+    }
+
+    [Theory]
+    [InlineData(2_147_000_000, 750_000, 1_500, int.MaxValue - 1_500)]
+    [InlineData(16_000_000, 1_000_000, 1_500, 16_998_500)]
+    public void A_pack_then_an_upgrade_near_the_top_pay_exactly(int start, int pack, int price, int expected)
+    {
+        var m = new MaskInt(start);
+        m.Add(pack);
+        m.Sub(price);
+        Assert.Equal(expected, m.IntValue());
     }
 
     [Theory]
@@ -76,6 +124,9 @@ public class MaskIntTests
     [InlineData(2.4f, 2)]
     [InlineData(2.6f, 3)]
     [InlineData(-2.6f, -3)]
+    [InlineData(3e9f, int.MaxValue)]
+    [InlineData(-3e9f, int.MinValue)]
+    [InlineData(float.NaN, 0)]
     public void SetValue_rounds_to_the_nearest_integer(float value, int expected)
     {
         var m = new MaskInt();
