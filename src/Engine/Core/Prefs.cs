@@ -359,6 +359,7 @@ public static class Prefs
         foreach (var tmp in temps)
         {
             var middle = Path.GetFileName(tmp)[(FileName.Length + 1)..^4];
+            if (middle.StartsWith("good.", StringComparison.Ordinal)) middle = middle[5..];   // a good copy's
             if (!int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
             if (pid == Environment.ProcessId) continue;
             try
@@ -444,14 +445,28 @@ public static class Prefs
         if (bytes == null) return;
 
         var bad = new List<string>();
-        try { Parse(bytes, Entries, bad); }
+        var notes = new List<string>();
+        try { Parse(bytes, Entries, bad, notes); }
         catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or DecoderFallbackException)
         {
             Entries.Clear();
             MoveAside(path, e.Message);
             return;
         }
-        if (bad.Count == 0) return;
+        // Another encoding is read in full; repeated keys lose their earlier values when saved, so the file as it was stays beside.
+        bool lossy = notes.Exists(static n => !n.StartsWith("the file is", StringComparison.Ordinal));
+        if (notes.Count > 0)
+        {
+            var kept = lossy ? KeepOriginalAside("repeated keys") : null;
+            _dirty = true;
+            _changes++;
+            Log.Warning($"Prefs: store {path}: {string.Join("; ", notes)}" + (kept != null ? $"; the file as it was is kept as {kept}" : ""));
+        }
+        if (bad.Count == 0)
+        {
+            if (!lossy) KeepGoodCopy(path, bytes);
+            return;
+        }
         _changes++;
         // Every readable entry is kept; the bad ones take their defaults, and the file as it was stays beside.
         var aside = KeepOriginalAside("unreadable entries");
@@ -503,33 +518,128 @@ public static class Prefs
         try
         {
             if (File.Exists(path)) File.Move(path, aside);
-            Log.Error($"Prefs: store {path} is unreadable ({reason}); moved it to {aside} and starting with an empty store");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _saveBlocked = true;
             Log.Error($"Prefs: store {path} is unreadable ({reason}) and cannot be moved aside ({e.Message}); starting with an empty store that will not be saved over it");
+            return;
+        }
+        var restored = RestoreGoodCopy(path);
+        if (restored != null)
+        {
+            _dirty = true;
+            Log.Error($"Prefs: store {path} is unreadable ({reason}); moved it to {aside} and restored the last good copy {restored}");
+        }
+        else Log.Error($"Prefs: store {path} is unreadable ({reason}); moved it to {aside} and starting with an empty store (no good copy to restore)");
+    }
+
+    // ---- the last good stores ------------------------------------------------------------
+
+    /// <summary>How many stores that loaded cleanly are kept beside the store (prefs.json.good-1 is the newest).</summary>
+    public const int GoodCopies = 3;
+
+    /// <summary>The path of good copy <paramref name="n"/> (1 is the newest) beside <paramref name="storePath"/>.</summary>
+    public static string GoodCopyPath(string storePath, int n) => $"{storePath}.good-{n.ToString(CultureInfo.InvariantCulture)}";
+
+    // A store that loaded cleanly becomes the newest good copy; the oldest of the three goes. The same
+    // content twice is kept once, so three copies are three different saves.
+    private static void KeepGoodCopy(string path, byte[] bytes)
+    {
+        try
+        {
+            var newest = GoodCopyPath(path, 1);
+            if (FileCheck.KindOf(newest).kind == FileKind.Regular && new FileInfo(newest).Length == bytes.Length && File.ReadAllBytes(newest).AsSpan().SequenceEqual(bytes)) return;
+            for (int n = GoodCopies - 1; n >= 1; n--)
+            {
+                var from = GoodCopyPath(path, n);
+                if (File.Exists(from)) File.Move(from, GoodCopyPath(path, n + 1), overwrite: true);
+            }
+            var tmp = $"{path}.good.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, newest, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Prefs: cannot keep a good copy of {path}: {e.Message}");
         }
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, Entry> into, List<string> bad)
+    // The newest good copy that still reads cleanly, loaded into the entries; its name and age, or null.
+    private static string? RestoreGoodCopy(string path)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        for (int n = 1; n <= GoodCopies; n++)
+        {
+            var good = GoodCopyPath(path, n);
+            var (bytes, why) = ReadStoreFile(good);
+            if (bytes == null || why != null) continue;
+            var into = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            var bad = new List<string>();
+            try { Parse(bytes, into, bad, new List<string>()); }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or DecoderFallbackException) { continue; }
+            if (bad.Count > 0) continue;
+            Entries.Clear();
+            foreach (var (k, v) in into) Entries[k] = v;
+            var when = File.GetLastWriteTimeUtc(good).ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture);
+            return $"{good} (saved {when})";
+        }
+        return null;
+    }
+
+    private static void Parse(byte[] bytes, Dictionary<string, Entry> into, List<string> bad, List<string> notes)
+    {
+        var text = AsUtf8(bytes, notes);
+        using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
-        if (root.TryGetProperty("version", out var ver) && (ver.ValueKind != JsonValueKind.Number || ver.GetInt32() > FormatVersion))
+        if (root.TryGetProperty("version", out var ver) && (ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out var v) || v > FormatVersion))
             throw new InvalidDataException("unknown format version");
-        if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException("no \"entries\" object");
-        foreach (var p in entries.EnumerateObject())
+        // A hand-edited store may hold "entries" twice: both are read, the later value of a key wins.
+        int blocks = 0;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var repeated = new List<string>();
+        foreach (var top in root.EnumerateObject())
         {
-            try { into[p.Name] = ReadEntry(p.Name, p.Value); }
-            catch (Exception e) when (e is FormatException or InvalidDataException or InvalidOperationException)
+            if (top.Name != "entries") continue;
+            if (top.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException("\"entries\" is not an object");
+            blocks++;
+            foreach (var p in top.Value.EnumerateObject())
             {
-                into.Remove(p.Name);
-                bad.Add($"\"{Cut(p.Name)}\": {e.Message}");
+                if (!seen.Add(p.Name) && repeated.Count < 8) repeated.Add($"\"{Cut(p.Name)}\"");
+                try { into[p.Name] = ReadEntry(p.Name, p.Value); }
+                catch (Exception e) when (e is FormatException or InvalidDataException or InvalidOperationException)
+                {
+                    into.Remove(p.Name);
+                    bad.Add($"\"{Cut(p.Name)}\": {e.Message}");
+                }
             }
         }
+        if (blocks == 0) throw new InvalidDataException("no \"entries\" object");
+        if (blocks > 1) notes.Add($"it has {blocks.ToString(CultureInfo.InvariantCulture)} \"entries\" objects; all were read, a later value of a key over an earlier one");
+        if (repeated.Count > 0) notes.Add($"keys given more than once, the last value kept: {string.Join(", ", repeated)}");
+    }
+
+    // The game writes UTF-8 without a byte order mark; an editor may save it with one, or as UTF-16 or UTF-32.
+    private static byte[] AsUtf8(byte[] bytes, List<string> notes)
+    {
+        ReadOnlySpan<byte> b = bytes;
+        Encoding? from = null;
+        int skip = 0;
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) { notes.Add("the file is UTF-8 with a byte order mark; read it"); return bytes[3..]; }
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE, 0, 0])) { from = new UTF32Encoding(false, true, true); skip = 4; }
+        else if (b.StartsWith((ReadOnlySpan<byte>)[0, 0, 0xFE, 0xFF])) { from = new UTF32Encoding(true, true, true); skip = 4; }
+        else if (b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])) { from = new UnicodeEncoding(false, true, true); skip = 2; }
+        else if (b.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])) { from = new UnicodeEncoding(true, true, true); skip = 2; }
+        else if (b.Length >= 4 && b[0] != 0 && b[1] == 0 && b[2] != 0 && b[3] == 0) from = new UnicodeEncoding(false, false, true);
+        else if (b.Length >= 4 && b[0] == 0 && b[1] != 0 && b[2] == 0 && b[3] != 0) from = new UnicodeEncoding(true, false, true);
+        if (from == null) return bytes;
+        var utf8 = Encoding.UTF8.GetBytes(from.GetString(bytes, skip, bytes.Length - skip));
+        notes.Add($"the file is {(from is UTF32Encoding ? "UTF-32" : "UTF-16")} text; read it, and the next save writes it as UTF-8");
+        return utf8;
     }
 
     private static Entry ReadEntry(string key, JsonElement v)
@@ -537,9 +647,11 @@ public static class Prefs
         if (v.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not an object");
         if (v.TryGetProperty("int", out var iv))
         {
-            if (iv.ValueKind != JsonValueKind.Number || !iv.TryGetInt32(out var i))
-                throw new InvalidDataException($"{Cut(iv.GetRawText())} is not a 32-bit integer");
-            return new Entry(i);
+            if (iv.ValueKind == JsonValueKind.Number && iv.TryGetInt32(out var i)) return new Entry(i);
+            // A whole number written as a decimal (3050.0, 3.05e3) is that integer.
+            if (iv.ValueKind == JsonValueKind.Number && iv.TryGetDecimal(out var d) && d == decimal.Truncate(d) && d >= int.MinValue && d <= int.MaxValue)
+                return new Entry((int)d);
+            throw new InvalidDataException($"{Cut(iv.GetRawText())} is not a 32-bit integer");
         }
         if (v.TryGetProperty("float", out var fv)) return new Entry(ReadFloat(fv, key));
         if (v.TryGetProperty("string", out var sv))
