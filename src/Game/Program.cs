@@ -46,7 +46,13 @@ public static class Program
 
     private static int RunChecked(HostOptions options)
     {
-        var dataDir = options.dataDir ?? Application.DefaultDataPath();
+        string dataDir;
+        try { dataDir = options.dataDir ?? Application.DefaultDataPath(); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return UsageError;
+        }
         try { dataDir = Path.GetFullPath(dataDir); }
         catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
         {
@@ -59,13 +65,26 @@ public static class Program
             Console.Error.WriteLine($"error: cannot use the data directory '{dataDir}': {why}. Nothing was changed there; fix it or pick another with --data-dir.");
             return UsageError;
         }
-        if (!options.headless && DisplayProblem() is { } display)
+        var display = options.headless ? null : DisplayProblem();
+        // Before anything is written there: a second game on the same directory would save over the first one's progress.
+        using var held = DataDirectoryLock.TryAcquire(dataDir, out var holder);
+        if (held == null)
+        {
+            var who = holder is { } pid ? $" (process {pid.ToString(CultureInfo.InvariantCulture)})" : "";
+            Console.Error.WriteLine($"error: Vantrel Rally is already running on the data directory '{dataDir}'{who}. Nothing was changed there; close the other game first, or pick another directory with --data-dir.");
+            if (!options.headless && display == null) BusyScreen.Show(options, dataDir);
+            return 1;
+        }
+        if (display != null)
         {
             Console.Error.WriteLine($"error: no display to open the window on ({display}). Run with --headless for no window, or under a virtual display: xvfb-run -a dotnet run --project src/Game");
             return 1;
         }
         Application.persistentDataPath = dataDir;
         Log.OpenFile(dataDir);
+        if (held.tookOverFrom is { } stale) Log.Info($"Took over the lock {held.path} left by process {stale.ToString(CultureInfo.InvariantCulture)}, which is no longer running");
+        _finished = false;
+        HostSession.beforeReport = FinishGame;
         try
         {
             if (options.seed is { } seed) Random.InitState(seed);
@@ -104,21 +123,38 @@ public static class Program
         finally
         {
             _loopStarted = false;
-            // A run still on when the process ends is a run too: its replay is written where it stands.
-            try { ReplayDirector.current?.FinishRecording(); }
-            catch (Exception e) { Log.Exception(e); }
-            // The run's last seconds of pick-ups, flips and air time, not yet copied by its autosave.
-            try { RunAutoSave.CopyPending(); }
-            catch (Exception e) { Log.Exception(e); }
-            // As a normal quit of the game would; a store that cannot be written says so once, on the console.
-            Prefs.WaitForBackgroundSave();
-            if (!Prefs.SaveIfDirty())
-                Console.Error.WriteLine($"error: progress could not be saved to {Prefs.filePath}: {Prefs.lastSaveError}");
+            HostSession.beforeReport = null;
+            FinishGame();
             // First-time events that waited for that save go out now, before the platform stand-in drains.
             try { GameRecorder.Pump(); }
             catch (Exception e) { Log.Exception(e); }
             Log.CloseFile();
         }
+    }
+
+    private static bool _finished;
+
+    /// <summary>
+    /// The store, then the replay, before the report is written: a store that cannot be saved is an
+    /// error the report counts and the exit code shows, and the replay never takes the last free
+    /// space from the store. Runs once (the host calls it before its report, the exit path after).
+    /// </summary>
+    private static void FinishGame()
+    {
+        if (_finished) return;
+        _finished = true;
+        // The run's last seconds of pick-ups, flips and air time, not yet copied by its autosave.
+        try { RunAutoSave.CopyPending(); }
+        catch (Exception e) { Log.Exception(e); }
+        Prefs.WaitForBackgroundSave();
+        if (!Prefs.SaveIfDirty())
+        {
+            Log.Error($"progress could not be saved to {Prefs.filePath}: {Prefs.lastSaveError}");
+            Application.FailExit(1);
+        }
+        // A run still on when the process ends is a run too: its replay is written where it stands.
+        try { ReplayDirector.current?.FinishRecording(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>--replay: the file is read and checked now; its run starts the game and ends it.</summary>

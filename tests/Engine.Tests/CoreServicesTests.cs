@@ -68,6 +68,61 @@ public class CoreServicesTests
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
     }
 
+    [Theory]
+    [InlineData("/home/driver", "/home/driver/.local/share/vantrel-rally")]
+    [InlineData("relative/home", null)]
+    [InlineData("./home", null)]
+    public void AHomeThatIsNotAnAbsolutePathIsRefusedRatherThanUsedUnderTheCurrentDirectory(string home, string? expected)
+    {
+        var oldXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var oldHome = Environment.GetEnvironmentVariable("HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+        Environment.SetEnvironmentVariable("HOME", home);
+        try
+        {
+            if (expected != null) Assert.Equal(expected, Application.DefaultDataPath());
+            else
+            {
+                var e = Assert.Throws<InvalidOperationException>(Application.DefaultDataPath);
+                Assert.Contains($"HOME ('{home}') is not an absolute path", e.Message, StringComparison.Ordinal);
+                Assert.Contains("--data-dir", e.Message, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", oldHome);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldXdg);
+        }
+    }
+
+    [Fact]
+    public void OneLockPerDataDirectoryNamingItsHolderAndEmptiedOnRelease()
+    {
+        using var dir = new TempDir();
+        var first = DataDirectoryLock.TryAcquire(dir.path, out var none);
+        Assert.NotNull(first);
+        Assert.Null(none);
+        Assert.Null(DataDirectoryLock.TryAcquire(dir.path, out var holder));
+        Assert.Equal(Environment.ProcessId, holder);
+        first!.Dispose();
+        var lockFile = Path.Combine(dir.path, DataDirectoryLock.FileName);
+        Assert.Equal(0, new FileInfo(lockFile).Length);
+        using var again = DataDirectoryLock.TryAcquire(dir.path, out _);
+        Assert.NotNull(again);
+        Assert.Null(again!.tookOverFrom);
+    }
+
+    [Fact]
+    public void ALockLeftByAKilledGameIsTakenOver()
+    {
+        using var dir = new TempDir();
+        // The file of a game that was killed: its process id, and no lock held on it.
+        File.WriteAllText(Path.Combine(dir.path, DataDirectoryLock.FileName), "2147483600\n");
+        using var held = DataDirectoryLock.TryAcquire(dir.path, out _);
+        Assert.NotNull(held);
+        Assert.Equal(2147483600, held!.tookOverFrom);
+    }
+
     [Fact]
     public void TheClockCanBeFixedAndReleased()
     {

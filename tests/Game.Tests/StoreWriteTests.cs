@@ -113,6 +113,44 @@ public class StoreWriteTests : ConfigTestSupport
     }
 
     [Fact]
+    public void AFullDiskAtTheEndIsAnErrorTheReportCountsAndTheExitCodeShows()
+    {
+        const string Scene = "FullDiskExitProbe";
+        const int Frames = 12;
+        SceneCatalog.Register(Scene, () =>
+        {
+            new GameObject("probe").AddComponent<LastFrames>().frames = Frames;
+        });
+        var data = Path.Combine(dataDir.FullName, "game");
+        var report = Path.Combine(dataDir.FullName, "r.json");
+        int errorsBefore = Log.errorCount;
+        var options = HostOptions.current;
+        bool defer = SpriteImport.deferDrawings;
+        int code;
+        Prefs.writeFault = _ => new IOException("No space left on device");
+        try
+        {
+            code = Program.Run(new HostOptions
+            {
+                headless = true, scene = Scene, sceneGiven = true, frames = Frames, dataDir = data, sdk = "none", reportPath = report,
+            });
+        }
+        finally
+        {
+            Prefs.writeFault = null;
+            HostOptions.current = options;
+            SpriteImport.deferDrawings = defer;
+            Resources.UnloadAll();
+        }
+        Assert.Equal(1, code);
+        Assert.Contains(logged, l => l.type == LogType.Error && l.message.StartsWith("progress could not be saved", StringComparison.Ordinal));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        // Every error of the run is in the report, the last failed save too.
+        Assert.Equal(Log.errorCount, doc.RootElement.GetProperty("errors").GetInt32());
+        Assert.True(Log.errorCount > errorsBefore);
+    }
+
+    [Fact]
     public void ALevelPassedOrARunEndedDoesNotWriteTheStoreInItsFrame()
     {
         Prefs.SetInt("before", 1);

@@ -31,13 +31,31 @@ public static class Application
         }
     }
 
+    /// <summary>
+    /// $XDG_DATA_HOME/vantrel-rally, else ~/.local/share/vantrel-rally. A home that is unset or not an
+    /// absolute path would put the store under whatever directory the game was started from: that
+    /// throws <see cref="InvalidOperationException"/> saying so, rather than guessing.
+    /// </summary>
     public static string DefaultDataPath()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "vantrel-rally");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "vantrel-rally");
+        // HOME first, as the shell sees it; unset, the account's own home. Never checked for existence
+        // here: a home that is missing is created or reported by the data-directory check.
+        var env = Environment.GetEnvironmentVariable("HOME");
+        var home = !string.IsNullOrEmpty(env) ? env : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+        {
+            var what = !string.IsNullOrEmpty(env) ? $"HOME ('{env}') is not an absolute path" : "HOME is not set and the account has no home directory";
+            throw new InvalidOperationException($"there is no home directory to keep the data in ({what}); set HOME or XDG_DATA_HOME to an absolute path, or pass --data-dir");
+        }
+        return Path.Combine(home, ".local", "share", "vantrel-rally");
+    }
+
+    /// <summary>Raises the process's exit code to <paramref name="code"/> when none is set yet (a failure found on the way out).</summary>
+    public static void FailExit(int code)
+    {
+        if (exitCode == 0) exitCode = code;
     }
 
     public static event Action? quitting;

@@ -731,8 +731,12 @@ public static class Prefs
         public static extern int close(int fd);
     }
 
+    /// <summary>Tests: makes a store write fail before it touches the disk, as a full disk does (null: none).</summary>
+    internal static Func<string, Exception?>? writeFault;
+
     private static void WriteAtomically(string path, byte[] data)
     {
+        if (writeFault?.Invoke(path) is { } fault) throw fault;
         var dir = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(dir);
         // One temporary name per process: two game instances never write into the same temp file.

@@ -22,6 +22,9 @@ public sealed class HostSession
     /// <summary>Extra report entries, such as the run figures of the game ("run"). Values go through System.Text.Json.</summary>
     public static Func<IReadOnlyDictionary<string, object?>?>? reportExtras;
 
+    /// <summary>Runs at the end of a session, before its report is written (the game's last save).</summary>
+    public static Action? beforeReport;
+
     private static readonly SortedDictionary<string, Func<object?>> Entries = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -124,6 +127,9 @@ public sealed class HostSession
     public bool Finish()
     {
         _wall.Stop();
+        // What the process still has to save goes first: the report then counts a failure to save.
+        try { beforeReport?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
         if (options.reportPath == null) return true;
         try
         {
