@@ -92,6 +92,7 @@ public static class Program
 
             if (!CheckOutputPath("--report", options.reportPath) || !CheckOutputPath("--screenshot", options.screenshotPath)) return UsageError;
             GameContent.RegisterAll();
+            Languages.Choose(options.lang);
             if (!PrepareReplay(options)) return UsageError;
             if (!ResolveScene(options)) return UsageError;
             if (!CheckSelection(options)) return UsageError;
@@ -314,6 +315,7 @@ public static class Program
         public readonly Option<bool> verbose = new("--verbose") { Description = "Info log lines on the console too (they always go to player.log)" };
         public readonly Option<string> screenshot = new("--screenshot") { Description = "Write a PNG of the last frame (window mode)", HelpName = "FILE" };
         public readonly Option<string> report = new("--report") { Description = "Write a JSON summary at exit", HelpName = "FILE" };
+        public readonly Option<string> lang = new("--lang") { Description = "The language for this start: " + Languages.Codes, HelpName = "CODE" };
         public readonly Option<string> replay = new("--replay") { Description = "Play a recorded run (from the data directory's replays/) and exit at its end", HelpName = "FILE" };
 
         public Cli()
@@ -324,9 +326,10 @@ public static class Program
             seed.CustomParser = r => ParseInt(r, int.MinValue, "a whole number");
             seconds.CustomParser = ParseSeconds;
             sdk.AcceptOnlyFromAmong("local", "none");
+            lang.AcceptOnlyFromAmong(Languages.ALL.Select(a => a.code).ToArray());
             foreach (var o in new Option[] { scene, script, dataDir, screenshot, report, replay })
                 o.Validators.Add(NotBlank);
-            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, verbose, screenshot, report, replay })
+            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, verbose, screenshot, report, replay, lang })
                 root.Options.Add(o);
             root.SetAction(static _ => 0);
         }
@@ -349,6 +352,7 @@ public static class Program
                 screenshotPath = p.GetValue(screenshot),
                 reportPath = p.GetValue(report),
                 replayPath = p.GetValue(replay),
+                lang = p.GetValue(lang),
             };
             if (p.GetValue(scene) is { } s) { o.scene = s; o.sceneGiven = true; }
             return o;

@@ -164,6 +164,7 @@ public static class EngineLoop
         EventSystem.ProcessFrame();
         Dispatch(Updates, HookSet.Update);
         Dispatch(LateUpdates, HookSet.LateUpdate);
+        Text.CheckFits();
 
         ProcessDestroys();
         SceneManager.ApplyPendingChange();
@@ -440,6 +441,7 @@ public static class EngineLoop
         Physics2D.ResetWorld();
         EventSystem.Reset();
         CanvasRegistry.Clear();
+        Text.ClearRegistry();
         RenderSystem.Reset();
         Input.Reset();
     }

@@ -26,6 +26,8 @@ public sealed class HostOptions
     public bool verbose;
     public string? screenshotPath;
     public string? reportPath;
+    /// <summary>The language for this start only (--lang); null: the stored or the system's.</summary>
+    public string? lang;
     /// <summary>A recorded run to play instead of starting from the title.</summary>
     public string? replayPath;
 }

@@ -3,9 +3,10 @@ using SkiaSharp;
 namespace VantrelRally.Engine;
 
 /// <summary>
-/// A dynamic font from system font names, resolved through the system font manager (fontconfig on
-/// Linux); a name that matches nothing gives the platform's fallback font. Each character is drawn
-/// from the first font that has it (per-character fallback), so Latin and CJK mix in one line.
+/// A dynamic font from font files shipped with the game (<see cref="CreateFromFiles"/>) or from system
+/// font names, resolved through the system font manager (fontconfig on Linux); a name that matches
+/// nothing gives the platform's fallback font. Each character is drawn from the first font that has it:
+/// the primary, then the shipped ones in order, then the system's match, so Latin and CJK mix in one line.
 /// Glyphs are rasterised on demand, at the pixel size they are shown at, into atlas textures.
 /// Layout metrics do not depend on the raster size, so headless and window runs measure alike.
 /// </summary>
@@ -20,6 +21,7 @@ public sealed class Font
         public SKTypeface primary = null!;
         public readonly Dictionary<int, int> faceOf = new();          // code point → index in faces
         public readonly List<SKTypeface> faces = new();
+        public readonly List<SKTypeface> bundled = new();             // font files shipped with the game, asked before the system
         public readonly Dictionary<int, float> advance = new();       // code point → advance at MeasureSize
         public readonly Dictionary<long, Glyph> glyphs = new();       // (code point, pixel size) → atlas entry
         public readonly List<Texture2D> pages = new();
@@ -65,6 +67,61 @@ public sealed class Font
             Cores[key] = core;
         }
         _core = core;
+    }
+
+    /// <summary>
+    /// A font from font files: the first is the primary one (its metrics set the lines), the others are asked
+    /// in order for characters it lacks; only a character none of them has goes to the system's fallback.
+    /// A file that cannot be read is skipped with an error; with none readable the system font is used.
+    /// </summary>
+    public static Font CreateFromFiles(IReadOnlyList<string> files, string[] names, int size)
+    {
+        var faces = LoadFaces(files);
+        var font = new Font(faces.Count > 0 ? faces[0] : SKTypeface.Default, (string[])names.Clone(), size > 0 ? size : 16);
+        if (font._core.bundled.Count == 0) font.SetFallbackFaces(faces.Skip(1).ToList());
+        return font;
+    }
+
+    private static readonly Dictionary<string, SKTypeface> FileFaces = new(StringComparer.Ordinal);
+
+    private static List<SKTypeface> LoadFaces(IReadOnlyList<string> files)
+    {
+        var list = new List<SKTypeface>(files.Count);
+        foreach (var path in files)
+        {
+            if (!FileFaces.TryGetValue(path, out var face))
+            {
+                face = File.Exists(path) ? SKTypeface.FromFile(path) : null;
+                if (face == null) { Log.Error($"font file missing or unreadable: {path}"); continue; }
+                FileFaces[path] = face;
+            }
+            list.Add(face);
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Replaces the shipped faces asked after the primary one (their order picks, for instance, the Japanese
+    /// or the Chinese form of a shared ideograph). Characters already measured or drawn are looked up again.
+    /// </summary>
+    public void SetFallbackFiles(IReadOnlyList<string> files) => SetFallbackFaces(LoadFaces(files));
+
+    private void SetFallbackFaces(List<SKTypeface> faces)
+    {
+        _core.bundled.Clear();
+        foreach (var f in faces) if (!ReferenceEquals(f, _primary)) _core.bundled.Add(f);
+        _core.faceOf.Clear();
+        _core.advance.Clear();
+        // Atlas space of the old glyphs is not reused; a change of language is rare.
+        _core.glyphs.Clear();
+    }
+
+    /// <summary>Whether one of the shipped font files (not the system) has <paramref name="codePoint"/>.</summary>
+    public bool ShipsCharacter(int codePoint)
+    {
+        if (Has(_primary, codePoint)) return true;
+        foreach (var f in _core.bundled) if (Has(f, codePoint)) return true;
+        return false;
     }
 
     public static Font CreateDynamicFontFromOSFont(string fontname, int size) => CreateDynamicFontFromOSFont([fontname], size);
@@ -119,8 +176,10 @@ public sealed class Font
         SKTypeface face = _primary;
         if (!Has(_primary, cp))
         {
-            var match = SKFontManager.Default.MatchCharacter(_primary.FamilyName, _primary.FontStyle, null, cp);
-            if (match != null) face = match;
+            SKTypeface? shipped = null;
+            foreach (var b in _core.bundled) if (Has(b, cp)) { shipped = b; break; }
+            if (shipped != null) face = shipped;
+            else if (SKFontManager.Default.MatchCharacter(_primary.FamilyName, _primary.FontStyle, null, cp) is { } match) face = match;
         }
         idx = _core.faces.IndexOf(face);
         if (idx < 0)

@@ -5,8 +5,12 @@ namespace VantrelRally.Engine;
 /// horizontally, truncating or overflowing vertically, with line spacing. Words wrap at spaces; CJK
 /// text may break between any two characters. Shadow/Outline components on the object add a rim.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, ISlotted
 {
+    // Stored one up, so a clone (runtime fields start at zero) starts unlisted.
+    [NonSerialized] private int _slotPlusOne;
+    int ISlotted.slot { get => _slotPlusOne - 1; set => _slotPlusOne = value + 1; }
+
     private struct Line { public int start, end; public float width; }
 
     // The characters live in a reusable buffer so per-frame counters can be rewritten without a new string.
@@ -20,6 +24,21 @@ public sealed class Text : Graphic
     public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
     public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
     public float lineSpacing = 1f;
+    /// <summary>Whether a text set through <see cref="text"/> is an English key to translate (numbers and single letters never are).</summary>
+    public bool localize = true;
+    /// <summary>Shrinks the size from <see cref="fontSize"/> down to at most <see cref="resizeTextMinSize"/> until the text fits its rect.</summary>
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+
+    // What the code set: a key re-translated when the language changes, or a format with its arguments.
+    private string? _source;
+    private object?[]? _args;
+    private int _langVersion;
+    [NonSerialized] private float _fitSize = -1;
+    [NonSerialized] private int _fitVersion = -1;
+    [NonSerialized] private Font? _fitFont;
+    [NonSerialized] private float _fitW = -1, _fitH = -1, _fitBase = -1;
+    [NonSerialized] private bool _overflowCounted;
 
     [NonSerialized] private Line[] _lines = new Line[4];
     [NonSerialized] private int _lineCount;
@@ -27,21 +46,55 @@ public sealed class Text : Graphic
     [NonSerialized] private Font? _cacheFont;
     [NonSerialized] private float _cacheSize = -1, _cacheWrap = -1;
 
+    /// <summary>The text shown. Set it to an English key (see <see cref="localize"/>): the current language's text is shown.</summary>
     public string text
     {
-        get => _textString ??= _length == 0 ? "" : new string(_chars, 0, _length);
+        get { Relocalize(); return _textString ??= _length == 0 ? "" : new string(_chars, 0, _length); }
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, _textString)) return;
-            Store(value.AsSpan());
-            _textString = value;
+            if (_args == null && ReferenceEquals(value, _source) && _langVersion == Localization.version) return;
+            _args = null;
+            _source = value;
+            Apply();
         }
+    }
+
+    /// <summary>Shows <paramref name="format"/> translated, then formatted with the language's numbers; redone when the language changes.</summary>
+    public void SetFormat(string format, params object?[] args)
+    {
+        _source = format ?? "";
+        _args = args;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        _langVersion = Localization.version;
+        var src = _source ?? "";
+        string shown;
+        if (_args != null) shown = string.Format(Localization.numbers, Localization.Translate(src), _args);
+        else if (!localize || !Localization.NeedsKey(src)) shown = src;
+        else
+        {
+            if (!Localization.IsKey(src)) Localization.ReportUnknown(src);
+            shown = Localization.Translate(src);
+        }
+        if (ReferenceEquals(shown, _textString)) return;
+        Store(shown.AsSpan());
+        _textString = shown;
+    }
+
+    // Keyed texts follow a change of language on their own; texts written from builders are rewritten by their owners.
+    private void Relocalize()
+    {
+        if (_source != null && _langVersion != Localization.version) Apply();
     }
 
     /// <summary>Sets the text from a builder without allocating when the buffer is large enough.</summary>
     public void SetText(System.Text.StringBuilder sb)
     {
+        _source = null; _args = null;
         int n = sb.Length;
         if (n == _length)
         {
@@ -56,8 +109,10 @@ public sealed class Text : Graphic
         _textString = null;
     }
 
+    /// <summary>Shows the characters as they are (already in the player's language): per-frame counters.</summary>
     public void SetText(ReadOnlySpan<char> value)
     {
+        _source = null; _args = null;
         if (value.SequenceEqual(_chars.AsSpan(0, _length))) return;
         Store(value);
         _textString = null;
@@ -74,12 +129,116 @@ public sealed class Text : Graphic
     private ReadOnlySpan<char> chars => _chars.AsSpan(0, _length);
 
     private static Font? _defaultFont;
-    /// <summary>The fallback system font at size 32, used while no font is set.</summary>
-    public static Font defaultFont => _defaultFont ??= Font.CreateDynamicFontFromOSFont(Array.Empty<string>(), 32);
+    /// <summary>The font of texts that set none: the game sets its own; else the system's fallback at size 32.</summary>
+    public static Font defaultFont
+    {
+        get => _defaultFont ??= Font.CreateDynamicFontFromOSFont(Array.Empty<string>(), 32);
+        set => _defaultFont = value;
+    }
 
     private Font activeFont => font ?? defaultFont;
 
-    public float lineHeight => activeFont.LineHeight(fontSize) * lineSpacing;
+    public float lineHeight => activeFont.LineHeight(size) * lineSpacing;
+
+    /// <summary>The size the text is laid out at: <see cref="fontSize"/>, or smaller under best fit.</summary>
+    public float size
+    {
+        get
+        {
+            Relocalize();
+            if (!resizeTextForBestFit) return fontSize;
+            var f = activeFont;
+            var r = rectTransform.rect;
+            if (_fitVersion == _version && ReferenceEquals(_fitFont, f) && _fitW == r.width && _fitH == r.height && _fitBase == fontSize) return _fitSize;
+            _fitVersion = _version; _fitFont = f; _fitW = r.width; _fitH = r.height; _fitBase = fontSize;
+            _fitSize = BestFit(r.width, r.height);
+            return _fitSize;
+        }
+    }
+
+    private float BestFit(float w, float h)
+    {
+        float max = fontSize, min = Math.Min(resizeTextMinSize, fontSize);
+        if (Fits(max, w, h)) return max;
+        // Whole sizes, as a designer would pick them; the floor is kept even when it does not fit.
+        float lo = min, hi = max;
+        if (!Fits(lo, w, h)) return lo;
+        while (hi - lo > 1f)
+        {
+            float mid = MathF.Floor((lo + hi) * 0.5f);
+            if (Fits(mid, w, h)) lo = mid; else hi = mid;
+        }
+        return lo;
+    }
+
+    private bool Fits(float s, float w, float h)
+    {
+        var f = activeFont;
+        float wrap = horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0f, w) : float.PositiveInfinity;
+        int n = LayoutAt(wrap, s);
+        float lh = f.LineHeight(s) * lineSpacing;
+        if (n * lh > h + FitSlack) return false;
+        for (int i = 0; i < n; i++) if (_lines[i].width > w + FitSlack) return false;
+        return true;
+    }
+
+    /// <summary>How far (UI units) a laid-out text may pass its rect before it counts as overflowing.</summary>
+    public const float FitSlack = 0.5f;
+
+    /// <summary>Whether the laid-out text passes its rect: a line wider than it, or more lines than its height holds.</summary>
+    public bool overflows
+    {
+        get
+        {
+            if (_length == 0) return false;
+            var r = rectTransform.rect;
+            float s = size;
+            int n = Layout(WrapWidth());
+            if (n * activeFont.LineHeight(s) * lineSpacing > r.height + FitSlack) return true;
+            for (int i = 0; i < n; i++) if (_lines[i].width > r.width + FitSlack) return true;
+            return false;
+        }
+    }
+
+    private static readonly List<Text> Live = new(64);
+    /// <summary>Text elements whose laid-out text overflowed their box since the start (each counted once).</summary>
+    public static int overflowCount { get; private set; }
+    /// <summary>Called for each element when it is first found overflowing (the game logs it).</summary>
+    public static Action<Text>? overflowed;
+
+    internal override void EngineOnEnable() { base.EngineOnEnable(); SlotList.Add(Live, this); }
+    internal override void EngineOnDisable() { SlotList.Remove(Live, this); base.EngineOnDisable(); }
+
+    /// <summary>Checks every shown text against its box once a frame (headless too, where nothing is drawn).</summary>
+    internal static void CheckFits()
+    {
+        for (int i = 0; i < Live.Count; i++)
+        {
+            var t = Live[i];
+            if (t == null || t._overflowCounted || t.destroyed || !t.isActiveAndEnabled) continue;
+            bool over;
+            try { over = t.overflows; }
+            catch (Exception e) { Log.Exception(e); continue; }
+            if (!over) continue;
+            t._overflowCounted = true;
+            overflowCount++;
+            overflowed?.Invoke(t);
+        }
+    }
+
+    internal static void ClearRegistry()
+    {
+        foreach (var t in Live) if (t != null) t._slotPlusOne = 0;
+        Live.Clear();
+        overflowCount = 0;
+    }
+
+    /// <summary>Starts the count afresh (a new run of the game in the same process).</summary>
+    public static void ResetOverflows()
+    {
+        overflowCount = 0;
+        for (int i = 0; i < Live.Count; i++) if (Live[i] != null) Live[i]._overflowCounted = false;
+    }
 
     /// <summary>Width of the widest line laid out without wrapping.</summary>
     public override float preferredWidth
@@ -122,15 +281,16 @@ public sealed class Text : Graphic
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 
     /// <summary>Splits the text into lines no wider than <paramref name="wrapWidth"/>; cached.</summary>
-    private int Layout(float wrapWidth)
+    private int Layout(float wrapWidth) => LayoutAt(wrapWidth, size);
+
+    private int LayoutAt(float wrapWidth, float size)
     {
         var f = activeFont;
-        if (_cacheVersion == _version && ReferenceEquals(_cacheFont, f) && _cacheSize == fontSize && _cacheWrap == wrapWidth)
+        if (_cacheVersion == _version && ReferenceEquals(_cacheFont, f) && _cacheSize == size && _cacheWrap == wrapWidth)
             return _lineCount;
-        _cacheVersion = _version; _cacheFont = f; _cacheSize = fontSize; _cacheWrap = wrapWidth;
+        _cacheVersion = _version; _cacheFont = f; _cacheSize = size; _cacheWrap = wrapWidth;
         _lineCount = 0;
         var s = chars;
-        float size = fontSize;
         int lineStart = 0;
         float x = 0;
         int breakEnd = -1, breakNext = -1;
@@ -141,7 +301,7 @@ public sealed class Text : Graphic
             int cp = CodePointAt(s, i, out int len);
             if (cp == '\n')
             {
-                AddLine(lineStart, i, x);
+                AddLine(lineStart, i, x, size);
                 i += len;
                 lineStart = i; x = 0; breakEnd = breakNext = -1;
                 continue;
@@ -154,12 +314,12 @@ public sealed class Text : Graphic
             {
                 if (breakEnd > lineStart)
                 {
-                    AddLine(lineStart, breakEnd, widthAtBreak);
+                    AddLine(lineStart, breakEnd, widthAtBreak, size);
                     lineStart = breakNext;
                 }
                 else
                 {
-                    AddLine(lineStart, i, x);
+                    AddLine(lineStart, i, x, size);
                     lineStart = i;
                 }
                 x = Measure(s, lineStart, i, f, size);
@@ -172,7 +332,7 @@ public sealed class Text : Graphic
             x += adv;
             i += len;
         }
-        if (lineStart < s.Length || _lineCount == 0 || s.EndsWith('\n')) AddLine(lineStart, s.Length, x);
+        if (lineStart < s.Length || _lineCount == 0 || s.EndsWith('\n')) AddLine(lineStart, s.Length, x, size);
         return _lineCount;
     }
 
@@ -188,11 +348,11 @@ public sealed class Text : Graphic
         return w;
     }
 
-    private void AddLine(int start, int end, float width)
+    private void AddLine(int start, int end, float width, float size)
     {
         // Trailing spaces do not count toward alignment.
         var s = chars;
-        while (end > start && s[end - 1] == ' ') { end--; width -= activeFont.Advance(' ', fontSize); }
+        while (end > start && s[end - 1] == ' ') { end--; width -= activeFont.Advance(' ', size); }
         if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
         _lines[_lineCount++] = new Line { start = start, end = end, width = MathF.Max(0, width) };
     }
@@ -214,6 +374,7 @@ public sealed class Text : Graphic
 
     internal override void Draw(DrawContext ctx)
     {
+        Relocalize();
         if (_length == 0) return;
         var c = drawColor;
         if (c.a <= 0f) return;
@@ -250,9 +411,9 @@ public sealed class Text : Graphic
         float top = row switch { 0 => r.yMax, 1 => r.center.Y + total * 0.5f, _ => r.yMin + total };
         // Glyphs are rasterised at the pixel size they cover on screen, so they stay crisp.
         float pxPerUnit = MathF.Abs(t.lossyScale.Y) * ctx.targetHeight / Math.Max(1, Screen.height);
-        int px = Math.Max(1, (int)MathF.Round(fontSize * pxPerUnit));
-        float unitsPerPx = fontSize / (float)px;
-        float size = fontSize;
+        float size = this.size;
+        int px = Math.Max(1, (int)MathF.Round(size * pxPerUnit));
+        float unitsPerPx = size / (float)px;
         float lead = (lh - f.LineHeight(size)) * 0.5f;
         var s = chars;
         for (int li = 0; li < n; li++)

@@ -58,10 +58,11 @@ public static class UIBuilder
         rt.offsetMax = Vector2.Zero;
     }
 
-    /// <summary>A text that takes no touches.</summary>
-    public static Text AddText(GameObject go, Font font, string text, int fontSize, Color color, TextAnchor alignment)
+    /// <summary>A text that takes no touches; <paramref name="localize"/> false for texts shown as written (developer screens).</summary>
+    public static Text AddText(GameObject go, Font font, string text, int fontSize, Color color, TextAnchor alignment, bool localize = true)
     {
         var t = go.AddComponent<Text>();
+        t.localize = localize;
         t.font = font;
         t.text = text;
         t.fontSize = fontSize;

@@ -47,6 +47,7 @@ public static class DialogKit
         var go = UiKit.Rect(name, parent, anchor, position, size);
         var t = UIBuilder.AddText(go, U.GetDefaultFontByOS(), text, fontSize, TextDark, align);
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        UiKit.FitBox(t);
         return t;
     }
 

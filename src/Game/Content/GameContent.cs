@@ -8,6 +8,7 @@ public static class GameContent
 {
     public static void RegisterAll()
     {
+        LanguageContent.Register();
         PlatformContent.Register();
         ServicesContent.Register();
         SmokeScene.Register();

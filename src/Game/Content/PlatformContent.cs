@@ -29,7 +29,7 @@ public static class PlatformContent
 
         // No raycaster: the showcase is driven by keys.
         var canvasGo = UIBuilder.Canvas("ShowcaseCanvas", 0, U.canvasResolution, raycaster: false).gameObject;
-        var font = Font.CreateDynamicFontFromOSFont(new[] { "DejaVu Sans" }, 32);
+        var font = U.GetDefaultFontByOS();
 
         var hills = UIBuilder.Node("Hills", canvasGo.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         UIBuilder.AddImage(hills, Resources.Load<Sprite>("platform/sdk_scene"), Image.Type.Simple, raycast: false);
@@ -37,7 +37,7 @@ public static class PlatformContent
         var help = UIBuilder.Node("Help", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(1200, 120));
         var t = UIBuilder.AddText(help, font,
             "1 video   2 interstitial   3 house ad   4 purchase   5 rate   6 more games\n7 banner   8 icon   9 exit   0 analytics event",
-            26, Color.white, TextAnchor.UpperCenter);
+            26, Color.white, TextAnchor.UpperCenter, localize: false);
         UIBuilder.AddOutline(help, UiKit.Outline, new Vector2(2, -2));
 
         var driver = canvasGo.AddComponent<LocalSdkShowcase>();

@@ -46,7 +46,7 @@ public static class ServicesContent
     // A heavier rim than the kit's labels, for the big title and caption.
     private static void Label(GameObject go, Font font, string text, int size)
     {
-        UIBuilder.AddText(go, font, text, size, Color.white, TextAnchor.MiddleCenter);
+        UIBuilder.AddText(go, font, text, size, Color.white, TextAnchor.MiddleCenter, localize: false);
         UIBuilder.AddOutline(go, UiKit.Outline, new Vector2(3, -3));
     }
 }

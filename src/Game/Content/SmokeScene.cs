@@ -59,7 +59,7 @@ public static class SmokeScene
     // Thinner rim than the kit's labels, and wrapping text.
     private static Text Label(GameObject go, Font font, string text, int size, TextAnchor align)
     {
-        var t = UIBuilder.AddText(go, font, text, size, Color.white, align);
+        var t = UIBuilder.AddText(go, font, text, size, Color.white, align, localize: false);
         UIBuilder.AddOutline(go, UiKit.Outline, new Vector2(2, 2));
         return t;
     }

@@ -81,6 +81,7 @@ public static class StoreContent
         var go = Node(name, parent, anchor, pos, size);
         var t = UIBuilder.AddText(go, U.GetDefaultFontByOS(), text, fontSize, color, align);
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        UiKit.FitBox(t);
         return t;
     }
 

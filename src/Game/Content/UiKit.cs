@@ -25,8 +25,19 @@ public static class UiKit
         var go = Rect(name, parent, anchor, position, size);
         var t = UIBuilder.AddText(go, U.GetDefaultFontByOS(), text, fontSize, Color.white, align);
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        FitBox(t);
         UIBuilder.AddOutline(go, Outline, new Vector2(2.5f, 2.5f));
         return t;
+    }
+
+    /// <summary>How far a label may shrink to fit its box (a longer word in another language), as a share of its size.</summary>
+    public const float FIT_FLOOR = 0.6f;
+
+    /// <summary>A label keeps to its box: it shrinks down to <see cref="FIT_FLOOR"/> of its size before it overflows.</summary>
+    public static void FitBox(Text t, float floor = FIT_FLOOR)
+    {
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = Math.Max(8, (int)MathF.Ceiling(t.fontSize * floor));
     }
 
     /// <summary>

@@ -57,7 +57,15 @@ public static class U
 
         var labelGo = new GameObject("MsgLabel");
         var labelRect = labelGo.AddComponent<RectTransform>();
-        var label = UIBuilder.AddText(labelGo, GetDefaultFontByOS(), msg, 32, Color.white, TextAnchor.MiddleCenter);
+        var label = labelGo.AddComponent<Text>();
+        // Logged errors are shown as they were logged; the game's own messages are keys.
+        label.localize = Localization.IsKey(msg);
+        label.font = GetDefaultFontByOS();
+        label.text = msg;
+        label.fontSize = 32;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = Color.white;
+        label.raycastTarget = false;
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
         label.verticalOverflow = VerticalWrapMode.Overflow;
         UIBuilder.AddOutline(labelGo, TextOutline, new Vector2(2f, -2f));
@@ -90,8 +98,11 @@ public static class U
         ValueTimeUtil.AddValueTimeExecuter(bg, life);
     }
 
-    /// <summary>The default font, made once from names that match nothing, so the system fallback is used.</summary>
-    public static Font GetDefaultFontByOS() => _font ??= Font.CreateDynamicFontFromOSFont(FONT_NAMES, 32);
+    /// <summary>
+    /// The default font, made once from the font files shipped with the game, so every machine draws the same;
+    /// only a character none of them has goes to the system's fallback.
+    /// </summary>
+    public static Font GetDefaultFontByOS() => _font ??= Font.CreateFromFiles(Languages.FontFiles(), FONT_NAMES, 32);
 
     public static void TransSceneTo(string nextSceneName) => TransSceneTo(nextSceneName, true);
 

@@ -18,7 +18,7 @@ public sealed class FPSDebug : Behaviour
         fps++;
         if (dt < 1f) return;
         dt = 0f;
-        if (label != null) label.text = "FPS:" + fps.ToString(CultureInfo.InvariantCulture);
+        if (label != null) { label.localize = false; label.text = "FPS:" + fps.ToString(CultureInfo.InvariantCulture); }
         fps = 0;
     }
 }

@@ -12,6 +12,7 @@ public sealed class Window : Behaviour
     protected internal override void Start()
     {
         wId++;
+        if (title != null) title.localize = false;
         if (title != null) title.text = "Window[" + wId.ToString(CultureInfo.InvariantCulture) + "]";
     }
 

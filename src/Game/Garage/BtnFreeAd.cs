@@ -87,12 +87,12 @@ public sealed class BtnFreeAd : Behaviour, IPointerClickHandler
     {
         if (adType == BtnFreeType.Diamond)
         {
-            U.ShowMsg("Get Diamond x" + diamondAddCount.ToString(CultureInfo.InvariantCulture));
+            U.ShowMsg(Localization.Format("Get Diamond x{0}", diamondAddCount));
             GD.diamond.Add(diamondAddCount);
         }
         else
         {
-            U.ShowMsg("Get Coin x" + coinAddCount.ToString(CultureInfo.InvariantCulture));
+            U.ShowMsg(Localization.Format("Get Coin x{0}", coinAddCount));
             GD.coin.Add(coinAddCount);
         }
         GD.Save();

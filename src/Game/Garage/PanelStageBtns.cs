@@ -114,7 +114,7 @@ public sealed class PanelStageBtns : Behaviour
             {
                 stageRecord.gameObject.SetActive(true);
                 float best = k < GD.stageRecords.Length ? GD.stageRecords[k] : 0f;
-                stageRecord.text = string.Format(CultureInfo.InvariantCulture, "BestRecord: {0:f1}m", best);
+                stageRecord.SetFormat("BestRecord: {0:f1}m", best);
             }
             if (button != null) button.enabled = false;
             if (image != null) image.color = Grey;

@@ -55,7 +55,7 @@ public sealed class TaskBoxAttach : Behaviour
         if (config == _shownConfig && value == _shownValue) return;
         _shownConfig = config;
         _shownValue = value;
-        if (taskInfo != null) taskInfo.text = config.description;
+        if (taskInfo != null) Languages.SetNumbered(taskInfo, config.description);
         if (taskProgressNum != null) taskProgressNum.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", value, target);
         if (taskProgressBar != null) taskProgressBar.fillAmount = MathF.Min(1f, target != 0 ? (float)value / target : 1f);
 

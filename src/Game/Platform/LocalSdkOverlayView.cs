@@ -22,7 +22,6 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
     private static readonly Color Ink = Color.Hex("#2B2B33");
     private static readonly Color White = Color.white;
     private static bool _artConfigured;
-    private static Font? _font;
 
     private readonly LocalSdk _sdk;
     private GameObject? _root;
@@ -36,17 +35,15 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
     private int _shownId = -2;
     private int _shownSeconds = -1;
     private float _anim;
-    private readonly string[] _rewardIn = new string[12];
-    private readonly string[] _closesIn = new string[12];
+    private const int MaxShownSeconds = 11;
+    // The countdown lines of the current language, made once per language so the countdown allocates nothing.
+    private readonly string[] _rewardIn = new string[MaxShownSeconds + 1];
+    private readonly string[] _closesIn = new string[MaxShownSeconds + 1];
+    private int _linesVersion = -1;
 
     public LocalSdkOverlayView(LocalSdk sdk)
     {
         _sdk = sdk;
-        for (int i = 0; i < _rewardIn.Length; i++)
-        {
-            _rewardIn[i] = i == 0 ? "Reward earned!" : string.Create(CultureInfo.InvariantCulture, $"Reward in {i} s");
-            _closesIn[i] = string.Create(CultureInfo.InvariantCulture, $"Closes in {i} s");
-        }
     }
 
     /// <summary>The canvas root, once built (for tests and screenshots).</summary>
@@ -110,10 +107,20 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
         float trackWidth = _barRt.sizeDelta.X - 8f;
         var fill = new Vector2(MathF.Max(28f, trackWidth * s.progress), _fillRt.sizeDelta.Y);
         if (_fillRt.sizeDelta != fill) _fillRt.sizeDelta = fill;
-        int secs = Math.Clamp((int)MathF.Ceiling(s.secondsLeft), 0, _rewardIn.Length - 1);
+        int secs = Math.Clamp((int)MathF.Ceiling(s.secondsLeft), 0, MaxShownSeconds);
         if (secs != _shownSeconds)
         {
             _shownSeconds = secs;
+            if (_linesVersion != Localization.version)
+            {
+                _linesVersion = Localization.version;
+                for (int i = 0; i <= MaxShownSeconds; i++)
+                {
+                    _rewardIn[i] = i == 0 ? Localization.Translate("Reward earned!") : Localization.Format("Reward in {0} s", i);
+                    _closesIn[i] = Localization.Format("Closes in {0} s", i);
+                }
+            }
+            _status.localize = false;
             _status.text = s.overlay == LocalSdkOverlayKind.RewardedVideo ? _rewardIn[secs] : _closesIn[secs];
         }
         // The car drives across the little scene along its front hill (the same curve the art uses).
@@ -141,7 +148,8 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
         _panelRt.sizeDelta = size;
         _ribbonRt.sizeDelta = new Vector2(MathF.Min(size.X - 120f, 460f), 68);
         _panel.sprite = Art(s.overlay == LocalSdkOverlayKind.HouseAd ? "platform/sdk_panel_house" : "platform/sdk_panel");
-        _title.text = s.title.ToUpperInvariant();
+        _title.localize = false;
+        _title.text = Upper(Localization.Translate(s.title));
         _body.text = s.body;
 
         // The content well: the sponsored scene, the product card, or the message itself.
@@ -219,7 +227,10 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
         SpriteImport.Configure("platform/sdk_bar_fill", c, 100f, new System.Numerics.Vector4(14, 13, 14, 13));
     }
 
-    private static Font UiFont => _font ??= Font.CreateDynamicFontFromOSFont(new[] { "DejaVu Sans", "Droid Sans Fallback" }, 32);
+    // Turkish capitals keep the dot on i.
+    private static string Upper(string s) => Localization.language == "tr" ? s.Replace('i', 'İ').ToUpperInvariant() : s.ToUpperInvariant();
+
+    private static Font UiFont => U.GetDefaultFontByOS();
 
     private void Build()
     {

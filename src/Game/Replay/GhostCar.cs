@@ -132,10 +132,7 @@ public sealed class GhostCar : Behaviour
         _shownMetres = key;
         _sb.Clear();
         if (off && gap < 0) _sb.Append("< ");
-        _sb.Append("Best ");
-        if (metres > 0) _sb.Append('+');
-        _sb.AppendInvariant(metres);
-        _sb.Append(" m");
+        Localization.AppendFormat(_sb, metres > 0 ? "Best +{0} m" : "Best {0} m", metres);
         if (off && gap > 0) _sb.Append(" >");
         _marker.SetText(_sb);
     }

@@ -31,7 +31,7 @@ public sealed class BtnN2ItemUse : Behaviour, IPointerClickHandler
         current = this;
         ShowStock();
         if (cdImage != null && GD.itemCount.IntValue() <= 0) cdImage.fillAmount = 1f;
-        if (keyText != null) keyText.text = KeyBindings.DisplayName(KeyBindings.boost);
+        keyText?.SetText(HowtoPlayCanvas.KeyName(KeyBindings.boost));
     }
 
     private void ShowStock()

@@ -76,14 +76,26 @@ public sealed class HowtoPlayCanvas : Behaviour
             pageText.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", pageIndex + 1, count);
         if (guidePic != null && pageIndex < count) guidePic.sprite = guidePics[pageIndex];
         if (titleText != null) titleText.text = pageIndex < titles.Length ? titles[pageIndex] : "";
-        if (captionText != null) captionText.text = pageIndex < captions.Length ? WithKeys(captions[pageIndex]) : "";
+        if (captionText != null)
+        {
+            // Key names go in after translation, so the caption itself is the key.
+            captionText.localize = false;
+            captionText.text = pageIndex < captions.Length ? WithKeys(Localization.Translate(captions[pageIndex])) : "";
+        }
         if (continueText != null) continueText.text = pageIndex >= count - 1 ? "Let's drive!" : "Next";
+    }
+
+    /// <summary>A key's name as the player's language calls it (Left, Space...), or as printed on the key.</summary>
+    public static string KeyName(Key key)
+    {
+        var n = KeyBindings.DisplayName(key);
+        return Localization.IsKey(n) ? Localization.Translate(n) : n;
     }
 
     /// <summary>The caption with the current key names in place of {gas}, {brake} and {boost}.</summary>
     public static string WithKeys(string caption) => new StringBuilder(caption)
-        .Replace("{gas}", KeyBindings.DisplayName(KeyBindings.gas))
-        .Replace("{brake}", KeyBindings.DisplayName(KeyBindings.brake))
-        .Replace("{boost}", KeyBindings.DisplayName(KeyBindings.boost))
+        .Replace("{gas}", KeyName(KeyBindings.gas))
+        .Replace("{brake}", KeyName(KeyBindings.brake))
+        .Replace("{boost}", KeyName(KeyBindings.boost))
         .ToString();
 }

@@ -40,7 +40,7 @@ public sealed class LengthTextUpdater : Behaviour
         }
         if (text == null) return;
         sb.Clear();
-        sb.AppendInvariant(length, "f1").Append("m (Best:").AppendInvariant(best, "f1").Append("m)");
+        Localization.AppendFormat(sb, "{0:f1}m (Best:{1:f1}m)", length, best);
         text.SetText(sb);
     }
 }

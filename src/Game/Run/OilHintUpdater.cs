@@ -59,7 +59,7 @@ public sealed class OilHintUpdater : Behaviour
         if (lengthText != null)
         {
             _sb.Clear();
-            _sb.AppendInvariant(distance, "f1").Append('m');
+            Localization.AppendFormat(_sb, "{0:f1}m", distance);
             lengthText.SetText(_sb);
         }
         if (pointer != null)

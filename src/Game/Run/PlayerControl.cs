@@ -348,7 +348,8 @@ public sealed class PlayerControl : Behaviour
     private static int Steps(float t, float offset) => (int)((t - offset) / 0.2f);
 
     private static string AirTimeLabel(float t) =>
-        t <= 2f ? "Feel the wind +" : t <= 3f ? "Touch the wind +" : t <= 4f ? "Fly with the wind +" : "Ride the wind +";
+        t <= 2f ? "AirTime: {0:0.00}s \nFeel the wind +{1} COIN" : t <= 3f ? "AirTime: {0:0.00}s \nTouch the wind +{1} COIN"
+        : t <= 4f ? "AirTime: {0:0.00}s \nFly with the wind +{1} COIN" : "AirTime: {0:0.00}s \nRide the wind +{1} COIN";
 
     public static int CalcFlipRewardCoin(int flipCount) => flipCount * 1000;
 
@@ -356,12 +357,7 @@ public sealed class PlayerControl : Behaviour
     {
         if (!airTimeText.IsAlive()) return;
         airTimeSb.Clear();
-        airTimeSb.Append("AirTime: ");
-        airTimeSb.AppendInvariant(inAirDelay, "0.00");
-        airTimeSb.Append("s \n");
-        airTimeSb.Append(AirTimeLabel(inAirDelay));
-        airTimeSb.AppendInvariant(CalcAirTimeCoin(inAirDelay));
-        airTimeSb.Append(" COIN");
+        Localization.AppendFormat(airTimeSb, AirTimeLabel(inAirDelay), inAirDelay, CalcAirTimeCoin(inAirDelay));
         airTimeText!.SetText(airTimeSb);
     }
 

@@ -26,7 +26,7 @@ public sealed class RecordTextUpdate : Behaviour
         else isNew = SaveRunRecord(out record);
         if (signNew != null) signNew.SetActive(isNew);
         var text = GetComponent<Text>();
-        if (text != null) text.text = record.ToString("f1", CultureInfo.InvariantCulture) + "m";
+        text?.SetFormat("{0:f1}m", record);
     }
 
     /// <summary>

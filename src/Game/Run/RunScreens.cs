@@ -14,7 +14,7 @@ public static class RunScreens
         if (!SceneCatalog.Contains(scene))
         {
             Log.Warning("No scene \"" + scene + "\" in this build: staying here");
-            U.ShowMsg("\"" + scene + "\" is not in this build yet");
+            U.ShowMsg(Localization.Format("\"{0}\" is not in this build yet", scene));
             return false;
         }
         U.TransSceneTo(scene);

@@ -110,14 +110,14 @@ public sealed class SettingsDialog : Behaviour
         if (soundValue != null) soundValue.text = Percent(GameSettings.soundStep);
         if (fullScreenText != null) fullScreenText.text = Screen.fullScreen ? "On" : "Off";
         if (ghostText != null) ghostText.text = GameSettings.ghostOn ? "On" : "Off";
-        if (gasText != null) gasText.text = KeyLabel(KeyAction.Gas);
-        if (brakeText != null) brakeText.text = KeyLabel(KeyAction.Brake);
-        if (boostText != null) boostText.text = KeyLabel(KeyAction.Boost);
+        if (gasText != null) gasText.SetText(KeyLabel(KeyAction.Gas));
+        if (brakeText != null) brakeText.SetText(KeyLabel(KeyAction.Brake));
+        if (boostText != null) boostText.SetText(KeyLabel(KeyAction.Boost));
         if (hintText != null)
             hintText.text = waitingFor != null ? "Press the new key (Esc cancels)" : "F11 also switches full screen";
     }
 
-    private string KeyLabel(KeyAction a) => waitingFor == a ? "..." : KeyBindings.DisplayName(KeyBindings.Get(a));
+    private string KeyLabel(KeyAction a) => waitingFor == a ? "..." : HowtoPlayCanvas.KeyName(KeyBindings.Get(a));
 
     private static string Percent(int step) => (step * 100 / GameSettings.VOLUME_STEPS).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
 }

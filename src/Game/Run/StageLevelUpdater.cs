@@ -53,7 +53,7 @@ public sealed class StageLevelUpdater : Behaviour
     private void SetLevelText(int levelId, int target)
     {
         if (levelText != null)
-            levelText.text = string.Format(CultureInfo.InvariantCulture, "Level {0}:{1}m", levelId, target);
+            levelText.SetFormat("Level {0}:{1}m", levelId, target);
     }
 
     public void GameStartShowTargetDelay(int levelId, int target)
@@ -61,7 +61,7 @@ public sealed class StageLevelUpdater : Behaviour
         if (completeText != null)
         {
             completeText.gameObject.SetActive(true);
-            completeText.text = string.Format(CultureInfo.InvariantCulture, "Level {0} : Reach {1}m", levelId, target);
+            completeText.SetFormat("Level {0} : Reach {1}m", levelId, target);
         }
         SetRewardVisible(false, false);
         delayTime = BANNER_TIME;
@@ -108,7 +108,7 @@ public sealed class StageLevelUpdater : Behaviour
         completeText?.gameObject.SetActive(true);
         SetRewardVisible(true, diamond > 0);
         delayTime = BANNER_TIME;
-        if (completeText != null) completeText.text = string.Format(CultureInfo.InvariantCulture, "Level {0} Complete!!", currentLevel);
+        if (completeText != null) completeText.SetFormat("Level {0} Complete!!", currentLevel);
         if (rewardCoin != null) rewardCoin.text = string.Format(CultureInfo.InvariantCulture, "x{0}", coin);
         if (rewardDiamond != null) rewardDiamond.text = string.Format(CultureInfo.InvariantCulture, "x{0}", diamond);
 

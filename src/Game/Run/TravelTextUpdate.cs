@@ -9,6 +9,6 @@ public sealed class TravelTextUpdate : Behaviour
     protected internal override void Start()
     {
         var text = GetComponent<Text>();
-        if (text != null) text.text = GD.runingLength.ToString("f1", CultureInfo.InvariantCulture) + "m";
+        text?.SetFormat("{0:f1}m", GD.runingLength);
     }
 }

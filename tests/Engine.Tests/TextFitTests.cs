@@ -1,0 +1,79 @@
+namespace VantrelRally.Engine.Tests;
+
+/// <summary>A text knows its box: it shrinks within its floor, and what still does not fit is counted once.</summary>
+public class TextFitTests
+{
+    private static Text Label(string text, Vector2 box, int size, bool fit, int floor = 10, HorizontalWrapMode wrap = HorizontalWrapMode.Overflow)
+    {
+        var canvas = UIBuilder.Canvas("C", 0, new Vector2(1280, 720), raycaster: false);
+        var go = UIBuilder.Node("Label", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, box);
+        var t = UIBuilder.AddText(go, Text.defaultFont, text, size, Color.white, TextAnchor.MiddleCenter, localize: false);
+        t.horizontalOverflow = wrap;
+        t.resizeTextForBestFit = fit;
+        t.resizeTextMinSize = floor;
+        return t;
+    }
+
+    [Theory]
+    // text, box width, box height, size, best fit, floor, wrap, overflows
+    [InlineData("Start", 200, 40, 24, false, 10, false, false)]
+    [InlineData("A much longer button label", 120, 40, 24, false, 10, false, true)]
+    [InlineData("A much longer button label", 120, 40, 24, true, 8, false, false)]
+    [InlineData("A much longer button label", 120, 40, 24, true, 20, false, true)]
+    [InlineData("one two three four five six", 120, 40, 24, false, 10, true, true)]
+    [InlineData("one two three four five six", 120, 60, 24, true, 8, true, false)]
+    [InlineData("Tall", 200, 10, 24, false, 10, false, true)]
+    public void ATextOverflowsOnlyWhenItsFloorCannotHoldIt(string text, float w, float h, int size, bool fit, int floor, bool wrap, bool overflows)
+    {
+        using var host = new HeadlessHost();
+        var t = Label(text, new Vector2(w, h), size, fit, floor, wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow);
+        Assert.Equal(overflows, t.overflows);
+        if (fit && !overflows) Assert.InRange(t.size, floor, size);
+        if (fit && overflows) Assert.Equal(floor, t.size);
+        if (!fit) Assert.Equal(size, t.size);
+    }
+
+    [Fact]
+    public void BestFitKeepsTheLargestSizeThatFits()
+    {
+        using var host = new HeadlessHost();
+        var t = Label("Weitermachen", new Vector2(100, 40), 30, fit: true, floor: 8);
+        float s = t.size;
+        Assert.True(s < 30);
+        Assert.True(t.preferredWidth <= 100 + Text.FitSlack);
+        t.fontSize = (int)s + 1;
+        t.resizeTextForBestFit = false;
+        Assert.True(t.preferredWidth > 100, "one size up would not have fit");
+    }
+
+    [Fact]
+    public void EachOverflowingElementIsCountedOnceAFrameCheckFindsIt()
+    {
+        using var host = new HeadlessHost();
+        Text.ResetOverflows();
+        var found = new List<Text>();
+        var saved = Text.overflowed;
+        Text.overflowed = found.Add;
+        try
+        {
+            var ok = Label("Fine", new Vector2(200, 40), 24, fit: false);
+            var bad = Label("Far too long for this", new Vector2(60, 40), 24, fit: false);
+            var hidden = Label("Far too long for this", new Vector2(60, 40), 24, fit: false);
+            hidden.gameObject.SetActive(false);
+            host.Step(3);
+            Assert.Equal(1, Text.overflowCount);
+            Assert.Same(bad, Assert.Single(found));
+            // Fixed by a wider box, then broken again: still the same element, counted once.
+            bad.rectTransform.sizeDelta = new Vector2(600, 40);
+            host.Step(1);
+            bad.rectTransform.sizeDelta = new Vector2(60, 40);
+            host.Step(1);
+            Assert.Equal(1, Text.overflowCount);
+            hidden.gameObject.SetActive(true);
+            host.Step(1);
+            Assert.Equal(2, Text.overflowCount);
+            _ = ok;
+        }
+        finally { Text.overflowed = saved; }
+    }
+}
