@@ -93,7 +93,9 @@ public static class Program
             if (!CheckOutputPath("--report", options.reportPath) || !CheckOutputPath("--screenshot", options.screenshotPath)) return UsageError;
             GameContent.RegisterAll();
             Languages.Choose(options.lang);
+            if (options.exportCoursePath != null) return ExportCourse(options.exportCourseStage ?? 0, options.exportCoursePath);
             if (!PrepareReplay(options)) return UsageError;
+            if (!PrepareCourse(options)) return UsageError;
             if (!ResolveScene(options)) return UsageError;
             if (!CheckSelection(options)) return UsageError;
 
@@ -179,6 +181,53 @@ public static class Program
         options.carId = options.stageId = null;
         Replays.pending = replay;
         Replays.quitAtEnd = true;
+        return true;
+    }
+
+    /// <summary>--export-course: a hand-built stage written as a course file; the game does not start.</summary>
+    private static int ExportCourse(int stageId, string path)
+    {
+        try
+        {
+            var text = Course.FromStage(stageId).ToText();
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Courses.WriteAtomic(full, text);
+            Console.WriteLine($"wrote stage {stageId.ToString(CultureInfo.InvariantCulture)} as the course {path}");
+            return 0;
+        }
+        catch (CourseException e)
+        {
+            Console.Error.WriteLine($"error: --export-course: {e.Message}");
+            return UsageError;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: --export-course: cannot write {path}: {e.Message}");
+            return UsageError;
+        }
+    }
+
+    /// <summary>--course: the file is read and checked now; a course that cannot be driven is refused with its faults.</summary>
+    private static bool PrepareCourse(HostOptions options)
+    {
+        if (options.coursePath == null) return true;
+        Course course;
+        try { course = Course.Load(options.coursePath); }
+        catch (CourseException e)
+        {
+            Console.Error.WriteLine($"error: --course: {e.Message}");
+            return false;
+        }
+        var problems = CourseCheck.Problems(course);
+        if (problems.Count > 0)
+        {
+            Console.Error.WriteLine($"error: --course: {options.coursePath} cannot be driven:");
+            foreach (var p in problems) Console.Error.WriteLine("  " + p.message);
+            return false;
+        }
+        CourseRun.Select(course, options.coursePath);
+        if (!options.sceneGiven) options.scene = RunScene.Name;
         return true;
     }
 
@@ -317,6 +366,14 @@ public static class Program
         public readonly Option<string> report = new("--report") { Description = "Write a JSON summary at exit", HelpName = "FILE" };
         public readonly Option<string> lang = new("--lang") { Description = "The language for this start: " + Languages.Codes, HelpName = "CODE" };
         public readonly Option<string> replay = new("--replay") { Description = "Play a recorded run (from the data directory's replays/) and exit at its end", HelpName = "FILE" };
+        public readonly Option<string> course = new("--course") { Description = "Start a run on a course file", HelpName = "FILE" };
+        public readonly Option<string[]> exportCourse = new("--export-course")
+        {
+            Description = "Write the hand-built stage with id N (the circus or space) as a course file and exit",
+            HelpName = "N FILE",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+        };
 
         public Cli()
         {
@@ -327,9 +384,17 @@ public static class Program
             seconds.CustomParser = ParseSeconds;
             sdk.AcceptOnlyFromAmong("local", "none");
             lang.AcceptOnlyFromAmong(Languages.ALL.Select(a => a.code).ToArray());
-            foreach (var o in new Option[] { scene, script, dataDir, screenshot, report, replay })
+            foreach (var o in new Option[] { scene, script, dataDir, screenshot, report, replay, course })
                 o.Validators.Add(NotBlank);
-            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, verbose, screenshot, report, replay, lang })
+            exportCourse.Validators.Add(static r =>
+            {
+                if (r.Tokens.Count != 2) return;
+                if (!int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                    r.AddError($"--export-course: '{r.Tokens[0].Value}' is not a stage id");
+                else if (string.IsNullOrWhiteSpace(r.Tokens[1].Value))
+                    r.AddError("--export-course needs a file to write");
+            });
+            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, verbose, screenshot, report, replay, lang, course, exportCourse })
                 root.Options.Add(o);
             root.SetAction(static _ => 0);
         }
@@ -353,7 +418,13 @@ public static class Program
                 reportPath = p.GetValue(report),
                 replayPath = p.GetValue(replay),
                 lang = p.GetValue(lang),
+                coursePath = p.GetValue(course),
             };
+            if (p.GetValue(exportCourse) is { Length: 2 } export)
+            {
+                o.exportCourseStage = int.Parse(export[0], NumberStyles.None, CultureInfo.InvariantCulture);
+                o.exportCoursePath = export[1];
+            }
             if (p.GetValue(scene) is { } s) { o.scene = s; o.sceneGiven = true; }
             return o;
         }

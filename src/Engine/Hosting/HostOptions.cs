@@ -30,4 +30,9 @@ public sealed class HostOptions
     public string? lang;
     /// <summary>A recorded run to play instead of starting from the title.</summary>
     public string? replayPath;
+    /// <summary>--course: a course file to run on.</summary>
+    public string? coursePath;
+    /// <summary>--export-course: the stage id and the file to write it to.</summary>
+    public int? exportCourseStage;
+    public string? exportCoursePath;
 }

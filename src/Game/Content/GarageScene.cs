@@ -39,6 +39,8 @@ public static class GarageScene
     {
         GM.I();   // boots once: log capture and the saved data
         QuickStart.ApplyOnce();
+        // The garage's start button runs the selected stage, not the last course played.
+        CourseRun.Clear();
 
         var root = new GameObject("Garage");
         // Back leaves for the title screen; without one, the back key finds nothing on the stack and ends the game.

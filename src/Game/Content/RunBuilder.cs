@@ -39,7 +39,7 @@ public static class RunBuilder
     public static LandPhysicCreate? BuildStage(Transform camera, int picid)
     {
         BuildBackground(camera, picid);
-        var landTemplate = Resources.Load<GameObject>(RunPaths.Land(picid));
+        var landTemplate = Resources.Load<GameObject>(CourseRun.active ? CourseRun.LandPath : RunPaths.Land(picid));
         if (landTemplate == null) return null;
         var land = Object.Instantiate(landTemplate);
         land.transform.position = Vector3.Zero;

@@ -22,6 +22,9 @@ public static class RunScene
     {
         GM.I();   // boots once: log capture and the saved data
         QuickStart.ApplyOnce();
+        // Before anything reads the stage: a course runs as its theme stage.
+        if (Replays.pending is { } watched) CourseRun.ForReplay(watched);
+        CourseRun.EnterRun();
         // Every run starts in a fresh world, so a replay watched after other runs solves its contacts in the same order.
         if (!Physics2D.RenewIfEmpty()) Log.Warning("Run: the physics world still holds bodies from before; a replay of this run may not come out to the digit");
         // The land's seed is settled first: a watched run takes its own, a new one may draw from the generator.
@@ -31,6 +34,7 @@ public static class RunScene
         new GameObject("Replay").AddComponent<ReplayDirector>();
         var init = new GameObject("GameStartInit");
         init.AddComponent<GameStartInit>();
+        init.AddComponent<CourseClock>();
         init.AddComponent<RunAutoSave>();
         init.AddComponent<RunFailStop>();
 

@@ -89,13 +89,16 @@ public static class StageContent
     /// Hand-built land: one child per piece file with its edge, its drawing and its revive points,
     /// and the objects, pick-ups and zones placed on it; the root hands the run camera the revive points.
     /// </summary>
-    public static GameObject BuildHandBuiltLand(int picid)
+    public static GameObject BuildHandBuiltLand(int picid) => BuildPieceLand(StagePieceData.LoadStage(picid), picid);
+
+    /// <summary>Land of hand-built pieces (a stage's own, or a course's) in the look and ground of picture id <paramref name="picid"/>.</summary>
+    public static GameObject BuildPieceLand(IEnumerable<StagePieceData> pieces, int picid)
     {
         var root = new GameObject("StageLand" + picid.ToString(CultureInfo.InvariantCulture));
         root.AddComponent<StageLandRevivePoints>();
         var bonus = Resources.Load<GameObject>(Pickups.BonusPath);
         GameObject? previous = null;
-        foreach (var data in StagePieceData.LoadStage(picid))
+        foreach (var data in pieces)
         {
             var piece = new GameObject(System.IO.Path.GetFileName(data.name)) { tag = "Land" };
             piece.transform.SetParent(root.transform, false);
@@ -126,6 +129,8 @@ public static class StageContent
                 var go = Object.Instantiate(template, piece.transform);
                 go.transform.localPosition = new Vector3(at, 0f);
             }
+            foreach (var (kind, count, at) in data.planks)
+                LandPhysicCreate.HangPlanks(piece.transform, kind, count, at);
             foreach (var (kind, at) in data.bonuses)
             {
                 if (bonus == null) break;

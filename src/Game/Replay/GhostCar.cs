@@ -29,9 +29,9 @@ public sealed class GhostCar : Behaviour
     [NonSerialized] private Rigidbody2D? _player;
 
     /// <summary>Starts the ghost of the best replay of a car and stage; null when there is none to race.</summary>
-    public static GhostCar? Begin(int carId, int stageId)
+    public static GhostCar? Begin(int carId, int stageId, string? course = null)
     {
-        var best = Replays.Best(carId, stageId);
+        var best = Replays.Best(carId, stageId, course);
         if (best == null || best.Value.replay.poses.Count < 2) return null;
         var go = new GameObject("Ghost");
         var ghost = go.AddComponent<GhostCar>();

@@ -37,7 +37,7 @@ public readonly record struct ReplayChoiceEvent(int frame, ReplayChoice choice, 
 /// </summary>
 public sealed class Replay
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
     /// <summary>Fixed steps between two poses of the ghost's track.</summary>
     public const int PoseEvery = 5;
     private static readonly byte[] Magic = "VRRP"u8.ToArray();
@@ -73,6 +73,14 @@ public sealed class Replay
     /// <summary>The run's figures at its end, as the report writes them (JSON).</summary>
     public string figures = "{}";
     public float distance;
+    /// <summary>The course file's text when the run was on a course (it travels with the replay); empty on a stage.</summary>
+    public string courseText = "";
+    /// <summary>The course's records as the run found them (its best distance, level reached, best time).</summary>
+    public float courseBest, courseBestTime;
+    public int courseLevel;
+
+    /// <summary>The course's key (its records and ghosts), or null for a stage run.</summary>
+    public string? CourseKey => courseText.Length == 0 ? null : Course.KeyOf(courseText);
 
     public int CarLevel => carId - 1 >= 0 && carId - 1 < carLevel.Length ? carLevel[carId - 1] : 0;
 
@@ -105,6 +113,8 @@ public sealed class Replay
             w.Write(steps);
             w.Write(distance);
             w.Write(figures);
+            w.Write(courseText);
+            w.Write(courseBest); w.Write(courseBestTime); w.Write(courseLevel);
         }
         var payload = body.ToArray();
         using var file = new MemoryStream();
@@ -169,6 +179,8 @@ public sealed class Replay
             r.steps = rd.ReadInt32();
             r.distance = rd.ReadSingle();
             r.figures = rd.ReadString();
+            r.courseText = rd.ReadString();
+            r.courseBest = rd.ReadSingle(); r.courseBestTime = rd.ReadSingle(); r.courseLevel = rd.ReadInt32();
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException)
         {

@@ -59,7 +59,7 @@ public sealed class ReplayDirector : Behaviour
     {
         if (playing == null)
         {
-            if (GameSettings.ghostOn) GhostCar.Begin(_rec!.carId, _rec.stageId);
+            if (GameSettings.ghostOn) GhostCar.Begin(_rec!.carId, _rec.stageId, _rec.CourseKey);
             return;
         }
         // A watched run says so, out of the way of the HUD (under the clock).
@@ -80,6 +80,10 @@ public sealed class ReplayDirector : Behaviour
             randomState = Engine.Random.state,
             carId = car + 1,
             stageId = stage + 1,
+            courseText = CourseRun.course?.ToText() ?? "",
+            courseBest = CourseRun.key is { } k ? CourseRun.BestDistance(k) : 0f,
+            courseBestTime = CourseRun.key is { } t ? CourseRun.BestTime(t) : 0f,
+            courseLevel = CourseRun.SavedLevel(),
             carLevel = (int[])GD.carLevel.Clone(),
             carUnlock = (bool[])GD.carUnlockSign.Clone(),
             stageLevel = (int[])GD.stageCurrentLevel.Clone(),
@@ -117,6 +121,7 @@ public sealed class ReplayDirector : Behaviour
         ReviveDialog.reviveDiamondCount = r.reviveDiamondCount;
         GD.rateUpShowTimes = r.rateUpShowTimes;
         GD.isRated = r.isRated;
+        CourseRun.RestoreRecords(r.courseBest, r.courseBestTime, r.courseLevel);
         // Last: the store's masked numbers above draw from the generator too.
         Engine.Random.state = r.randomState;
         _frameTime = RecordedFrameTime;

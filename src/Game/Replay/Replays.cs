@@ -24,8 +24,10 @@ public static class Replays
 
     public static string Directory => Path.Combine(Application.persistentDataPath, "replays");
 
-    private static string Prefix(int car, int stage) =>
-        string.Create(CultureInfo.InvariantCulture, $"c{car:00}-s{stage:00}-");
+    // A course's runs are kept apart from its theme stage's: its key stands where the stage would.
+    private static string Prefix(int car, int stage, string? course) => course == null
+        ? string.Create(CultureInfo.InvariantCulture, $"c{car:00}-s{stage:00}-")
+        : string.Create(CultureInfo.InvariantCulture, $"c{car:00}-k{course}-");
 
     /// <summary>Writes the replay (atomically) and rotates the older ones of its car and stage. Null when it could not be written.</summary>
     public static string? Save(Replay replay)
@@ -33,14 +35,14 @@ public static class Replays
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
-            var name = Prefix(replay.carId, replay.stageId)
+            var name = Prefix(replay.carId, replay.stageId, replay.CourseKey)
                 + new DateTime(replay.recordedUtcTicks, DateTimeKind.Utc).ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture);
             var path = Path.Combine(Directory, name + Extension);
             for (int n = 2; File.Exists(path); n++) path = Path.Combine(Directory, name + "-" + n.ToString(CultureInfo.InvariantCulture) + Extension);
             var tmp = path + ".tmp";
             File.WriteAllBytes(tmp, replay.ToBytes());
             File.Move(tmp, path, overwrite: false);
-            Rotate(replay.carId, replay.stageId);
+            Rotate(replay.carId, replay.stageId, replay.CourseKey);
             lastWritten = File.Exists(path) ? path : null;
             return lastWritten;
         }
@@ -52,11 +54,11 @@ public static class Replays
     }
 
     /// <summary>The replays of a car and stage that can be played, newest first.</summary>
-    public static List<(string path, Replay replay)> Of(int car, int stage)
+    public static List<(string path, Replay replay)> Of(int car, int stage, string? course = null)
     {
         var list = new List<(string, Replay)>();
         if (!System.IO.Directory.Exists(Directory)) return list;
-        var files = System.IO.Directory.GetFiles(Directory, Prefix(car, stage) + "*" + Extension);
+        var files = System.IO.Directory.GetFiles(Directory, Prefix(car, stage, course) + "*" + Extension);
         Array.Sort(files, StringComparer.Ordinal);
         for (int i = files.Length - 1; i >= 0; i--)
         {
@@ -67,18 +69,18 @@ public static class Replays
     }
 
     /// <summary>The farthest playable run of a car and stage, or null.</summary>
-    public static (string path, Replay replay)? Best(int car, int stage)
+    public static (string path, Replay replay)? Best(int car, int stage, string? course = null)
     {
         (string, Replay)? best = null;
-        foreach (var entry in Of(car, stage))
+        foreach (var entry in Of(car, stage, course))
             if (best == null || entry.replay.distance > best.Value.Item2.distance) best = entry;
         return best;
     }
 
     /// <summary>Keeps the best and the <see cref="KeepRecent"/> newest of a car and stage; unreadable ones go too.</summary>
-    public static void Rotate(int car, int stage)
+    public static void Rotate(int car, int stage, string? course = null)
     {
-        var files = System.IO.Directory.GetFiles(Directory, Prefix(car, stage) + "*" + Extension);
+        var files = System.IO.Directory.GetFiles(Directory, Prefix(car, stage, course) + "*" + Extension);
         if (files.Length <= KeepRecent + 1) return;
         Array.Sort(files, StringComparer.Ordinal);
         string? best = null;

@@ -115,12 +115,12 @@ public sealed class BonusItem : Behaviour
                 SM.PlaySound(GD.SE_OIL);
                 break;
             case BonusType.BTDiamond:
-                GD.diamond.Add(1);
+                if (CourseRun.paysRewards) GD.diamond.Add(1);
                 SM.PlaySound(GD.SE_DIAMOND);
                 break;
             default:
                 int coins = CoinsOf(bonusType);
-                GD.coin.Add(coins);
+                if (CourseRun.paysRewards) GD.coin.Add(coins);
                 GD.coinInGame += coins;
                 SM.PlaySound(GD.SE_COIN);
                 break;

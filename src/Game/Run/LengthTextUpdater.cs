@@ -21,7 +21,7 @@ public sealed class LengthTextUpdater : Behaviour
         GD.runingLength = 0;
         length = 0;
         int stage = GD.selectedStageIndex;
-        best = stage >= 0 && stage < GD.stageRecords.Length ? GD.stageRecords[stage] : 0f;
+        best = RunReport.SavedBest();
     }
 
     protected internal override void Update()

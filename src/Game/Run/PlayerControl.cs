@@ -245,7 +245,7 @@ public sealed class PlayerControl : Behaviour
     /// <summary>Coins earned by driving go to the balance and to this run's count alike.</summary>
     private static void PayReward(int coins)
     {
-        GD.coin.Add(coins);
+        if (CourseRun.paysRewards) GD.coin.Add(coins);
         GD.coinInGame += coins;
     }
 

@@ -108,6 +108,7 @@ public sealed class PlayerHeadHit : Behaviour
         if (GD.isGameOver) return;
         GD.isGameOver = true;
         GD.isGameWinEnd = true;
+        CourseRun.Finished();
         isNeedShowGameOver = true;
         showDelay = WIN_DIALOG_DELAY;
         Log.Info("PlayerHeadHit: win (" + gameObject.name + ")");

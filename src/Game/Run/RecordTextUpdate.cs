@@ -36,7 +36,13 @@ public sealed class RecordTextUpdate : Behaviour
     public static bool SaveRunRecord(out float record)
     {
         float length = GD.runingLength;
-        GD.TaskAchieveValueAppend(TaskType.MoveLength, (int)length);
+        if (CourseRun.paysRewards) GD.TaskAchieveValueAppend(TaskType.MoveLength, (int)length);
+        if (CourseRun.active)
+        {
+            bool isNew = CourseRun.SaveDistance(length, out record);
+            if (isNew) GD.Save();
+            return isNew;
+        }
         int stage = GD.selectedStageIndex;
         if (stage < 0 || stage >= GD.stageRecords.Length)
         {

@@ -40,11 +40,14 @@ public sealed class RunReport : Behaviour
         ["levelsPassed"] = StageLevelUpdater.levelsPassed - _levelStart,
         ["daily"] = DailyChallenge.active?.date,
         ["car"] = CarTransform(),
+        ["course"] = CourseRun.course?.name,
+        ["finishTime"] = CourseRun.finishTime,
     };
 
     /// <summary>The selected stage's saved record distance.</summary>
     public static float SavedBest()
     {
+        if (CourseRun.key is { } course) return CourseRun.BestDistance(course);
         int stage = GD.selectedStageIndex;
         return stage >= 0 && stage < GD.stageRecords.Length ? GD.stageRecords[stage] : 0f;
     }

@@ -31,7 +31,8 @@ public sealed class StageLevelUpdater : Behaviour
         levelText = GetComponent<Text>();
         mapId = GD.selectedStageIndex + 1;
         int stage = GD.selectedStageIndex;
-        int saved = stage >= 0 && stage < GD.stageCurrentLevel.Length ? GD.stageCurrentLevel[stage] : 0;
+        int saved = CourseRun.active ? CourseRun.SavedLevel()
+            : stage >= 0 && stage < GD.stageCurrentLevel.Length ? GD.stageCurrentLevel[stage] : 0;
         currentLevel = saved == 0 ? 1 : saved;
         levelMax = ConfigLevel.mapMaxLevel.TryGetValue(mapId, out var max) ? max : 0;
 
@@ -112,10 +113,14 @@ public sealed class StageLevelUpdater : Behaviour
         if (rewardCoin != null) rewardCoin.text = string.Format(CultureInfo.InvariantCulture, "x{0}", coin);
         if (rewardDiamond != null) rewardDiamond.text = string.Format(CultureInfo.InvariantCulture, "x{0}", diamond);
 
-        GD.coin.Add(coin);
-        GD.diamond.Add(diamond);
+        if (CourseRun.paysRewards)
+        {
+            GD.coin.Add(coin);
+            GD.diamond.Add(diamond);
+        }
         int stage = GD.selectedStageIndex;
-        if (stage >= 0 && stage < GD.stageCurrentLevel.Length) GD.stageCurrentLevel[stage] = currentLevel + 1;
+        if (CourseRun.active) CourseRun.SaveLevel(currentLevel + 1);
+        else if (stage >= 0 && stage < GD.stageCurrentLevel.Length) GD.stageCurrentLevel[stage] = currentLevel + 1;
         GD.Save();
         levelsPassed++;
 

@@ -52,6 +52,27 @@ public partial class LandPhysicCreate
         return list;
     }
 
+    /// <summary>
+    /// A plank bridge placed by hand on a land piece: <paramref name="count"/> planks hung from the rim
+    /// at <paramref name="rim"/> (the piece's frame) to the right, hinged to each other and to both rims.
+    /// </summary>
+    public static void HangPlanks(Transform piece, PlankBridge kind, int count, Vector2 rim)
+    {
+        var facts = FeatureFacts.Planks(kind);
+        var origin = new Vector2(piece.position.X, piece.position.Y);
+        Rigidbody2D? previous = null;
+        for (int i = 0; i < count; i++)
+        {
+            var template = LoadTemplate(PlankTemplatePath(kind, i, count));
+            if (template == null) { previous = null; continue; }
+            var local = new Vector2(rim.X + facts.width / 2f + i * facts.width, rim.Y - facts.lineBelow);
+            var world = origin + local;
+            var plank = Object.Instantiate(template, new Vector3(world.X, world.Y, 0f), 0f, piece);
+            JoinPlank(plank, i, count, previous, origin + local, facts.reach);
+            previous = plank.GetComponent<Rigidbody2D>();
+        }
+    }
+
     [ThreadStatic] private static List<HingeJoint2D>? _hinges;
 
     /// <summary>Hinges plank i to the one before it, and the first and last planks to fixed points on the rims.</summary>

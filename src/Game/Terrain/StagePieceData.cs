@@ -22,6 +22,8 @@ public sealed class StagePieceData
     public readonly List<(string template, Vector2 at)> objects = new();
     public readonly List<(BonusType kind, Vector2 at)> bonuses = new();
     public readonly List<(Vector2 min, Vector2 max, bool win)> zones = new();
+    /// <summary>Hinged plank bridges: the kind, the plank count and the left rim where the first plank hangs.</summary>
+    public readonly List<(LandPhysicCreate.PlankBridge kind, int count, Vector2 at)> planks = new();
 
     /// <summary>Folder of the stage pieces of a picture id, and the list of its pieces in order.</summary>
     public static string Folder(int picid) => "stage/level" + picid.ToString(CultureInfo.InvariantCulture);
@@ -68,15 +70,24 @@ public sealed class StagePieceData
     /// <summary>Reads one piece; null with a message naming the file and line when it is not well formed.</summary>
     public static StagePieceData? Parse(string name, string text, out string? error)
     {
+        var lines = text.Split('\n');
+        return Parse(name, lines, 0, lines.Length, name, 1, out error);
+    }
+
+    /// <summary>
+    /// Reads lines [<paramref name="start"/>, <paramref name="end"/>) as one piece; messages name
+    /// <paramref name="source"/> and count lines from <paramref name="firstLine"/> at index 0.
+    /// </summary>
+    public static StagePieceData? Parse(string name, string[] lines, int start, int end, string source, int firstLine, out string? error)
+    {
         var piece = new StagePieceData { name = name };
         bool inPoints = false;
-        var lines = text.Split('\n');
-        for (int n = 0; n < lines.Length; n++)
+        for (int n = start; n < end; n++)
         {
             var line = StripComment(lines[n]);
             if (line.Length == 0) continue;
             var f = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            string where = name + " line " + (n + 1).ToString(CultureInfo.InvariantCulture) + ": ";
+            string where = source + " line " + (n + firstLine).ToString(CultureInfo.InvariantCulture) + ": ";
             if (inPoints)
             {
                 if (f.Length != 2 || !TryVec(f, 0, out var p)) { error = where + "a point is two numbers, found '" + line + "'"; return null; }
@@ -87,6 +98,8 @@ public sealed class StagePieceData
             bool ok = true;
             Vector2 r = default, o = default, b = default, lo = default, hi = default;
             BonusType kind = default;
+            LandPhysicCreate.PlankBridge plankKind = default;
+            int count = 0;
             switch (f[0])
             {
                 case "kind":
@@ -111,12 +124,18 @@ public sealed class StagePieceData
                     ok = f.Length == 5 && TryVec(f, 1, out lo) & TryVec(f, 3, out hi) && hi.X > lo.X && hi.Y > lo.Y;
                     if (ok) piece.zones.Add((lo, hi, f[0] == "win"));
                     break;
+                case "planks":
+                    ok = f.Length == 5 && TryPlankKind(f[1], out plankKind)
+                        && int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out count)
+                        && count >= MinPlanks && count <= MaxPlanks && TryVec(f, 3, out o);
+                    if (ok) piece.planks.Add((plankKind, count, o));
+                    break;
                 case "points": inPoints = f.Length == 1; ok = inPoints; break;
                 default: ok = false; break;
             }
             if (!ok) { error = where + "cannot read '" + line + "'"; return null; }
         }
-        if (piece.points.Count < 2) { error = name + ": a piece needs at least two points"; return null; }
+        if (piece.points.Count < 2) { error = (source == name ? name : source + " piece " + name) + ": a piece needs at least two points"; return null; }
         error = null;
         return piece;
     }
@@ -128,6 +147,42 @@ public sealed class StagePieceData
         if (!float.TryParse(f[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y)) return false;
         v = new Vector2(x, y);
         return true;
+    }
+
+    /// <summary>Planks a hand-placed bridge may have: enough to span a pit, few enough to hold a car.</summary>
+    public const int MinPlanks = 2, MaxPlanks = 40;
+
+    public static readonly (string name, LandPhysicCreate.PlankBridge kind)[] PlankKinds =
+    {
+        ("wood", LandPhysicCreate.PlankBridge.Wood), ("rope", LandPhysicCreate.PlankBridge.Rope), ("iron", LandPhysicCreate.PlankBridge.IronRope),
+    };
+
+    public static bool TryPlankKind(string s, out LandPhysicCreate.PlankBridge kind)
+    {
+        foreach (var (n, k) in PlankKinds)
+            if (n == s) { kind = k; return true; }
+        kind = default;
+        return false;
+    }
+
+    public static string PlankKindName(LandPhysicCreate.PlankBridge kind)
+    {
+        foreach (var (n, k) in PlankKinds)
+            if (k == kind) return n;
+        return "wood";
+    }
+
+    public static readonly (string name, BonusType kind)[] BonusNames =
+    {
+        ("oil", BonusType.BTOil), ("diamond", BonusType.BTDiamond), ("coin20", BonusType.BTCoin20),
+        ("coin50", BonusType.BTCoin50), ("coin100", BonusType.BTCoin100), ("coin200", BonusType.BTCoin200),
+    };
+
+    public static string BonusName(BonusType kind)
+    {
+        foreach (var (n, k) in BonusNames)
+            if (k == kind) return n;
+        return "coin20";
     }
 
     private static bool TryKind(string s, out BonusType kind)

@@ -1,0 +1,168 @@
+using System.Globalization;
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>One reason a course cannot be driven, and the place on the course it is about.</summary>
+public readonly record struct CourseProblem(string message, Vector2 at);
+
+/// <summary>
+/// What a course must be to be driven: floor under the start, a finish, a dead zone in every gap of
+/// the floor, revive points standing on the floor, and objects that do not stand in each other.
+/// </summary>
+public static class CourseCheck
+{
+    /// <summary>How far above the floor a revive point may float, and how far below it may sink.</summary>
+    public const float ReviveAbove = 0.8f, ReviveBelow = 0.3f;
+    /// <summary>How far from height 0 the floor under the start may lie (the car is set down at 0, 0).</summary>
+    public const float StartHeight = 0.5f;
+    /// <summary>Floor the car rolls out on after the finish line.</summary>
+    public const float RunOut = 20f;
+    /// <summary>Floor pieces closer than this join; a wider break is a gap.</summary>
+    public const float GapTolerance = 0.05f;
+
+    private static string F(float v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+
+    public static List<CourseProblem> Problems(Course course)
+    {
+        var problems = new List<CourseProblem>();
+        var floors = new List<(float x0, float x1, StagePieceData piece)>();
+        foreach (var p in course.pieces)
+            if (!p.isUpSide && p.points.Count >= 2) floors.Add((p.First.X, p.Last.X, p));
+        floors.Sort((a, b) => a.x0.CompareTo(b.x0));
+
+        if (floors.Count == 0)
+        {
+            problems.Add(new("the course has no floor", Vector2.Zero));
+            return problems;
+        }
+        if (FloorAt(floors, 0f) is not { } start)
+            problems.Add(new("there is no floor under the start (x = 0)", Vector2.Zero));
+        else if (MathF.Abs(start) > StartHeight)
+            problems.Add(new($"the floor at the start (x = 0) must be at height 0; it is at {F(start)}", new Vector2(0, start)));
+
+        var dead = new List<(Vector2 min, Vector2 max)>();
+        bool finish = false;
+        float finishX = float.MinValue, floorEnd = float.MinValue;
+        foreach (var (_, x1, _) in floors) floorEnd = MathF.Max(floorEnd, x1);
+        foreach (var p in course.pieces)
+            foreach (var (min, max, win) in p.zones)
+            {
+                if (win) { finish = true; finishX = MathF.Max(finishX, p.position.X + max.X); }
+                else dead.Add((p.position + min, p.position + max));
+            }
+        if (!finish) problems.Add(new("the course has no finish", new Vector2(floors[^1].x1, 0)));
+        else if (floorEnd < finishX + RunOut)
+            problems.Add(new($"the floor must go on {F(RunOut)} past the finish (at x = {F(finishX)}); it ends at {F(floorEnd)}", new Vector2(floorEnd, 0)));
+
+        // Gaps between the floor pieces, walked left to right over the floor's reach so far.
+        float reach = floors[0].x1;
+        float rimY = floors[0].piece.Last.Y;
+        for (int i = 1; i < floors.Count; i++)
+        {
+            var (x0, x1, piece) = floors[i];
+            if (x0 > reach + GapTolerance)
+            {
+                float low = MathF.Min(rimY, piece.First.Y);
+                bool covered = false;
+                foreach (var (min, max) in dead)
+                    if (min.X <= reach + 0.5f && max.X >= x0 - 0.5f && min.Y < low) { covered = true; break; }
+                if (!covered)
+                    problems.Add(new($"the gap in the floor from x = {F(reach)} to {F(x0)} has no dead zone in it", new Vector2((reach + x0) / 2f, low)));
+            }
+            if (x1 > reach) { reach = x1; rimY = piece.Last.Y; }
+        }
+
+        foreach (var p in course.pieces)
+            foreach (var r in p.revivePoints)
+            {
+                var at = p.position + r;
+                var floor = FloorAt(floors, at.X);
+                if (floor == null || at.Y - floor.Value > ReviveAbove)
+                    problems.Add(new($"the revive point at x = {F(at.X)} is in the air", at));
+                else if (floor.Value - at.Y > ReviveBelow)
+                    problems.Add(new($"the revive point at x = {F(at.X)} is under the floor", at));
+            }
+
+        var placed = new List<(string label, float lo, float hi, Vector2 at)>();
+        foreach (var p in course.pieces)
+        {
+            foreach (var (template, local) in p.objects)
+            {
+                var at = p.position + local;
+                var (lo, hi) = Extent(template);
+                placed.Add((Label(template), at.X + lo, at.X + hi, at));
+            }
+            foreach (var (kind, count, local) in p.planks)
+            {
+                var at = p.position + local;
+                placed.Add(("plank bridge", at.X, at.X + count * FeatureFacts.Planks(kind).width, at));
+            }
+        }
+        placed.Sort((a, b) => a.lo.CompareTo(b.lo));
+        for (int i = 0; i < placed.Count; i++)
+            for (int j = i + 1; j < placed.Count && placed[j].lo < placed[i].hi; j++)
+                problems.Add(new($"the {placed[i].label} at x = {F(placed[i].at.X)} overlaps the {placed[j].label} at x = {F(placed[j].at.X)}", placed[j].at));
+        return problems;
+    }
+
+    /// <summary>The highest floor under x, or null where there is none.</summary>
+    public static float? FloorAt(List<(float x0, float x1, StagePieceData piece)> floors, float x)
+    {
+        float? best = null;
+        foreach (var (x0, x1, piece) in floors)
+        {
+            if (x < x0 || x > x1) continue;
+            float h = HeightOf(piece, x);
+            if (best == null || h > best) best = h;
+        }
+        return best;
+    }
+
+    /// <summary>The land line's height at world x (the piece must reach x).</summary>
+    public static float HeightOf(StagePieceData piece, float x)
+    {
+        var pts = piece.points;
+        float lx = x - piece.position.X;
+        int lo = 0, hi = pts.Count - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) / 2;
+            if (pts[mid].X <= lx) lo = mid; else hi = mid;
+        }
+        var a = pts[lo];
+        var b = pts[hi];
+        float t = b.X > a.X ? Math.Clamp((lx - a.X) / (b.X - a.X), 0f, 1f) : 0f;
+        return piece.position.Y + a.Y + (b.Y - a.Y) * t;
+    }
+
+    /// <summary>The x reach of an object around where it stands, as its template builds it.</summary>
+    public static (float lo, float hi) Extent(string template)
+    {
+        foreach (var (path, span) in FeatureFacts.MotorBridges)
+            if (path == template && path.Length > 0) return (-TerrainContent.TowerOffset, span + TerrainContent.TowerOffset);
+        return template switch
+        {
+            FeatureFacts.LeapPlatformPath => (0f, 2.12f),
+            FeatureFacts.SpringPlatformPath => (-1.22f, 1.22f),
+            LandPhysicCreate.StoneTemplatePath => (-LandPhysicCreate.TerrainStoneRadius, LandPhysicCreate.TerrainStoneRadius),
+            _ when template.StartsWith("game/trap", StringComparison.Ordinal) => (-3.3f, 3.3f),
+            _ => (-0.5f, 0.5f),
+        };
+    }
+
+    /// <summary>What the player calls an object.</summary>
+    public static string Label(string template) => template switch
+    {
+        "game/bridge2" => "drawbridge",
+        "game/bridge3" => "double drawbridge",
+        "game/bridge4" => "motor bridge",
+        "game/bridge5" => "double motor bridge",
+        "game/bridge6" => "long motor bridge",
+        FeatureFacts.LeapPlatformPath => "leap pad",
+        FeatureFacts.SpringPlatformPath => "jump pad",
+        LandPhysicCreate.StoneTemplatePath => "stone",
+        _ when template.StartsWith("game/trap", StringComparison.Ordinal) => "trap",
+        _ => "object",
+    };
+}
