@@ -96,6 +96,7 @@ public static class Program
             if (options.exportCoursePath != null) return ExportCourse(options.exportCourseStage ?? 0, options.exportCoursePath);
             if (!PrepareReplay(options)) return UsageError;
             if (!PrepareCourse(options)) return UsageError;
+            if (!PrepareRace(options)) return UsageError;
             if (!ResolveScene(options)) return UsageError;
             if (!CheckSelection(options)) return UsageError;
 
@@ -228,6 +229,47 @@ public static class Program
         }
         CourseRun.Select(course, options.coursePath);
         if (!options.sceneGiven) options.scene = RunScene.Name;
+        return true;
+    }
+
+    /// <summary>--ghost and --daily: checked now; the first run races it once the saved data is loaded.</summary>
+    private static bool PrepareRace(HostOptions options)
+    {
+        int given = (options.replayPath != null ? 1 : 0) + (options.ghostPath != null ? 1 : 0) + (options.daily != null ? 1 : 0);
+        if (given > 1)
+        {
+            Console.Error.WriteLine("error: --replay, --ghost and --daily each start their own run: give one of them");
+            return false;
+        }
+        if (options.ghostPath != null)
+        {
+            Replay replay;
+            try { replay = Replay.Load(options.ghostPath); }
+            catch (ReplayException e)
+            {
+                Console.Error.WriteLine($"error: {e.Message.Replace("cannot play the replay", "cannot race the replay", StringComparison.Ordinal)}");
+                return false;
+            }
+            if (CM.GetConfig<ConfigCar>(replay.carId) == null || CM.GetConfig<ConfigStage>(replay.stageId) == null)
+            {
+                Console.Error.WriteLine($"error: cannot race the replay {options.ghostPath}: its car {replay.carId.ToString(CultureInfo.InvariantCulture)} or stage {replay.stageId.ToString(CultureInfo.InvariantCulture)} is not in the tables");
+                return false;
+            }
+            QuickStart.ghost = replay;
+        }
+        else if (options.daily != null)
+        {
+            if (!DailyChallenge.TryParse(options.daily, out var date))
+            {
+                Console.Error.WriteLine($"error: --daily {options.daily}: not a date (YYYY-MM-DD, such as 2027-01-04)");
+                return false;
+            }
+            QuickStart.daily = DailyChallenge.For(date);
+        }
+        else return true;
+        options.scene = RunScene.Name;
+        options.sceneGiven = true;
+        options.carId = options.stageId = null;
         return true;
     }
 
@@ -374,6 +416,8 @@ public static class Program
             Arity = new ArgumentArity(2, 2),
             AllowMultipleArgumentsPerToken = true,
         };
+        public readonly Option<string> ghost = new("--ghost") { Description = "Race a recorded run's ghost on its car, stage and seed", HelpName = "FILE" };
+        public readonly Option<string> daily = new("--daily") { Description = "Drive the daily challenge of that date", HelpName = "YYYY-MM-DD" };
 
         public Cli()
         {
@@ -384,7 +428,7 @@ public static class Program
             seconds.CustomParser = ParseSeconds;
             sdk.AcceptOnlyFromAmong("local", "none");
             lang.AcceptOnlyFromAmong(Languages.ALL.Select(a => a.code).ToArray());
-            foreach (var o in new Option[] { scene, script, dataDir, screenshot, report, replay, course })
+            foreach (var o in new Option[] { scene, script, dataDir, screenshot, report, replay, course, ghost, daily })
                 o.Validators.Add(NotBlank);
             exportCourse.Validators.Add(static r =>
             {
@@ -394,7 +438,7 @@ public static class Program
                 else if (string.IsNullOrWhiteSpace(r.Tokens[1].Value))
                     r.AddError("--export-course needs a file to write");
             });
-            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, verbose, screenshot, report, replay, lang, course, exportCourse })
+            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, verbose, screenshot, report, replay, lang, course, exportCourse, ghost, daily })
                 root.Options.Add(o);
             root.SetAction(static _ => 0);
         }
@@ -419,6 +463,8 @@ public static class Program
                 replayPath = p.GetValue(replay),
                 lang = p.GetValue(lang),
                 coursePath = p.GetValue(course),
+                ghostPath = p.GetValue(ghost),
+                daily = p.GetValue(daily),
             };
             if (p.GetValue(exportCourse) is { Length: 2 } export)
             {

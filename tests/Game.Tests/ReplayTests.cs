@@ -246,10 +246,10 @@ public class ReplayTests
 
     /// <summary>A file that is whole (its checksum right) but written by another format or game version.</summary>
     [Theory]
-    [InlineData(4, null, "replay format 4, and this game reads format 3")]
-    [InlineData(2, null, "replay format 2, and this game reads format 3")]
+    [InlineData(5, null, "replay format 5, and this game reads format 4")]
+    [InlineData(3, null, "replay format 3, and this game reads format 4")]
     [InlineData(1, null, "replay format 1")]
-    [InlineData(3, "0.0.1-other", "recorded by version 0.0.1-other")]
+    [InlineData(4, "0.0.1-other", "recorded by version 0.0.1-other")]
     public void AnotherVersionIsRefusedWithItsReason(int format, string? gameVersion, string message)
     {
         var replay = Sample();

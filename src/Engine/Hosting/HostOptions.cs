@@ -35,4 +35,8 @@ public sealed class HostOptions
     /// <summary>--export-course: the stage id and the file to write it to.</summary>
     public int? exportCourseStage;
     public string? exportCoursePath;
+    /// <summary>A recorded run whose ghost the first run races, on its car, stage and seed.</summary>
+    public string? ghostPath;
+    /// <summary>The date ("yyyy-MM-dd") of the daily challenge the first run drives.</summary>
+    public string? daily;
 }

@@ -91,6 +91,8 @@ public static class RunOutcomeContent
         badge.transform.localRotation = -12f;
         UiKit.Label("Text", badge.transform, Centre, new Vector2(0, 2), new Vector2(90, 50), "NEW!", 28);
         record.signNew = badge.gameObject;
+        var race = DialogKit.Caption(panel, "RaceLine", Centre, new Vector2(0, -72), new Vector2(560, 34), "", 24);
+        race.gameObject.AddComponent<RaceResultText>();
 
         DialogKit.Button(panel, "BtnGarage", Centre, new Vector2(-210, -140), new Vector2(190, 92), DialogKit.Blue, "Garage", "ui/icon_garage", root, nameof(DialogGameOverBackCall.BtnGarageClick), 26);
         var retry = DialogKit.Button(panel, "BtnRetry", Centre, new Vector2(0, -140), new Vector2(210, 92), DialogKit.Green, "Retry", "ui/icon_retry", root, nameof(DialogGameOverBackCall.BtnRetryClick), 32);

@@ -28,7 +28,14 @@ public static class RunScene
         // Every run starts in a fresh world, so a replay watched after other runs solves its contacts in the same order.
         if (!Physics2D.RenewIfEmpty()) Log.Warning("Run: the physics world still holds bodies from before; a replay of this run may not come out to the digit");
         // The land's seed is settled first: a watched run takes its own, a new one may draw from the generator.
-        if (Replays.pending is { } watched) RunSeed.next = watched.landSeed;
+        if (Replays.pending is { } watched)
+        {
+            RunSeed.next = watched.landSeed;
+            DailyChallenge.pending = DailyChallenge.Parse(watched.daily);
+        }
+        else if (GhostCar.race == null && DailyChallenge.pending == null) RaceSetup.Forget();
+        DailyChallenge.active = DailyChallenge.pending;
+        DailyChallenge.pending = null;
         RunSeed.Take();
         // First of the run's objects: it takes the generator's state before the run draws from it.
         new GameObject("Replay").AddComponent<ReplayDirector>();

@@ -29,6 +29,9 @@ public static class DailyChallenge
     public static bool TryParse(string text, out DateOnly date) =>
         DateOnly.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
 
+    /// <summary>The challenge of a "yyyy-MM-dd" date; null for an empty or unreadable one.</summary>
+    public static DailyPick? Parse(string? text) => text != null && TryParse(text, out var d) ? For(d) : null;
+
     /// <summary>Today by the game's clock.</summary>
     public static DateOnly Today => DateOnly.FromDateTime(Engine.Clock.Now);
 

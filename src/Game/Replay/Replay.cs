@@ -37,9 +37,9 @@ public readonly record struct ReplayChoiceEvent(int frame, ReplayChoice choice, 
 /// </summary>
 public sealed class Replay
 {
-    public const int FormatVersion = 3;
-    /// <summary>Fixed steps between two poses of the ghost's track.</summary>
-    public const int PoseEvery = 5;
+    public const int FormatVersion = 4;
+    /// <summary>Fixed steps between two poses of the ghost's track: every step, so a ghost on its own land is where the car was.</summary>
+    public const int PoseEvery = 1;
     private static readonly byte[] Magic = "VRRP"u8.ToArray();
     public const int MaxFileBytes = 8 << 20;
 

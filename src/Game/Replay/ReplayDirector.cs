@@ -59,7 +59,9 @@ public sealed class ReplayDirector : Behaviour
     {
         if (playing == null)
         {
-            if (GameSettings.ghostOn) GhostCar.Begin(_rec!.carId, _rec.stageId, _rec.CourseKey);
+            // A ghost race shows its ghost whatever the setting: the player asked for it.
+            if (GhostCar.race is { } raced) { GhostCar.race = null; GhostCar.Begin(raced, raced: true); }
+            else if (GameSettings.ghostOn) GhostCar.Begin(_rec!.carId, _rec.stageId, _rec.CourseKey);
             return;
         }
         // A watched run says so, out of the way of the HUD (under the clock).
@@ -84,6 +86,7 @@ public sealed class ReplayDirector : Behaviour
             courseBest = CourseRun.key is { } k ? CourseRun.BestDistance(k) : 0f,
             courseBestTime = CourseRun.key is { } t ? CourseRun.BestTime(t) : 0f,
             courseLevel = CourseRun.SavedLevel(),
+            daily = DailyChallenge.active?.date ?? "",
             carLevel = (int[])GD.carLevel.Clone(),
             carUnlock = (bool[])GD.carUnlockSign.Clone(),
             stageLevel = (int[])GD.stageCurrentLevel.Clone(),
@@ -99,7 +102,7 @@ public sealed class ReplayDirector : Behaviour
             // Room for ten minutes at 60 frames: the lists do not grow during play.
             frames = new List<(float, float)>(36_000),
             inputs = new List<ReplayInputEvent>(1024),
-            poses = new List<ReplayPose>(36_000 / Replay.PoseEvery),
+            poses = new List<ReplayPose>(30_000 / Replay.PoseEvery),
         };
     }
 
@@ -243,6 +246,8 @@ public sealed class ReplayDirector : Behaviour
         _done = true;
         if (_rec.frames.Count == 0) return null;
         _rec.steps = _step;
+        // Where the last step left the car: the ghost ends where the run ended.
+        _rec.poses.Add(SamplePose());
         _rec.distance = GD.runingLength;
         _rec.figures = FiguresJson();
         _rec.recordedUtcTicks = DateTime.UtcNow.Ticks;
@@ -279,7 +284,12 @@ public sealed class ReplayDirector : Behaviour
         if (_onBeforeFrame != null) EngineLoop.beforeFrame -= _onBeforeFrame;
         if (_onAfterFrame != null) EngineLoop.afterFrame -= _onAfterFrame;
         if (_onFixedStep != null) EngineLoop.beforeFixedStep -= _onFixedStep;
-        if (playing == null) FinishRecording();
+        if (playing == null)
+        {
+            FinishRecording();
+            // Unless the same race is set up again (Retry), the garage gets the player's own car back.
+            if (GhostCar.race == null && DailyChallenge.pending == null) RaceSetup.EndRun();
+        }
         else
         {
             if (ReferenceEquals(EngineLoop.frameTimeOverride, _frameTime)) EngineLoop.frameTimeOverride = null;

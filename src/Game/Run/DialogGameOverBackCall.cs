@@ -34,7 +34,13 @@ public sealed class DialogGameOverBackCall : Behaviour
         if (_booked) return;
         _booked = true;
         isNewRecord = RecordTextUpdate.SaveRunRecord(out record);
+        // A watched run books nothing: the store is only lent to it.
+        if (DailyChallenge.active is { } pick && !Replays.isPlaying)
+            dailyBooking = DailyStore.Book(pick, GD.runingLength, DailyChallenge.Today);
     }
+
+    /// <summary>What the daily challenge made of this run; null for any other run.</summary>
+    [NonSerialized] public DailyBooking? dailyBooking;
 
     /// <summary>Every fifth run of the day, three times a day at most, until the player has rated.</summary>
     public static bool IsRatePromptDue() =>
@@ -89,7 +95,12 @@ public sealed class DialogGameOverBackCall : Behaviour
         ShowIconAd();
     }
 
-    public void BtnRetryClick() => Leave(RunScene.Name);
+    public void BtnRetryClick()
+    {
+        if (_leaving) return;
+        RaceSetup.ArmRetry();
+        Leave(RunScene.Name);
+    }
     public void BtnGarageClick() => Leave(RunScreens.GARAGE);
     public void BtnHomeClick() => Leave(RunScreens.TITLE);
 

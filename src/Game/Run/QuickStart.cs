@@ -7,6 +7,9 @@ namespace VantrelRally;
 public static class QuickStart
 {
     private static bool _applied;
+    /// <summary>From --ghost and --daily: the race the first run is.</summary>
+    public static Replay? ghost;
+    public static DailyPick? daily;
 
     public static void ApplyOnce()
     {
@@ -16,6 +19,10 @@ public static class QuickStart
         if (options == null) return;
         if (options.carId is { } car) Select(car, CM.GetConfig<ConfigCar>(car) != null, "--car", v => GD.selectedCarIndex = v);
         if (options.stageId is { } stage) Select(stage, CM.GetConfig<ConfigStage>(stage) != null, "--stage", v => GD.selectedStageIndex = v);
+        var why = ghost != null ? RaceSetup.ArmGhost(ghost) : daily != null ? RaceSetup.ArmDaily(daily) : null;
+        if (why != null) Log.Error(why);
+        ghost = null;
+        daily = null;
     }
 
     // The entry point refuses unknown ids; this guards callers that skip it.
@@ -29,5 +36,10 @@ public static class QuickStart
         set(id - 1);
     }
 
-    internal static void ResetForTests() => _applied = false;
+    internal static void ResetForTests()
+    {
+        _applied = false;
+        ghost = null;
+        daily = null;
+    }
 }
