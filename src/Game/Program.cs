@@ -147,6 +147,14 @@ public static class Program
     {
         if (_finished) return;
         _finished = true;
+        // A purchase confirmed in the last frames (the platform answers on its own thread) is granted now, not left for the next start.
+        try
+        {
+            var bridge = VantrelGame.instance;
+            if (bridge.IsAlive() && bridge!.activity is LocalSdk sdk) sdk.WaitIdle(2000);
+            if (bridge.IsAlive() && bridge!.adAdapter is { } adapter) PurchaseJournal.SettleAtExit(adapter.TakeUnansweredPurchases());
+        }
+        catch (Exception e) { Log.Exception(e); }
         // The run's last seconds of pick-ups, flips and air time, not yet copied by its autosave.
         try { RunAutoSave.CopyPending(); }
         catch (Exception e) { Log.Exception(e); }
@@ -401,7 +409,7 @@ public static class Program
         public readonly Option<int?> frames = new("--frames") { Description = "Stop after N frames", HelpName = "N" };
         public readonly Option<int?> seed = new("--seed") { Description = "Seed of the random generator", HelpName = "N" };
         public readonly Option<string> dataDir = new("--data-dir") { Description = "Data directory (store, player.log); default $XDG_DATA_HOME/vantrel-rally", HelpName = "DIR" };
-        public readonly Option<string> sdk = new("--sdk") { Description = "Platform SDK stand-in: local or none", HelpName = "local|none", DefaultValueFactory = _ => "local" };
+        public readonly Option<string> sdk = new("--sdk") { Description = "Platform stand-in: desktop (default: free sponsored breaks, no paid packs), local (with a purchase card that charges nothing, for tests and development) or none", HelpName = "desktop|local|none", DefaultValueFactory = _ => "desktop" };
         public readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in full screen (window mode)" };
         public readonly Option<bool> verbose = new("--verbose") { Description = "Info log lines on the console too (they always go to player.log)" };
         public readonly Option<string> screenshot = new("--screenshot") { Description = "Write a PNG of the last frame (window mode)", HelpName = "FILE" };
@@ -426,7 +434,7 @@ public static class Program
             frames.CustomParser = r => ParseInt(r, 1, "a whole number of frames (1 or more)");
             seed.CustomParser = r => ParseInt(r, int.MinValue, "a whole number");
             seconds.CustomParser = ParseSeconds;
-            sdk.AcceptOnlyFromAmong("local", "none");
+            sdk.AcceptOnlyFromAmong("desktop", "local", "none");
             lang.AcceptOnlyFromAmong(Languages.ALL.Select(a => a.code).ToArray());
             foreach (var o in new Option[] { scene, script, dataDir, screenshot, report, replay, course, ghost, daily })
                 o.Validators.Add(NotBlank);
@@ -455,7 +463,7 @@ public static class Program
                 frames = p.GetValue(frames),
                 seed = p.GetValue(seed),
                 dataDir = p.GetValue(dataDir),
-                sdk = p.GetValue(sdk) ?? "local",
+                sdk = p.GetValue(sdk) ?? "desktop",
                 fullscreen = p.GetValue(fullscreen),
                 verbose = p.GetValue(verbose),
                 screenshotPath = p.GetValue(screenshot),

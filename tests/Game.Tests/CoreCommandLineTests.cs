@@ -61,7 +61,7 @@ public class CoreCommandLineTests
             var defaults = cli.ToOptions(cli.root.Parse([]));
             Assert.Equal("Title", defaults.scene);
             Assert.False(defaults.sceneGiven);
-            Assert.Equal("local", defaults.sdk);
+            Assert.Equal("desktop", defaults.sdk);
             Assert.Null(defaults.frames);
             Assert.False(defaults.headless);
             Assert.False(defaults.verbose);

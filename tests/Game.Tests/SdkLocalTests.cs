@@ -154,6 +154,47 @@ public sealed class SdkLocalTests : IDisposable
     }
 
     [Fact]
+    public void The_desktop_edition_says_packs_are_not_sold_answers_nothing_and_keeps_the_free_breaks()
+    {
+        Directory.CreateDirectory(_dir);
+        Application.persistentDataPath = _dir;
+        _rig = new BridgeRig(() => _sdk = (LocalSdk)VantrelGame.CreateSdk("desktop")!).Create();
+        Assert.False(_sdk.sellsPaidPacks);
+        var got = new List<string>();
+        APIU.BuyItem("buycoin_5", got.Add);
+        Frames(1);
+        var s = _sdk.GetState();
+        Assert.Equal(LocalSdkOverlayKind.Message, s.overlay);
+        Assert.Equal("Not in this edition", s.title);
+        Assert.Contains("not sold in the desktop edition", s.body);
+        Seconds(10f);
+        // A failed purchase: no answer, no buyer, no sale on file.
+        Assert.Empty(got);
+        Assert.False(APIU.IsPayUser);
+        Assert.False(File.Exists(Path.Combine(_dir, LocalSdk.PurchasesFile)));
+        Assert.Equal(LocalSdkOverlayKind.None, _sdk.GetState().overlay);
+
+        UntilVideoLoaded();
+        var watched = new List<bool>();
+        APIU.ShowVideoAd(APIU.POS_GiftClick, watched.Add);
+        Frames(1);
+        Assert.Equal(LocalSdkOverlayKind.RewardedVideo, _sdk.GetState().overlay);
+        Seconds(LocalSdk.VideoSeconds + 0.5f);
+        Assert.Equal(new[] { true }, watched);
+    }
+
+    [Theory]
+    [InlineData("desktop", false)]
+    [InlineData("local", true)]
+    public void Only_the_development_stand_in_sells_packs(string name, bool sells)
+    {
+        Directory.CreateDirectory(_dir);
+        Application.persistentDataPath = _dir;
+        using var sdk = (LocalSdk)VantrelGame.CreateSdk(name)!;
+        Assert.Equal(sells, sdk.sellsPaidPacks);
+    }
+
+    [Fact]
     public void Cancelled_purchase_answers_nothing_and_leaves_the_player_a_non_buyer()
     {
         Start();

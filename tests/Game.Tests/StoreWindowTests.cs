@@ -32,7 +32,7 @@ public class StoreWindowTests
             7.6 key G up
             8.3 screenshot gift.png
             8.8 quit
-            """);
+            """, "--sdk", "local");
         Assert.True(run.code == 0, run.output);
         Assert.Equal(["Garage", "ShopCanvas", "GiftDialog"], run.report.GetProperty("screens").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal(0, run.report.GetProperty("errors").GetInt32());

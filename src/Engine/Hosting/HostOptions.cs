@@ -17,7 +17,8 @@ public sealed class HostOptions
     public int? frames;
     public int? seed;
     public string? dataDir;
-    public string sdk = "local";
+    /// <summary>The platform stand-in: "desktop" (the default players get), "local" (with the purchase card) or "none".</summary>
+    public string sdk = "desktop";
     public bool fullscreen;
     /// <summary>The window's caption, and an SVG file for its icon (none: the platform's default).</summary>
     public string windowTitle = "Vantrel Rally";

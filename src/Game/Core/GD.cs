@@ -156,6 +156,7 @@ public static class GD
 
         RebuildList(rewardedTaskIds, VAInt(KTASK_REWARDED_IDS__));
         RebuildList(recordPeopleTypeIds, VAInt(KRECORD_KEY_IDS__));
+        PurchaseJournal.LoadGranted();
         KeyBindings.Load();
         GameSettings.Load();
 
@@ -325,6 +326,7 @@ public static class GD
         SBool(KRATE_CLOSE, isRated);
         SBool(KPAY_USER, isPayUser);
         SBool(KBUY_GIFT, isBuyGift);
+        PurchaseJournal.CacheGranted();
     }
 
     public static void TaskAchieveValueAppend(TaskType type, int addValue)
@@ -501,6 +503,7 @@ public static class GD
         rewardedTaskIds = new List<int>();
         recordPeopleTypeIds = new List<int>();
         GameRecorder.ResetState();
+        PurchaseJournal.ResetState();
         dailyTimeSign = 0;
         itemCount = new MaskInt();
         rateUpShowTimes = 0;

@@ -28,6 +28,8 @@ public sealed class GM : Behaviour
         public Action<bool>? backCall;
         public bool isHasBackCalled;
         public bool ret;
+        /// <summary>The written-down confirmation of a video that pays; marked granted as its callback pays.</summary>
+        public string? journalId;
     }
 
     public static GM I()
@@ -60,6 +62,8 @@ public sealed class GM : Behaviour
         Log.Info("####InitFuncCalls ==< GM");
         U.CatchExceptionMsgAndShow();
         GD.Load();
+        // Confirmed before the last end and not granted then: granted now, once.
+        PurchaseJournal.Recover();
         _mainThreadId = Environment.CurrentManagedThreadId;
         Application.quitting -= CacheOnQuit;
         Application.quitting += CacheOnQuit;
@@ -122,7 +126,13 @@ public sealed class GM : Behaviour
     }
 
     /// <summary>Shows a rewarded video; <paramref name="callback"/> gets the answer later, on the frame loop.</summary>
-    public static void WatchAdBackCall(string pos, Action<bool>? callback)
+    public static void WatchAdBackCall(string pos, Action<bool>? callback) => WatchAdBackCall(pos, callback, null);
+
+    /// <summary>
+    /// A video that pays <paramref name="pays"/> (coins or diamonds) when watched: the platform's answer
+    /// is written down, and <paramref name="callback"/> must grant exactly that when it gets true.
+    /// </summary>
+    public static void WatchAdBackCall(string pos, Action<bool>? callback, (string kind, int amount)? pays)
     {
         var call = new VideoAdBackCall { backCall = callback, isHasBackCalled = false, ret = false };
         I().adBackCalls.Add(call);
@@ -130,8 +140,9 @@ public sealed class GM : Behaviour
         APIU.ShowVideoAd(pos, r =>
         {
             call.ret = r;
+            call.journalId = r ? VantrelGame.instance?.adAdapter?.rewardJournalId : null;
             call.isHasBackCalled = true;
-        });
+        }, pays);
     }
 
     // ---- purchases ---------------------------------------------------------------------
@@ -264,6 +275,12 @@ public sealed class GM : Behaviour
             if (!call.isHasBackCalled) { i++; continue; }
             // Take it out first: a callback may request another video.
             adBackCalls.RemoveAt(i);
+            // The mark and the reward go into the same save: the callback pays and saves at once.
+            if (call.journalId != null && call.ret)
+            {
+                if (PurchaseJournal.IsGranted(call.journalId)) continue;
+                PurchaseJournal.MarkGranted(call.journalId);
+            }
             call.backCall?.Invoke(call.ret);
         }
     }

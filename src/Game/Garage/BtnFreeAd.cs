@@ -76,7 +76,8 @@ public sealed class BtnFreeAd : Behaviour, IPointerClickHandler
         AdBtnClick();
     }
 
-    public void AdBtnClick() => GM.WatchAdBackCall(APIU.POS_Home, WatchAdBackCall);
+    public void AdBtnClick() => GM.WatchAdBackCall(APIU.POS_Home, WatchAdBackCall,
+        adType == BtnFreeType.Diamond ? (PurchaseJournal.KindDiamond, diamondAddCount) : (PurchaseJournal.KindCoin, coinAddCount));
 
     public void WatchAdBackCall(bool ret)
     {

@@ -136,7 +136,8 @@ public sealed class ShopBtn : Behaviour
         {
             case ShopBtnType.CoinAd:
             case ShopBtnType.DiamondAd:
-                GM.WatchAdBackCall(APIU.POS_GiftClick, WatchAdBackCall);
+                GM.WatchAdBackCall(APIU.POS_GiftClick, WatchAdBackCall,
+                    (btnType == ShopBtnType.CoinAd ? PurchaseJournal.KindCoin : PurchaseJournal.KindDiamond, ITEM_COUNT[(int)btnType]));
                 break;
             default:
                 GM.BuyProduct((int)btnType - 2);

@@ -76,11 +76,15 @@ public static class APIU
     public static bool IsHaveHouseFullAd => Query("isHaveHouseFullAd");
     public static bool IsVideoAdLoaded => Query("isVideoAdLoaded");
 
-    public static void ShowVideoAd(string pos, Action<bool>? rewardAdAction)
+    public static void ShowVideoAd(string pos, Action<bool>? rewardAdAction) => ShowVideoAd(pos, rewardAdAction, null);
+
+    /// <summary>A video whose reward the game grants by itself (<paramref name="pays"/>: coins or diamonds), written down when it is watched.</summary>
+    public static void ShowVideoAd(string pos, Action<bool>? rewardAdAction, (string kind, int amount)? pays)
     {
         var b = Bridge;
         if (b == null) return;
         b.adAdapter?.SetRewardAdAction(rewardAdAction);
+        b.adAdapter?.SetVideoPays(pays);
         b.Call("showVideoAd", pos);
     }
 
@@ -112,6 +116,9 @@ public static class APIU
         b.adAdapter?.SetPayAction(payAction);
         b.Call("buyItem", sku);
     }
+
+    /// <summary>Tells the platform that the order is granted and on disk, so it is not offered again at its next start.</summary>
+    public static void ConsumePurchase(string orderId) => Call("consumePurchase", orderId);
 
     public static void OpenMoreGame() => Call("openMoreGame");
     public static bool IsPayUser => Query("isBuyer");

@@ -7,6 +7,10 @@ public interface IAdAdapter
     void closeInterstitalAd();
     void closeRewardedVideoAd(bool isReward);
     void paySuccssCallBack(string? sku);
+    /// <summary>A purchase with the platform's order id, so that a second answer for one order grants nothing more.</summary>
+    void paySuccssCallBack(string? sku, string orderId);
+    /// <summary>At the platform's start: a purchase it confirmed earlier and the game never consumed.</summary>
+    void purchaseRestored(string sku, string orderId);
     void googlePlayGameConnectCallBack();
     void initOver();
 }

@@ -82,9 +82,19 @@ public sealed partial class LocalSdk : ISdkLayer, IDisposable
     /// <summary>Creates the presenter of each new local SDK (the window build's overlay canvas).</summary>
     public static Func<LocalSdk, ILocalSdkPresenter?>? presenterFactory = static sdk => new LocalSdkOverlayView(sdk);
 
-    public LocalSdk(string dataDirectory)
+    /// <summary>
+    /// False for the desktop edition players get: a pack purchase shows that packs are not sold here
+    /// and answers nothing, as a failed purchase does. True (<c>--sdk local</c>) keeps the confirmation
+    /// card that charges nothing, for tests and development.
+    /// </summary>
+    public readonly bool sellsPaidPacks;
+
+    private int _orders;
+
+    public LocalSdk(string dataDirectory, bool sellsPaidPacks = true)
     {
         _dataDir = dataDirectory;
+        this.sellsPaidPacks = sellsPaidPacks;
         _buyer = File.Exists(Path.Combine(_dataDir, PurchasesFile));
         _rated = File.Exists(Path.Combine(_dataDir, RatedFile));
         try { presenter = presenterFactory?.Invoke(this); }
@@ -328,6 +338,14 @@ public sealed partial class LocalSdk : ISdkLayer, IDisposable
                     _fullLoadIn = FirstLoadSeconds;
                 }
                 proxy.initOver();
+                // As a phone store does: every purchase confirmed but never consumed is offered again.
+                foreach (var (sku, order) in Unconsumed()) proxy.purchaseRestored(sku, order);
+                return;
+            }
+            case "consumePurchase":
+            {
+                var order = Arg<string>(method, args, 0, 1);
+                if (order.StartsWith(OrderPrefix, StringComparison.Ordinal)) AppendLine(PurchasesFile, Timestamp() + "\tconsumed\t" + order, durable: true);
                 return;
             }
             case "hideSplash":
@@ -369,6 +387,16 @@ public sealed partial class LocalSdk : ISdkLayer, IDisposable
                 return;
             case "showHouseFullAd":
                 ShowInterstitial(Arg<string>(method, args, 0, 1), house: true);
+                return;
+            case "buyItem" when args.Length == 1 && !sellsPaidPacks:
+                Arg<string>(method, args, 0, 1);
+                // The purchase fails as any failed purchase does: no answer, nothing changes.
+                Open(new Overlay
+                {
+                    kind = LocalSdkOverlayKind.Message, title = "Not in this edition",
+                    body = "Coin and diamond packs are not sold in the desktop edition. The sponsored breaks in the store are free.",
+                    duration = MessageSeconds * 2f,
+                });
                 return;
             case "buyItem" when args.Length == 1:
             {
@@ -555,9 +583,11 @@ public sealed partial class LocalSdk : ISdkLayer, IDisposable
             case LocalSdkOverlayKind.Purchase:
                 if (!watched) break;   // cancelled: the game hears nothing
                 lock (_gate) _buyer = true;
-                AppendLine(PurchasesFile, Timestamp() + "\t" + o.sku);
+                // The sale is on disk before the game hears of it; until the game consumes it, every start offers it again.
+                var order = NewOrderId();
+                AppendLine(PurchasesFile, Timestamp() + "\t" + o.sku + "\t" + order, durable: true);
                 var sku = o.sku;
-                Answer(p => p.paySuccssCallBack(sku));
+                Answer(p => p.paySuccssCallBack(sku, order));
                 break;
             case LocalSdkOverlayKind.Exit:
                 Answer(static p => p.closeExitAd());
@@ -596,12 +626,46 @@ public sealed partial class LocalSdk : ISdkLayer, IDisposable
 
     private void TouchFile(string name, string text) => AppendLine(name, Timestamp() + "\t" + text);
 
-    private void AppendLine(string name, string line)
+    private const string OrderPrefix = "lsdk-";
+
+    private string NewOrderId() => string.Create(CultureInfo.InvariantCulture,
+        $"{OrderPrefix}{DateTime.UtcNow.Ticks:x}-{Environment.ProcessId}-{Interlocked.Increment(ref _orders)}");
+
+    /// <summary>Purchases in the file with an order id and no "consumed" line for it, oldest first.</summary>
+    internal List<(string sku, string order)> Unconsumed()
+    {
+        var list = new List<(string, string)>();
+        string[] lines;
+        try
+        {
+            var path = Path.Combine(_dataDir, PurchasesFile);
+            if (FileCheck.KindOf(path).kind != FileKind.Regular || new FileInfo(path).Length > 4L << 20) return list;
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return list; }
+        var consumed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var l in lines)
+        {
+            var p = l.Split('\t');
+            if (p.Length == 3 && p[1] == "consumed") consumed.Add(p[2]);
+        }
+        foreach (var l in lines)
+        {
+            // Lines of older sessions name no order: those were granted in their frame, or never.
+            var p = l.Split('\t');
+            if (p.Length == 3 && p[1] != "consumed" && p[2].StartsWith(OrderPrefix, StringComparison.Ordinal) && !consumed.Contains(p[2])) list.Add((p[1], p[2]));
+        }
+        return list;
+    }
+
+    private void AppendLine(string name, string line, bool durable = false)
     {
         try
         {
             Directory.CreateDirectory(_dataDir);
-            File.AppendAllText(Path.Combine(_dataDir, name), line + "\n");
+            using var fs = new FileStream(Path.Combine(_dataDir, name), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            fs.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
+            if (durable) fs.Flush(flushToDisk: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

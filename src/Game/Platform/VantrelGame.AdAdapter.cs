@@ -29,8 +29,11 @@ public sealed partial class VantrelGame
         /// <summary>Set with <see cref="isInitOver"/>: the bridge's start-up wait wakes on it instead of polling.</summary>
         public readonly ManualResetEventSlim initOverSignal = new(false);
 
-        private readonly Queue<string> _payQueue = new();
-        private readonly List<string> _payRun = new();
+        private readonly Queue<(string sku, string id)> _payQueue = new();
+        private readonly List<(string sku, string id)> _payRun = new();
+        private (string kind, int amount)? _videoPays;
+        /// <summary>The journal id of the last video answer that pays, read by its callback in the poll; null for one that pays nothing.</summary>
+        public string? rewardJournalId;
 
         // ---- SDK side (any thread) ---------------------------------------------------------
 
@@ -49,15 +52,35 @@ public sealed partial class VantrelGame
         public void closeRewardedVideoAd(bool isReward)
         {
             Log.Info(isReward ? "closeRewardedVideoAd:True" : "closeRewardedVideoAd:False");
-            lock (_gate) { rewardRes = isReward; callRewardAdAction = true; }
+            (string kind, int amount)? pays;
+            lock (_gate) { pays = _videoPays; _videoPays = null; }
+            // A video that pays is written down before the game hears it was watched.
+            string? id = null;
+            if (isReward && pays is { } p)
+            {
+                id = PurchaseJournal.NewId("video");
+                PurchaseJournal.Confirm(new PurchaseJournal.Entry(id, p.kind, p.amount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            }
+            lock (_gate) { rewardRes = isReward; rewardJournalId = id; callRewardAdAction = true; }
         }
 
-        public void paySuccssCallBack(string? sku)
+        public void paySuccssCallBack(string? sku) => paySuccssCallBack(sku, PurchaseJournal.NewId("pay"));
+
+        public void paySuccssCallBack(string? sku, string orderId)
         {
             Log.Info("paySuccssCallBack:" + sku);
             // An absent id reaches the game as "", which it rejects as an unknown product.
+            var key = sku ?? "";
+            // On disk before the flag: a kill from here on still grants it at the next start.
+            PurchaseJournal.Confirm(new PurchaseJournal.Entry(orderId, PurchaseJournal.KindSku, key));
             // Every confirmed purchase is kept, not just the last: two between polls are two grants.
-            lock (_gate) { payRes = sku ?? ""; _payQueue.Enqueue(payRes); callPayAction = true; }
+            lock (_gate) { payRes = key; _payQueue.Enqueue((key, orderId)); callPayAction = true; }
+        }
+
+        public void purchaseRestored(string sku, string orderId)
+        {
+            Log.Info("purchaseRestored:" + sku);
+            PurchaseJournal.Restore(new PurchaseJournal.Entry(orderId, PurchaseJournal.KindSku, sku));
         }
 
         public void googlePlayGameConnectCallBack()
@@ -92,6 +115,24 @@ public sealed partial class VantrelGame
 
         internal void SetFullAdAction(Action? a) { lock (_gate) fullAdAction = a; }
         internal void SetRewardAdAction(Action<bool>? a) { lock (_gate) rewardAdAction = a; }
+        /// <summary>What the video about to be shown pays when watched to the end (null: nothing the game grants by itself).</summary>
+        internal void SetVideoPays((string kind, int amount)? pays) { lock (_gate) _videoPays = pays; }
+
+        /// <summary>Confirmed purchases no poll has delivered yet (the way out grants them).</summary>
+        internal List<PurchaseJournal.Entry> TakeUnansweredPurchases()
+        {
+            var list = new List<PurchaseJournal.Entry>();
+            lock (_gate)
+            {
+                while (_payQueue.Count > 0)
+                {
+                    var (sku, id) = _payQueue.Dequeue();
+                    list.Add(new PurchaseJournal.Entry(id, PurchaseJournal.KindSku, sku));
+                }
+                callPayAction = false;
+            }
+            return list;
+        }
         internal void SetPayAction(Action<string>? a) { lock (_gate) payAction = a; }
         internal void SetExitAdAction(Action? a) { lock (_gate) exitAdAction = a; }
 
@@ -137,15 +178,15 @@ public sealed partial class VantrelGame
                     pay = payAction; payValue = payRes; callPayAction = false;
                     _payRun.Clear();
                     while (_payQueue.Count > 0) _payRun.Add(_payQueue.Dequeue());
-                    if (_payRun.Count == 0) _payRun.Add(payValue);
+                    if (_payRun.Count == 0) _payRun.Add((payValue, PurchaseJournal.NewId("pay")));
                 }
             }
             if (pay != null)
             {
-                // Each answer once; one that throws does not hold back the others.
+                // Each answer once, and each order once however often it is answered; one that throws does not hold back the others.
                 for (int i = 0; i < _payRun.Count; i++)
                 {
-                    try { pay(_payRun[i]); }
+                    try { DeliverPay(pay, _payRun[i].sku, _payRun[i].id); }
                     catch (Exception e) { Log.Exception(e); }
                 }
                 _payRun.Clear();
@@ -156,6 +197,9 @@ public sealed partial class VantrelGame
             }
             Run(gp);
         }
+
+        // Apart from the poll: its closure is made only when there is a purchase to deliver.
+        private static void DeliverPay(Action<string> pay, string sku, string id) => PurchaseJournal.Grant(id, () => pay(sku), consume: true);
 
         private static void Run(Action? a)
         {

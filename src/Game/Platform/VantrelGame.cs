@@ -36,11 +36,13 @@ public sealed partial class VantrelGame : Behaviour
     /// <summary>How long creation waits for "initOver" before giving up on the SDK layer.</summary>
     public static float initTimeoutSeconds = 10f;
 
+    /// <summary>"desktop": the stand-in players get (free sponsored breaks, no paid packs); "local": the same with the purchase card, for tests and development; "none": detached.</summary>
     public static ISdkLayer? CreateSdk(string name) => name switch
     {
+        "desktop" => new LocalSdk(Application.persistentDataPath, sellsPaidPacks: false),
         "local" => new LocalSdk(Application.persistentDataPath),
         "none" => null,
-        _ => throw new ArgumentException($"unknown SDK layer \"{name}\" (expected \"local\" or \"none\")", nameof(name)),
+        _ => throw new ArgumentException($"unknown SDK layer \"{name}\" (expected \"desktop\", \"local\" or \"none\")", nameof(name)),
     };
 
     /// <summary>The bridge's scene object, for the first scene of a run to hold (it then outlives that scene).</summary>
@@ -106,6 +108,7 @@ public sealed partial class VantrelGame : Behaviour
             catch (Exception e) { Log.Exception(e); }
         }
         adapter.Poll();
+        PurchaseJournal.Pump();
     }
 
     protected internal override void OnDestroy()

@@ -16,7 +16,7 @@ public sealed class GameEndGiftGet : Behaviour, IPointerClickHandler
     {
         if (_watching) return;
         _watching = true;
-        GM.WatchAdBackCall(APIU.POS_WinDialog, WatchVideoDone);
+        GM.WatchAdBackCall(APIU.POS_WinDialog, WatchVideoDone, (PurchaseJournal.KindCoin, GIFT_COIN));
     }
 
     public void WatchVideoDone(bool ret)
