@@ -472,6 +472,39 @@ public sealed class StoreTests : IDisposable
         Assert.False(dialog.IsAlive());
     }
 
+    // The window ran 00:05-01:05 and was seen over; then the clock is set back into it, or before it.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(1)]
+    public void A_clock_set_back_does_not_bring_an_expired_gift_back(int backToMinutes)
+    {
+        Prefs.SetString(GiftBtnShowCheck.KEY_GIFTSHOW_DAYTIME, Day.AddMinutes(5).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Clock.SetFixed(Day.AddMinutes(65));
+        var (first, _) = GiftButton();
+        Host.Step();
+        Assert.False(first.IsAlive());
+
+        Clock.SetFixed(Day.AddMinutes(backToMinutes));
+        var (check, dialog) = GiftButton();
+        Host.Step();
+        Assert.False(check.IsAlive(), "the expired offer is back");
+        Assert.False(dialog.IsAlive());
+    }
+
+    [Fact]
+    public void A_clock_set_back_while_the_garage_is_open_takes_the_offer_away()
+    {
+        long now = Day.AddMinutes(30).Ticks;
+        Clock.Set(() => now);
+        var (check, dialog) = GiftButton();
+        Host.Step();
+        Assert.True(check.gameObject.activeSelf);
+        now = Day.AddMinutes(-600).Ticks;   // ten hours back: the timer would read 11:29:59
+        Host.Step();
+        Assert.False(check.gameObject.activeSelf);
+        Assert.False(dialog.activeSelf);
+    }
+
     [Fact]
     public void The_timer_counts_down_and_the_button_leaves_a_second_after_the_end()
     {
@@ -496,7 +529,8 @@ public sealed class StoreTests : IDisposable
     [Theory]
     [InlineData(30 * 60 + 5, "00:30:05")]
     [InlineData(59 * 60 + 59, "00:59:59")]
-    [InlineData(60 * 60, "01:60:00")]   // the middle field is whole minutes
+    [InlineData(60 * 60, "01:00:00")]   // the middle field is minutes past the hour
+    [InlineData(10 * 3600 + 59 * 60 + 58, "10:59:58")]   // read "10:659:58" when it was whole minutes
     [InlineData(0, "00:00:00")]
     public void Timer_text(int seconds, string text)
     {

@@ -10,6 +10,8 @@ namespace VantrelRally;
 public sealed class GiftBtnShowCheck : Behaviour
 {
     public const string KEY_GIFTSHOW_DAYTIME = "_key_giftShowDay";
+    /// <summary>The start of the window that was seen over: a clock set back cannot bring that offer back.</summary>
+    public const string KEY_GIFTSHOW_OVER = "_key_giftShowOver";
     public const long WINDOW_TICKS = 36000000000L;
 
     public Text? giftTime;
@@ -42,12 +44,23 @@ public sealed class GiftBtnShowCheck : Behaviour
         Log.Info(">>ENDTIME :" + endTime.ToString(CultureInfo.InvariantCulture));
         long now = Clock.NowTicks;
         Log.Info(">>NOWTIME :" + now.ToString(CultureInfo.InvariantCulture));
-        if (now >= endTime)
+        // Before its own start (the clock went back) or already seen over, today's offer is over too.
+        if (now >= endTime || now < giftTimeStart || SeenOver(giftTimeStart))
         {
+            MarkOver(giftTimeStart);
             _gone = true;
             Destroy(gameObject);
             if (giftDialog.IsAlive()) Destroy(giftDialog!);
         }
+    }
+
+    private static bool SeenOver(long start) => Prefs.GetString(KEY_GIFTSHOW_OVER, "") == start.ToString(CultureInfo.InvariantCulture);
+
+    private static void MarkOver(long start)
+    {
+        if (SeenOver(start)) return;
+        Prefs.SetString(KEY_GIFTSHOW_OVER, start.ToString(CultureInfo.InvariantCulture));
+        Prefs.SaveInBackground();
     }
 
     /// <summary>The saved start of today's window; 0 when missing or not a number.</summary>
@@ -62,8 +75,10 @@ public sealed class GiftBtnShowCheck : Behaviour
         if (_gone) return;
         long r = endTime - Clock.NowTicks;
         // Bought while the garage is open: the offer leaves with it.
-        if (r < -9999999L || GD.isBuyGift)
+        if (r < -9999999L || r > WINDOW_TICKS || GD.isBuyGift)
         {
+            if (!GD.isBuyGift) MarkOver(giftTimeStart);
+            _gone = true;
             gameObject.SetActive(false);
             if (giftDialog.IsAlive()) giftDialog!.SetActive(false);
             return;
@@ -75,7 +90,7 @@ public sealed class GiftBtnShowCheck : Behaviour
         giftTime.SetText(_timeChars.AsSpan(0, n));
     }
 
-    /// <summary>The timer text for <paramref name="r"/> ticks left: hours, whole minutes, seconds past the minute.</summary>
+    /// <summary>The timer text for <paramref name="r"/> ticks left: hours, minutes past the hour, seconds past the minute.</summary>
     public static string TimeText(long r)
     {
         var chars = new char[32];
@@ -85,8 +100,9 @@ public sealed class GiftBtnShowCheck : Behaviour
     private static int FormatTime(long r, char[] dest)
     {
         long h = r / 36000000000L;
-        long m = r / 600000000L;
-        long s = r / 10000000L - 60L * m;
+        long wholeMinutes = r / 600000000L;
+        long m = wholeMinutes % 60L;
+        long s = r / 10000000L - 60L * wholeMinutes;
         int n = 0;
         Append(h, dest, ref n);
         dest[n++] = ':';
