@@ -46,6 +46,28 @@ public class CoreScriptTests
         Assert.Contains(why, e.Message);
     }
 
+    // An escape sequence, a bell, a C1 control and a right-to-left override in the bad line.
+    [Theory]
+    [InlineData("1 key \u001b[2J\u001b]0;owned\u0007 down", "\\x1B[2J\\x1B]0;owned\\x07")]
+    [InlineData("1 jump\u009b31m", "\\x9B31m")]
+    [InlineData("1 click \u202Eevil 2", "\\u202Eevil")]
+    [InlineData("\u001b[31m1 quit", "\\x1B[31m1")]
+    public void ABadLinesControlCharactersAreShownNotSentToTheTerminal(string text, string shown)
+    {
+        var e = Assert.Throws<ScriptException>(() => Script.Parse(text, "t\u001b.txt"));
+        Assert.Contains(shown, e.Message, StringComparison.Ordinal);
+        Assert.StartsWith("t\\x1B.txt:1: ", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(e.Message, c => c < 0x20 || (c >= 0x7F && c <= 0x9F) || c == '\u202E');
+    }
+
+    [Fact]
+    public void TheLogsConsoleLineShowsControlCharactersButKeepsItsLines()
+    {
+        Assert.Equal("a\nb\tc\\x1Bd\\x07", ConsoleText.Visible("a\nb\tc\u001bd\u0007", keepLines: true));
+        Assert.Equal("a\\x0Ab", ConsoleText.Visible("a\nb"));
+        Assert.Same("plain text, ü and 漢字", ConsoleText.Visible("plain text, ü and 漢字"));
+    }
+
     [Fact]
     public void ParsingSortsByTimeKeepsFileOrderForTiesAndReadsComments()
     {

@@ -78,7 +78,8 @@ public static class Log
 
     private static void StderrLine(string line)
     {
-        try { Console.Error.WriteLine(line); }
+        // What a message quotes from outside must not drive the terminal.
+        try { Console.Error.WriteLine(ConsoleText.Visible(line, keepLines: true)); }
         catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException) { }
     }
 

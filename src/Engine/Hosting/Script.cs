@@ -6,7 +6,8 @@ namespace VantrelRally.Engine;
 public sealed class ScriptException : Exception
 {
     public int line { get; }
-    public ScriptException(string source, int line, string message) : base($"{source}:{line.ToString(CultureInfo.InvariantCulture)}: {message}")
+    // The message quotes the bad line and reaches the terminal: its control characters are shown, never obeyed.
+    public ScriptException(string source, int line, string message) : base(ConsoleText.Visible($"{source}:{line.ToString(CultureInfo.InvariantCulture)}: {message}"))
         => this.line = line;
 }
 
