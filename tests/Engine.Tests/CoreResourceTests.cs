@@ -45,6 +45,26 @@ public class CoreResourceTests : IDisposable
         Assert.True(log.Any(LogType.Error, "refused"));
     }
 
+    [Theory]
+    [InlineData("fifo", "a FIFO")]
+    [InlineData("link to /dev/zero", "a character device")]
+    public async Task AnInstalledTableThatIsNotARegularFileIsRefusedAtOnce(string what, string reason)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var table = Path.Combine(Resources.root, "config", "odd.txt");
+        if (what == "fifo")
+        {
+            using var p = System.Diagnostics.Process.Start("mkfifo", [table])!;
+            p.WaitForExit();
+        }
+        else File.CreateSymbolicLink(table, "/dev/zero");
+        using var log = new LogCapture();
+        var load = Task.Run(() => Resources.Load<TextAsset>("config/odd"));
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(5000)));
+        Assert.Null(await load);
+        Assert.True(log.Any(LogType.Error, "config/odd.txt") && log.Any(LogType.Error, reason));
+    }
+
     [Fact]
     public void FilesLoadByPathWithoutExtensionAndAreCached()
     {

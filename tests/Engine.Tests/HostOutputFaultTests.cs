@@ -34,6 +34,45 @@ public class HostOutputFaultTests : IDisposable
         Assert.Equal(FileKind.Other, FileCheck.KindOf(node).kind);
     }
 
+    private static void MkFifo(string path)
+    {
+        using var p = Process.Start("mkfifo", [path])!;
+        p.WaitForExit();
+    }
+
+    [Fact]
+    public async Task AReportToAFifoThatNobodyReadsFailsAtOnceInsteadOfHanging()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var fifo = Path.Combine(_dir.path, "r.fifo");
+        MkFifo(fifo);
+        using var host = new HeadlessHost();
+        var write = Task.Run(() => Report.Write(fifo, Session()));
+        Assert.Same(write, await Task.WhenAny(write, Task.Delay(5000)));
+        var e = await Assert.ThrowsAsync<IOException>(() => write);
+        Assert.Contains("nobody is reading", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AReportToAFifoWithAReaderIsWrittenToIt()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var fifo = Path.Combine(_dir.path, "r.fifo");
+        MkFifo(fifo);
+        var read = Task.Run(() => File.ReadAllText(fifo));
+        using var host = new HeadlessHost();
+        // The reader opens the pipe in its own time: the report is written once it is there.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            try { Report.Write(fifo, Session()); break; }
+            catch (IOException e) when (e.Message.Contains("nobody is reading", StringComparison.Ordinal) && DateTime.UtcNow < deadline) { Thread.Sleep(20); }
+        }
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(10_000)));
+        Assert.Contains("\"frames\"", await read, StringComparison.Ordinal);
+        Assert.Equal(FileKind.Other, FileCheck.KindOf(fifo).kind);
+    }
+
     [Fact]
     public void AReportThroughALinkToAFileWritesTheFileAndKeepsTheLink()
     {

@@ -261,6 +261,108 @@ public class ReplayTests
         Assert.Contains(message, e.Message);
     }
 
+    // A replay whose checksum is right but whose body was written by hand, not by the game.
+    [Fact]
+    public void ACraftedReplayWithARightChecksumAndFiguresThatAreNotJsonIsRefused()
+    {
+        var replay = Sample();
+        replay.figures = "{ \"distance\": ";
+        var e = Assert.Throws<ReplayException>(() => Replay.FromBytes(replay.ToBytes()));
+        Assert.Contains("figures cannot be read", e.Message);
+        replay.figures = "[1, 2]";
+        Assert.Contains("not an object", Assert.Throws<ReplayException>(() => Replay.FromBytes(replay.ToBytes())).Message);
+    }
+
+    [Fact]
+    public void ASmallReplayThatUnpacksToMillionsOfFramesIsRefusedWithoutUnpackingThemAll()
+    {
+        var replay = Sample();
+        replay.frames = new List<(float, float)>(5_000_000);
+        for (int i = 0; i < 5_000_000; i++) replay.frames.Add((0f, 0f));
+        var bytes = replay.ToBytes();
+        Assert.True(bytes.Length < 200_000, $"{bytes.Length} bytes");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<ReplayException>(() => Replay.FromBytes(bytes));
+        Assert.Contains("unpacks to more than", e.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 200L << 20, "bounded memory");
+    }
+
+    [Fact]
+    public void AListLongerThanWhatIsLeftOfTheFileIsRefusedBeforeItIsMade()
+    {
+        // The frames count says ten million, and nothing follows.
+        var replay = Sample();
+        replay.frames.Clear();
+        var bytes = Replay.FromBytes(replay.ToBytes()).ToBytes();
+        var body = Unzip(bytes);
+        int at = IndexOfFramesCount(body);
+        BitConverter.GetBytes(10_000_000).CopyTo(body, at);
+        var crafted = Rezip(bytes, body.AsSpan(0, at + 4).ToArray());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<ReplayException>(() => Replay.FromBytes(crafted));
+        Assert.Contains("a list of 10000000 entries", e.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8L << 20, "the list was not made");
+    }
+
+    private static byte[] Unzip(byte[] file)
+    {
+        int length = BitConverter.ToInt32(file, 6);
+        using var gz = new System.IO.Compression.GZipStream(new MemoryStream(file, 10, length), System.IO.Compression.CompressionMode.Decompress);
+        using var ms = new MemoryStream();
+        gz.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    private static byte[] Rezip(byte[] file, byte[] body)
+    {
+        using var packed = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) gz.Write(body);
+        using var ms = new MemoryStream();
+        ms.Write(file, 0, 6);
+        ms.Write(BitConverter.GetBytes((int)packed.Length));
+        ms.Write(packed.ToArray());
+        ms.Write(SHA256.HashData(ms.ToArray()));
+        return ms.ToArray();
+    }
+
+    // The empty frames list is the first zero count after the store values: found by writing one frame and seeing what moves.
+    private static int IndexOfFramesCount(byte[] emptyBody)
+    {
+        var one = Sample();
+        one.frames.Clear();
+        one.frames.Add((1f, 1f));
+        var withOne = Unzip(one.ToBytes());
+        for (int i = 0; i + 4 <= emptyBody.Length; i++)
+            if (BitConverter.ToInt32(emptyBody, i) == 0 && BitConverter.ToInt32(withOne, i) == 1) return i;
+        throw new InvalidOperationException("no frames count");
+    }
+
+    [Theory]
+    [InlineData("fifo", "it is a FIFO, not a regular file")]
+    [InlineData("/dev/zero", "it is a character device, not a regular file")]
+    [InlineData("directory", "it is a directory")]
+    [InlineData("missing", "there is no such file")]
+    public void AReplayThatIsNotARegularFileIsRefusedAtOnceWithWhatItIs(string what, string reason)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("vantrel-replay-special-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "r.vrreplay");
+            switch (what)
+            {
+                case "fifo": using (var p = System.Diagnostics.Process.Start("mkfifo", [path])!) p.WaitForExit(); break;
+                case "/dev/zero": path = "/dev/zero"; break;
+                case "directory": Directory.CreateDirectory(path); break;
+            }
+            var load = Task.Run(() => Replay.Load(path));
+            Assert.True(((IAsyncResult)load).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(5)), "the load hung");
+            var e = Assert.IsType<ReplayException>(load.Exception?.InnerException);
+            Assert.Contains(reason, e.Message);
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Fact]
     public void ACutFileIsRefused()
     {

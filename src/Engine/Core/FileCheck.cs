@@ -36,6 +36,46 @@ public static class FileCheck
     }
 
 
+    /// <summary>
+    /// Why <paramref name="path"/> is not a regular file of at most <paramref name="maxBytes"/> that can
+    /// be read without blocking ("there is no such file", "it is a FIFO, not a regular file", "it is a
+    /// directory"...), or null when it is.
+    /// </summary>
+    public static string? WhyNotReadable(string path, long maxBytes)
+    {
+        var (kind, what) = KindOf(path);
+        switch (kind)
+        {
+            case FileKind.Missing: return "there is no such file";
+            case FileKind.Directory: return "it is a directory, not a file";
+            case FileKind.Other: return $"it is {what}, not a regular file";
+        }
+        try { if (new FileInfo(path).Length > maxBytes) return $"it is larger than {Size(maxBytes)}"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+        return null;
+    }
+
+    /// <summary>
+    /// The bytes of a regular file, reading no more than <paramref name="maxBytes"/> whatever its size
+    /// claims (a file that grows while it is read is refused too). Throws <see cref="IOException"/> saying why not.
+    /// </summary>
+    public static byte[] ReadAllBytesBounded(string path, long maxBytes)
+    {
+        if (WhyNotReadable(path, maxBytes) is { } why) throw new IOException(why);
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+        var buffer = new byte[64 * 1024];
+        using var ms = new MemoryStream();
+        int n;
+        while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            ms.Write(buffer, 0, n);
+            if (ms.Length > maxBytes) throw new IOException($"it is larger than {Size(maxBytes)}");
+        }
+        return ms.ToArray();
+    }
+
+    private static string Size(long bytes) => bytes >= 1 << 20 ? $"{bytes >> 20} MB" : $"{bytes >> 10} KB";
+
     /// <summary>Why <paramref name="path"/> cannot be written as a new or replaced file, or null when it can.</summary>
     public static string? WhyNotWritable(string path)
     {

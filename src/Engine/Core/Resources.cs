@@ -11,8 +11,18 @@ public static class Resources
 
     private static readonly Dictionary<string, Loader> Loaders = new(StringComparer.OrdinalIgnoreCase)
     {
-        [".txt"] = static (full, path, _) => new TextAsset(path, File.ReadAllText(full)),
+        [".txt"] = static (full, path, _) => new TextAsset(path, ReadText(full)),
     };
+
+    /// <summary>No resource file is read past this size.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    private static string ReadText(string full)
+    {
+        var bytes = FileCheck.ReadAllBytesBounded(full, MaxFileBytes);
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
     private static readonly Dictionary<(string, Type), object?> Cache = new();
     private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
     private static string? _root;
@@ -65,6 +75,12 @@ public static class Resources
         {
             var full = Path.Combine(dir, stem + ext);
             if (!File.Exists(full)) continue;
+            // A FIFO in the installed files would block the start, a device never end: only regular files are read.
+            if (FileCheck.WhyNotReadable(full, MaxFileBytes) is { } why)
+            {
+                Log.Error($"Cannot load resource '{path}{ext}': {why}");
+                continue;
+            }
             try
             {
                 var asset = loader(full, path, type);

@@ -19,12 +19,12 @@ public static class Report
         var full = Path.GetFullPath(path);
         // A link is followed: the file it names gets the report, the link stays a link.
         if (new FileInfo(full).LinkTarget != null && File.ResolveLinkTarget(full, returnFinalTarget: true) is { } target) full = target.FullName;
-        var (kind, _) = FileCheck.KindOf(full);
+        var (kind, what) = FileCheck.KindOf(full);
         if (kind == FileKind.Directory) throw new IOException($"{full} is a directory");
         if (kind == FileKind.Other)
         {
             // A device or a pipe (/dev/stdout, a shell's >(...)) is written in place, never replaced by a file.
-            using var stream = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+            using var stream = what == "a FIFO" ? OpenFifo(full) : new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
             stream.Write(bytes);
             return;
         }
@@ -43,6 +43,28 @@ public static class Report
             throw;
         }
     }
+
+    // Opening a FIFO for writing waits for a reader, for ever and past SIGTERM: open it without
+    // waiting, and say so when nobody reads it; with a reader, write as to any pipe.
+    private static FileStream OpenFifo(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+        const int O_WRONLY = 1, O_NONBLOCK = 0x800, F_GETFL = 3, F_SETFL = 4, ENXIO = 6;
+        int fd = open(path, O_WRONLY | O_NONBLOCK);
+        if (fd < 0)
+        {
+            int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            throw new IOException(errno == ENXIO ? $"{path} is a FIFO that nobody is reading" : $"{path}: cannot open the FIFO (error {errno.ToString(CultureInfo.InvariantCulture)})");
+        }
+        int flags = fcntl(fd, F_GETFL, 0);
+        if (flags >= 0) fcntl(fd, F_SETFL, flags & ~O_NONBLOCK);
+        return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, 1);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int fcntl(int fd, int cmd, int arg);
 
     public static byte[] Build(HostSession session)
     {

@@ -149,8 +149,7 @@ public sealed class Replay
         var r = new Replay();
         try
         {
-            using var gz = new GZipStream(new MemoryStream(data.Slice(header, length).ToArray()), CompressionMode.Decompress);
-            using var rd = new BinaryReader(gz, Encoding.UTF8);
+            using var rd = new BinaryReader(Unpack(data.Slice(header, length)), Encoding.UTF8);
             r.gameVersion = rd.ReadString();
             bool hasSeed = rd.ReadBoolean(); int seed = rd.ReadInt32();
             r.seed = hasSeed ? seed : null;
@@ -160,20 +159,20 @@ public sealed class Replay
             r.stepRemainder = rd.ReadSingle();
             r.carId = rd.ReadInt32(); r.stageId = rd.ReadInt32(); r.recordedUtcTicks = rd.ReadInt64();
             r.carLevel = ReadInts(rd); r.stageLevel = ReadInts(rd);
-            r.carUnlock = new bool[Count(rd, 256)];
+            r.carUnlock = new bool[Count(rd, 256, 1)];
             for (int i = 0; i < r.carUnlock.Length; i++) r.carUnlock[i] = rd.ReadBoolean();
-            r.stageRecords = new float[Count(rd, 64)];
+            r.stageRecords = new float[Count(rd, 64, 4)];
             for (int i = 0; i < r.stageRecords.Length; i++) r.stageRecords[i] = rd.ReadSingle();
             r.coin = rd.ReadInt32(); r.diamond = rd.ReadInt32(); r.itemCount = rd.ReadInt32(); r.playCount = rd.ReadInt32();
             r.showReviveCount = rd.ReadInt32(); r.reviveDiamondCount = rd.ReadInt32(); r.rateUpShowTimes = rd.ReadInt32(); r.isRated = rd.ReadBoolean();
-            int n = Count(rd, 10_000_000);
+            int n = Count(rd, 10_000_000, 8);
             r.frames = new List<(float, float)>(n);
             for (int i = 0; i < n; i++) r.frames.Add((rd.ReadSingle(), rd.ReadSingle()));
-            n = Count(rd, 10_000_000);
+            n = Count(rd, 10_000_000, 5);
             for (int i = 0; i < n; i++) r.inputs.Add(new ReplayInputEvent(rd.ReadInt32(), (ReplayInput)rd.ReadByte()));
-            n = Count(rd, 10_000);
+            n = Count(rd, 10_000, 6);
             for (int i = 0; i < n; i++) r.choices.Add(new ReplayChoiceEvent(rd.ReadInt32(), (ReplayChoice)rd.ReadByte(), rd.ReadBoolean()));
-            n = Count(rd, 10_000_000);
+            n = Count(rd, 10_000_000, 20);
             r.poses = new List<ReplayPose>(n);
             for (int i = 0; i < n; i++) r.poses.Add(new ReplayPose(rd.ReadSingle(), rd.ReadSingle(), rd.ReadSingle(), rd.ReadSingle(), rd.ReadSingle()));
             r.steps = rd.ReadInt32();
@@ -187,22 +186,50 @@ public sealed class Replay
             // The checksum matched, so this was written wrong, not damaged later.
             throw new ReplayException($"it cannot be read ({e.Message})");
         }
+        // Written by the game, the figures are one JSON object; anything else was made by hand.
+        try
+        {
+            using var figures = System.Text.Json.JsonDocument.Parse(r.figures);
+            if (figures.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) throw new ReplayException("its recorded figures are not an object");
+        }
+        catch (System.Text.Json.JsonException e) { throw new ReplayException($"its recorded figures cannot be read ({e.Message})"); }
         if (r.gameVersion != CurrentGameVersion)
             throw new ReplayException($"it was recorded by version {r.gameVersion} of the game, and this is {CurrentGameVersion}; the cars would not drive the same");
         if (r.randomState == (0u, 0u, 0u, 0u)) throw new ReplayException("it has no generator state");
         return r;
     }
 
-    private static int Count(BinaryReader rd, int max)
+    /// <summary>No replay unpacks to more than this: hours of driving take a few MB.</summary>
+    public const int MaxUnpackedBytes = 32 << 20;
+
+    // Unpacked to a bound first: a small file that unpacks to millions of frames is refused, not played.
+    private static MemoryStream Unpack(ReadOnlySpan<byte> packed)
+    {
+        using var gz = new GZipStream(new MemoryStream(packed.ToArray()), CompressionMode.Decompress);
+        var ms = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int n;
+        while ((n = gz.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            ms.Write(buffer, 0, n);
+            if (ms.Length > MaxUnpackedBytes) throw new InvalidDataException($"it unpacks to more than {MaxUnpackedBytes >> 20} MB");
+        }
+        ms.Position = 0;
+        return ms;
+    }
+
+    // A list's length must fit in what is left of the file: a crafted count cannot make the reader allocate.
+    private static int Count(BinaryReader rd, int max, int entryBytes)
     {
         int n = rd.ReadInt32();
-        if (n < 0 || n > max) throw new InvalidDataException($"a list of {n.ToString(CultureInfo.InvariantCulture)} entries");
+        long left = rd.BaseStream.Length - rd.BaseStream.Position;
+        if (n < 0 || n > max || (long)n * entryBytes > left) throw new InvalidDataException($"a list of {n.ToString(CultureInfo.InvariantCulture)} entries");
         return n;
     }
 
     private static int[] ReadInts(BinaryReader rd)
     {
-        var a = new int[Count(rd, 256)];
+        var a = new int[Count(rd, 256, 4)];
         for (int i = 0; i < a.Length; i++) a[i] = rd.ReadInt32();
         return a;
     }
@@ -212,10 +239,9 @@ public sealed class Replay
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayException($"cannot play the replay {path}: there is no such file");
-            if (info.Length > MaxFileBytes) throw new ReplayException($"cannot play the replay {path}: it is larger than {MaxFileBytes >> 20} MB");
-            return FromBytes(File.ReadAllBytes(path));
+            // Read to a bound, and only a regular file: a FIFO would hang the start, /dev/zero fill the memory.
+            if (Engine.FileCheck.WhyNotReadable(path, MaxFileBytes) is { } why) throw new ReplayException($"cannot play the replay {path}: {why}");
+            return FromBytes(Engine.FileCheck.ReadAllBytesBounded(path, MaxFileBytes));
         }
         catch (ReplayException e) when (!e.Message.StartsWith("cannot play", StringComparison.Ordinal))
         {
