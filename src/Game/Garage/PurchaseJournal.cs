@@ -145,8 +145,7 @@ public static class PurchaseJournal
                 if (Restored.Count == 0) break;
                 e = Restored.Dequeue();
             }
-            if (Grant(e.id, () => Apply(e), consume: e.kind == KindSku))
-                Log.Info($"Purchases: granted {Describe(e)}, confirmed by the platform before the game last ended");
+            GrantRestored(e);
         }
         for (int i = 0; i < ToConsume.Count;)
         {
@@ -155,6 +154,13 @@ public static class PurchaseJournal
             ToConsume.RemoveAt(i);
             APIU.ConsumePurchase(id);
         }
+    }
+
+    // Apart from the frame's pump: its closure is made only when there is something to grant.
+    private static void GrantRestored(Entry e)
+    {
+        if (Grant(e.id, () => Apply(e), consume: e.kind == KindSku))
+            Log.Info($"Purchases: granted {Describe(e)}, confirmed by the platform before the game last ended");
     }
 
     private static void Apply(in Entry e)
@@ -300,9 +306,11 @@ public static class PurchaseJournal
     /// </summary>
     public static void SettleAtExit(IEnumerable<Entry> unanswered)
     {
-        foreach (var e in unanswered) Grant(e.id, () => Apply(e), consume: false);
+        foreach (var e in unanswered) GrantAtExit(e);
         Pump();
     }
+
+    private static void GrantAtExit(Entry e) => Grant(e.id, () => Apply(e), consume: false);
 
     internal static void ResetState()
     {
