@@ -124,7 +124,7 @@ public class CoreDataLockProcessTests : IDisposable
     {
         WriteStore();
         using var first = StartFirst();
-        File.WriteAllText(Path.Combine(_dir, "s.txt"), "1 screenshot busy.png\n1.5 key Enter down\n");
+        File.WriteAllText(Path.Combine(_dir, "s.txt"), "2.5 screenshot busy.png\n3 key Enter down\n");
         var psi = new ProcessStartInfo(WindowTestHost.XvfbRun()!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = _dir };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Path.Combine(AppContext.BaseDirectory, "VantrelRally"), "--data-dir", Data, "--script", "s.txt" })
             psi.ArgumentList.Add(a);
@@ -132,7 +132,7 @@ public class CoreDataLockProcessTests : IDisposable
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "the busy window did not close on Enter");
-        Assert.Equal(1, p.ExitCode);
+        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {err.Result}");
         Assert.Contains("already running", err.Result, StringComparison.Ordinal);
         using var bmp = SKBitmap.Decode(Path.Combine(_dir, "busy.png"));
         Assert.NotNull(bmp);
