@@ -40,6 +40,10 @@ public static class RunScene
         // First of the run's objects: it takes the generator's state before the run draws from it.
         new GameObject("Replay").AddComponent<ReplayDirector>();
         var init = new GameObject("GameStartInit");
+        // The run's own entry on the back-key stack: the back key pauses; no menu focus while driving.
+        var screen = init.AddComponent<UiScreen>();
+        screen.isScene = true;
+        screen.noFocus = true;
         init.AddComponent<GameStartInit>();
         init.AddComponent<CourseClock>();
         init.AddComponent<RunAutoSave>();

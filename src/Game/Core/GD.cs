@@ -513,6 +513,7 @@ public static class GD
         selectedCarIndex = 0;
         selectedStageIndex = 0;
         KeyBindings.ResetState();
+        Controls.ResetState();
         GameSettings.ResetState();
 
         isFirstGaming = false;

@@ -59,6 +59,8 @@ public sealed class GM : Behaviour
     {
         Log.Info("####InitFuncCalls ==< GM");
         U.CatchExceptionMsgAndShow();
+        InputFocus.Install();
+        FocusNav.Ensure();
         GD.Load();
         _mainThreadId = Environment.CurrentManagedThreadId;
         Application.quitting -= CacheOnQuit;
@@ -111,6 +113,9 @@ public sealed class GM : Behaviour
         while (stack.Count > 0 && !stack[^1].IsAlive()) stack.RemoveAt(stack.Count - 1);
         return stack.Count > 0 ? stack[^1] : null;
     }
+
+    /// <summary>The top live entry without creating the manager (null before it boots).</summary>
+    public static GameObject? PeekLastBackKeyCallGO() => _instance.IsAlive() ? GetLastBackKeyCallGO() : null;
 
     /// <summary>One back-key press: the top entry decides what happens; with none the game ends.</summary>
     public static void CheckBackKeyCall()
@@ -252,8 +257,25 @@ public sealed class GM : Behaviour
         }
         U.ShowPendingMessages();
         GameSettings.Watch();
-        if (Input.GetKeyDown(Key.Escape)) CheckBackKeyCall();
+        InputFocus.Install();
+        if (Controls.backDown) CheckBackKeyCall();
+        else if (Controls.pauseDown) StartPressed();
+        else if (Input.padLost && InputFocus.runOnTop && InputFocus.isRunLive)
+        {
+            // A pad that goes away mid-run must not leave the car driving on its own.
+            Log.Info("Gamepad lost: the run pauses");
+            CheckBackKeyCall();
+        }
         DeliverVideoAnswers();
+    }
+
+    // Start pauses a live run (as the back key does there) and resumes from the pause dialog.
+    private static void StartPressed()
+    {
+        var top = GetLastBackKeyCallGO();
+        var screen = top != null ? top.GetComponent<UiScreen>() : null;
+        if (screen == null) return;
+        if (screen.startCloses || (InputFocus.runOnTop && InputFocus.isRunLive)) CheckBackKeyCall();
     }
 
     private void DeliverVideoAnswers()

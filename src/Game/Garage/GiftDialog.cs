@@ -26,14 +26,11 @@ public sealed class GiftDialog : Behaviour
         instance = this;
         _shown = true;
         gameObject.SetActive(true);
-        GM.AddToBackKeyCallObjects(gameObject);
-        ScreenHistory.Record(TEMPLATE_NAME);
     }
 
     public void HideGiftDialog()
     {
         _shown = false;
-        GM.RemoveFormBackKeyCallObjects(gameObject);
         gameObject.SetActive(false);
     }
 

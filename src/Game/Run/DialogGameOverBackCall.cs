@@ -48,7 +48,6 @@ public sealed class DialogGameOverBackCall : Behaviour
 
     protected internal override void Start()
     {
-        ScreenHistory.Record(NAME);
         // The run's figures as it ended, before the results book it.
         ReplayDirector.current?.FinishRecording();
         BookRun();
@@ -64,7 +63,6 @@ public sealed class DialogGameOverBackCall : Behaviour
         if (child != null && child.activeSelf) ShowIconAd();
         GD.playCount += 1;
         GD.CacheSave();
-        GM.AddToBackKeyCallObjects(gameObject);
         if (!GD.isGameWinEnd && finishTitle != null) finishTitle.SetActive(false);
     }
 
