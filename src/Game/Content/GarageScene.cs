@@ -141,7 +141,8 @@ public static class GarageScene
             Label("Label", img.transform, new Vector2(20f, 2f), new Vector2(100f, 40f), TabNames[i], 25);
             var cap = UiKit.Image("KeyCap", img.transform, TopLeft, new Vector2(14f, -4f), new Vector2(26f, 24f), "ui/key_cap");
             // The pad switches tabs with LB and RB: the number caps hide while it is in use.
-            KeyCapText.Add(Label("Text", cap.transform, new Vector2(0f, 1f), new Vector2(26f, 24f), (i + 1).ToString(CultureInfo.InvariantCulture), 15), "", cap.gameObject);
+            var number = (i + 1).ToString(CultureInfo.InvariantCulture);
+            KeyCapText.Add(Label("Text", cap.transform, new Vector2(0f, 1f), new Vector2(26f, 24f), number, 15), number, "", cap.gameObject);
             var tab = img.gameObject.AddComponent<TabBtn>();
             tab.groupName = TabGroup;
             tab.tabOnSprite = onSprite;
@@ -163,7 +164,7 @@ public static class GarageScene
         var back = PicButton("BtnBack", c, TopLeft, new Vector2(70f, -52f), new Vector2(96f, 68f), "menu/btn-back");
         back.AddComponent<BtnGarageBack>();
         var cap = UiKit.Image("KeyCap", back.transform, new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(50f, 24f), "ui/key_cap");
-        KeyCapText.Add(Label("Text", cap.transform, new Vector2(0f, 1f), new Vector2(50f, 24f), "Esc", 15), "B");
+        KeyCapText.Add(Label("Text", cap.transform, new Vector2(0f, 1f), new Vector2(50f, 24f), "Esc", 15), "Esc", "B");
 
         UiKit.Rect(GiftAnchor, c, TopRight, new Vector2(-400f, -52f), new Vector2(64f, 64f));
 

@@ -336,7 +336,7 @@ public static class StoreContent
         button.AddComponent<BtnHotKey>().key = key;
         var cap = Img("KeyCap", button.transform, new Vector2(0f, 1f), new Vector2(4, -4), new Vector2(30, 26), "ui/key_cap");
         // No pad button of its own: the cap hides while the pad is in use (the focus ring reaches the button).
-        KeyCapText.Add(UiKit.Label("Text", cap.transform, Mid, new Vector2(0, 1), new Vector2(30, 26), letter, 16), "", cap.gameObject);
+        KeyCapText.Add(UiKit.Label("Text", cap.transform, Mid, new Vector2(0, 1), new Vector2(30, 26), letter, 16), letter, "", cap.gameObject);
     }
 
     private static void GiftButton(Transform spot, float size, GameObject giftDialog)
@@ -365,7 +365,7 @@ public static class StoreContent
         free.addCount = UiKit.Label("Count", reward.transform, Mid, new Vector2(0, 1), new Vector2(120, 30), "+5000", PillFont(size));
         go.AddComponent<BtnHotKey>().key = Key.F;
         var cap = Img("KeyCap", shown.transform, new Vector2(0f, 1f), new Vector2(4, -4), new Vector2(30, 26), "ui/key_cap");
-        KeyCapText.Add(UiKit.Label("Text", cap.transform, Mid, new Vector2(0, 1), new Vector2(30, 26), "F", 16), "", cap.gameObject);
+        KeyCapText.Add(UiKit.Label("Text", cap.transform, Mid, new Vector2(0, 1), new Vector2(30, 26), "F", 16), "F", "", cap.gameObject);
         return go;
     }
 

@@ -197,9 +197,9 @@ public sealed class FocusNav : Behaviour
             return;
         }
         if (!_ring.IsAlive()) _ring = BuildRing();
-        // On the button itself, drawn after its children: it moves, scrolls and goes with it.
+        // On the button itself, over its face and under its label and key cap: it moves, scrolls and goes with it.
         _ring!.transform.SetParent(go.transform, false);
-        _ring.transform.SetAsLastSibling();
+        _ring.transform.SetSiblingIndex(0);
         _ring.SetActive(true);
         var rt = _ring.GetComponent<RectTransform>()!;
         UIBuilder.Stretch(rt);

@@ -8,8 +8,10 @@ namespace VantrelRally;
 /// </summary>
 public sealed class KeyCapText : Behaviour
 {
+    /// <summary>The key's text: an English key the label translates, or, when <see cref="asIs"/>, already in the player's language.</summary>
     public string keyText = "";
-    /// <summary>The pad's button for the same job; empty: none.</summary>
+    public bool asIs;
+    /// <summary>The pad's button for the same job (a letter, never translated); empty: none.</summary>
     public string padText = "";
     /// <summary>The cap's backdrop, hidden with the label when there is no pad button.</summary>
     public GameObject? cap;
@@ -17,20 +19,22 @@ public sealed class KeyCapText : Behaviour
     [NonSerialized] private Text? _text;
     [NonSerialized] private int _shown = -1;
 
-    /// <summary>Puts a switching label on <paramref name="text"/>, whose current text is the key's.</summary>
-    public static KeyCapText Add(Text text, string padText, GameObject? cap = null)
+    /// <summary>Puts a switching label on <paramref name="text"/>, which shows the English key <paramref name="keyText"/>.</summary>
+    public static KeyCapText Add(Text text, string keyText, string padText, GameObject? cap = null)
     {
         var k = text.gameObject.GetComponent<KeyCapText>() ?? text.gameObject.AddComponent<KeyCapText>();
-        k.keyText = text.text;
+        k.keyText = keyText;
         k.padText = padText;
         k.cap = cap;
+        k._shown = -1;
         return k;
     }
 
-    /// <summary>The key's text changed (a remap): the cap shows it from the next frame.</summary>
-    public void SetKeyText(string text)
+    /// <summary>The key's name changed (a remap), already in the player's language: the cap shows it from the next frame.</summary>
+    public void SetKeyName(string shown)
     {
-        keyText = text;
+        keyText = shown;
+        asIs = true;
         _shown = -1;
     }
 
@@ -42,7 +46,9 @@ public sealed class KeyCapText : Behaviour
         _text ??= GetComponent<Text>();
         if (_text == null) return;
         bool hide = pad == 1 && padText.Length == 0;
-        if (!hide) _text.text = pad == 1 ? padText : keyText;
+        if (!hide && pad == 1) _text.SetText(padText);
+        else if (!hide && asIs) _text.SetText(keyText);
+        else if (!hide) _text.text = keyText;
         // Hidden by its graphics, not its object: this label must keep running to come back.
         _text.enabled = !hide;
         if (cap != null && cap.GetComponent<Image>() is { } back) back.enabled = !hide;

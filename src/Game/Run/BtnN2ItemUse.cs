@@ -33,8 +33,8 @@ public sealed class BtnN2ItemUse : Behaviour, IPointerClickHandler
         if (cdImage != null && GD.itemCount.IntValue() <= 0) cdImage.fillAmount = 1f;
         if (keyText != null)
         {
-            keyText.text = HowtoPlayCanvas.KeyName(KeyBindings.boost);
-            KeyCapText.Add(keyText, "X").SetKeyText(keyText.text);
+            keyText.SetText(HowtoPlayCanvas.KeyName(KeyBindings.boost));
+            KeyCapText.Add(keyText, "", Controls.PAD_BOOST.ToString()).SetKeyName(HowtoPlayCanvas.KeyName(KeyBindings.boost));
         }
     }
 
