@@ -37,6 +37,7 @@ public static class TitleScene
 
     public static void Register()
     {
+        SettingsDialog.builder = SettingsDialogBuilder.Build;
         var border = new System.Numerics.Vector4(40, 40, 40, 40);
         SpriteImport.Configure(PanelSprite, new Vector2(0.5f, 0.5f), 100f, border);
         SceneCatalog.Register(Name, Build);

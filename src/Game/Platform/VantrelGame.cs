@@ -59,6 +59,7 @@ public sealed partial class VantrelGame : Behaviour
             return;
         }
         instance = this;
+        GM.platform = this;
         DontDestroyOnLoad(gameObject);
 
         ISdkLayer? sdk = null;
@@ -112,6 +113,7 @@ public sealed partial class VantrelGame : Behaviour
     {
         if (instance != this) return;
         instance = null;
+        if (ReferenceEquals(GM.platform, this)) GM.platform = null;
         if (activity is IDisposable d)
         {
             try { d.Dispose(); }

@@ -49,7 +49,7 @@ public sealed class DialogGameOverBackCall : Behaviour
     protected internal override void Start()
     {
         // The run's figures as it ended, before the results book it.
-        ReplayDirector.current?.FinishRecording();
+        RunRecording.current?.FinishRecording();
         BookRun();
         child = transform.childCount > 0 ? transform.GetChild(0).gameObject : null;
         if (IsRatePromptDue() && rateDialog != null)
@@ -97,7 +97,7 @@ public sealed class DialogGameOverBackCall : Behaviour
     {
         if (_leaving) return;
         RaceSetup.ArmRetry();
-        Leave(RunScene.Name);
+        Leave(RunScreens.RUN);
     }
     public void BtnGarageClick() => Leave(RunScreens.GARAGE);
     public void BtnHomeClick() => Leave(RunScreens.TITLE);
@@ -106,7 +106,7 @@ public sealed class DialogGameOverBackCall : Behaviour
     public void BtnWatchReplayClick()
     {
         if (_leaving) return;
-        if (Replays.lastWritten == null || !Replays.Watch(Replays.lastWritten))
+        if (RunRecording.current is not { } recording || !recording.WatchLast())
         {
             U.ShowMsg("This run has no replay to watch");
             return;

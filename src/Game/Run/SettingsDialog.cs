@@ -26,8 +26,11 @@ public sealed class SettingsDialog : Behaviour
     [NonSerialized] public KeyAction? waitingFor;
     [NonSerialized] private bool _fullShown;
 
+    /// <summary>What builds the dialog; the title's content sets it when it registers.</summary>
+    public static Func<SettingsDialog>? builder;
+
     /// <summary>Builds and shows the dialog over the current screen.</summary>
-    public static void Open() => SettingsDialogBuilder.Build();
+    public static void Open() => builder?.Invoke();
 
     protected internal override void Start() => Refresh();
 

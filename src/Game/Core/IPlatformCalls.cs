@@ -1,0 +1,18 @@
+namespace VantrelRally;
+
+/// <summary>
+/// The platform's services as the game's core calls them: a rewarded video, a purchase, leaving
+/// the game, the ads a scene change hides, and the analytics of a purchase. The platform's bridge
+/// plugs itself in while it lives (<see cref="GM.platform"/>); without one the calls are dropped,
+/// as the bridge drops what it cannot reach.
+/// </summary>
+public interface IPlatformCalls
+{
+    void ShowVideoAd(string pos, Action<bool> rewarded);
+    void BuyItem(string sku, Action<string> paid);
+    void ExitGame();
+    /// <summary>The banner and the icon ad, which no scene change carries over.</summary>
+    void HideAds();
+    /// <summary>Product <paramref name="index"/> of <see cref="GM.ITEM_KEYS"/> was granted.</summary>
+    void RecordPurchase(int index);
+}
