@@ -20,8 +20,9 @@ public class FolderLayerTests
     {
         var found = shipped.Value.Violations();
         Assert.True(found.Count == 0,
-            $"{found.Count} reference(s) against the folder layers (docs/ARCHITECTURE.md, Folders):\n" +
-            string.Join("\n", found));
+            $"{found.Count} reference(s) against the folder layers (docs/ARCHITECTURE.md, Folders; the table is " +
+            "tests/Game.Tests/FolderLayers.cs). Give the lower folder an interface or event the higher one fills in, " +
+            "or move the type to the folder whose work it does:\n" + string.Join("\n", found));
     }
 
     [Fact]
