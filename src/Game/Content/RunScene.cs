@@ -23,7 +23,7 @@ public static class RunScene
         GM.I();   // boots once: log capture and the saved data
         QuickStart.ApplyOnce();
         // Before anything reads the stage: a course runs as its theme stage.
-        if (Replays.pending is { } replayed) CourseRun.ForReplay(replayed);
+        if (Replays.pending is { } replayed) CourseRun.ForReplay(replayed.courseText);
         CourseRun.EnterRun();
         // Every run starts in a fresh world, so a replay watched after other runs solves its contacts in the same order.
         if (!Physics2D.RenewIfEmpty()) Log.Warning("Run: the physics world still holds bodies from before; a replay of this run may not come out to the digit");
