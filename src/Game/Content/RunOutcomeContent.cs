@@ -21,6 +21,7 @@ public static class RunOutcomeContent
     public static void Register()
     {
         DialogKit.Configure();
+        DialogGameOverBackCall.beforeRetry = RaceSetup.ArmRetry;
         Templates.Register(ReviveDialogPath, BuildReviveDialog);
         Templates.Register(GameOverDialogPath, BuildGameOverDialog);
         Templates.Register(RateDialogPath, BuildRateDialog);

@@ -35,7 +35,7 @@ public sealed class DialogGameOverBackCall : Behaviour
         _booked = true;
         isNewRecord = RecordTextUpdate.SaveRunRecord(out record);
         // A watched run books nothing: the store is only lent to it.
-        if (DailyChallenge.active is { } pick && !Replays.isPlaying)
+        if (DailyChallenge.active is { } pick && !RunRecording.isPlaying)
             dailyBooking = DailyStore.Book(pick, GD.runingLength, DailyChallenge.Today);
     }
 
@@ -93,10 +93,13 @@ public sealed class DialogGameOverBackCall : Behaviour
         ShowIconAd();
     }
 
+    /// <summary>Arms the same race again before a retry (a ghost race, the daily challenge); the race setup sets it.</summary>
+    public static Action? beforeRetry;
+
     public void BtnRetryClick()
     {
         if (_leaving) return;
-        RaceSetup.ArmRetry();
+        beforeRetry?.Invoke();
         Leave(RunScreens.RUN);
     }
     public void BtnGarageClick() => Leave(RunScreens.GARAGE);
