@@ -10,7 +10,7 @@ namespace VantrelRally;
 public static class RunInput
 {
     /// <summary>A replay is playing: the player's own inputs do not drive the run.</summary>
-    public static bool watching => Replays.isPlaying;
+    public static bool watching => RunRecording.isPlaying;
 
     /// <summary>The player's gas this frame, held on the pedal button or by key or trigger (a replay sets it itself).</summary>
     public static void Gas(bool button)
@@ -30,10 +30,10 @@ public static class RunInput
     public static bool PlayerMayBoost() => !watching && InputFocus.isRunLive;
 
     /// <summary>A boost was spent (by the player or the replay): recording stamps it with its step.</summary>
-    public static void BoostSpent() => ReplayDirector.current?.NoteBoost();
+    public static void BoostSpent() => RunRecording.current?.NoteBoost();
 
     /// <summary>The player chose on the revive offer: recording stamps it with its frame.</summary>
-    public static void Chose(ReplayChoice choice) => ReplayDirector.current?.NoteChoice(choice);
+    public static void Chose(ReplayChoice choice) => RunRecording.current?.NoteChoice(choice);
 
     /// <summary>The player's own clicks on the revive offer count only while no replay plays it.</summary>
     public static bool PlayerChooses(bool byReplay) => !watching || byReplay;
