@@ -263,7 +263,7 @@ public static class Program
                 Console.Error.WriteLine($"error: cannot race the replay {options.ghostPath}: its car {replay.carId.ToString(CultureInfo.InvariantCulture)} or stage {replay.stageId.ToString(CultureInfo.InvariantCulture)} is not in the tables");
                 return false;
             }
-            QuickStart.ghost = replay;
+            QuickStart.race = () => RaceSetup.ArmGhost(replay);
         }
         else if (options.daily != null)
         {
@@ -272,7 +272,8 @@ public static class Program
                 Console.Error.WriteLine($"error: --daily {options.daily}: not a date (YYYY-MM-DD, such as 2027-01-04)");
                 return false;
             }
-            QuickStart.daily = DailyChallenge.For(date);
+            var pick = DailyChallenge.For(date);
+            QuickStart.race = () => RaceSetup.ArmDaily(pick);
         }
         else return true;
         options.scene = RunScene.Name;

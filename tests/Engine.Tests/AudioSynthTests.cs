@@ -261,92 +261,53 @@ public class AudioSynthTests
     public void ASongStillRenderingInTheBackgroundSaysSoUntilItIsReady()
     {
         using var host = new HeadlessHost();
-        var dir = Directory.CreateTempSubdirectory("vr-audio-");
-        var oldRoot = Resources.root;
-        try
-        {
-            // Long enough (64 passes of the tune) that the worker cannot be done the moment it is queued.
-            var longTune = Tune.Replace("order = A B*2", "order = A*64 B*64");
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "Slow"));
-            File.WriteAllText(Path.Combine(dir.FullName, "Slow", "long.song"), longTune);
-            Resources.root = dir.FullName;
-            Assert.False(AudioSystem.IsRendering("Slow/long"));     // not queued: a load renders it at once
-            Assert.Equal(1, AudioSystem.PreloadInBackground("Slow"));
-            Assert.True(AudioSystem.IsRendering("Slow/long"));
-            Assert.False(AudioSystem.IsRendering("Slow/other"));
-            Assert.False(AudioSystem.IsRendering("../Slow/long"));
-            var wait = System.Diagnostics.Stopwatch.StartNew();
-            while (AudioSystem.IsRendering("Slow/long") && wait.Elapsed.TotalSeconds < 30) Thread.Sleep(5);
-            Assert.False(AudioSystem.IsRendering("Slow/long"));
-            var clip = Resources.Load<AudioClip>("Slow/long")!;
-            Assert.Equal(Synth.RenderSong(longTune, "Slow/long.song").data, clip.data);
-        }
-        finally
-        {
-            Resources.root = oldRoot;
-            dir.Delete(true);
-        }
+        // Long enough (64 passes of the tune) that the worker cannot be done the moment it is queued.
+        var longTune = Tune.Replace("order = A B*2", "order = A*64 B*64");
+        using var folder = new ResourceFolder(("Slow/long.song", longTune));
+        Assert.False(AudioSystem.IsRendering("Slow/long"));     // not queued: a load renders it at once
+        Assert.Equal(1, AudioSystem.PreloadInBackground("Slow"));
+        Assert.True(AudioSystem.IsRendering("Slow/long"));
+        Assert.False(AudioSystem.IsRendering("Slow/other"));
+        Assert.False(AudioSystem.IsRendering("../Slow/long"));
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (AudioSystem.IsRendering("Slow/long") && wait.Elapsed.TotalSeconds < 30) Thread.Sleep(5);
+        Assert.False(AudioSystem.IsRendering("Slow/long"));
+        var clip = Resources.Load<AudioClip>("Slow/long")!;
+        Assert.Equal(Synth.RenderSong(longTune, "Slow/long.song").data, clip.data);
     }
 
     [Fact]
     public void BackgroundRenderingHandsTheSameClipToTheLoader()
     {
         using var host = new HeadlessHost();
-        var dir = Directory.CreateTempSubdirectory("vr-audio-");
-        var oldRoot = Resources.root;
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "Music"));
-            File.WriteAllText(Path.Combine(dir.FullName, "Music", "tune.song"), Tune);
-            File.WriteAllText(Path.Combine(dir.FullName, "Music", "bad.song"), "tempo = fast");
-            Resources.root = dir.FullName;
-            int before = Synth.pendingCount;
-            Assert.Equal(2, AudioSystem.PreloadInBackground("Music"));
-            Assert.Equal(before + 2, Synth.pendingCount);
-            Assert.Equal(0, AudioSystem.PreloadInBackground("../Music"));
-            var clip = Resources.Load<AudioClip>("Music/tune")!;
-            Assert.Equal(before + 1, Synth.pendingCount);
-            Assert.Equal(Synth.RenderSong(Tune, "Music/tune.song").data, clip.data);
-            int errors = Log.errorCount;
-            Assert.Null(Resources.Load<AudioClip>("Music/bad"));      // a worker's failure is reported at load
-            Assert.Equal(errors + 1, Log.errorCount);
-            Assert.Equal(before, Synth.pendingCount);
-        }
-        finally
-        {
-            Resources.root = oldRoot;
-            dir.Delete(true);
-        }
+        using var folder = new ResourceFolder(("Music/tune.song", Tune), ("Music/bad.song", "tempo = fast"));
+        int before = Synth.pendingCount;
+        Assert.Equal(2, AudioSystem.PreloadInBackground("Music"));
+        Assert.Equal(before + 2, Synth.pendingCount);
+        Assert.Equal(0, AudioSystem.PreloadInBackground("../Music"));
+        var clip = Resources.Load<AudioClip>("Music/tune")!;
+        Assert.Equal(before + 1, Synth.pendingCount);
+        Assert.Equal(Synth.RenderSong(Tune, "Music/tune.song").data, clip.data);
+        int errors = Log.errorCount;
+        Assert.Null(Resources.Load<AudioClip>("Music/bad"));      // a worker's failure is reported at load
+        Assert.Equal(errors + 1, Log.errorCount);
+        Assert.Equal(before, Synth.pendingCount);
     }
 
     [Fact]
     public void ResourcesLoadRecipesAndReportBrokenOnes()
     {
         using var host = new HeadlessHost();
-        var dir = Directory.CreateTempSubdirectory("vr-audio-");
-        var oldRoot = Resources.root;
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "Sound"));
-            File.WriteAllText(Path.Combine(dir.FullName, "Sound", "blip.sfx"), Blip);
-            File.WriteAllText(Path.Combine(dir.FullName, "Sound", "tune.song"), Tune);
-            File.WriteAllText(Path.Combine(dir.FullName, "Sound", "broken.sfx"), "wave = organ");
-            File.WriteAllBytes(Path.Combine(dir.FullName, "Sound", "w.wav"), WavFile.Write(Synth.RenderSfx(Blip, "w")));
-            Resources.root = dir.FullName;
-            Assert.Equal(0.21f, Resources.Load<AudioClip>("Sound/blip")!.length, 3);
-            Assert.Equal(6f, Resources.Load<AudioClip>("Sound/tune")!.length, 3);
-            Assert.Equal(0.21f, Resources.Load<AudioClip>("Sound/w")!.length, 3);
-            Assert.Same(Resources.Load<AudioClip>("Sound/blip"), Resources.Load<AudioClip>("Sound/blip"));
-            int errors = Log.errorCount;
-            Assert.Null(Resources.Load<AudioClip>("Sound/broken"));
-            Assert.Equal(errors + 1, Log.errorCount);
-            Assert.True(File.Exists(Path.Combine(dir.FullName, "Sound", "broken.sfx")));   // nothing lost
-        }
-        finally
-        {
-            Resources.root = oldRoot;
-            dir.Delete(true);
-        }
+        using var folder = new ResourceFolder(("Sound/blip.sfx", Blip), ("Sound/tune.song", Tune), ("Sound/broken.sfx", "wave = organ"));
+        folder.Write("Sound/w.wav", WavFile.Write(Synth.RenderSfx(Blip, "w")));
+        Assert.Equal(0.21f, Resources.Load<AudioClip>("Sound/blip")!.length, 3);
+        Assert.Equal(6f, Resources.Load<AudioClip>("Sound/tune")!.length, 3);
+        Assert.Equal(0.21f, Resources.Load<AudioClip>("Sound/w")!.length, 3);
+        Assert.Same(Resources.Load<AudioClip>("Sound/blip"), Resources.Load<AudioClip>("Sound/blip"));
+        int errors = Log.errorCount;
+        Assert.Null(Resources.Load<AudioClip>("Sound/broken"));
+        Assert.Equal(errors + 1, Log.errorCount);
+        Assert.True(File.Exists(folder.File("Sound/broken.sfx")));   // nothing lost
     }
 
     [Fact]
@@ -357,7 +318,7 @@ public class AudioSynthTests
         HostOptions.current = new HostOptions { headless = true };
         try
         {
-            using var folder = new RecipeFolder(("Music/tune.song", Tune), ("Music/bad.song", "tempo = fast"));
+            using var folder = new ResourceFolder(("Music/tune.song", Tune), ("Music/bad.song", "tempo = fast"));
             var heard = Synth.RenderSong(Tune, "Music/tune.song");
             var clip = Resources.Load<AudioClip>("Music/tune")!;
             Assert.Equal((heard.samples, heard.channels, heard.frequency, heard.loopHint), (clip.samples, clip.channels, clip.frequency, clip.loopHint));
@@ -368,29 +329,5 @@ public class AudioSynthTests
             Assert.Equal(errors + 1, Log.errorCount);
         }
         finally { HostOptions.current = oldOptions; }
-    }
-
-    /// <summary>The resources pointed at a fresh folder holding these files, until disposed.</summary>
-    private sealed class RecipeFolder : IDisposable
-    {
-        private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("vr-audio-");
-        private readonly string _oldRoot = Resources.root;
-
-        public RecipeFolder(params (string path, string text)[] files)
-        {
-            foreach (var (path, text) in files)
-            {
-                var full = Path.Combine(_dir.FullName, path);
-                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                File.WriteAllText(full, text);
-            }
-            Resources.root = _dir.FullName;
-        }
-
-        public void Dispose()
-        {
-            Resources.root = _oldRoot;
-            _dir.Delete(true);
-        }
     }
 }

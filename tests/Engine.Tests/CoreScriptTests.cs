@@ -38,6 +38,14 @@ public class CoreScriptTests
     [InlineData("1 screenshot", 1, "takes a file name")]
     [InlineData("1 quit now", 1, "takes nothing")]
     [InlineData("1,5 quit", 1, "is not a time")]   // numbers are invariant: no decimal comma
+    [InlineData("1 pad Z down", 1, "unknown pad button 'Z'")]
+    [InlineData("1 pad A", 1, "takes a pad button")]
+    [InlineData("1 pad Count down", 1, "unknown pad button")]
+    [InlineData("1 pad A pressed", 1, "must be down or up")]
+    [InlineData("1 axis RightX 1", 1, "unknown axis 'RightX'")]
+    [InlineData("1 axis LT -0.5", 1, "outside 0..1")]      // a trigger has no negative travel
+    [InlineData("1 axis LeftX -1.5", 1, "outside -1..1")]
+    [InlineData("1 axis LeftY up", 1, "not a number")]
     public void BadLinesAreRefusedWithTheirLineNumber(string text, int line, string why)
     {
         var e = Assert.Throws<ScriptException>(() => Script.Parse(text, "t.txt"));
@@ -122,6 +130,37 @@ public class CoreScriptTests
             0.5 press 0 720
             """, 10);
         Assert.Equal(["1:Right down", "4:Right up", "5:Right down", "6:press 1280,720", "7:release 1280,720", "8:press 0,0"], seen);
+    }
+
+    [Fact]
+    public void PadLinesPlayIntoThePadStateWithEdgesAndAConnection()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var events = Script.Parse("""
+            0 pad connect
+            0.1 pad a DOWN
+            0.2 pad A up
+            0.2 axis LeftX -0.7
+            0.2 axis RT 2e-1
+            0.4 pad disconnect
+            """);
+        var player = new ScriptPlayer(events);
+        var seen = new List<string>();
+        for (int frame = 0; frame < 6; frame++)
+        {
+            player.Apply(frame * 0.1);
+            seen.Add($"{Input.padConnected}/{Input.GetPadButtonDown(PadButton.A)}/{Input.GetPadButton(PadButton.A)}/{Input.GetPadAxis(PadAxis.LeftX):0.0}/{Input.GetPadAxis(PadAxis.RT):0.0}/{Input.padLost}/{Input.lastDevice}");
+            host.Step();
+        }
+        Assert.Equal([
+            "True/False/False/0.0/0.0/False/Keyboard",
+            "True/True/True/0.0/0.0/False/Pad",
+            "True/False/False/-0.7/0.2/False/Pad",
+            "True/False/False/-0.7/0.2/False/Pad",
+            // A pad that goes lets go of everything, and says so for one frame.
+            "False/False/False/0.0/0.0/True/Keyboard",
+            "False/False/False/0.0/0.0/False/Keyboard",
+        ], seen);
     }
 
     [Fact]

@@ -47,6 +47,36 @@ public sealed class TempDir : IDisposable
     }
 }
 
+/// <summary>The resources read from a fresh folder holding these files until disposed, then from where they were.</summary>
+public sealed class ResourceFolder : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly string _oldRoot = Resources.root;
+
+    public ResourceFolder(params (string path, string text)[] files)
+    {
+        foreach (var (path, text) in files) Write(path, text);
+        Resources.root = _dir.path;
+    }
+
+    public string File(string relative) => _dir.File(relative);
+    public void Write(string relative, string text) => System.IO.File.WriteAllText(Made(relative), text);
+    public void Write(string relative, byte[] bytes) => System.IO.File.WriteAllBytes(Made(relative), bytes);
+
+    private string Made(string relative)
+    {
+        var full = File(relative);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        return full;
+    }
+
+    public void Dispose()
+    {
+        Resources.root = _oldRoot;
+        _dir.Dispose();
+    }
+}
+
 /// <summary>Collects log messages of one type while alive.</summary>
 public sealed class LogCapture : IDisposable
 {

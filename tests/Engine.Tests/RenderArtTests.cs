@@ -14,31 +14,23 @@ public class RenderArtTests
     [Fact]
     public void SvgSpriteHasItsSizeWithoutRasterisingAndPixelsWhenAsked()
     {
-        using var dir = new TempDir();
         using var host = new HeadlessHost();
-        Directory.CreateDirectory(dir.File("art"));
-        File.WriteAllText(dir.File("art/flag.svg"), Square);
-        var oldRoot = Resources.root;
-        Resources.root = dir.path;
-        try
-        {
-            SpriteImport.Configure("art/flag", new Vector2(0, 0), 50f);
-            var sprite = Resources.Load<Sprite>("art/flag");
-            Assert.NotNull(sprite);
-            Assert.Equal(new Rect(0, 0, 200, 100), sprite!.rect);
-            Assert.Equal(new Vector2(4, 2), sprite.worldSize);
-            Assert.Equal(Vector2.Zero, sprite.pivot);
-            Assert.False(sprite.texture.hasPixels);   // headless: nothing drawn, nothing rasterised
-            Assert.Same(sprite, Resources.Load<Sprite>("art/flag"));
-            // y-up pixel lookups: left half red, right half blue.
-            var left = sprite.texture.GetPixel(50, 50);
-            var right = sprite.texture.GetPixel(150, 10);
-            Assert.True(left.r > 0.95f && left.b < 0.05f, left.ToString());
-            Assert.True(right.b > 0.95f && right.r < 0.05f, right.ToString());
-            var mat = Resources.Load<Material>("art/flag");
-            Assert.Same(sprite.texture, mat!.mainTexture);
-        }
-        finally { Resources.root = oldRoot; }
+        using var folder = new ResourceFolder(("art/flag.svg", Square));
+        SpriteImport.Configure("art/flag", new Vector2(0, 0), 50f);
+        var sprite = Resources.Load<Sprite>("art/flag");
+        Assert.NotNull(sprite);
+        Assert.Equal(new Rect(0, 0, 200, 100), sprite!.rect);
+        Assert.Equal(new Vector2(4, 2), sprite.worldSize);
+        Assert.Equal(Vector2.Zero, sprite.pivot);
+        Assert.False(sprite.texture.hasPixels);   // headless: nothing drawn, nothing rasterised
+        Assert.Same(sprite, Resources.Load<Sprite>("art/flag"));
+        // y-up pixel lookups: left half red, right half blue.
+        var left = sprite.texture.GetPixel(50, 50);
+        var right = sprite.texture.GetPixel(150, 10);
+        Assert.True(left.r > 0.95f && left.b < 0.05f, left.ToString());
+        Assert.True(right.b > 0.95f && right.r < 0.05f, right.ToString());
+        var mat = Resources.Load<Material>("art/flag");
+        Assert.Same(sprite.texture, mat!.mainTexture);
     }
 
     [Fact]
@@ -71,44 +63,30 @@ public class RenderArtTests
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"><rect")]
     public void BadSvgLogsAnErrorAndGivesNoSprite(string content)
     {
-        using var dir = new TempDir();
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
-        File.WriteAllText(dir.File("broken.svg"), content);
-        var oldRoot = Resources.root;
-        Resources.root = dir.path;
-        try
-        {
-            Assert.Null(Resources.Load<Sprite>("broken"));
-            Assert.True(logs.Count(LogType.Error) >= 1, string.Join(" | ", logs.messages));
-        }
-        finally { Resources.root = oldRoot; }
+        using var folder = new ResourceFolder(("broken.svg", content));
+        Assert.Null(Resources.Load<Sprite>("broken"));
+        Assert.True(logs.Count(LogType.Error) >= 1, string.Join(" | ", logs.messages));
     }
 
     [Fact]
     public void PngLoadsAsTextureAndBadPngIsAnError()
     {
-        using var dir = new TempDir();
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
+        using var folder = new ResourceFolder(("junk.png", "not a png"));
         using (var bmp = new SkiaSharp.SKBitmap(4, 2))
         {
             bmp.Erase(new SkiaSharp.SKColor(0, 255, 0, 255));
             using var data = bmp.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
-            File.WriteAllBytes(dir.File("green.png"), data.ToArray());
+            folder.Write("green.png", data.ToArray());
         }
-        File.WriteAllText(dir.File("junk.png"), "not a png");
-        var oldRoot = Resources.root;
-        Resources.root = dir.path;
-        try
-        {
-            var tex = Resources.Load<Texture2D>("green");
-            Assert.Equal((4, 2), (tex!.width, tex.height));
-            Assert.Equal(1f, tex.GetPixel(3, 1).g, 2);
-            Assert.Null(Resources.Load<Texture2D>("junk"));
-            Assert.True(logs.Any(LogType.Error, "junk"));
-        }
-        finally { Resources.root = oldRoot; }
+        var tex = Resources.Load<Texture2D>("green");
+        Assert.Equal((4, 2), (tex!.width, tex.height));
+        Assert.Equal(1f, tex.GetPixel(3, 1).g, 2);
+        Assert.Null(Resources.Load<Texture2D>("junk"));
+        Assert.True(logs.Any(LogType.Error, "junk"));
     }
 
     [Fact]

@@ -152,6 +152,19 @@ public sealed class GameRecorderTests : IDisposable
     }
 
     [Fact]
+    public void Resetting_the_game_data_drops_the_events_waiting_on_its_keys()
+    {
+        using (new BusyThreadPool())
+        {
+            GameRecorder.RecordStageLevelPass(2, 3);
+            GameRecorder.Pump();
+            Assert.Equal(1, GameRecorder.waitingEvents);
+            GD.ResetState();
+            Assert.Equal(0, GameRecorder.waitingEvents);
+        }
+    }
+
+    [Fact]
     public void A_first_time_event_whose_save_failed_still_goes_once_the_save_is_over()
     {
         // A directory where the save's temporary file goes makes the save fail.

@@ -65,6 +65,7 @@ public class GarageSceneTests : ConfigTestSupport
     {
         var shop = new GameObject("ShopCanvas");
         shop.AddComponent<RectTransform>();
+        shop.AddComponent<UiScreen>().screenName = "ShopCanvas";
         foreach (var page in new[] { CoinAddBtn.COIN_PANEL, CoinAddBtn.DIAMOND_PANEL })
         {
             var p = new GameObject(page);

@@ -11,16 +11,18 @@ public sealed class ScriptException : Exception
         => this.line = line;
 }
 
-public enum ScriptAction { KeyDown, KeyUp, Press, Release, DragMotion, Screenshot, Quit }
+public enum ScriptAction { KeyDown, KeyUp, Press, Release, DragMotion, Screenshot, Quit, PadDown, PadUp, PadConnect, PadDisconnect, Axis }
 
 /// <summary>One timed step of an input script. Positions are in the 1280 × 720 reference space, y down.</summary>
 public readonly record struct ScriptEvent(
     double time, ScriptAction action, int line,
-    Key key = Key.None, float x = 0, float y = 0, float x2 = 0, float y2 = 0, float duration = 0, string? file = null);
+    Key key = Key.None, float x = 0, float y = 0, float x2 = 0, float y2 = 0, float duration = 0, string? file = null,
+    PadButton pad = PadButton.A, PadAxis axis = PadAxis.LeftX, float value = 0);
 
 /// <summary>
 /// Input scripts: lines of "&lt;seconds&gt; &lt;verb&gt; &lt;args&gt;" on the unscaled clock, '#' starts a comment.
-/// Verbs: key NAME down|up, click X Y, press X Y, release X Y, drag X1 Y1 X2 Y2 S, screenshot FILE, quit.
+/// Verbs: key NAME down|up, click X Y, press X Y, release X Y, drag X1 Y1 X2 Y2 S, pad BUTTON down|up,
+/// pad connect|disconnect, axis LeftX|LeftY|LT|RT VALUE, screenshot FILE, quit.
 /// </summary>
 public static class Script
 {
@@ -125,6 +127,31 @@ public static class Script
                 into.Add(new ScriptEvent(t + s, ScriptAction.Release, lineNo, x: x2, y: y2));
                 break;
             }
+            case "pad":
+            {
+                if (p.Length == 3 && p[2].ToLowerInvariant() is "connect" or "disconnect")
+                {
+                    into.Add(new ScriptEvent(t, p[2].ToLowerInvariant() == "connect" ? ScriptAction.PadConnect : ScriptAction.PadDisconnect, lineNo));
+                    break;
+                }
+                Args(2, "a pad button and down|up, e.g. \"pad A down\", or connect|disconnect");
+                if (!TryParseName<PadButton>(p[2], out var button)) throw Bad($"unknown pad button '{Cut(p[2])}' (A, B, X, Y, Start, Back, LB, RB, DpadUp, DpadDown, DpadLeft, DpadRight)");
+                var dir = p[3].ToLowerInvariant();
+                if (dir != "down" && dir != "up") throw Bad($"'{Cut(p[3])}' must be down or up");
+                into.Add(new ScriptEvent(t, dir == "down" ? ScriptAction.PadDown : ScriptAction.PadUp, lineNo, pad: button));
+                break;
+            }
+            case "axis":
+            {
+                Args(2, "an axis and a value, e.g. \"axis LeftX -1\" or \"axis RT 1\"");
+                if (!TryParseName<PadAxis>(p[2], out var axis)) throw Bad($"unknown axis '{Cut(p[2])}' (LeftX, LeftY, LT, RT)");
+                bool trigger = axis is PadAxis.LT or PadAxis.RT;
+                if (!float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+                    throw Bad($"'{Cut(p[3])}' is not a number (the axis value)");
+                if (v < (trigger ? 0f : -1f) || v > 1f) throw Bad($"axis value {Cut(p[3])} is outside {(trigger ? "0" : "-1")}..1");
+                into.Add(new ScriptEvent(t, ScriptAction.Axis, lineNo, axis: axis, value: v));
+                break;
+            }
             case "screenshot":
             {
                 if (p.Length < 3) throw Bad("'screenshot' takes a file name");
@@ -138,7 +165,7 @@ public static class Script
                 into.Add(new ScriptEvent(t, ScriptAction.Quit, lineNo));
                 break;
             default:
-                throw Bad($"unknown verb '{Cut(p[1])}' (key, click, press, release, drag, screenshot, quit)");
+                throw Bad($"unknown verb '{Cut(p[1])}' (key, click, press, release, drag, pad, axis, screenshot, quit)");
         }
     }
 
@@ -150,6 +177,18 @@ public static class Script
         {
             if (k is Key.None or Key.Count) continue;
             if (string.Equals(k.ToString(), name, StringComparison.OrdinalIgnoreCase)) { key = k; return true; }
+        }
+        return false;
+    }
+
+    private static bool TryParseName<T>(string name, out T value) where T : struct, Enum
+    {
+        value = default;
+        foreach (var v in Enum.GetValues<T>())
+        {
+            var n = v.ToString();
+            if (n == "Count") continue;
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) { value = v; return true; }
         }
         return false;
     }
@@ -167,6 +206,7 @@ public sealed class ScriptPlayer
     private bool _dragActive;
     private ScriptEvent _drag;
     private readonly bool[] _keyTouched = new bool[(int)Key.Count];
+    private readonly bool[] _padTouched = new bool[(int)PadButton.Count];
 
     /// <summary>Called for "screenshot FILE" lines.</summary>
     public Action<string>? onScreenshot;
@@ -186,6 +226,7 @@ public sealed class ScriptPlayer
     public void Apply(double now)
     {
         Array.Clear(_keyTouched);
+        Array.Clear(_padTouched);
         bool pointerTouched = false;
         const double Slack = 1e-4;   // summed frame times land a hair short of round numbers
 
@@ -206,6 +247,19 @@ public sealed class ScriptPlayer
                     if (_keyTouched[(int)e.key]) return;
                     _keyTouched[(int)e.key] = true;
                     Input.SetKey(e.key, e.action == ScriptAction.KeyDown);
+                    break;
+                case ScriptAction.PadDown:
+                case ScriptAction.PadUp:
+                    if (_padTouched[(int)e.pad]) return;
+                    _padTouched[(int)e.pad] = true;
+                    Input.SetPadButton(e.pad, e.action == ScriptAction.PadDown);
+                    break;
+                case ScriptAction.Axis:
+                    Input.SetPadAxis(e.axis, e.value);
+                    break;
+                case ScriptAction.PadConnect:
+                case ScriptAction.PadDisconnect:
+                    Input.SetPadConnected(e.action == ScriptAction.PadConnect);
                     break;
                 case ScriptAction.Press:
                 case ScriptAction.Release:

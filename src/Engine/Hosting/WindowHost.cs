@@ -171,6 +171,53 @@ public static partial class WindowHost
 
     // ---- input --------------------------------------------------------------------------
 
+    private static readonly (PadButton pad, GamepadButton rl)[] PadMap =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.LB, GamepadButton.LeftTrigger1), (PadButton.RB, GamepadButton.RightTrigger1),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    };
+    private static readonly bool[] PadPhysical = new bool[(int)PadButton.Count];
+    private static readonly float[] AxisPhysical = new float[(int)PadAxis.Count];
+    private static bool _padPhysical;
+
+    /// <summary>Pad 0, looked for every frame so a pad plugged in or out while the game runs is picked up.</summary>
+    private static void PollPad()
+    {
+        bool pad = Raylib.IsGamepadAvailable(0);
+        if (pad != _padPhysical)
+        {
+            _padPhysical = pad;
+            Input.SetPadConnected(pad);
+            Array.Clear(PadPhysical);
+            Array.Clear(AxisPhysical);
+            Log.Info(pad ? "Gamepad connected: " + Raylib.GetGamepadName_(0) : "Gamepad disconnected");
+        }
+        if (!pad) return;
+        foreach (var (b, rl) in PadMap)
+        {
+            bool down = Raylib.IsGamepadButtonDown(0, rl);
+            if (down == PadPhysical[(int)b]) continue;
+            PadPhysical[(int)b] = down;
+            Input.SetPadButton(b, down);
+        }
+        SetAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        SetAxis(PadAxis.LeftY, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        // A digital trigger counts as fully pulled.
+        SetAxis(PadAxis.LT, Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger2) ? 1f : GamepadMapping.TriggerTravel(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)));
+        SetAxis(PadAxis.RT, Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger2) ? 1f : GamepadMapping.TriggerTravel(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)));
+    }
+
+    private static void SetAxis(PadAxis a, float v)
+    {
+        if (v == AxisPhysical[(int)a]) return;
+        AxisPhysical[(int)a] = v;
+        Input.SetPadAxis(a, v);
+    }
+
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
         var list = new List<(Key, KeyboardKey)>
@@ -195,26 +242,16 @@ public static partial class WindowHost
     private static void PollInput()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        bool pad = Raylib.IsGamepadAvailable(0);
-        float lt = 0, rt = 0;
-        bool ltb = false, rtb = false, b = false;
-        if (pad)
-        {
-            lt = GamepadMapping.TriggerTravel(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger));
-            rt = GamepadMapping.TriggerTravel(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger));
-            ltb = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger2);
-            rtb = Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger2);
-            b = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
-        }
         foreach (var (key, rl) in KeyMap)
         {
-            bool down = Raylib.IsKeyDown(rl) || (pad && GamepadMapping.IsPressed(key, lt, rt, ltb, rtb, b));
+            bool down = Raylib.IsKeyDown(rl);
             if (down != Physical[(int)key])
             {
                 Physical[(int)key] = down;
                 Input.SetKey(key, down);
             }
         }
+        PollPad();
 
         var mouse = Raylib.GetMousePosition();
         // Mouse coordinates are in screen (not render) pixels; scale for high-DPI windows.

@@ -19,6 +19,12 @@ public static partial class EventSystem
     private static bool _hasLast;
     private static Graphic? _bestHit;
 
+    /// <summary>
+    /// Set by the game: whether a hit object may take the pointer now (it belongs to the screen on
+    /// top). A rejected hit is no hit at all, so a press on a covered screen does nothing.
+    /// </summary>
+    public static Func<GameObject, bool>? hitFilter;
+
     /// <summary>Pointer travel (logical pixels) after which a press becomes a drag and can no longer click.</summary>
     public static float dragThreshold = 10f;
 
@@ -193,6 +199,7 @@ public static partial class EventSystem
         _hasLast = true;
 
         var hit = Raycast(pos);
+        if (hit != null && hitFilter != null && !hitFilter(hit)) hit = null;
         d.pointerCurrentRaycast = hit;
         UpdateHover(hit);
 
@@ -288,6 +295,9 @@ public static partial class EventSystem
     }
 
     internal static readonly List<Button> Buttons = new(32);
+
+    /// <summary>The enabled buttons, in the order they were enabled (keyboard and pad focus walks them).</summary>
+    public static IReadOnlyList<Button> liveButtons => Buttons;
 
     internal static void Reset()
     {

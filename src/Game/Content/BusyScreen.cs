@@ -12,7 +12,7 @@ public static class BusyScreen
     public const string SceneName = "DataDirBusy";
     public const string Title = "Already running";
     /// <summary>The window closes by itself after this long, should nobody answer it.</summary>
-    public const float CloseAfterSeconds = 30f;
+    public const float CloseAfterSeconds = BusyScreenKeys.CloseAfterSeconds;
 
     public static string Message(string dataDir) =>
         $"Vantrel Rally is already running on this data directory:\n{dataDir}\n\nClose the other game first, or start with --data-dir to use another one.\nNothing was changed.";

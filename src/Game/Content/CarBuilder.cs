@@ -53,6 +53,20 @@ public static class CarBuilder
     /// </summary>
     public static Vector2 Lift(CarSpec spec) => new(0f, GroundGap - spec.wheelBottom);
 
+    /// <summary>What a ghost of car <paramref name="carId"/> draws: the body, then each wheel, as the car places them.</summary>
+    public static IReadOnlyList<GhostPart> GhostParts(int carId)
+    {
+        var spec = CarSpecs.Get(carId);
+        var lift = Lift(spec);
+        var parts = new List<GhostPart> { new(spec.bodyArt, lift, Vector2.One, BodyOrder) };
+        foreach (var w in spec.wheels)
+        {
+            float k = w.radius / w.artRadius;
+            parts.Add(new GhostPart(w.art, w.position + lift, new Vector2(k, k), w.sortingOrder, w.radius));
+        }
+        return parts;
+    }
+
     /// <summary>Air between the lowest wheel and the template's origin.</summary>
     public const float GroundGap = 0.03f;
 

@@ -14,5 +14,6 @@ public static class Cars
             var s = spec;
             Templates.Register(s.templatePath, () => CarBuilder.Build(s));
         }
+        GhostCar.partsOf = CarBuilder.GhostParts;
     }
 }

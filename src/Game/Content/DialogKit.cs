@@ -18,10 +18,16 @@ public static class DialogKit
             SpriteImport.Configure(b, pivot, 100f, new System.Numerics.Vector4(28, 28, 28, 28));
     }
 
-    /// <summary>A dialog canvas whose first child is the page (dim backdrop and everything shown), which blocks touches to the screen under it.</summary>
-    public static (GameObject root, Transform page) Dialog(string name, int order, float dim = 0.55f)
+    /// <summary>
+    /// A dialog canvas whose first child is the page (dim backdrop and everything shown), which blocks
+    /// touches to the screen under it. Its root is a <see cref="UiScreen"/> named <paramref name="name"/>:
+    /// opening a clone puts it on top of the input and in the report's screens (a caller whose own
+    /// component must wake first passes <paramref name="screen"/> false and adds it after).
+    /// </summary>
+    public static (GameObject root, Transform page) Dialog(string name, int order, float dim = 0.55f, bool screen = true)
     {
         var canvas = UiKit.Canvas(name, order);
+        if (screen) canvas.gameObject.AddComponent<UiScreen>().screenName = name;
         var page = UiKit.Rect("Page", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, U.canvasResolution);
         UIBuilder.Stretch(page.GetComponent<RectTransform>()!);
         var backdrop = UiKit.Image("Dim", page.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, U.canvasResolution, White, raycast: true);

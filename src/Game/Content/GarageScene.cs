@@ -43,8 +43,13 @@ public static class GarageScene
         CourseRun.Clear();
 
         var root = new GameObject("Garage");
-        // Back leaves for the title screen; without one, the back key finds nothing on the stack and ends the game.
+        // The garage's own entry: Tab, 1-4 and the arrows have garage jobs (the pad moves the focus ring).
+        var screen = root.AddComponent<UiScreen>();
+        screen.isScene = true;
+        screen.keysOwn = true;
+        // Back leaves for the title screen; without one, it ends the game as the title's back key does.
         if (SceneCatalog.Contains(TitleScene)) root.AddComponent<SceneBackCallCatch>().backTransSceneName = TitleScene;
+        else root.AddComponent<SceneBackCallCatch>().backKeyCallBack = static () => GM.I().GameExit();
         var music = root.AddComponent<MusicPlay>();
         music.music = Resources.Load<AudioClip>(GD.BGM_TITLE);
 
@@ -135,7 +140,9 @@ public static class GarageScene
             UiKit.Image("Icon", img.transform, Centre, new Vector2(-46f, 2f), new Vector2(40f, 40f), TabIcons[i]);
             Label("Label", img.transform, new Vector2(20f, 2f), new Vector2(100f, 40f), TabNames[i], 25);
             var cap = UiKit.Image("KeyCap", img.transform, TopLeft, new Vector2(14f, -4f), new Vector2(26f, 24f), "ui/key_cap");
-            Label("Text", cap.transform, new Vector2(0f, 1f), new Vector2(26f, 24f), (i + 1).ToString(CultureInfo.InvariantCulture), 15);
+            // The pad switches tabs with LB and RB: the number caps hide while it is in use.
+            var number = (i + 1).ToString(CultureInfo.InvariantCulture);
+            KeyCapText.Add(Label("Text", cap.transform, new Vector2(0f, 1f), new Vector2(26f, 24f), number, 15), number, "", cap.gameObject);
             var tab = img.gameObject.AddComponent<TabBtn>();
             tab.groupName = TabGroup;
             tab.tabOnSprite = onSprite;
@@ -157,7 +164,7 @@ public static class GarageScene
         var back = PicButton("BtnBack", c, TopLeft, new Vector2(70f, -52f), new Vector2(96f, 68f), "menu/btn-back");
         back.AddComponent<BtnGarageBack>();
         var cap = UiKit.Image("KeyCap", back.transform, new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(50f, 24f), "ui/key_cap");
-        Label("Text", cap.transform, new Vector2(0f, 1f), new Vector2(50f, 24f), "Esc", 15);
+        KeyCapText.Add(Label("Text", cap.transform, new Vector2(0f, 1f), new Vector2(50f, 24f), "Esc", 15), "Esc", "B");
 
         UiKit.Rect(GiftAnchor, c, TopRight, new Vector2(-400f, -52f), new Vector2(64f, 64f));
 
@@ -313,7 +320,9 @@ public static class GarageScene
 
         var up = PicButton("BtnLevelUp", p, Centre, new Vector2(190f, -232f), new Vector2(260f, 84f), "menu/btn-upgrade");
         var levelUp = up.AddComponent<PanelRefitBtnLevelUp>();
+        // Enter on the refit tab is the upgrade's, even once the last level hides it.
         MarkDefault(up);
+        DefaultButton.MarkInPanel(up, panel);
         box.btnUp = up;
 
         var effect = UiKit.Image("LevelUpEffect", p, Centre, new Vector2(-190f, 60f), new Vector2(320f, 320f), "menu/levelup-burst");
@@ -459,6 +468,7 @@ public static class GarageScene
         var ok = PicButton("BtnOk", panel, Centre, new Vector2(0f, -90f), new Vector2(200f, 72f), "menu/btn-ok");
         ok.AddComponent<BtnDialogClose>();
         DefaultButton.Mark(ok);
+        go.AddComponent<UiScreen>().screenName = CoinAddBtn.STORE_CLOSED_DIALOG;
         go.AddComponent<DialogBackKeyCallCatch>();
         return go;
     }

@@ -45,7 +45,7 @@ public static class RunHud
         var plate = UiKit.Image("ClockPlate", root, new Vector2(1f, 1f), new Vector2(-190, -54), new Vector2(130, 56), "ui/hud_plate");
         var label = UiKit.Label("TimeLabel", plate.transform, Centre, new Vector2(0, 2), new Vector2(120, 50), "00:00", 32);
         label.gameObject.AddComponent<TimeLabelUpdater>();
-        RunScene.RimForSky(label);
+        SkyText.Rim(label);
     }
 
     private static void Boost(Transform root)

@@ -21,6 +21,7 @@ public static class RunOutcomeContent
     public static void Register()
     {
         DialogKit.Configure();
+        DialogGameOverBackCall.beforeRetry = RaceSetup.ArmRetry;
         Templates.Register(ReviveDialogPath, BuildReviveDialog);
         Templates.Register(GameOverDialogPath, BuildGameOverDialog);
         Templates.Register(RateDialogPath, BuildRateDialog);
@@ -42,8 +43,10 @@ public static class RunOutcomeContent
 
     private static GameObject BuildReviveDialog()
     {
-        var (root, page) = DialogKit.Dialog(ReviveDialog.NAME, ResultsOrder);
+        var (root, page) = DialogKit.Dialog(ReviveDialog.NAME, ResultsOrder, screen: false);
         var revive = root.AddComponent<ReviveDialog>();
+        // After the offer, whose Awake tells a won run's pass-through from a real offer.
+        root.AddComponent<UiScreen>().screenName = ReviveDialog.NAME;
         var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -10), new Vector2(560, 440), "Revive?").transform;
 
         UiKit.Image("Heart", panel, Centre, new Vector2(0, 100), new Vector2(132, 121), "ui/revive_heart");
@@ -119,7 +122,6 @@ public static class RunOutcomeContent
     private static GameObject BuildRateDialog()
     {
         var (root, page) = DialogKit.Dialog("RateDialog", OverResultsOrder);
-        root.AddComponent<ScreenRecord>().screenName = "RateDialog";
         root.AddComponent<DialogBackKeyCallCatch>();
         var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -10), new Vector2(600, 380), "Enjoying the ride?").transform;
         for (int i = 0; i < 5; i++)
@@ -135,7 +137,6 @@ public static class RunOutcomeContent
     private static GameObject BuildGiftDialog()
     {
         var (root, page) = DialogKit.Dialog("GameEndGiftDialog", OverResultsOrder);
-        root.AddComponent<ScreenRecord>().screenName = "GameEndGiftDialog";
         root.AddComponent<DialogBackKeyCallCatch>();
         var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -10), new Vector2(600, 400), "Level passed!").transform;
         UiKit.Image("Gift", panel, Centre, new Vector2(-150, 62), new Vector2(110, 110), "ui/icon_gift").gameObject.AddComponent<MoveDownMoveUp>();
@@ -153,7 +154,7 @@ public static class RunOutcomeContent
     private static GameObject BuildPauseDialog()
     {
         var (root, page) = DialogKit.Dialog("PauseDialog", PauseOrder);
-        root.AddComponent<ScreenRecord>().screenName = "PauseDialog";
+        root.GetComponent<UiScreen>()!.startCloses = true;
         // The back key resumes once the dialog is up (the resume button wires the call).
         root.AddComponent<DialogBackKeyCallCatch>().removeShowDelay = 0f;
         var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -10), new Vector2(540, 440), "Paused").transform;

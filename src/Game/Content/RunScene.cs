@@ -5,7 +5,7 @@ namespace VantrelRally;
 /// <summary>The run scene "Main": the run camera that spawns car, background and land, and the run screen.</summary>
 public static class RunScene
 {
-    public const string Name = "Main";
+    public const string Name = RunScreens.RUN;
     public const float ViewSize = 5f;
 
     public static void Register()
@@ -23,7 +23,7 @@ public static class RunScene
         GM.I();   // boots once: log capture and the saved data
         QuickStart.ApplyOnce();
         // Before anything reads the stage: a course runs as its theme stage.
-        if (Replays.pending is { } replayed) CourseRun.ForReplay(replayed);
+        if (Replays.pending is { } replayed) CourseRun.ForReplay(replayed.courseText);
         CourseRun.EnterRun();
         // Every run starts in a fresh world, so a replay watched after other runs solves its contacts in the same order.
         if (!Physics2D.RenewIfEmpty()) Log.Warning("Run: the physics world still holds bodies from before; a replay of this run may not come out to the digit");
@@ -40,6 +40,10 @@ public static class RunScene
         // First of the run's objects: it takes the generator's state before the run draws from it.
         new GameObject("Replay").AddComponent<ReplayDirector>();
         var init = new GameObject("GameStartInit");
+        // The run's own entry on the back-key stack: the back key pauses; no menu focus while driving.
+        var screen = init.AddComponent<UiScreen>();
+        screen.isScene = true;
+        screen.noFocus = true;
         init.AddComponent<GameStartInit>();
         init.AddComponent<CourseClock>();
         init.AddComponent<RunAutoSave>();
@@ -81,29 +85,17 @@ public static class RunScene
         _ => Color.Hex("#7DB884"),
     };
 
-    /// <summary>Stages whose sky is dark (cave, night, space): the dark rim of the text over it needs a light ring.</summary>
-    public static bool DarkSky(int picid) => picid is 3 or 5 or 7;
-
-    public static readonly Color SkyHalo = Color.Hex("#B8B4D4");
-
-    /// <summary>Text that stands on the open sky reads on a dark one too.</summary>
-    public static Text RimForSky(Text text)
-    {
-        if (DarkSky(RunBuilder.SelectedPicId)) UiKit.AddHalo(text, SkyHalo, 2f);
-        return text;
-    }
-
     private static (GameObject air, GameObject flip) BuildPopups(Transform root)
     {
         var air = UiKit.Label("AirTimeText", root, new Vector2(0.5f, 0.5f), new Vector2(250, 40), new Vector2(700, 110), "AirTime", 38);
         air.lineSpacing = 1.05f;
         air.color = Color.Hex("#FFE27A");
-        RimForSky(air);
+        SkyText.Rim(air);
         var flip = UiKit.Label("FlipText", root, new Vector2(0.5f, 0.5f), new Vector2(250, -40), new Vector2(600, 60), "Flip +1000 COIN", 42);
         flip.color = Color.Hex("#8EF0FF");
         // It pops up where the land usually runs: a heavier rim and a drop shadow keep it off bright ground.
         flip.GetComponent<Outline>()!.effectDistance = new Vector2(3.5f, 3.5f);
-        RimForSky(flip);
+        SkyText.Rim(flip);
         var drop = flip.gameObject.AddComponent<Shadow>();
         drop.effectColor = UiKit.Outline;
         drop.effectDistance = new Vector2(0f, -5f);
@@ -144,11 +136,11 @@ public static class RunScene
     {
         var length = UiKit.Label("LengthText", root, new Vector2(0.5f, 1), new Vector2(40, -40), new Vector2(640, 56), "0.0m", 36);
         length.gameObject.AddComponent<LengthTextUpdater>();
-        RimForSky(length);
+        SkyText.Rim(length);
 
         var level = UiKit.Label("LevelText", root, new Vector2(0.5f, 1), new Vector2(40, -84), new Vector2(600, 40), "", 28);
         level.color = Color.Hex("#FFE27A");
-        RimForSky(level);
+        SkyText.Rim(level);
         var levels = level.gameObject.AddComponent<StageLevelUpdater>();
 
         // The ribbon sits behind the title and shows whenever the title does; the two move together off the car.
@@ -181,7 +173,7 @@ public static class RunScene
         var updater = hint.AddComponent<OilHintUpdater>();
         updater.icon = UiKit.Image("HintIcon", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(44, 50), "game/bonus_oil");
         updater.pointer = UiKit.Image("HintArrow", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(46, 0), new Vector2(58, 46), "ui/run_arrow");
-        updater.lengthText = RimForSky(UiKit.Label("HintLength", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -48), new Vector2(200, 40), "", 28));
+        updater.lengthText = SkyText.Rim(UiKit.Label("HintLength", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -48), new Vector2(200, 40), "", 28));
     }
 
     private static void BuildPedals(Transform root)

@@ -9,7 +9,7 @@ namespace VantrelRally;
 public static class ServicesContent
 {
     public const string MsgFadeDemo = "MsgFadeDemo";
-    public const string DemoError = "Save data could not be read: starting fresh";
+    public const string DemoError = DemoErrorOnClick.Message;
     public const string ButtonSprite = "ui/btn_green";
 
     public static void Register()

@@ -7,8 +7,8 @@ public static class SettingsDialogBuilder
 {
     public static SettingsDialog Build()
     {
-        ScreenHistory.Record(SettingsDialog.SCREEN_NAME);
         var canvas = UiKit.Canvas(SettingsDialog.SCREEN_NAME, 40);
+        canvas.gameObject.AddComponent<UiScreen>().screenName = SettingsDialog.SCREEN_NAME;
         var root = canvas.transform;
         var shade = UiKit.Image("Shade", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720), null, raycast: true);
         UIBuilder.Stretch(shade.rectTransform);
@@ -31,16 +31,21 @@ public static class SettingsDialogBuilder
         y -= 62;
         RowLabel(p, "Gas key", y);
         dialog.gasText = ValueButton(p, "BtnKeyGas", y, () => dialog.BeginRebind(KeyAction.Gas));
+        PadBinding(p, y, "Pad RT");
         y -= 62;
         RowLabel(p, "Brake key", y);
         dialog.brakeText = ValueButton(p, "BtnKeyBrake", y, () => dialog.BeginRebind(KeyAction.Brake));
+        PadBinding(p, y, "Pad LT");
         y -= 62;
         RowLabel(p, "Boost key", y);
         dialog.boostText = ValueButton(p, "BtnKeyBoost", y, () => dialog.BeginRebind(KeyAction.Boost));
+        PadBinding(p, y, "Pad X");
         y -= 62;
         RowLabel(p, "Ghost car", y);
         dialog.ghostText = ValueButton(p, "BtnGhost", y, dialog.ToggleGhost);
 
+        var pad = UiKit.Label("PadKeys", p, new Vector2(0.5f, 0f), new Vector2(0, 184), new Vector2(740, 30), "Pad: A press, B back, Start pause, d-pad or stick move", 21);
+        pad.color = Color.Hex("#CFE3FF");
         dialog.hintText = UiKit.Label("Hint", p, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(700, 34), "", 24);
         dialog.hintText.color = new Color(1f, 1f, 1f, 0.85f);
 
@@ -49,6 +54,10 @@ public static class SettingsDialogBuilder
         DefaultButton.Mark(done);
         return dialog;
     }
+
+    // The pad's fixed binding beside a remappable key.
+    private static void PadBinding(Transform p, float y, string text)
+        => UiKit.Label("Pad" + text, p, new Vector2(0.5f, 1f), new Vector2(330, y), new Vector2(120, 40), text, 22).color = Color.Hex("#CFE3FF");
 
     private static void RowLabel(Transform p, string text, float y)
         => UiKit.Label(text, p, new Vector2(0.5f, 1f), new Vector2(-220, y), new Vector2(300, 50), text, 32, TextAnchor.MiddleLeft);

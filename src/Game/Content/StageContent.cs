@@ -6,7 +6,7 @@ namespace VantrelRally;
 /// <summary>Stage land and background templates for the nine picture ids, and the land's camera hook-up.</summary>
 public static class StageContent
 {
-    public const int StageCount = 9;
+    public const int StageCount = Course.StageCount;
 
     /// <summary>Far and near layer settings per stage: parallax factor and the layer's bottom below the camera.</summary>
     private static readonly (float farMult, float farBottom, float nearMult, float nearBottom)[] Layers =
@@ -25,6 +25,7 @@ public static class StageContent
     public static void Register()
     {
         LandCameras.provider ??= static () => Camera.main is { } c ? new CameraLandView(c) : null;
+        CourseRun.landBuilder = BuildPieceLand;
         for (int n = 1; n <= StageCount; n++)
         {
             string s = n.ToString(CultureInfo.InvariantCulture);

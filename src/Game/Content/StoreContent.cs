@@ -91,6 +91,9 @@ public static class StoreContent
     {
         var canvas = UiKit.Canvas(SHOP_PATH, 40);
         var root = canvas.gameObject;
+        var screen = root.AddComponent<UiScreen>();
+        screen.screenName = SHOP_PATH;
+        screen.keysOwn = true;
         var shop = root.AddComponent<ShopDialog>();
         shop.cardWidth = CARD_W;
         shop.cardGap = CARD_GAP;
@@ -312,6 +315,12 @@ public static class StoreContent
         UiKit.Label("Price", buy.transform, Mid, new Vector2(0, 4), new Vector2(220, 60), "BUY $ 1.99", 32);
         DefaultButton.Mark(buy);
         dialog.giftBuyBtn = buy;
+        // Built hidden: it opens (joins the screens, is recorded) only when shown.
+        root.SetActive(false);
+        root.AddComponent<UiScreen>().screenName = GiftDialog.TEMPLATE_NAME;
+        // A hidden offer never starts: one already bought goes now, as its start would send it.
+        GM.I();
+        if (GD.isBuyGift) Object.Destroy(root);
         return root;
     }
 
@@ -326,7 +335,8 @@ public static class StoreContent
     {
         button.AddComponent<BtnHotKey>().key = key;
         var cap = Img("KeyCap", button.transform, new Vector2(0f, 1f), new Vector2(4, -4), new Vector2(30, 26), "ui/key_cap");
-        UiKit.Label("Text", cap.transform, Mid, new Vector2(0, 1), new Vector2(30, 26), letter, 16);
+        // No pad button of its own: the cap hides while the pad is in use (the focus ring reaches the button).
+        KeyCapText.Add(UiKit.Label("Text", cap.transform, Mid, new Vector2(0, 1), new Vector2(30, 26), letter, 16), letter, "", cap.gameObject);
     }
 
     private static void GiftButton(Transform spot, float size, GameObject giftDialog)
@@ -355,7 +365,7 @@ public static class StoreContent
         free.addCount = UiKit.Label("Count", reward.transform, Mid, new Vector2(0, 1), new Vector2(120, 30), "+5000", PillFont(size));
         go.AddComponent<BtnHotKey>().key = Key.F;
         var cap = Img("KeyCap", shown.transform, new Vector2(0f, 1f), new Vector2(4, -4), new Vector2(30, 26), "ui/key_cap");
-        UiKit.Label("Text", cap.transform, Mid, new Vector2(0, 1), new Vector2(30, 26), "F", 16);
+        KeyCapText.Add(UiKit.Label("Text", cap.transform, Mid, new Vector2(0, 1), new Vector2(30, 26), "F", 16), "F", "", cap.gameObject);
         return go;
     }
 
@@ -383,6 +393,9 @@ public static class StoreContent
         var free = FreeButton(Node("FreeSpot", panel, new Vector2(0f, 0f), new Vector2(80, 100), new Vector2(80, 80)).transform, 80f, BtnFreeType.Diamond);
         free.GetComponent<BtnHotKey>()!.dialog = root;
         UiKit.Label("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(600, 26), "← → how many   Enter buy   F free diamonds   Esc close", 18);
+        // Built hidden: it opens (joins the screens, is recorded) only when shown.
+        root.SetActive(false);
+        root.AddComponent<UiScreen>().screenName = ItemBuyDialog.TEMPLATE_NAME;
         return root;
     }
 

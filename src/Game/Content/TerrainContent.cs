@@ -157,8 +157,7 @@ public static class TerrainContent
         });
     }
 
-    /// <summary>Light towers stand this far outside the rims, clear of the road.</summary>
-    public const float TowerOffset = 0.35f;
+    public const float TowerOffset = FeatureFacts.TowerOffset;
 
     /// <summary>
     /// A drawbridge over the pit: its object stands on the left rim with the deck top on the rim line.

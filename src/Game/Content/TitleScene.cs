@@ -37,6 +37,7 @@ public static class TitleScene
 
     public static void Register()
     {
+        SettingsDialog.builder = SettingsDialogBuilder.Build;
         var border = new System.Numerics.Vector4(40, 40, 40, 40);
         SpriteImport.Configure(PanelSprite, new Vector2(0.5f, 0.5f), 100f, border);
         SceneCatalog.Register(Name, Build);
@@ -101,12 +102,12 @@ public static class TitleScene
         var help = RoundButton("BtnHowToPlay", root, new Vector2(0.5f, 0.5f), new Vector2(20, -200), 92, "ui/title_icon_help");
         help.GetComponent<Button>()!.onClick.AddListener(() => actions.howToPlay?.ShowHowToPlay());
         Caption(help.transform, "How to play");
-        KeyCap(help.transform, "H");
+        KeyCap(help.transform, "H", "Y");
 
         var settings = RoundButton("BtnSettings", root, new Vector2(0.5f, 0.5f), new Vector2(170, -200), 92, "ui/title_icon_sliders");
         settings.GetComponent<Button>()!.onClick.AddListener(SettingsDialog.Open);
         Caption(settings.transform, "Settings");
-        KeyCap(settings.transform, "S");
+        KeyCap(settings.transform, "S", "X");
 
         var more = RoundButton("BtnMoreGame", root, new Vector2(0.5f, 0.5f), new Vector2(320, -200), 92, "ui/title_icon_more");
         more.GetComponent<Button>()!.onClick.AddListener(actions.OpenMoreGame);
@@ -117,10 +118,10 @@ public static class TitleScene
         => UiKit.Label("Caption", button, new Vector2(0.5f, 0f), new Vector2(0, -18), new Vector2(160, 30), text, 22);
 
     /// <summary>A small key cap at a button's lower right, naming its key.</summary>
-    private static void KeyCap(Transform button, string key)
+    private static void KeyCap(Transform button, string key, string padButton)
     {
         var cap = UiKit.Image("KeyCap", button, new Vector2(1f, 0f), new Vector2(-8f, 14f), new Vector2(34f, 28f), "ui/key_cap");
-        UiKit.Label("Text", cap.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(34f, 28f), key, 18);
+        KeyCapText.Add(UiKit.Label("Text", cap.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(34f, 28f), key, 18), key, padButton);
     }
 
     /// <summary>The gear at the top right; music and sound slide out below it.</summary>
@@ -207,6 +208,10 @@ public static class TitleScene
             pages.captions[i] = Pages[i].caption;
         }
         canvas.gameObject.SetActive(false);
+        // Added hidden, so it opens (and is recorded) only when shown; the arrows turn its pages.
+        var screen = canvas.gameObject.AddComponent<UiScreen>();
+        screen.screenName = HowtoPlayCanvas.SCREEN_NAME;
+        screen.keysOwn = true;
         return pages;
     }
 }

@@ -2,14 +2,15 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>Puts a dialog on the back-key stack; the back key closes it once its opening delay ran out.</summary>
+/// <summary>On a dialog's root, beside its <see cref="UiScreen"/> (which puts it on the back-key stack): the back key closes it once its opening delay ran out.</summary>
 public sealed class DialogBackKeyCallCatch : Behaviour
 {
     public GM.CallBack? backKeyCallBack;
     public bool isRemoveListenerWhenCatch = true;
     public float removeShowDelay = 0.4f;
 
-    protected internal override void Start() => GM.AddToBackKeyCallObjects(gameObject);
+    // A catcher alone makes its object a screen from its first frame (a built dialog carries one already).
+    protected internal override void Start() => UiScreen.Ensure(gameObject);
 
     // Counted in physics steps, not frame time, so the delay is the same number of frames at any rate.
     protected internal override void Update()

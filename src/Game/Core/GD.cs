@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using VantrelRally.Engine;
@@ -42,26 +43,26 @@ public static class GD
     public const string KPAY_USER = "21";
     public const string KBUY_GIFT = "22";
 
-    // Saved fields.
-    public static MaskInt coin = new();
-    public static MaskInt diamond = new();
-    public static bool[] carUnlockSign = NewUnlockSigns(24);
-    public static int[] carLevel = new int[27];
-    public static bool[] stageUnlockSign = NewUnlockSigns(9);
-    public static float[] stageRecords = new float[9];
-    public static int[] stageCurrentLevel = new int[9];
-    public static int[] taskAchieveValues = new int[6];
-    public static List<int> rewardedTaskIds = new();
-    public static List<int> recordPeopleTypeIds = new();
+    // Saved fields. Every field takes its starting value in SetDefaults, the one place defaults are written.
+    public static MaskInt coin;
+    public static MaskInt diamond;
+    public static bool[] carUnlockSign;
+    public static int[] carLevel;
+    public static bool[] stageUnlockSign;
+    public static float[] stageRecords;
+    public static int[] stageCurrentLevel;
+    public static int[] taskAchieveValues;
+    public static List<int> rewardedTaskIds;
+    public static List<int> recordPeopleTypeIds;
     public static long dailyTimeSign;
-    public static MaskInt itemCount = new();
+    public static MaskInt itemCount;
     public static int rateUpShowTimes;
     public static int playCount;
     public static bool isRated;
     public static bool isPayUser;
     public static bool isBuyGift;
-    public static bool isMusicOn = true;
-    public static bool isSoundOn = true;
+    public static bool isMusicOn;
+    public static bool isSoundOn;
     public static int selectedCarIndex;
     public static int selectedStageIndex;
 
@@ -73,7 +74,7 @@ public static class GD
     public static GameObject? _shopDialogPerfab;
 
     /// <summary>Resource path of the store dialog template; tests point it elsewhere.</summary>
-    internal static string shopDialogPath = "ShopCanvas";
+    internal static string shopDialogPath;
 
     // The run in progress.
     public static bool isMovingFront;
@@ -84,10 +85,10 @@ public static class GD
     public static bool isGameWinEnd;
     public static float runingLength;
     public static int coinInGame;
-    public static float oil = 100;
-    public static float oilMax = 100;
-    public static float mainCameraViewSize = 5;
-    public static float mainCameraViewSizeAnimationTimeDelay = 1;
+    public static float oil;
+    public static float oilMax;
+    public static float mainCameraViewSize;
+    public static float mainCameraViewSizeAnimationTimeDelay;
     public static float cameraStartX;
     public static float cameraEndX;
     public static float cameraStartY;
@@ -489,8 +490,26 @@ public static class GD
         for (int i = 0; i < n; i++) to[i] = from[i];
     }
 
-    /// <summary>Puts every field back to its value before loading (tests).</summary>
+    /// <summary>Others whose state hangs on the game data's (analytics waiting on a saved key) clear with it.</summary>
+    internal static event Action? stateReset;
+
+    static GD() => SetDefaults();
+
+    /// <summary>Puts every field back to its value before loading, and the settings with them (tests).</summary>
     internal static void ResetState()
+    {
+        SetDefaults();
+        KeyBindings.ResetState();
+        Controls.ResetState();
+        GameSettings.ResetState();
+        PurchaseJournal.ResetState();
+        stateReset?.Invoke();
+    }
+
+    [MemberNotNull(nameof(coin), nameof(diamond), nameof(carUnlockSign), nameof(carLevel), nameof(stageUnlockSign),
+        nameof(stageRecords), nameof(stageCurrentLevel), nameof(taskAchieveValues), nameof(rewardedTaskIds),
+        nameof(recordPeopleTypeIds), nameof(itemCount), nameof(shopDialogPath))]
+    private static void SetDefaults()
     {
         coin = new MaskInt();
         diamond = new MaskInt();
@@ -502,8 +521,6 @@ public static class GD
         taskAchieveValues = new int[6];
         rewardedTaskIds = new List<int>();
         recordPeopleTypeIds = new List<int>();
-        GameRecorder.ResetState();
-        PurchaseJournal.ResetState();
         dailyTimeSign = 0;
         itemCount = new MaskInt();
         rateUpShowTimes = 0;
@@ -515,8 +532,6 @@ public static class GD
         isSoundOn = true;
         selectedCarIndex = 0;
         selectedStageIndex = 0;
-        KeyBindings.ResetState();
-        GameSettings.ResetState();
 
         isFirstGaming = false;
         isPassedLevel = false;

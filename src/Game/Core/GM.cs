@@ -14,6 +14,15 @@ public sealed class GM : Behaviour
     public static GameObject? _gmGO;
     public static GM? _instance;
 
+    /// <summary>The platform's bridge while it lives; null drops the calls.</summary>
+    public static IPlatformCalls? platform;
+
+    // Open garage screens show a granted gift at once through these, each set by its screen while it
+    // lives (the stage panel, the car panel, the gift offer): the manager names none of them.
+    public static Action<int>? unlockStageOnScreen;
+    public static Action<int>? unlockCarOnScreen;
+    public static Action? closeGiftOffer;
+
     /// <summary>The back-key stack; the last element is the top.</summary>
     [NonSerialized] public readonly List<GameObject> backKeyCallObjects = new();
     /// <summary>Rewarded videos waiting for, or holding, an answer, oldest first.</summary>
@@ -61,6 +70,8 @@ public sealed class GM : Behaviour
     {
         Log.Info("####InitFuncCalls ==< GM");
         U.CatchExceptionMsgAndShow();
+        InputFocus.Install();
+        FocusNav.Ensure();
         GD.Load();
         // Confirmed before the last end and not granted then: granted now, once.
         PurchaseJournal.Recover();
@@ -116,6 +127,9 @@ public sealed class GM : Behaviour
         return stack.Count > 0 ? stack[^1] : null;
     }
 
+    /// <summary>The top live entry without creating the manager (null before it boots).</summary>
+    public static GameObject? PeekLastBackKeyCallGO() => _instance.IsAlive() ? GetLastBackKeyCallGO() : null;
+
     /// <summary>One back-key press: the top entry decides what happens; with none the game ends.</summary>
     public static void CheckBackKeyCall()
     {
@@ -137,10 +151,10 @@ public sealed class GM : Behaviour
         var call = new VideoAdBackCall { backCall = callback, isHasBackCalled = false, ret = false };
         I().adBackCalls.Add(call);
         // The completion only stores the answer: the game's callback never runs inside the bridge's step.
-        APIU.ShowVideoAd(pos, r =>
+        platform?.ShowVideoAd(pos, r =>
         {
             call.ret = r;
-            call.journalId = r ? VantrelGame.instance?.adAdapter?.rewardJournalId : null;
+            call.journalId = r ? PurchaseJournal.videoAnswer : null;
             call.isHasBackCalled = true;
         }, pays);
     }
@@ -166,7 +180,7 @@ public sealed class GM : Behaviour
             Log.Error("BuyProduct: no product " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
-        APIU.BuyItem(ITEM_KEYS[index], PayBack);
+        platform?.BuyItem(ITEM_KEYS[index], PayBack);
     }
 
     /// <summary>The platform reports <paramref name="key"/> as bought: grant it once.</summary>
@@ -188,13 +202,13 @@ public sealed class GM : Behaviour
         if (index >= 0 && index <= 4)
         {
             GD.coin.Add(ITEM_COUNTS[index]);
-            GameRecorder.RecordCoinBuy(index + 1);
+            platform?.RecordPurchase(index);
             GD.isPayUser = true;
         }
         else if (index >= 5 && index <= 9)
         {
             GD.diamond.Add(ITEM_COUNTS[index]);
-            GameRecorder.RecordDiamondBuy(index - 4);
+            platform?.RecordPurchase(index);
             GD.isPayUser = true;
         }
         else if (index == GIFT_INDEX)
@@ -212,35 +226,30 @@ public sealed class GM : Behaviour
         {
             coins = 50000;
             // Through the live stage panel, so an open garage shows it at once.
-            var stages = PanelStageBtns.instance;
-            if (stages.IsAlive()) stages!.UnlockStage(2);
+            if (OnScreen(unlockStageOnScreen)) unlockStageOnScreen!(2);
             else GD.stageUnlockSign[2] = true;
         }
-        var cars = PanelCarBtns.instance;
         if (GD.carUnlockSign[12]) coins += 20000;
-        else if (cars.IsAlive()) cars!.UnlockCarByCarID(13);
+        else if (OnScreen(unlockCarOnScreen)) unlockCarOnScreen!(13);
         else GD.carUnlockSign[12] = true;
 
         GD.coin.Add(coins);
         GD.diamond.Add(200);
         GD.itemCount.Add(5);
-        GameRecorder.RecordGiftBuy();
+        platform?.RecordPurchase(GIFT_INDEX);
         GD.isPayUser = true;
         GD.isBuyGift = true;
 
-        var dialog = GiftDialog.instance;
-        if (dialog.IsAlive())
-        {
-            if (dialog!.giftBuyBtn.IsAlive()) dialog.giftBuyBtn!.SetActive(false);
-            dialog.HideGiftDialog();
-        }
+        if (OnScreen(closeGiftOffer)) closeGiftOffer!();
     }
+
+    private static bool OnScreen(Delegate? call) => call?.Target is Component c && c.IsAlive();
 
     public void GameExit()
     {
         Log.Info("Application Quit");
         GD.SaveNow();   // the progress is on disk before the window goes
-        if (Application.isAndroid) APIU.ExitGame(null);
+        if (Application.isAndroid) platform?.ExitGame();
         else Application.Quit();
     }
 
@@ -263,8 +272,25 @@ public sealed class GM : Behaviour
         }
         U.ShowPendingMessages();
         GameSettings.Watch();
-        if (Input.GetKeyDown(Key.Escape)) CheckBackKeyCall();
+        InputFocus.Install();
+        if (Controls.backDown) CheckBackKeyCall();
+        else if (Controls.pauseDown) StartPressed();
+        else if (Input.padLost && InputFocus.runOnTop && InputFocus.isRunLive)
+        {
+            // A pad that goes away mid-run must not leave the car driving on its own.
+            Log.Info("Gamepad lost: the run pauses");
+            CheckBackKeyCall();
+        }
         DeliverVideoAnswers();
+    }
+
+    // Start pauses a live run (as the back key does there) and resumes from the pause dialog.
+    private static void StartPressed()
+    {
+        var top = GetLastBackKeyCallGO();
+        var screen = top != null ? top.GetComponent<UiScreen>() : null;
+        if (screen == null) return;
+        if (screen.startCloses || (InputFocus.runOnTop && InputFocus.isRunLive)) CheckBackKeyCall();
     }
 
     private void DeliverVideoAnswers()

@@ -2,14 +2,14 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>Puts a scene's root on the back-key stack; the back key leaves for another scene.</summary>
+/// <summary>On a scene's root, beside its <see cref="UiScreen"/> (which puts it on the back-key stack): the back key leaves for another scene.</summary>
 public sealed class SceneBackCallCatch : Behaviour
 {
     public GM.CallBack? backKeyCallBack;
     public float removeShowDelay = 0.4f;
     public string? backTransSceneName;
 
-    protected internal override void Start() => GM.AddToBackKeyCallObjects(gameObject);
+    protected internal override void Start() => UiScreen.Ensure(gameObject, isScene: true);
 
     protected internal override void Update()
     {

@@ -109,8 +109,7 @@ public static class U
     /// <summary>Fades to black, loads <paramref name="nextSceneName"/> and fades back; runs on unscaled time.</summary>
     public static void TransSceneTo(string nextSceneName, bool isUnloadScene)
     {
-        APIU.HideBannerAdView();
-        APIU.HideIconAdView();
+        GM.platform?.HideAds();
         var canvas = CreateCanvas("TransCanvas");
         canvas.sortingOrder = TRANS_CANVAS_ORDER;
         var mask = new GameObject("Mask");

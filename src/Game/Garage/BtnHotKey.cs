@@ -3,21 +3,22 @@ using VantrelRally.Engine;
 namespace VantrelRally;
 
 /// <summary>
-/// A key that presses this button, as a click would, while its screen or dialog has the keys (nothing
-/// over it). Its key cap is drawn by the scene data.
+/// A key (and, if given, a pad button) that presses this button, as a click would, while the button's
+/// screen or dialog is on top. Its key cap is drawn by the scene data.
 /// </summary>
 public sealed class BtnHotKey : Behaviour
 {
     public Key key = Key.None;
-    /// <summary>The dialog the button sits in: its key works while that dialog is on top. Absent: the screen's.</summary>
+    public PadButton? pad;
+    /// <summary>Kept for scene data that names the dialog; the screen on top is found from the button itself.</summary>
     public GameObject? dialog;
 
     [NonSerialized] private readonly List<IPointerClickHandler> _handlers = new(4);
 
     protected internal override void Update()
     {
-        if (key == Key.None || !Input.GetKeyDown(key)) return;
-        if (dialog != null ? GM.GetLastBackKeyCallGO() != dialog : !ScreenHasKeys()) return;
+        bool pressed = (key != Key.None && Input.GetKeyDown(key)) || (pad is { } p && Input.GetPadButtonDown(p));
+        if (!pressed || !InputFocus.IsTop(gameObject)) return;
         if (GetComponent<Button>() is { } b && !b.IsInteractable()) return;
         _handlers.Clear();
         gameObject.GetComponents(_handlers);
@@ -26,11 +27,4 @@ public sealed class BtnHotKey : Behaviour
         _handlers.Clear();
     }
 
-    /// <summary>True when nothing but a screen's own back-key entry is on top of the stack.</summary>
-    public static bool ScreenHasKeys()
-    {
-        if (GD.shopDialog.IsAlive()) return false;
-        var top = GM.GetLastBackKeyCallGO();
-        return top == null || top.GetComponent<SceneBackCallCatch>() != null || top.GetComponent<GarageKeys>() != null;
-    }
 }

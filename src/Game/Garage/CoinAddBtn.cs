@@ -56,7 +56,6 @@ public sealed class CoinAddBtn : Behaviour, IPointerClickHandler
         var template = GD.GetOrCreateShopDialog();
         if (template == null) return false;
         GD.shopDialog = Instantiate(template);
-        ScreenHistory.Record(GD.shopDialogPath);
         return true;
     }
 
@@ -70,7 +69,6 @@ public sealed class CoinAddBtn : Behaviour, IPointerClickHandler
             return;
         }
         _closedDialog = Instantiate(template);
-        ScreenHistory.Record(STORE_CLOSED_DIALOG);
     }
 
     private static void ShowPage(bool coinPage)

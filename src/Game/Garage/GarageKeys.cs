@@ -5,7 +5,8 @@ namespace VantrelRally;
 /// <summary>
 /// The garage by keyboard: Tab and 1-4 switch tabs, the arrows move the pointed car in the grid or the
 /// pointed stage in the column (scrolling it into view) and scroll the task column. Enter and Escape
-/// are the default button's and the back key's. Keys wait while a dialog is over the garage.
+/// are the default button's and the back key's. Keys act only while the garage is on top; the pad's
+/// LB and RB also switch tabs (its d-pad and stick move the focus ring).
 /// </summary>
 public sealed class GarageKeys : Behaviour
 {
@@ -27,28 +28,17 @@ public sealed class GarageKeys : Behaviour
 
     protected internal override void Update()
     {
-        if (DialogOpen()) return;
-        if (Input.GetKeyDown(Key.Tab))
-        {
-            bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-            StepTab(back ? -1 : 1);
-        }
+        if (!InputFocus.IsTop(this)) return;
+        int tab = Controls.TabStep() + (Input.GetPadButtonDown(PadButton.RB) ? 1 : 0) - (Input.GetPadButtonDown(PadButton.LB) ? 1 : 0);
+        if (tab != 0) StepTab(tab);
         for (int i = 0; i < NumberKeys.Length && i < tabs.Length; i++)
             if (Input.GetKeyDown(NumberKeys[i])) TurnOn(i);
 
-        int dx = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
-        int dy = (Input.GetKeyDown(Key.Down) ? 1 : 0) - (Input.GetKeyDown(Key.Up) ? 1 : 0);
+        var (dx, dy) = Controls.ArrowStep();
         if (dx == 0 && dy == 0) return;
         if (IsOn(CarTab)) MoveCar(dx, dy);
         else if (IsOn(StageTab)) MoveStage(dy);
         else if (IsOn(TaskTab) && taskScroll?.content is { } c) ScrollBy(taskScroll, c, dy * TaskBoxPanelHeightUpdater.BOX_PITCH);
-    }
-
-    private bool DialogOpen()
-    {
-        if (GD.shopDialog.IsAlive()) return true;
-        var top = GM.GetLastBackKeyCallGO();
-        return top != null && top != screenRoot;
     }
 
     private bool IsOn(int i) => i < tabs.Length && tabs[i].IsAlive() && tabs[i].IsOn();

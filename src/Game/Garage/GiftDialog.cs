@@ -17,6 +17,7 @@ public sealed class GiftDialog : Behaviour
     {
         GM.I();   // the saved game must be loaded before it is read here
         instance = this;
+        GM.closeGiftOffer = CloseBought;
         if (GD.isBuyGift) Destroy(gameObject);
         else if (!_shown) gameObject.SetActive(false);
     }
@@ -24,17 +25,22 @@ public sealed class GiftDialog : Behaviour
     public void ShowGiftDialog()
     {
         instance = this;
+        GM.closeGiftOffer = CloseBought;
         _shown = true;
         gameObject.SetActive(true);
-        GM.AddToBackKeyCallObjects(gameObject);
-        ScreenHistory.Record(TEMPLATE_NAME);
     }
 
     public void HideGiftDialog()
     {
         _shown = false;
-        GM.RemoveFormBackKeyCallObjects(gameObject);
         gameObject.SetActive(false);
+    }
+
+    /// <summary>The gift was granted: the offer goes, buy button and all.</summary>
+    private void CloseBought()
+    {
+        if (giftBuyBtn.IsAlive()) giftBuyBtn!.SetActive(false);
+        HideGiftDialog();
     }
 
     /// <summary>The back key closes the offer.</summary>
@@ -45,5 +51,6 @@ public sealed class GiftDialog : Behaviour
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (GM.closeGiftOffer?.Target == this) GM.closeGiftOffer = null;
     }
 }

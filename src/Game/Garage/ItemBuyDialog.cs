@@ -49,23 +49,19 @@ public sealed class ItemBuyDialog : Behaviour
         gameObject.SetActive(true);
         buyCount = 1;
         UpdateItemBuyText();
-        GM.AddToBackKeyCallObjects(gameObject);
-        ScreenHistory.Record(TEMPLATE_NAME);
     }
 
     public void DialogHide()
     {
         _shown = false;
-        GM.RemoveFormBackKeyCallObjects(gameObject);
         gameObject.SetActive(false);
     }
 
     // Arrows change the number while the dialog is on top; Enter buys through its marked button.
     protected internal override void Update()
     {
-        if (GM.GetLastBackKeyCallGO() != gameObject) return;
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Up)) BtnItemBuyCountAdd();
-        else if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Down)) BtnItemBuyCountSub();
+        if (InputFocus.KeyDown(this, Key.Right) || InputFocus.KeyDown(this, Key.Up)) BtnItemBuyCountAdd();
+        else if (InputFocus.KeyDown(this, Key.Left) || InputFocus.KeyDown(this, Key.Down)) BtnItemBuyCountSub();
     }
 
     /// <summary>The back key closes the dialog.</summary>

@@ -36,6 +36,7 @@ public sealed class PanelCarBtns : Behaviour
     protected internal override void Start()
     {
         instance = this;
+        GM.unlockCarOnScreen = UnlockCarByCarID;
         var rt = GetComponent<RectTransform>()!;
         float w = rt.rect.width, h = rt.rect.height;
 
@@ -77,6 +78,7 @@ public sealed class PanelCarBtns : Behaviour
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (GM.unlockCarOnScreen?.Target == this) GM.unlockCarOnScreen = null;
     }
 
     public void UnlockCarByCarID(int carId)

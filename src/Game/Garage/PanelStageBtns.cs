@@ -33,6 +33,7 @@ public sealed class PanelStageBtns : Behaviour
     protected internal override void Start()
     {
         instance = this;
+        GM.unlockStageOnScreen = UnlockStage;
         int count = CM.GetConfigMap<ConfigStage>().Count;
         selectStageIndex = GD.selectedStageIndex;
 
@@ -69,6 +70,7 @@ public sealed class PanelStageBtns : Behaviour
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (GM.unlockStageOnScreen?.Target == this) GM.unlockStageOnScreen = null;
     }
 
     public void UpdateStageNameAndPic(Vector2 pos)

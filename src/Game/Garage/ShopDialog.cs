@@ -38,7 +38,6 @@ public sealed class ShopDialog : Behaviour
 
     protected internal override void Start()
     {
-        GM.AddToBackKeyCallObjects(gameObject);
         if (videoAtOpen) return;
         // The hidden page's packs have not started yet; its video pack goes now too.
         foreach (var pack in GetComponentsInChildren<ShopBtn>(true))
@@ -68,7 +67,6 @@ public sealed class ShopDialog : Behaviour
 
     public void Close()
     {
-        GM.RemoveFormBackKeyCallObjects(gameObject);
         if (GD.shopDialog == gameObject) GD.shopDialog = null;
         Destroy(gameObject);
     }
@@ -98,13 +96,10 @@ public sealed class ShopDialog : Behaviour
             Select(_selected);
         }
 
-        // Keys belong to whatever is on top: a purchase card or video over the store takes them, Enter too.
-        bool onTop = GM.GetLastBackKeyCallGO() == gameObject;
-        if (_marked != null && _marked.buyBtn != null && _marked.buyBtn.GetComponent<DefaultButton>() is { } d && d.enabled != onTop) d.enabled = onTop;
-        if (!onTop) return;
-        if (Input.GetKeyDown(Key.Right)) Select(_selected + 1);
-        else if (Input.GetKeyDown(Key.Left)) Select(_selected - 1);
-        else if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Tab)) TogglePage();
+        if (InputFocus.KeyDown(this, Key.Right)) Select(_selected + 1);
+        else if (InputFocus.KeyDown(this, Key.Left)) Select(_selected - 1);
+        else if (InputFocus.KeyDown(this, Key.Up) || InputFocus.KeyDown(this, Key.Down) || InputFocus.KeyDown(this, Key.Tab)
+                 || InputFocus.PadDown(this, PadButton.LB) || InputFocus.PadDown(this, PadButton.RB)) TogglePage();
     }
 
     // Packs side by side from the left; a pack that left (a video pack with no video) closes its gap.

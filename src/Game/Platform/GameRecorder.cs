@@ -91,6 +91,9 @@ public static class GameRecorder
     private static readonly Action PumpEachFrame = Pump;
     private static bool _pumping;
 
+    // What waits here waits on the game data's saved keys, so it clears when they do.
+    static GameRecorder() => GD.stateReset += ResetState;
+
     /// <summary>Events waiting for a save on its way.</summary>
     public static int waitingEvents => Outbox.Count;
 

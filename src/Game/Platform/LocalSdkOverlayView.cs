@@ -59,7 +59,6 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
 
     public void Dispose()
     {
-        if (_modal != null && GM._instance.IsAlive()) GM.RemoveFormBackKeyCallObjects(_modal);
         if (_root.IsAlive()) Object.Destroy(_root!);
         _root = null;
     }
@@ -91,13 +90,8 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
         bool open = s.overlay != LocalSdkOverlayKind.None;
         if (_modal.activeSelf != open)
         {
+            // Showing it puts it on top of the input (its screen joins the back-key stack).
             _modal.SetActive(open);
-            // While a card is up the back key closes it, not the screen underneath.
-            if (GM._instance.IsAlive())
-            {
-                if (open) GM.AddToBackKeyCallObjects(_modal);
-                else GM.RemoveFormBackKeyCallObjects(_modal);
-            }
         }
         if (!open) { _shownId = -1; return; }
         if (s.overlayId != _shownId) Configure(s);
@@ -312,6 +306,9 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
         closeButton.onClick.AddListener(() => _sdk.Press(LocalSdk.Button.Close));
 
         _modal.SetActive(false);
+        // A card is a screen of its own while it shows: it takes the keys, the pad and the pointer.
+        // Added hidden, so building the view does not touch the stack.
+        _modal.AddComponent<UiScreen>();
     }
 
     private GameObject MakeButton(GameObject parent, string name, string sprite, Vector2 pos, Vector2 size, string label, LocalSdk.Button press)

@@ -13,24 +13,24 @@ public sealed class LocalSdkShowcase : Behaviour
 
     protected internal override void Update()
     {
-        if (Input.GetKeyDown(Key.Alpha1)) APIU.ShowVideoAd(APIU.POS_Home, r => Say(r ? "Video watched: reward" : "Video closed early: no reward"));
-        if (Input.GetKeyDown(Key.Alpha2)) APIU.ShowFullAd(APIU.POS_Game, () => Say("Interstitial closed"));
-        if (Input.GetKeyDown(Key.Alpha3)) APIU.ShowHouseFullAd(APIU.POS_Home, () => Say("House ad closed"));
-        if (Input.GetKeyDown(Key.Alpha4)) APIU.BuyItem("buycoin_3", sku => Say("Bought " + sku));
-        if (Input.GetKeyDown(Key.Alpha5)) APIU.OpenRate();
-        if (Input.GetKeyDown(Key.Alpha6)) APIU.OpenMoreGame();
-        if (Input.GetKeyDown(Key.Alpha7))
+        if (InputFocus.KeyDown(this, Key.Alpha1)) APIU.ShowVideoAd(APIU.POS_Home, r => Say(r ? "Video watched: reward" : "Video closed early: no reward"));
+        if (InputFocus.KeyDown(this, Key.Alpha2)) APIU.ShowFullAd(APIU.POS_Game, () => Say("Interstitial closed"));
+        if (InputFocus.KeyDown(this, Key.Alpha3)) APIU.ShowHouseFullAd(APIU.POS_Home, () => Say("House ad closed"));
+        if (InputFocus.KeyDown(this, Key.Alpha4)) APIU.BuyItem("buycoin_3", sku => Say("Bought " + sku));
+        if (InputFocus.KeyDown(this, Key.Alpha5)) APIU.OpenRate();
+        if (InputFocus.KeyDown(this, Key.Alpha6)) APIU.OpenMoreGame();
+        if (InputFocus.KeyDown(this, Key.Alpha7))
         {
             _banner = !_banner;
             if (_banner) APIU.ShowBannerAdView(APIU.POS_Home); else APIU.HideBannerAdView();
         }
-        if (Input.GetKeyDown(Key.Alpha8))
+        if (InputFocus.KeyDown(this, Key.Alpha8))
         {
             _icon = !_icon;
             if (_icon) APIU.ShowIconAdViewInLeft(APIU.POS_Home, 50, 70); else APIU.HideIconAdView();
         }
-        if (Input.GetKeyDown(Key.Alpha9)) APIU.ExitGame(() => Say("Exit ad closed"));
-        if (Input.GetKeyDown(Key.Alpha0))
+        if (InputFocus.KeyDown(this, Key.Alpha9)) APIU.ExitGame(() => Say("Exit ad closed"));
+        if (InputFocus.KeyDown(this, Key.Alpha0))
         {
             APIU.Event("sdkShowcase", "ping");
             Say("Analytics event sent");

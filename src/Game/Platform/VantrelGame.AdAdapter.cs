@@ -147,6 +147,7 @@ public sealed partial class VantrelGame
             Action<bool>? reward = null;
             Action<string>? pay = null;
             bool rewardValue = false;
+            string? rewardId = null;
             string payValue = "";
 
             lock (_gate)
@@ -163,13 +164,15 @@ public sealed partial class VantrelGame
             {
                 if (callRewardAdAction && rewardAdAction != null)
                 {
-                    reward = rewardAdAction; rewardValue = rewardRes; callRewardAdAction = false;
+                    reward = rewardAdAction; rewardValue = rewardRes; rewardId = rewardJournalId; callRewardAdAction = false;
                 }
             }
             if (reward != null)
             {
+                PurchaseJournal.videoAnswer = rewardId;
                 try { reward(rewardValue); }
                 catch (Exception e) { Log.Exception(e); }
+                finally { PurchaseJournal.videoAnswer = null; }
             }
             lock (_gate)
             {

@@ -61,6 +61,7 @@ public sealed partial class VantrelGame : Behaviour
             return;
         }
         instance = this;
+        GM.platform = this;
         DontDestroyOnLoad(gameObject);
 
         ISdkLayer? sdk = null;
@@ -115,6 +116,7 @@ public sealed partial class VantrelGame : Behaviour
     {
         if (instance != this) return;
         instance = null;
+        if (ReferenceEquals(GM.platform, this)) GM.platform = null;
         if (activity is IDisposable d)
         {
             try { d.Dispose(); }

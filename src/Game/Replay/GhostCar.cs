@@ -42,6 +42,9 @@ public sealed class GhostCar : Behaviour
     [NonSerialized] private float _playerFarthest = float.NegativeInfinity;
     [NonSerialized] private int _playerFarthestStep;
 
+    /// <summary>The pictures of car N the ghost draws; the car content supplies them. No ghost without.</summary>
+    public static Func<int, IReadOnlyList<GhostPart>>? partsOf;
+
     /// <summary>Starts the ghost of the best replay of a car and stage; null when there is none to race.</summary>
     public static GhostCar? Begin(int carId, int stageId, string? course = null)
     {
@@ -52,7 +55,7 @@ public sealed class GhostCar : Behaviour
     /// <summary>Starts the ghost of a replay; null when it has no track. A raced ghost is marked "Ghost", the best run "Best".</summary>
     public static GhostCar? Begin(Replay r, bool raced = false)
     {
-        if (r.poses.Count < 2) return null;
+        if (r.poses.Count < 2 || partsOf == null) return null;
         var go = new GameObject("Ghost");
         var ghost = go.AddComponent<GhostCar>();
         ghost.raced = raced;
@@ -77,23 +80,21 @@ public sealed class GhostCar : Behaviour
             if (r.poses[i].isSet && r.poses[i].x > far) far = r.poses[i].x;
             _reach[i] = far;
         }
-        var spec = CarSpecs.Get(r.carId);
-        var lift = CarBuilder.Lift(spec);
         _art = new GameObject("Art");
         _art.transform.SetParent(transform, false);
-        Sprite(_art.transform, "Body", spec.bodyArt, lift, Vector2.One, CarBuilder.BodyOrder);
-        foreach (var w in spec.wheels)
+        foreach (var part in partsOf!(r.carId))
         {
-            float k = w.radius / w.artRadius;
-            _wheels.Add(Sprite(_art.transform, "Wheel", w.art, w.position + lift, new Vector2(k, k), w.sortingOrder));
-            _radii.Add(w.radius);
+            var t = Sprite(_art.transform, part.isWheel ? "Wheel" : "Body", part.art, part.at, part.scale, part.order);
+            if (!part.isWheel) continue;
+            _wheels.Add(t);
+            _radii.Add(part.wheelRadius);
         }
         _art.SetActive(false);
 
         var canvas = UiKit.Canvas("GhostCanvas", 9);
         var raycaster = canvas.GetComponent<GraphicRaycaster>();
         if (raycaster != null) raycaster.enabled = false;
-        _marker = RunScene.RimForSky(UiKit.Label("GhostMarker", canvas.transform, Vector2.Zero, new Vector2(-500, -500), new Vector2(300, 36), "", 26));
+        _marker = SkyText.Rim(UiKit.Label("GhostMarker", canvas.transform, Vector2.Zero, new Vector2(-500, -500), new Vector2(300, 36), "", 26));
         _marker.color = new Color(0.85f, 0.95f, 1f, 0.9f);
         _markerRect = _marker.GetComponent<RectTransform>();
     }

@@ -12,9 +12,6 @@ public sealed class ReplayException(string message) : Exception(message);
 /// <summary>What the driver did at one fixed step.</summary>
 public enum ReplayInput : byte { GasOn, GasOff, BrakeOn, BrakeOff, Boost }
 
-/// <summary>A choice on the revive offer, made in the frame it names.</summary>
-public enum ReplayChoice : byte { ReviveVideo, ReviveDiamonds, Decline }
-
 /// <summary>The car's body every <see cref="Replay.PoseEvery"/> steps, with the land under it (the ghost's track).</summary>
 public readonly record struct ReplayPose(float x, float y, float rotation, float groundY, float slope)
 {

@@ -11,7 +11,7 @@ namespace VantrelRally;
 /// fuel drain, the revive countdown) sees the same clock again. Playback holds the store's saves, so a
 /// watched run spends and pays nothing.
 /// </summary>
-public sealed class ReplayDirector : Behaviour
+public sealed class ReplayDirector : Behaviour, IRunRecording
 {
     public static ReplayDirector? current { get; private set; }
 
@@ -37,9 +37,14 @@ public sealed class ReplayDirector : Behaviour
     public int framesSoFar => _frame;
     public int stepsSoFar => _step;
 
+    bool IRunRecording.isPlaying => playing != null;
+    void IRunRecording.FinishRecording() => FinishRecording();
+    bool IRunRecording.WatchLast() => Replays.lastWritten != null && Replays.Watch(Replays.lastWritten);
+
     protected internal override void Awake()
     {
         current = this;
+        RunRecording.current = this;
         if (Replays.pending != null)
         {
             playing = Replays.pending;
@@ -299,5 +304,6 @@ public sealed class ReplayDirector : Behaviour
             GD.Load();
         }
         if (current == this) current = null;
+        if (ReferenceEquals(RunRecording.current, this)) RunRecording.current = null;
     }
 }

@@ -120,7 +120,7 @@ public static class Replays
         // What the player has is on disk before the replay borrows the store.
         GD.Save();
         pending = replay;
-        if (RunScreens.Go(RunScene.Name)) return true;
+        if (RunScreens.Go(RunScreens.RUN)) return true;
         pending = null;
         return false;
     }

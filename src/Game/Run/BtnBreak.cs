@@ -2,14 +2,14 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>The on-screen brake pedal; the brake key (Left unless remapped) does the same.</summary>
+/// <summary>The on-screen brake pedal; the brake key (Left unless remapped) and the left trigger do the same, through <see cref="RunInput"/>.</summary>
 public sealed class BtnBreak : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public bool isPressing;
 
     protected internal override void Update()
     {
-        if (!Replays.isPlaying) GD.isMovingBack = isPressing || KeyBindings.IsBrakeHeld;
+        RunInput.Brake(isPressing);
     }
 
     public void OnPointerDown(PointerEventData eventData) => isPressing = true;

@@ -2,14 +2,14 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>The on-screen gas pedal; the gas key (Right unless remapped) does the same.</summary>
+/// <summary>The on-screen gas pedal; the gas key (Right unless remapped) and the right trigger do the same, through <see cref="RunInput"/>.</summary>
 public sealed class BtnGas : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public bool isPressing;
 
     protected internal override void Update()
     {
-        if (!Replays.isPlaying) GD.isMovingFront = isPressing || KeyBindings.IsGasHeld;
+        RunInput.Gas(isPressing);
     }
 
     public void OnPointerDown(PointerEventData eventData) => isPressing = true;

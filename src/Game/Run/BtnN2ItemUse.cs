@@ -31,7 +31,11 @@ public sealed class BtnN2ItemUse : Behaviour, IPointerClickHandler
         current = this;
         ShowStock();
         if (cdImage != null && GD.itemCount.IntValue() <= 0) cdImage.fillAmount = 1f;
-        keyText?.SetText(HowtoPlayCanvas.KeyName(KeyBindings.boost));
+        if (keyText != null)
+        {
+            keyText.SetText(HowtoPlayCanvas.KeyName(KeyBindings.boost));
+            KeyCapText.Add(keyText, "", Controls.PAD_BOOST.ToString()).SetKeyName(HowtoPlayCanvas.KeyName(KeyBindings.boost));
+        }
     }
 
     private void ShowStock()
@@ -41,13 +45,12 @@ public sealed class BtnN2ItemUse : Behaviour, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (!Replays.isPlaying) OnClick();
+        if (RunInput.PlayerMayBoost()) OnClick();
     }
 
     protected internal override void Update()
     {
-        // Not on a paused screen: the key would start a push under the pause dialog.
-        if (Time.timeScale > 0f && KeyBindings.IsBoostPressed && !Replays.isPlaying) OnClick();
+        if (RunInput.boostPressed) OnClick();
     }
 
     public void OnClick()
@@ -58,7 +61,7 @@ public sealed class BtnN2ItemUse : Behaviour, IPointerClickHandler
         GD.itemCount.Sub(1);
         ShowStock();
         GD.Save();
-        ReplayDirector.current?.NoteBoost();
+        RunInput.BoostSpent();
     }
 
     protected internal override void FixedUpdate()

@@ -11,6 +11,8 @@ public sealed class BtnPauseInGame : Behaviour, IPointerClickHandler
 
     public void OnClick()
     {
+        // Pause is a driving input: once the run is over, the revive offer and the results come on their own.
+        if (!InputFocus.isRunLive) return;
         Time.timeScale = 0f;
         var template = dialogPause;
         if (APIU.IsFullAdLoaded && !APIU.IsPayUser) APIU.ShowFullAd(APIU.POS_Game, () => Open(template));
@@ -19,6 +21,8 @@ public sealed class BtnPauseInGame : Behaviour, IPointerClickHandler
 
     private static void Open(GameObject? template)
     {
+        // The interstitial may close after the run ended under it: the clock and the outcome go on.
+        if (GD.isGameOver) { Time.timeScale = 1f; return; }
         if (template != null) Instantiate(template);
         else Log.Warning("BtnPauseInGame has no pause dialog");
     }

@@ -26,6 +26,9 @@ public static class CourseRun
 
     private static int _stageBefore = -1;
 
+    /// <summary>Builds a course's land from its pieces on a theme's pictures; the stage content sets it.</summary>
+    public static Func<IEnumerable<StagePieceData>, int, GameObject>? landBuilder;
+
     public static bool active => course != null;
 
     public static void Select(Course c, string? file)
@@ -36,7 +39,7 @@ public static class CourseRun
         paysRewards = IsBuiltInCopy(c);
         var pieces = c.pieces;
         int picid = c.ThemePicId;
-        Templates.Register(LandPath, () => StageContent.BuildPieceLand(pieces, picid));
+        Templates.Register(LandPath, () => landBuilder!(pieces, picid));
     }
 
     public static void Clear()
@@ -65,14 +68,14 @@ public static class CourseRun
     }
 
     /// <summary>A replay plays on the course it was recorded on (its text travels in the file), or on no course.</summary>
-    public static void ForReplay(Replay r)
+    public static void ForReplay(string courseText)
     {
-        if (r.courseText.Length == 0)
+        if (courseText.Length == 0)
         {
             if (active) Clear();
             return;
         }
-        try { Select(Course.Parse(r.courseText, "the replay's course"), null); }
+        try { Select(Course.Parse(courseText, "the replay's course"), null); }
         catch (CourseException e)
         {
             Log.Error("Replay: " + e.Message);
@@ -116,7 +119,7 @@ public static class CourseRun
     {
         if (finishSteps >= 0) return;
         finishSteps = steps;
-        if (course != null && key != null && finishTime is { } t && !Replays.isPlaying)
+        if (course != null && key != null && finishTime is { } t && !RunRecording.isPlaying)
         {
             float best = BestTime(key);
             if (best <= 0f || t < best) Prefs.SetFloat(TimeKey(key), t);

@@ -35,7 +35,7 @@ public sealed class DialogGameOverBackCall : Behaviour
         _booked = true;
         isNewRecord = RecordTextUpdate.SaveRunRecord(out record);
         // A watched run books nothing: the store is only lent to it.
-        if (DailyChallenge.active is { } pick && !Replays.isPlaying)
+        if (DailyChallenge.active is { } pick && !RunRecording.isPlaying)
             dailyBooking = DailyStore.Book(pick, GD.runingLength, DailyChallenge.Today);
     }
 
@@ -48,9 +48,8 @@ public sealed class DialogGameOverBackCall : Behaviour
 
     protected internal override void Start()
     {
-        ScreenHistory.Record(NAME);
         // The run's figures as it ended, before the results book it.
-        ReplayDirector.current?.FinishRecording();
+        RunRecording.current?.FinishRecording();
         BookRun();
         child = transform.childCount > 0 ? transform.GetChild(0).gameObject : null;
         if (IsRatePromptDue() && rateDialog != null)
@@ -64,7 +63,6 @@ public sealed class DialogGameOverBackCall : Behaviour
         if (child != null && child.activeSelf) ShowIconAd();
         GD.playCount += 1;
         GD.CacheSave();
-        GM.AddToBackKeyCallObjects(gameObject);
         if (!GD.isGameWinEnd && finishTitle != null) finishTitle.SetActive(false);
     }
 
@@ -95,11 +93,14 @@ public sealed class DialogGameOverBackCall : Behaviour
         ShowIconAd();
     }
 
+    /// <summary>Arms the same race again before a retry (a ghost race, the daily challenge); the race setup sets it.</summary>
+    public static Action? beforeRetry;
+
     public void BtnRetryClick()
     {
         if (_leaving) return;
-        RaceSetup.ArmRetry();
-        Leave(RunScene.Name);
+        beforeRetry?.Invoke();
+        Leave(RunScreens.RUN);
     }
     public void BtnGarageClick() => Leave(RunScreens.GARAGE);
     public void BtnHomeClick() => Leave(RunScreens.TITLE);
@@ -108,7 +109,7 @@ public sealed class DialogGameOverBackCall : Behaviour
     public void BtnWatchReplayClick()
     {
         if (_leaving) return;
-        if (Replays.lastWritten == null || !Replays.Watch(Replays.lastWritten))
+        if (RunRecording.current is not { } recording || !recording.WatchLast())
         {
             U.ShowMsg("This run has no replay to watch");
             return;

@@ -53,15 +53,12 @@ public sealed class HowtoPlayCanvas : Behaviour
         pageIndex = 0;
         gameObject.SetActive(true);
         APIU.HideIconAdView();
-        ScreenHistory.Record(SCREEN_NAME);
-        GM.AddToBackKeyCallObjects(gameObject);
         UpdatePageShow();
     }
 
     public void HideHowToPlay()
     {
         if (!gameObject.activeSelf) return;
-        GM.RemoveFormBackKeyCallObjects(gameObject);
         gameObject.SetActive(false);
         APIU.ShowIconAdViewInLeft(APIU.POS_Home, 50, 0);
     }

@@ -6,8 +6,11 @@ namespace VantrelRally;
 /// The run camera: spawns the car, background and land, keeps the car inside a box around the
 /// screen centre, animates zoom requests, and respawns the car on a revive.
 /// </summary>
-public sealed class MainCameraPlayerFollow : Behaviour
+public sealed class MainCameraPlayerFollow : Behaviour, IStageFollow
 {
+    GameObject? IStageFollow.followed => player;
+    Vector2 IStageFollow.revivePoint { get => revivePoint; set => revivePoint = value; }
+
     public GameObject? player;
     public float leftLimit = REVIVE_LEFT;
     public float rightLimit = REVIVE_RIGHT;

@@ -8,8 +8,10 @@ namespace VantrelRally;
 /// The car's controller: pedals to wheel spin, tilt in the air, air-time and flip rewards, the
 /// stuck-on-the-roof check and the engine sound. Lives exactly as long as its car.
 /// </summary>
-public sealed class PlayerControl : Behaviour
+public sealed class PlayerControl : Behaviour, IStageCar
 {
+    void IStageCar.EndRunAsCrash() => gameObject.GetComponentInChildren<PlayerHeadHit>(true)?.GameEndCall();
+
     public Rigidbody2D? carBody;
     [NonSerialized] public List<Rigidbody2D> wheelBodys = new();
     [NonSerialized] public List<WheelOnLandCheck> wheelOnLandChecks = new();

@@ -7,9 +7,8 @@ namespace VantrelRally;
 public static class QuickStart
 {
     private static bool _applied;
-    /// <summary>From --ghost and --daily: the race the first run is.</summary>
-    public static Replay? ghost;
-    public static DailyPick? daily;
+    /// <summary>From --ghost and --daily: arms the race the first run is; the reason it cannot, or null.</summary>
+    public static Func<string?>? race;
 
     public static void ApplyOnce()
     {
@@ -19,10 +18,9 @@ public static class QuickStart
         if (options == null) return;
         if (options.carId is { } car) Select(car, CM.GetConfig<ConfigCar>(car) != null, "--car", v => GD.selectedCarIndex = v);
         if (options.stageId is { } stage) Select(stage, CM.GetConfig<ConfigStage>(stage) != null, "--stage", v => GD.selectedStageIndex = v);
-        var why = ghost != null ? RaceSetup.ArmGhost(ghost) : daily != null ? RaceSetup.ArmDaily(daily) : null;
+        var why = race?.Invoke();
         if (why != null) Log.Error(why);
-        ghost = null;
-        daily = null;
+        race = null;
     }
 
     // The entry point refuses unknown ids; this guards callers that skip it.
@@ -39,7 +37,6 @@ public static class QuickStart
     internal static void ResetForTests()
     {
         _applied = false;
-        ghost = null;
-        daily = null;
+        race = null;
     }
 }

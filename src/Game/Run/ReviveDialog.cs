@@ -36,6 +36,12 @@ public sealed class ReviveDialog : Behaviour
 
     public static int GetCurrentReviveCost() => COST[Math.Min(reviveDiamondCount, COST.Length - 1)];
 
+    // A won run's offer passes straight on to the results: it is no screen of its own.
+    protected internal override void Awake()
+    {
+        if (GD.isGameWinEnd && GetComponent<UiScreen>() is { } screen) screen.screenName = "";
+    }
+
     protected internal override void Start()
     {
         if (GD.isGameWinEnd)
@@ -46,7 +52,6 @@ public sealed class ReviveDialog : Behaviour
             OpenDialog(gameOverDialog);
             return;
         }
-        ScreenHistory.Record(NAME);
         current = this;
         bool first = GD.showReviveCount <= 0;
         if (first) reviveDiamondCount = 0;
@@ -62,7 +67,6 @@ public sealed class ReviveDialog : Behaviour
             if (price != null) price.text = GetCurrentReviveCost().ToString(CultureInfo.InvariantCulture);
         }
         GD.showReviveCount += 1;
-        GM.AddToBackKeyCallObjects(gameObject);
     }
 
     /// <summary>True while the countdown waits: a store is open over the dialog or a video plays.</summary>
@@ -84,7 +88,7 @@ public sealed class ReviveDialog : Behaviour
         finally { _byReplay = false; }
     }
 
-    private bool Watching => Replays.isPlaying && !_byReplay;
+    private bool Watching => !RunInput.PlayerChooses(_byReplay);
 
     protected internal override void OnDestroy()
     {
@@ -123,7 +127,7 @@ public sealed class ReviveDialog : Behaviour
         // Declined while the video played: the results are already up, the run stays over.
         if (_closed || !this.IsAlive()) return;
         Log.Info("视频观看已回调！返回结果为 true! 重生调用！");
-        ReplayDirector.current?.NoteChoice(ReplayChoice.ReviveVideo);
+        RunInput.Chose(ReplayChoice.ReviveVideo);
         Revive();
         GameRecorder.RecordWatchAd_Revive();
     }
@@ -137,7 +141,7 @@ public sealed class ReviveDialog : Behaviour
             OpenShop();
             return;
         }
-        ReplayDirector.current?.NoteChoice(ReplayChoice.ReviveDiamonds);
+        RunInput.Chose(ReplayChoice.ReviveDiamonds);
         reviveDiamondCount += 1;
         GD.diamond.Sub(cost);
         GD.Save();
@@ -184,7 +188,6 @@ public sealed class ReviveDialog : Behaviour
         var follow = MainCameraPlayerFollow.current;
         if (follow != null) follow.RevivePlayer();
         else Log.Warning("ReviveDialog: no run camera to revive the car");
-        GM.RemoveFormBackKeyCallObjects(gameObject);
         Destroy(gameObject);
     }
 
@@ -192,9 +195,8 @@ public sealed class ReviveDialog : Behaviour
     public void BtnCloseClick()
     {
         if (_closed || Watching) return;
-        ReplayDirector.current?.NoteChoice(ReplayChoice.Decline);
+        RunInput.Chose(ReplayChoice.Decline);
         _closed = true;
-        GM.RemoveFormBackKeyCallObjects(gameObject);
         Destroy(gameObject);
         var results = gameOverDialog;
         if (IsInterstitialDue() && APIU.IsFullAdLoaded && !APIU.IsPayUser)

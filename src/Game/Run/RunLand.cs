@@ -8,7 +8,7 @@ public static class RunLand
     /// <summary>The run's land digest; null while no run's land is loaded.</summary>
     public static string? Digest()
     {
-        if (SceneManager.GetActiveScene().name != RunScene.Name) return null;
+        if (SceneManager.GetActiveScene().name != RunScreens.RUN) return null;
         var land = RunBuilder.lastLand;
         if (land.IsAlive()) return land!.LandDigest();
         int picid = RunBuilder.SelectedPicId;

@@ -7,6 +7,8 @@ public static class RunScreens
 {
     public const string GARAGE = "Garage";
     public const string TITLE = "Title";
+    /// <summary>The run's own scene.</summary>
+    public const string RUN = "Main";
 
     /// <summary>Changes to <paramref name="scene"/> through the fade; false (with a message) when no such scene is registered.</summary>
     public static bool Go(string scene)

@@ -26,16 +26,13 @@ public sealed class SettingsDialog : Behaviour
     [NonSerialized] public KeyAction? waitingFor;
     [NonSerialized] private bool _fullShown;
 
+    /// <summary>What builds the dialog; the title's content sets it when it registers.</summary>
+    public static Func<SettingsDialog>? builder;
+
     /// <summary>Builds and shows the dialog over the current screen.</summary>
-    public static void Open() => SettingsDialogBuilder.Build();
+    public static void Open() => builder?.Invoke();
 
-    protected internal override void Start()
-    {
-        GM.AddToBackKeyCallObjects(gameObject);
-        Refresh();
-    }
-
-    protected internal override void OnDestroy() => GM.RemoveFormBackKeyCallObjects(gameObject);
+    protected internal override void Start() => Refresh();
 
     public void MusicDown() { GameSettings.SetMusicStep(GameSettings.musicStep - 1); Refresh(); }
     public void MusicUp() { GameSettings.SetMusicStep(GameSettings.musicStep + 1); Refresh(); }
@@ -70,7 +67,6 @@ public sealed class SettingsDialog : Behaviour
     public void Close()
     {
         if (!gameObject.IsAlive()) return;
-        GM.RemoveFormBackKeyCallObjects(gameObject);
         Destroy(gameObject);
     }
 
@@ -93,7 +89,7 @@ public sealed class SettingsDialog : Behaviour
         if (waitingFor is not { } action) return;
         for (var k = Key.None + 1; k < Key.Count; k++)
         {
-            if (!Input.GetKeyDown(k) || !KeyBindings.IsBindable(k)) continue;
+            if (!InputFocus.KeyDown(this, k) || !KeyBindings.IsBindable(k)) continue;
             KeyBindings.Set(action, k);
             waitingFor = null;
             Refresh();

@@ -59,7 +59,7 @@ public sealed class TitleActions : Behaviour
     {
         if (_leaving) return;
         _leaving = true;
-        U.TransSceneTo(SceneCatalog.Contains(PLAY_SCENE) ? PLAY_SCENE : RunScene.Name);
+        U.TransSceneTo(SceneCatalog.Contains(PLAY_SCENE) ? PLAY_SCENE : RunScreens.RUN);
     }
 
     /// <summary>Back to a fresh process (tests).</summary>

@@ -4,26 +4,26 @@ namespace VantrelRally;
 
 /// <summary>
 /// The title by keyboard, beside Enter (play) and Escape (quit): H opens the how-to-play pages and
-/// S the settings; on the pages the arrows turn the page. Keys wait while a dialog is over the title.
+/// S the settings; on the pages the arrows turn the page. Each key acts only for the screen on top.
 /// </summary>
 public sealed class TitleKeys : Behaviour
 {
     public const Key HOW_TO_PLAY = Key.H;
     public const Key SETTINGS = Key.S;
+    public const PadButton PAD_HOW_TO_PLAY = PadButton.Y;
+    public const PadButton PAD_SETTINGS = PadButton.X;
 
     public HowtoPlayCanvas? pages;
 
     protected internal override void Update()
     {
-        var top = GM.GetLastBackKeyCallGO();
-        if (pages != null && top == pages.gameObject)
+        if (pages != null && pages.gameObject.activeInHierarchy)
         {
-            if (Input.GetKeyDown(Key.Right)) pages.NextPage();
-            else if (Input.GetKeyDown(Key.Left)) pages.LastPage();
+            if (InputFocus.KeyDown(pages, Key.Right)) pages.NextPage();
+            else if (InputFocus.KeyDown(pages, Key.Left)) pages.LastPage();
             return;
         }
-        if (top != null) return;
-        if (Input.GetKeyDown(HOW_TO_PLAY)) pages?.ShowHowToPlay();
-        else if (Input.GetKeyDown(SETTINGS)) SettingsDialog.Open();
+        if (InputFocus.KeyDown(this, HOW_TO_PLAY) || InputFocus.PadDown(this, PAD_HOW_TO_PLAY)) pages?.ShowHowToPlay();
+        else if (InputFocus.KeyDown(this, SETTINGS) || InputFocus.PadDown(this, PAD_SETTINGS)) SettingsDialog.Open();
     }
 }

@@ -14,6 +14,9 @@ public sealed class CourseException(string message) : Exception(message);
 /// </summary>
 public sealed class Course
 {
+    /// <summary>The stages a course can take its theme from.</summary>
+    public const int StageCount = 9;
+
     public const int FormatVersion = 1;
     public const string Magic = "vantrel-course";
     public const string Extension = ".course";
@@ -185,7 +188,7 @@ public sealed class Course
                     break;
                 case "theme":
                     if (f.Length != 2 || !int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int theme) || !ThemeExists(theme))
-                        throw new CourseException($"{where}: the theme is a stage id from 1 to {StageContent.StageCount}");
+                        throw new CourseException($"{where}: the theme is a stage id from 1 to {StageCount}");
                     course.theme = theme;
                     haveTheme = true;
                     break;
@@ -227,7 +230,7 @@ public sealed class Course
         if (theme < 1 || theme > 99) return false;
         // Before the tables load (tools, some tests) any of the nine stages will do.
         return CM.I().pool.TryGetValue(typeof(ConfigStage), out var stages) && stages.Count > 0
-            ? stages.ContainsKey(theme) : theme <= StageContent.StageCount;
+            ? stages.ContainsKey(theme) : theme <= StageCount;
     }
 
     private static int FindEnd(string[] lines, int from)

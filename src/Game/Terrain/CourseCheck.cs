@@ -140,7 +140,7 @@ public static class CourseCheck
     public static (float lo, float hi) Extent(string template)
     {
         foreach (var (path, span) in FeatureFacts.MotorBridges)
-            if (path == template && path.Length > 0) return (-TerrainContent.TowerOffset, span + TerrainContent.TowerOffset);
+            if (path == template && path.Length > 0) return (-FeatureFacts.TowerOffset, span + FeatureFacts.TowerOffset);
         return template switch
         {
             FeatureFacts.LeapPlatformPath => (0f, 2.12f),

@@ -25,6 +25,9 @@ public static class FeatureFacts
     // The count is made odd (a + 1 for even a), so 11 to 19.
     public static readonly PlankBridgeFacts IronRope = new(0.83f, 0.24f, 0.41f, 0.2f, 10, 19);
 
+    /// <summary>A bridge's light towers stand this far outside the rims, clear of the road.</summary>
+    public const float TowerOffset = 0.35f;
+
     /// <summary>Complete bridges 1 to 5 (index 0 unused): their template and the span between the pit's rims.</summary>
     public static readonly (string path, float span)[] MotorBridges =
     {

@@ -472,8 +472,8 @@ public partial class LandPhysicCreate : Behaviour
         return r < 50 ? BTCoin20 : r < 80 ? BTCoin50 : r < 95 ? BTCoin100 : BTCoin200;
     }
 
-    /// <summary>A fresh pick-up of the given kind, not yet placed: its pick-up component, null without a pick-up template.</summary>
-    public BonusItem? CreateBonus(BonusType type) => CreateBonus((int)type)?.GetComponent<BonusItem>();
+    /// <summary>A fresh pick-up of the given kind, not yet placed; null without a pick-up template.</summary>
+    public GameObject? CreateBonus(BonusType type) => CreateBonus((int)type);
 
     /// <summary>A pick-up of the given kind (reused, made ahead or cloned now), not yet placed; null without a pick-up template.</summary>
     public GameObject? CreateBonus(int type)

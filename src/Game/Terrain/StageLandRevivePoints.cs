@@ -9,7 +9,7 @@ namespace VantrelRally;
 public sealed class StageLandRevivePoints : Behaviour
 {
     [NonSerialized] public List<Vector2> revivePoints = new();
-    [NonSerialized] public MainCameraPlayerFollow? mcp;
+    [NonSerialized] public IStageFollow? mcp;
     [NonSerialized] private readonly List<LandLevelRevivePoints> _pieces = new();
 
     protected internal override void Start()
@@ -24,14 +24,14 @@ public sealed class StageLandRevivePoints : Behaviour
         _pieces.Clear();
         revivePoints.Sort(static (a, b) => a.X.CompareTo(b.X));
         var cam = Camera.main;
-        mcp = cam != null ? cam.GetComponent<MainCameraPlayerFollow>() : null;
+        mcp = cam != null ? cam.GetComponent<IStageFollow>() : null;
     }
 
     protected internal override void Update()
     {
-        if (GD.isGameOver || revivePoints.Count == 0 || mcp == null || !mcp.player.IsAlive()) return;
+        if (GD.isGameOver || revivePoints.Count == 0 || mcp == null || !mcp.followed.IsAlive()) return;
         var first = revivePoints[0];
-        if (mcp.player!.transform.position.X >= first.X)
+        if (mcp.followed!.transform.position.X >= first.X)
         {
             // One a frame: a car that passes several at once reaches the last over the next frames.
             revivePoints.RemoveAt(0);

@@ -10,7 +10,7 @@ public static class StageObjects
     {
         var cam = Camera.main;
         if (cam == null) return null;
-        var follow = cam.GetComponent<MainCameraPlayerFollow>();
-        return follow != null && follow.player.IsAlive() ? follow.player : null;
+        var follow = cam.GetComponent<IStageFollow>();
+        return follow != null && follow.followed.IsAlive() ? follow.followed : null;
     }
 }

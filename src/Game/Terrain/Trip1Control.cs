@@ -18,7 +18,7 @@ public sealed class Trip1Control : Behaviour
     public static Trip1Control? cameraTrip;
     [NonSerialized] public bool isHitCar;
     [NonSerialized] public float fixTimeDelay;
-    [NonSerialized] public PlayerControl? cpc;
+    [NonSerialized] public IStageCar? cpc;
 
     [NonSerialized] private readonly List<SpriteRenderer> _renderers = new();
 
@@ -103,8 +103,7 @@ public sealed class Trip1Control : Behaviour
             fixTimeDelay += Time.deltaTime;
             if (fixTimeDelay >= HoldToEnd && cpc != null)
             {
-                var head = cpc.gameObject.GetComponentInChildren<PlayerHeadHit>(true);
-                head?.GameEndCall();
+                cpc.EndRunAsCrash();
                 cpc = null;
             }
         }
@@ -116,9 +115,9 @@ public sealed class Trip1Control : Behaviour
         SM.PlaySound(GD.SE_HIT);
         var other = c.gameObject;
         if (!other.CompareTag("Car")) return;
-        if (other.name.StartsWith("PlayerCar", StringComparison.Ordinal)) cpc = other.GetComponent<PlayerControl>();
+        if (other.name.StartsWith("PlayerCar", StringComparison.Ordinal)) cpc = other.GetComponent<IStageCar>();
         else if (other.transform.parent != null && other.transform.parent.gameObject.name.StartsWith("PlayerCar", StringComparison.Ordinal))
-            cpc = other.GetComponentInParent<PlayerControl>();
+            cpc = other.GetComponentInParent<IStageCar>();
         isHitCar = true;
     }
 

@@ -41,7 +41,7 @@ public sealed class GameStartInit : Behaviour
 
     protected internal override void Start()
     {
-        GM.AddToBackKeyCallObjects(gameObject);
+        UiScreen.Ensure(gameObject, isScene: true, noFocus: true);
         var stage = GD.StageConfig;
         if (stage == null)
             Log.Error("No stage config for stage " + (GD.selectedStageIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ": the run starts without music");
@@ -65,6 +65,8 @@ public sealed class GameStartInit : Behaviour
 
     public void OnBackCallCatch()
     {
+        // Only a live run pauses: once it is over, the revive offer and the results follow on their own.
+        if (!InputFocus.isRunLive) return;
         // Stays on the stack: the pause dialog puts itself above it.
         if (pauseDialog != null) Instantiate(pauseDialog);
         else Log.Warning("GameStartInit has no pause dialog");

@@ -44,6 +44,12 @@ public static class PurchaseJournal
 
     public static bool IsGranted(string id) => GrantedSet.Contains(id);
 
+    /// <summary>
+    /// The journal id of the video answer being handed over (set by the platform's bridge around the
+    /// reward callback it runs on the frame loop); null for an answer that pays nothing by itself.
+    /// </summary>
+    public static string? videoAnswer;
+
     /// <summary>A new id for a confirmation the game itself numbers (a video's reward, a platform answer without an order id).</summary>
     public static string NewId(string prefix)
     {
@@ -152,7 +158,7 @@ public static class PurchaseJournal
             var (id, stamp) = ToConsume[i];
             if (stamp > 0 && !Prefs.IsWritten(stamp)) { i++; continue; }
             ToConsume.RemoveAt(i);
-            APIU.ConsumePurchase(id);
+            GM.platform?.ConsumePurchase(id);
         }
     }
 

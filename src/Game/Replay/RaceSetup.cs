@@ -48,7 +48,7 @@ public static class RaceSetup
             return false;
         }
         GD.Save();
-        return RunScreens.Go(RunScene.Name);
+        return RunScreens.Go(RunScreens.RUN);
     }
 
     /// <summary>Retry from the results: the same race again, or an ordinary run after an ordinary one.</summary>

@@ -1,0 +1,56 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally;
+
+/// <summary>
+/// A key cap's label that shows the pad's button while the pad is the device last used, and the key
+/// again once a key is pressed. A cap with no pad button hides in pad mode (the focus reaches its button).
+/// </summary>
+public sealed class KeyCapText : Behaviour
+{
+    /// <summary>The key's text: an English key the label translates, or, when <see cref="asIs"/>, already in the player's language.</summary>
+    public string keyText = "";
+    public bool asIs;
+    /// <summary>The pad's button for the same job (a letter, never translated); empty: none.</summary>
+    public string padText = "";
+    /// <summary>The cap's backdrop, hidden with the label when there is no pad button.</summary>
+    public GameObject? cap;
+
+    [NonSerialized] private Text? _text;
+    [NonSerialized] private int _shown = -1;
+
+    /// <summary>Puts a switching label on <paramref name="text"/>, which shows the English key <paramref name="keyText"/>.</summary>
+    public static KeyCapText Add(Text text, string keyText, string padText, GameObject? cap = null)
+    {
+        var k = text.gameObject.GetComponent<KeyCapText>() ?? text.gameObject.AddComponent<KeyCapText>();
+        k.keyText = keyText;
+        k.padText = padText;
+        k.cap = cap;
+        k._shown = -1;
+        return k;
+    }
+
+    /// <summary>The key's name changed (a remap), already in the player's language: the cap shows it from the next frame.</summary>
+    public void SetKeyName(string shown)
+    {
+        keyText = shown;
+        asIs = true;
+        _shown = -1;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        int pad = Controls.padShown ? 1 : 0;
+        if (pad == _shown) return;
+        _shown = pad;
+        _text ??= GetComponent<Text>();
+        if (_text == null) return;
+        bool hide = pad == 1 && padText.Length == 0;
+        if (!hide && pad == 1) _text.SetText(padText);
+        else if (!hide && asIs) _text.SetText(keyText);
+        else if (!hide) _text.text = keyText;
+        // Hidden by its graphics, not its object: this label must keep running to come back.
+        _text.enabled = !hide;
+        if (cap != null && cap.GetComponent<Image>() is { } back) back.enabled = !hide;
+    }
+}

@@ -1,0 +1,207 @@
+using VantrelRally;
+using VantrelRally.Engine;
+
+namespace VantrelRally.Game.Tests;
+
+/// <summary>
+/// The one input owner on small fixtures: a screen with buttons and a dialog over it. The pointer, the
+/// default button and the focus ring reach the dialog only; the pad moves the ring and presses; the key
+/// caps follow the device; a lost pad pauses a live run.
+/// </summary>
+public class FocusNavTests : ConfigTestSupport
+{
+    private readonly List<string> _clicked = new();
+
+    public FocusNavTests() => GM.I();
+
+    public override void Dispose()
+    {
+        Log.MessageReceived -= U.LogMsgShow;
+        base.Dispose();
+    }
+
+    private GameObject Button(string name, Transform parent, float x, float y, bool isDefault = false)
+    {
+        var go = UiKit.Rect(name, parent, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(160f, 80f));
+        go.AddComponent<Image>().raycastTarget = true;
+        go.AddComponent<Button>().onClick.AddListener(() => _clicked.Add(name));
+        if (isDefault) DefaultButton.Mark(go);
+        return go;
+    }
+
+    /// <summary>A screen of four buttons: a row of three (the middle one the default) and one under the left.</summary>
+    private Transform Screen()
+    {
+        var screen = UiKit.Canvas("Screen", 0).transform;
+        Button("left", screen, -300, 0);
+        Button("middle", screen, 0, 0, isDefault: true);
+        Button("right", screen, 300, 0);
+        Button("below", screen, -300, -200);
+        return screen;
+    }
+
+    /// <summary>A dialog over the screen: a small panel, no backdrop, one button.</summary>
+    private GameObject Dialog()
+    {
+        var canvas = UiKit.Canvas("Dialog", 10);
+        canvas.gameObject.AddComponent<UiScreen>().screenName = "TestDialog";
+        canvas.gameObject.AddComponent<DialogBackKeyCallCatch>().removeShowDelay = 0f;
+        Button("ok", canvas.transform, 0, 250, isDefault: true);
+        return canvas.gameObject;
+    }
+
+    private void Pad(PadButton b)
+    {
+        Input.SetPadButton(b, true);
+        host.Step();
+        Input.SetPadButton(b, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void ThePointerAndEnterReachOnlyTheDialogOnTopAndComeBackWhenItCloses()
+    {
+        Screen();
+        host.Step();
+        var dialog = Dialog();
+        host.Step();
+        Assert.Same(dialog, InputFocus.topObject);
+        Assert.Equal("TestDialog", ScreenHistory.names[^1]);
+
+        host.Click(640 - 300, 360);      // "left", beside the dialog's panel: covered, so nothing
+        host.Tap(Key.Enter);
+        host.Step();
+        Assert.Equal(["ok"], _clicked);
+
+        Object.Destroy(dialog);
+        host.Step();
+        host.Click(640 - 300, 360);
+        host.Tap(Key.Enter);
+        host.Step();
+        Assert.Equal(["ok", "left", "middle"], _clicked);
+    }
+
+    [Theory]
+    // The first move shows the ring on the default; then the nearest button that way, favouring straight ahead.
+    [InlineData(new[] { PadButton.DpadRight }, "middle")]
+    [InlineData(new[] { PadButton.DpadRight, PadButton.DpadRight }, "right")]
+    [InlineData(new[] { PadButton.DpadRight, PadButton.DpadRight, PadButton.DpadRight }, "right")]   // the edge holds
+    [InlineData(new[] { PadButton.DpadLeft, PadButton.DpadLeft, PadButton.DpadDown }, "below")]
+    [InlineData(new[] { PadButton.DpadDown, PadButton.DpadDown }, "below")]                          // down-left, nothing straight down
+    [InlineData(new[] { PadButton.DpadUp, PadButton.DpadUp }, "middle")]                             // nothing above
+    public void TheDpadMovesTheRingAndAPressesTheRingedButton(PadButton[] moves, string pressed)
+    {
+        Screen();
+        host.Step();
+        foreach (var m in moves) Pad(m);
+        Assert.Equal(pressed, FocusNav.focused!.name);
+        var ring = FocusNav.focused.transform.Find(FocusNav.RING_NAME);
+        Assert.True(ring != null && ring.gameObject.activeInHierarchy);
+        Pad(PadButton.A);
+        Assert.Equal([pressed], _clicked);
+    }
+
+    [Fact]
+    public void TabWalksInReadingOrderAndANewTopScreenTakesTheRingAway()
+    {
+        var screen = Screen();
+        host.Step();
+        host.Tap(Key.Tab);    // shows the ring on the default
+        host.Tap(Key.Tab);
+        host.Tap(Key.Tab);    // middle -> right -> below (the next row)
+        host.Step();
+        Assert.Equal("below", FocusNav.focused!.name);
+        Input.SetKey(Key.LeftShift, true);
+        host.Tap(Key.Tab);
+        Input.SetKey(Key.LeftShift, false);
+        host.Step();
+        Assert.Equal("right", FocusNav.focused!.name);
+
+        var dialog = Dialog();
+        host.Step();
+        Assert.Null(FocusNav.focused);
+        host.Tap(Key.Enter);
+        host.Step();
+        Assert.Equal(["ok"], _clicked);   // the dialog's default, not the ringed button underneath
+
+        Object.Destroy(dialog);
+        host.Step();
+        host.Click(640 + 300, 360);   // a touch leaves the ring off
+        host.Step();
+        Assert.Null(FocusNav.focused);
+    }
+
+    [Fact]
+    public void AHeldStickStepsOnceThenRepeats()
+    {
+        Screen();
+        host.Step();
+        Pad(PadButton.DpadLeft);   // ring on the default, then left
+        Pad(PadButton.DpadLeft);
+        Assert.Equal("left", FocusNav.focused!.name);
+        Input.SetPadAxis(PadAxis.LeftX, 0.9f);
+        host.Step();
+        Assert.Equal("middle", FocusNav.focused!.name);
+        host.StepSeconds(0.3f);    // still inside the repeat delay
+        Assert.Equal("middle", FocusNav.focused!.name);
+        host.StepSeconds(0.2f);
+        Assert.Equal("right", FocusNav.focused!.name);
+        Input.SetPadAxis(PadAxis.LeftX, 0f);
+        host.Step();
+        Input.SetPadAxis(PadAxis.LeftX, -0.9f);
+        host.Step();
+        Assert.Equal("middle", FocusNav.focused!.name);
+    }
+
+    [Fact]
+    public void KeyCapsShowThePadButtonWhileThePadWasUsedLast()
+    {
+        var screen = Screen();
+        host.Step();
+        var cap = screen.Find("middle")!.Find(DefaultButton.BADGE_NAME)!.GetComponentInChildren<Text>()!;
+        Assert.Equal("Enter", cap.text);
+        Pad(PadButton.DpadUp);
+        Assert.Equal("A", cap.text);
+        host.Tap(Key.Left);
+        host.Step();
+        Assert.Equal("Enter", cap.text);
+        Pad(PadButton.Y);   // any pad button (B here would end the game: nothing is on the stack)
+        Assert.Equal("A", cap.text);
+        Input.SetPadConnected(false);   // unplugged: the keys are what is left
+        host.Step();
+        Assert.Equal("Enter", cap.text);
+    }
+
+    [Fact]
+    public void ALostPadPausesALiveRunAndStartResumesIt()
+    {
+        var pause = Templates.Build(() =>
+        {
+            var (root, _) = DialogKit.Dialog("PauseDialog", 24);
+            root.GetComponent<UiScreen>()!.startCloses = true;
+            root.AddComponent<DialogBackKeyCallCatch>().removeShowDelay = 0f;
+            return root;
+        });
+        var run = new GameObject("Run");
+        run.AddComponent<GameStartInit>().pauseDialog = pause;
+        Input.SetPadConnected(true);
+        host.Step(2);
+        Assert.True(InputFocus.runOnTop);
+
+        Input.SetPadConnected(false);
+        host.Step();
+        Assert.Equal("PauseDialog", InputFocus.top?.screenName);
+
+        // Start closes the pause again; once the run is over neither Start nor a lost pad pauses it.
+        Input.SetPadConnected(true);
+        Pad(PadButton.Start);
+        host.Step();
+        Assert.True(InputFocus.runOnTop);
+        GD.isGameOver = true;
+        Pad(PadButton.Start);
+        Input.SetPadConnected(false);
+        host.Step(2);
+        Assert.True(InputFocus.runOnTop);
+        Assert.Equal(1, ScreenHistory.names.Count(n => n == "PauseDialog"));
+    }
+}
