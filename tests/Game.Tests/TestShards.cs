@@ -4,21 +4,29 @@ using Xunit.Sdk;
 namespace VantrelRally.Game.Tests;
 
 /// <summary>
-/// The game's in-process tests are built twice, into Game.Tests and Game.SimTests, and each
-/// assembly runs its own share: the engine is one per process, so its tests run one at a time, and
-/// two processes halve the wait. The long simulations (whole runs driven over stages) go to
-/// SimTests by name; every other class, a new one included, stays in Game.Tests.
+/// The game's in-process tests are built three times, into Game.Tests, Game.SimTests and
+/// Game.RunTests, and each assembly runs its own share: the engine is one per process, so its tests
+/// run one at a time, and three processes side by side cut the wait to about a third. The long
+/// whole-run simulations go to SimTests and the scene-driving classes named below to RunTests, by
+/// class name; every other class, a new one included, stays in Game.Tests.
 /// </summary>
 public static class TestShards
 {
-    public const string SimAssembly = "VantrelRally.Game.SimTests";
+    public const string MainAssembly = "VantrelRally.Game.Tests";
 
-    /// <summary>Classes (by name, without the namespace) that run in SimTests.</summary>
-    public static readonly HashSet<string> Sim = new(StringComparer.Ordinal)
+    /// <summary>Classes (by name, without the namespace) that run in an assembly other than Game.Tests.</summary>
+    public static readonly Dictionary<string, string> Elsewhere = Assign(
+        ("VantrelRally.Game.SimTests", [nameof(PadLandingTests), nameof(StageCarSoakTests), nameof(HandBuiltStageTests), nameof(CarArchTests)]),
+        ("VantrelRally.Game.RunTests", [nameof(HudReadingTests), nameof(RunDialogTests), nameof(LandCoverTests), nameof(StageRunTests),
+            nameof(TunnellingTests), nameof(StarterFuelReachTests), nameof(SoundResourceTests), nameof(GarageSceneTests)]));
+
+    private static Dictionary<string, string> Assign(params (string assembly, string[] classes)[] shards)
     {
-        nameof(PadLandingTests), nameof(StageRunTests), nameof(StageCarSoakTests), nameof(CarArchTests),
-        nameof(HandBuiltStageTests), nameof(TunnellingTests), nameof(StarterFuelReachTests),
-    };
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (assembly, classes) in shards)
+            foreach (var c in classes) map.Add(c, assembly);
+        return map;
+    }
 
     /// <summary>Whether the assembly named <paramref name="assembly"/> runs the class <paramref name="fullName"/>.</summary>
     public static bool Runs(string assembly, string fullName)
@@ -27,7 +35,7 @@ public static class TestShards
         string name = fullName[(dot + 1)..];
         int plus = name.IndexOf('+');
         if (plus >= 0) name = name[..plus];   // a nested class goes with its outer class
-        return Sim.Contains(name) == (assembly == SimAssembly);
+        return (Elsewhere.TryGetValue(name, out var owner) ? owner : MainAssembly) == assembly;
     }
 
     /// <summary>xunit's own framework, finding in each class only the tests this assembly runs.</summary>

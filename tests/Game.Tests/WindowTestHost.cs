@@ -84,12 +84,17 @@ internal sealed class VirtualDisplay : IDisposable
 
 internal static class WindowTestHost
 {
-    internal static string? Xvfb()
+    /// <summary>xvfb-run, for a test that starts its own server that way (a virtual display of the test's own, <see cref="VirtualDisplay"/>, cannot collide with another's).</summary>
+    internal static string? XvfbRun() => OnPath("xvfb-run");
+
+    internal static string? Xvfb() => OnPath("Xvfb");
+
+    private static string? OnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
             if (dir.Length == 0) continue;
-            var p = Path.Combine(dir, "Xvfb");
+            var p = Path.Combine(dir, name);
             if (File.Exists(p)) return p;
         }
         return null;
