@@ -115,14 +115,17 @@ public static class CourseRun
         finishSteps = -1;
     }
 
+    /// <summary>Where this run's records go: the course's key, or the hand-built stage's.</summary>
+    public static string RecordKey => key ?? "stage" + (GD.selectedStageIndex + 1).ToString(CultureInfo.InvariantCulture);
+
     public static void Finished()
     {
         if (finishSteps >= 0) return;
         finishSteps = steps;
-        if (course != null && key != null && finishTime is { } t && !RunRecording.isPlaying)
+        if (finishTime is { } t && !RunRecording.isPlaying)
         {
-            float best = BestTime(key);
-            if (best <= 0f || t < best) Prefs.SetFloat(TimeKey(key), t);
+            float best = BestTime(RecordKey);
+            if (best <= 0f || t < best) Prefs.SetFloat(TimeKey(RecordKey), t);
         }
     }
 
