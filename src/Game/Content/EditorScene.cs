@@ -31,12 +31,19 @@ public static class EditorScene
         var pad = UiKit.Image("CoursePad", c, Centre, Vector2.Zero, Vector2.Zero, DialogKit.White, raycast: true);
         UIBuilder.Stretch(pad.rectTransform);
         pad.color = new Color(1f, 1f, 1f, 0f);
+        // The editor's own entry: the arrows and Tab pan and pick tools here.
+        var screen = pad.gameObject.AddComponent<UiScreen>();
+        screen.isScene = true;
+        screen.keysOwn = true;
         var editor = pad.gameObject.AddComponent<CourseEditor>();
         editor.cam = cam;
         editor.helpBuilder = BuildHelp;
         editor.templateBuilder = BuildTemplates;
         editor.openBuilder = BuildOpen;
         editor.nameBuilder = BuildName;
+        editor.landBuilder = static (pieces, picid) => StageContent.BuildPieceLand(pieces, picid);
+        editor.backgroundBuilder = RunBuilder.BuildBackground;
+        editor.belowColour = RunScene.BelowLayers;
 
         BuildToolbar(c, editor);
         BuildPalette(c, editor);
@@ -186,10 +193,7 @@ public static class EditorScene
     {
         var (root, page) = DialogKit.Dialog(name, 40);
         var box = DialogKit.PanelBox(page, "Panel", new Vector2(0f, -10f), size, title);
-        var catcher = root.AddComponent<EditorDialog>();
-        catcher.editor = editor;
-        GM.AddToBackKeyCallObjects(root);
-        ScreenHistory.Record(name);
+        root.AddComponent<EditorDialog>().editor = editor;
         return (root, box.transform);
     }
 

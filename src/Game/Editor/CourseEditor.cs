@@ -29,6 +29,10 @@ public sealed class CourseEditor : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>Builds the help overlay, the name prompt, the open list and the template picker (scene data).</summary>
     [NonSerialized] public Func<CourseEditor, GameObject>? helpBuilder, templateBuilder, openBuilder;
     [NonSerialized] public Func<CourseEditor, string, GameObject>? nameBuilder;
+    /// <summary>How the course's land, the theme's background and the colour under it are built (scene data: the run's own builders).</summary>
+    [NonSerialized] public Func<List<StagePieceData>, int, GameObject>? landBuilder;
+    [NonSerialized] public Func<Transform, int, GameObject?>? backgroundBuilder;
+    [NonSerialized] public Func<int, Color>? belowColour;
 
     [NonSerialized] private GameObject? _land, _background;
     [NonSerialized] private int _backgroundPicId = -1;
@@ -96,7 +100,6 @@ public sealed class CourseEditor : Behaviour, IPointerDownHandler, IPointerUpHan
             model = new EditorModel(EditorModel.FromTemplate(0));
             session = model;
         }
-        GM.AddToBackKeyCallObjects(gameObject);
         RebuildAll();
         ShowTool();
     }
@@ -108,7 +111,6 @@ public sealed class CourseEditor : Behaviour, IPointerDownHandler, IPointerUpHan
             _sessionCamera = cam.transform.position;
             _sessionZoom = cam.orthographicSize;
         }
-        GM.RemoveFormBackKeyCallObjects(gameObject);
     }
 
     // ---- what is shown ----
@@ -121,12 +123,12 @@ public sealed class CourseEditor : Behaviour, IPointerDownHandler, IPointerUpHan
         if (cam != null && (picid != _backgroundPicId || !_background.IsAlive()))
         {
             if (_background.IsAlive()) Object.DestroyImmediate(_background!);
-            _background = RunBuilder.BuildBackground(cam.transform, picid);
+            _background = backgroundBuilder?.Invoke(cam.transform, picid);
             _backgroundPicId = picid;
-            cam.backgroundColor = RunScene.BelowLayers(picid);
+            if (belowColour != null) cam.backgroundColor = belowColour(picid);
         }
         if (_land.IsAlive()) Object.DestroyImmediate(_land!);
-        _land = StageContent.BuildPieceLand(model.course.pieces, picid);
+        _land = landBuilder?.Invoke(model.course.pieces, picid) ?? new GameObject("EditorLand");
         _land.name = "EditorLand";
         // Pick-ups show only near the car in a run; here every one is in sight.
         foreach (var bonus in _land.GetComponentsInChildren<BonusItem>(true))
@@ -296,7 +298,8 @@ public sealed class CourseEditor : Behaviour, IPointerDownHandler, IPointerUpHan
         }
         if (cam != null) _pointerWorld = World(Input.mousePosition);
         _hover = _drag.isNone ? model.Hit(_pointerWorld, HitRadius) : _drag;
-        if (overlay.IsAlive() || Time.frameCount == 0) return;
+        // The editor's keys wait while a dialog is over it.
+        if (overlay.IsAlive() || !InputFocus.IsTop(this)) return;
         Keys(dt);
         UpdateStatus();
     }
@@ -405,7 +408,7 @@ public sealed class CourseEditor : Behaviour, IPointerDownHandler, IPointerUpHan
     public void CmdTheme()
     {
         model.BeginEdit();
-        int count = Math.Max(1, CM.I().pool.TryGetValue(typeof(ConfigStage), out var map) ? map.Count : StageContent.StageCount);
+        int count = Math.Max(1, CM.I().pool.TryGetValue(typeof(ConfigStage), out var map) ? map.Count : Course.StageCount);
         model.course.theme = model.course.theme % count + 1;
         model.EndEdit();
         RebuildAll();
@@ -438,8 +441,9 @@ public sealed class CourseEditor : Behaviour, IPointerDownHandler, IPointerUpHan
     public void CloseOverlay()
     {
         if (!overlay.IsAlive()) return;
-        GM.RemoveFormBackKeyCallObjects(overlay!);
-        Object.Destroy(overlay!);
+        // Off the input at once, not at the end of the frame: the key that closed it must not act here too.
+        overlay!.SetActive(false);
+        Object.Destroy(overlay);
         overlay = null;
     }
 
@@ -550,7 +554,7 @@ public sealed class CourseEditor : Behaviour, IPointerDownHandler, IPointerUpHan
         CourseRun.testDrive = true;
         CourseRun.startAt = from;
         Time.timeScale = 1f;
-        RunScreens.Go(RunScene.Name);
+        RunScreens.Go(RunScreens.RUN);
     }
 
     /// <summary>Escape: closes the open dialog, else leaves the editor (twice when there are unsaved edits).</summary>
@@ -570,7 +574,7 @@ public sealed class CourseEditor : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         session = null;
         Time.timeScale = 1f;
-        RunScreens.Go(SceneCatalog.Contains("Garage") ? "Garage" : "Title");
+        RunScreens.Go(SceneCatalog.Contains(RunScreens.GARAGE) ? RunScreens.GARAGE : RunScreens.TITLE);
     }
 
     // ---- drawing over the course ----

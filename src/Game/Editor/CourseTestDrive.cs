@@ -12,9 +12,12 @@ public sealed class CourseTestDrive : Behaviour
     [NonSerialized] private float _over;
     [NonSerialized] private bool _leaving;
 
-    protected internal override void Start() => GM.AddToBackKeyCallObjects(gameObject);
+    protected internal override void Start() => CourseRun.testDriveBack = Back;
 
-    protected internal override void OnDestroy() => GM.RemoveFormBackKeyCallObjects(gameObject);
+    protected internal override void OnDestroy()
+    {
+        if (CourseRun.testDriveBack == Back) CourseRun.testDriveBack = null;
+    }
 
     protected internal override void Update()
     {
@@ -24,9 +27,6 @@ public sealed class CourseTestDrive : Behaviour
         _over += Time.unscaledDeltaTime;
         if (_over >= BackAfter) Back();
     }
-
-    /// <summary>Escape during the test drive: back to the editor rather than the pause.</summary>
-    public void OnBackCallCatch() => Back();
 
     public void Back()
     {

@@ -21,6 +21,7 @@ public sealed class NameField : Behaviour
 
     protected internal override void Update()
     {
+        if (!InputFocus.IsTop(this)) return;
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         bool changed = false;
         for (var k = Key.A; k <= Key.Z; k++)

@@ -20,6 +20,8 @@ public static class CourseRun
     /// <summary>Set by the editor: the run returns there, and starts at this point when given.</summary>
     public static bool testDrive;
     public static Vector2? startAt;
+    /// <summary>What the back key does in a test drive instead of pausing: back to the editor (set by the test drive).</summary>
+    public static Action? testDriveBack;
 
     /// <summary>Whether this course pays coins, diamonds and level rewards: only a built-in stage's own export does.</summary>
     public static bool paysRewards { get; private set; } = true;

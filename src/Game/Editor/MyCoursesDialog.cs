@@ -40,19 +40,11 @@ public sealed class MyCoursesDialog : Behaviour
         return rows;
     }
 
-    protected internal override void Start()
-    {
-        GM.AddToBackKeyCallObjects(gameObject);
-        ScreenHistory.Record(NAME);
-    }
-
-    protected internal override void OnDestroy() => GM.RemoveFormBackKeyCallObjects(gameObject);
-
     public void OnBackCallCatch() => Close();
 
     public void Close()
     {
-        GM.RemoveFormBackKeyCallObjects(gameObject);
+        gameObject.SetActive(false);
         Object.Destroy(gameObject);
     }
 
@@ -61,7 +53,7 @@ public sealed class MyCoursesDialog : Behaviour
     {
         if (row.course == null || row.fault != null) return;
         CourseRun.Select(row.course, row.path);
-        RunScreens.Go(RunScene.Name);
+        RunScreens.Go(RunScreens.RUN);
     }
 
     /// <summary>Opens a row's course in the editor (a file that cannot be read opens nothing).</summary>
