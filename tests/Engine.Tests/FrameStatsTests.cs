@@ -5,19 +5,17 @@ public class FrameStatsTests
     [Fact]
     public void TenHoursOfFramesCostNoMemoryAndKeepTheRanksClose()
     {
-        var s = new FrameStats();
         const int frames = 10 * 3600 * 60;
         var exact = new double[frames];
+        // The same ten hours once before the count: the runtime's one-time work for this code (its
+        // compiles, tier-ups and their bookkeeping) lands on this thread then, not in the figure. A fresh
+        // instance is counted, so anything the figures allocate for themselves still shows.
+        Feed(new FrameStats(), exact, new System.Random(7));
+        var s = new FrameStats();
         var rng = new System.Random(7);
         s.Add(500, afterWarmUp: false);   // warm-up: left out of the figures
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            // Mostly 2-6 ms with a slow tail up to 40 ms.
-            double v = rng.NextDouble() < 0.97 ? 2 + 4 * rng.NextDouble() : 6 + 34 * rng.NextDouble();
-            exact[i] = v;
-            s.Add(v, afterWarmUp: true);
-        }
+        Feed(s, exact, rng);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         Array.Sort(exact);
@@ -26,6 +24,17 @@ public class FrameStatsTests
         Assert.Equal(exact[(int)Math.Ceiling(0.99 * frames) - 1], p99, exact[(int)Math.Ceiling(0.99 * frames) - 1] * 0.006);
         Assert.Equal(exact[^1], max);
         Assert.Equal(frames, s.keptCount);
+    }
+
+    private static void Feed(FrameStats s, double[] exact, System.Random rng)
+    {
+        for (int i = 0; i < exact.Length; i++)
+        {
+            // Mostly 2-6 ms with a slow tail up to 40 ms.
+            double v = rng.NextDouble() < 0.97 ? 2 + 4 * rng.NextDouble() : 6 + 34 * rng.NextDouble();
+            exact[i] = v;
+            s.Add(v, afterWarmUp: true);
+        }
     }
 
     [Theory]

@@ -202,12 +202,3 @@ public class CoreCommandLineTests
         catch (IOException) { return false; }
     }
 }
-
-/// <summary>A test of POSIX behaviour (signals): skipped on Windows rather than passed.</summary>
-public sealed class UnixFactAttribute : FactAttribute
-{
-    public UnixFactAttribute()
-    {
-        if (OperatingSystem.IsWindows()) Skip = "POSIX signals only";
-    }
-}

@@ -22,7 +22,15 @@ public class CoreDataLockProcessTests : IDisposable
         Directory.CreateDirectory(Data);
         var today = DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
         File.WriteAllText(Store, $$"""{ "version": 1, "entries": { "1": { "int": 4560 }, "8": { "string": "259,0,0,0,0,0,0,0,0" }, "10": { "string": "{{today}}" } } }""");
+        _written = File.GetLastWriteTimeUtc(Store);
     }
+
+    private DateTime? _written;
+
+    // The first game writes the store once as it starts, off its frame: the checks below compare
+    // against the store after that write, so a slow start cannot look like the second game's write.
+    private bool StoreSettled(DateTime since) =>
+        _written == null || File.GetLastWriteTimeUtc(Store) != _written || DateTime.UtcNow - since > TimeSpan.FromSeconds(10);
 
     /// <summary>A garage left open: runs until told to stop, holding the directory.</summary>
     private Process StartFirst()
@@ -35,7 +43,12 @@ public class CoreDataLockProcessTests : IDisposable
         while (DateTime.UtcNow < deadline)
         {
             // The holder names itself in the lock file once it holds it; player.log is open by then.
-            if (File.Exists(Path.Combine(Data, "player.log")) && ReadLock(lockFile) == p.Id.ToString(CultureInfo.InvariantCulture)) return p;
+            if (File.Exists(Path.Combine(Data, "player.log")) && ReadLock(lockFile) == p.Id.ToString(CultureInfo.InvariantCulture))
+            {
+                var held = DateTime.UtcNow;
+                while (!StoreSettled(held)) Thread.Sleep(20);
+                return p;
+            }
             if (p.HasExited) Assert.Fail($"the first game exited early with {p.ExitCode}");
             Thread.Sleep(50);
         }
@@ -125,8 +138,10 @@ public class CoreDataLockProcessTests : IDisposable
         WriteStore();
         using var first = StartFirst();
         File.WriteAllText(Path.Combine(_dir, "s.txt"), "2.5 screenshot busy.png\n3 key Enter down\n");
-        var psi = new ProcessStartInfo(WindowTestHost.XvfbRun()!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = _dir };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Path.Combine(AppContext.BaseDirectory, "VantrelRally"), "--data-dir", Data, "--script", "s.txt" })
+        using var screen = VirtualDisplay.Start(WindowTestHost.Xvfb()!);
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "VantrelRally")) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = _dir };
+        psi.Environment["DISPLAY"] = screen.display;
+        foreach (var a in new[] { "--data-dir", Data, "--script", "s.txt" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

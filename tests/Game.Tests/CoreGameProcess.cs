@@ -42,3 +42,12 @@ internal static class CoreGameProcess
         return (p.ExitCode, @out.Result, err.Result);
     }
 }
+
+/// <summary>A test of POSIX behaviour (signals): skipped on Windows rather than passed.</summary>
+public sealed class UnixFactAttribute : FactAttribute
+{
+    public UnixFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "POSIX signals only";
+    }
+}

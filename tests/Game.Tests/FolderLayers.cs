@@ -10,7 +10,7 @@ internal static class FolderLayers
     internal static readonly Dictionary<string, int> Layer = new()
     {
         ["Core"] = 1,
-        ["Terrain"] = 2, ["Run"] = 2, ["Garage"] = 2, ["Replay"] = 2, ["Platform"] = 2, ["Debug"] = 2, ["Daily"] = 2,
+        ["Terrain"] = 2, ["Run"] = 2, ["Garage"] = 2, ["Replay"] = 2, ["Platform"] = 2, ["Debug"] = 2, ["Daily"] = 2, ["Editor"] = 2,
         ["Content"] = 3,
         ["Program"] = 4,
     };
@@ -22,6 +22,7 @@ internal static class FolderLayers
         ["Daily"] = new[] { "Terrain" },
         ["Garage"] = new[] { "Platform" },
         ["Replay"] = new[] { "Run", "Terrain", "Platform", "Daily" },
+        ["Editor"] = new[] { "Run", "Terrain" },
     };
 
     /// <summary>Null when <paramref name="from"/> may name a type of <paramref name="to"/>; else the rule it breaks.</summary>

@@ -6,14 +6,14 @@ namespace VantrelRally.Game.Tests;
 
 /// <summary>
 /// A window test: skipped when no virtual display can be started, unless VANTREL_REQUIRE_WINDOW=1
-/// (set by CI), in which case a missing xvfb-run fails the test instead.
+/// (set by CI), in which case a missing Xvfb fails the test instead.
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (WindowTestHost.XvfbRun() == null && Environment.GetEnvironmentVariable("VANTREL_REQUIRE_WINDOW") != "1")
-            Skip = "xvfb-run not found (set VANTREL_REQUIRE_WINDOW=1 to make this a failure)";
+        if (WindowTestHost.Xvfb() == null && Environment.GetEnvironmentVariable("VANTREL_REQUIRE_WINDOW") != "1")
+            Skip = "Xvfb not found (set VANTREL_REQUIRE_WINDOW=1 to make this a failure)";
     }
 }
 
@@ -44,14 +44,57 @@ internal sealed class WindowRun : IDisposable
     public void Dispose() => WindowTestHost.DeleteDir(dir);
 }
 
+/// <summary>
+/// A virtual screen of one test's own. The server picks a free display number itself (-displayfd),
+/// so window tests started side by side (here or by another test run on the machine) never race
+/// for one as xvfb-run -a can.
+/// </summary>
+internal sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process _server;
+    public string display { get; }
+
+    private VirtualDisplay(Process server, string display) { _server = server; this.display = display; }
+
+    public static VirtualDisplay Start(string xvfb)
+    {
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var server = Process.Start(psi)!;
+        var errors = server.StandardError.ReadToEndAsync();
+        // The number comes once the server listens.
+        var line = server.StandardOutput.ReadLineAsync();
+        int n = -1;
+        if (!line.Wait(30_000) || !int.TryParse(line.Result, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n))
+        {
+            try { server.Kill(); } catch (InvalidOperationException) { }
+            server.WaitForExit();
+            Assert.Fail($"Xvfb did not start: {errors.Result}");
+        }
+        return new VirtualDisplay(server, ":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void Dispose()
+    {
+        try { _server.Kill(); } catch (InvalidOperationException) { }
+        _server.WaitForExit();
+        _server.Dispose();
+    }
+}
+
 internal static class WindowTestHost
 {
-    internal static string? XvfbRun()
+    /// <summary>xvfb-run, for a test that starts its own server that way (a virtual display of the test's own, <see cref="VirtualDisplay"/>, cannot collide with another's).</summary>
+    internal static string? XvfbRun() => OnPath("xvfb-run");
+
+    internal static string? Xvfb() => OnPath("Xvfb");
+
+    private static string? OnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
             if (dir.Length == 0) continue;
-            var p = Path.Combine(dir, "xvfb-run");
+            var p = Path.Combine(dir, name);
             if (File.Exists(p)) return p;
         }
         return null;
@@ -64,17 +107,18 @@ internal static class WindowTestHost
     /// </summary>
     public static WindowRun Run(string dirPrefix, string scene, string script, params string[] extraArgs)
     {
-        var xvfb = XvfbRun();
-        Assert.True(xvfb != null, "xvfb-run is required for the window test but was not found on PATH");
+        var xvfb = Xvfb();
+        Assert.True(xvfb != null, "Xvfb is required for the window test but was not found on PATH");
         var game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "VantrelRally.exe" : "VantrelRally");
         Assert.True(File.Exists(game), $"game executable missing: {game}");
         var dir = Directory.CreateTempSubdirectory(dirPrefix).FullName;
         try
         {
             File.WriteAllText(Path.Combine(dir, "run.script"), script);
-            var psi = new ProcessStartInfo(xvfb!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = dir };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", game, "--scene", scene, "--script", "run.script",
-                         "--report", "report.json", "--data-dir", "data" })
+            using var screen = VirtualDisplay.Start(xvfb!);
+            var psi = new ProcessStartInfo(game) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = dir };
+            psi.Environment["DISPLAY"] = screen.display;
+            foreach (var a in new[] { "--scene", scene, "--script", "run.script", "--report", "report.json", "--data-dir", "data" })
                 psi.ArgumentList.Add(a);
             foreach (var a in extraArgs) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;

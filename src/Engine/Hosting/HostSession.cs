@@ -43,6 +43,7 @@ public sealed class HostSession
     private readonly FrameStats _work = new();
     private readonly FrameStats _alloc = new();
     private readonly FrameStats _saveWork = new();
+    private readonly FrameStats _paceCpu = new();
     private long _saveRequests = Prefs.saveRequests;
     private readonly Stopwatch _wall = new();
     private bool _begun;
@@ -62,6 +63,11 @@ public sealed class HostSession
     public FrameStats allocBytes => _alloc;
     /// <summary>Work time of the frames that asked the store to save.</summary>
     public FrameStats saveFrameWorkMs => _saveWork;
+    /// <summary>Processor time the main thread spent waiting for each frame's time (a window paces; headless does not).</summary>
+    public FrameStats paceCpuMs => _paceCpu;
+
+    /// <summary>Records the processor time the last frame's pacing took on the main thread.</summary>
+    public void AfterPace(double cpuMilliseconds) => _paceCpu.Add(cpuMilliseconds, _clock > WarmUpSeconds);
 
     /// <summary>Reads and checks the script named by the options; a bad line throws <see cref="ScriptException"/>.</summary>
     public HostSession(HostOptions options)

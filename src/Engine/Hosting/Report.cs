@@ -83,6 +83,7 @@ public static class Report
             WriteStats(w, "allocBytesPerFrame", session.allocBytes);
             WriteStats(w, "saveFrameWorkMs", session.saveFrameWorkMs);
             w.WriteNumber("saveFrames", session.saveFrameWorkMs.keptCount);
+            if (session.paceCpuMs.count > 0) WriteStats(w, "paceCpuMs", session.paceCpuMs);
             w.WriteStartArray("screens");
             foreach (var name in ScreenHistory.names) w.WriteStringValue(name);
             w.WriteEndArray();
@@ -121,7 +122,7 @@ public static class Report
         w.WriteRawValue(json, skipInputValidation: true);
     }
 
-    private static bool IsCoreKey(string key) => key is "frames" or "gameTime" or "wallTime" or "scene" or "screens" or "errors" or "warnings" or "frameWorkMs" or "allocBytesPerFrame" or "saveFrameWorkMs" or "saveFrames";
+    private static bool IsCoreKey(string key) => key is "frames" or "gameTime" or "wallTime" or "scene" or "screens" or "errors" or "warnings" or "frameWorkMs" or "allocBytesPerFrame" or "saveFrameWorkMs" or "saveFrames" or "paceCpuMs";
 
     private static void WriteStats(Utf8JsonWriter w, string name, FrameStats stats)
     {

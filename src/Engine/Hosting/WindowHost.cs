@@ -84,7 +84,12 @@ public static partial class WindowHost
                 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
                 session.AfterFrame(workMs, alloc);
                 if (icon != null) { SetIcon(icon); icon = null; }
-                Pace(clock, frameStart);
+                if (Application.targetFrameRate > 0)
+                {
+                    double cpu = FramePacer.ThreadCpuSeconds();
+                    FramePacer.WaitUntil(clock, frameStart + 1.0 / Application.targetFrameRate);
+                    session.AfterPace((FramePacer.ThreadCpuSeconds() - cpu) * 1000.0);
+                }
             }
             if (!string.IsNullOrEmpty(options.screenshotPath)) backend.RequestScreenshot(options.screenshotPath);
             if (backend.hasPendingScreenshots)
@@ -153,20 +158,6 @@ public static partial class WindowHost
         float lx = (window.X - x) / w * logicalW;
         float ly = logicalH - (window.Y - y) / h * logicalH;
         return new Vector2(lx, ly);
-    }
-
-    private static void Pace(Stopwatch clock, double frameStart)
-    {
-        int fps = Application.targetFrameRate;
-        if (fps <= 0) return;
-        double until = frameStart + 1.0 / fps;
-        while (true)
-        {
-            double left = until - clock.Elapsed.TotalSeconds;
-            if (left <= 0) break;
-            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-            else Thread.SpinWait(200);
-        }
     }
 
     // ---- input --------------------------------------------------------------------------

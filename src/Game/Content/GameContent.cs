@@ -19,6 +19,7 @@ public static class GameContent
         StageContent.Register();
         TitleScene.Register();
         GarageScene.Register();
+        EditorScene.Register();
         StoreContent.Register();
         // Subsystem registrations go above this line.
 

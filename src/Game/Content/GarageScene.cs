@@ -365,12 +365,19 @@ public static class GarageScene
         panel.stageRecord = Label("Record", p, new Vector2(190f, -104f), new Vector2(320f, 44f), "BestRecord: 0.0m", 26);
         panel.stageRecord.color = Gold;
 
-        var buy = PicButton("BtnStageBuy", p, Centre, new Vector2(190f, -222f), new Vector2(260f, 84f), "menu/btn-unlock");
+        var buy = PicButton("BtnStageBuy", p, Centre, new Vector2(100f, -222f), new Vector2(170f, 78f), "menu/btn-unlock");
         buy.GetComponent<Button>()!.onClick.AddListener(panel.StageBuyBtnCall);
         MarkDefault(buy);
         panel.stageBuyBtn = buy;
         panel.btnBuy = Resources.Load<Sprite>("menu/btn-unlock");
         panel.btnCommingSoon = Resources.Load<Sprite>("menu/btn-soon");
+
+        // The player's own courses, and the editor, beside the stages.
+        var mine = DialogKit.Button(p, "BtnMyCourses", Centre, new Vector2(283f, -222f), new Vector2(178f, 78f), DialogKit.Purple, "My courses", null, null, null, 24);
+        mine.GetComponent<Button>()!.onClick.AddListener(static () => MyCoursesContent.Open());
+        mine.AddComponent<BtnHotKey>().key = Key.C;
+        var cap = UiKit.Image("KeyCap", mine.transform, new Vector2(1f, 0f), new Vector2(-12f, 4f), new Vector2(26f, 24f), "ui/key_cap");
+        UiKit.Label("Text", cap.transform, Centre, new Vector2(0f, 1f), new Vector2(26f, 24f), "C", 15);
 
         panelGo.SetActive(false);
         return (panel, scroll);

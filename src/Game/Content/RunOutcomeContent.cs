@@ -81,7 +81,10 @@ public static class RunOutcomeContent
 
         var finish = UiKit.Rect("FinishTitle", page, Centre, new Vector2(0, 268), new Vector2(560, 150));
         UiKit.Image("Ribbon", finish.transform, Centre, Vector2.Zero, new Vector2(560, 150), "ui/run_banner");
-        UiKit.Label("Text", finish.transform, Centre, new Vector2(28, 8), new Vector2(420, 70), "Stage complete!", 42);
+        UiKit.Label("Text", finish.transform, Centre, new Vector2(28, 16), new Vector2(420, 60), "Stage complete!", 40);
+        var time = UiKit.Label("Time", finish.transform, Centre, new Vector2(28, -30), new Vector2(420, 34), "", 24);
+        time.color = Color.Hex("#FFE27A");
+        time.gameObject.AddComponent<FinishTimeText>();
         UiKit.Image("Trophy", finish.transform, Centre, new Vector2(-190, 8), new Vector2(82, 90), "ui/trophy");
         results.finishTitle = finish;
 

@@ -46,6 +46,7 @@ public static class RunScene
         screen.noFocus = true;
         init.AddComponent<GameStartInit>();
         init.AddComponent<CourseClock>();
+        if (CourseRun.testDrive) BuildTestDriveBanner();
         init.AddComponent<RunAutoSave>();
         init.AddComponent<RunFailStop>();
 
@@ -66,6 +67,19 @@ public static class RunScene
         BuildPedals(root);
         RunOutcomeContent.WireRun(init.GetComponent<GameStartInit>()!, oil, root);
         if (root.Find("WarningSign")?.GetComponent<Image>() is { } warning) banner.alsoClearOf = [warning];
+    }
+
+    /// <summary>The banner of a run started from the editor, and what takes the run back there.</summary>
+    private static void BuildTestDriveBanner()
+    {
+        // Its own object, made after the run's: it wakes later, so its back key sits above the pause.
+        new GameObject("TestDrive").AddComponent<CourseTestDrive>();
+        var canvas = UiKit.Canvas("TestDriveCanvas", 14);
+        var raycaster = canvas.GetComponent<GraphicRaycaster>();
+        if (raycaster != null) raycaster.enabled = false;
+        var box = UiKit.Image("Banner", canvas.transform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(560f, 52f), DialogKit.Header);
+        box.type = Image.Type.Sliced;
+        UiKit.Label("Text", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 3f), new Vector2(530f, 44f), "TEST DRIVE: F5 or Esc goes back to the editor", 22);
     }
 
     /// <summary>

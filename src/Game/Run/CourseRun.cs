@@ -20,6 +20,8 @@ public static class CourseRun
     /// <summary>Set by the editor: the run returns there, and starts at this point when given.</summary>
     public static bool testDrive;
     public static Vector2? startAt;
+    /// <summary>What the back key does in a test drive instead of pausing: back to the editor (set by the test drive).</summary>
+    public static Action? testDriveBack;
 
     /// <summary>Whether this course pays coins, diamonds and level rewards: only a built-in stage's own export does.</summary>
     public static bool paysRewards { get; private set; } = true;
@@ -115,14 +117,17 @@ public static class CourseRun
         finishSteps = -1;
     }
 
+    /// <summary>Where this run's records go: the course's key, or the hand-built stage's.</summary>
+    public static string RecordKey => key ?? "stage" + (GD.selectedStageIndex + 1).ToString(CultureInfo.InvariantCulture);
+
     public static void Finished()
     {
         if (finishSteps >= 0) return;
         finishSteps = steps;
-        if (course != null && key != null && finishTime is { } t && !RunRecording.isPlaying)
+        if (finishTime is { } t && !RunRecording.isPlaying)
         {
-            float best = BestTime(key);
-            if (best <= 0f || t < best) Prefs.SetFloat(TimeKey(key), t);
+            float best = BestTime(RecordKey);
+            if (best <= 0f || t < best) Prefs.SetFloat(TimeKey(RecordKey), t);
         }
     }
 

@@ -67,6 +67,7 @@ public sealed class GameStartInit : Behaviour
     {
         // Only a live run pauses: once it is over, the revive offer and the results follow on their own.
         if (!InputFocus.isRunLive) return;
+        if (CourseRun.testDriveBack is { } back) { back(); return; }
         // Stays on the stack: the pause dialog puts itself above it.
         if (pauseDialog != null) Instantiate(pauseDialog);
         else Log.Warning("GameStartInit has no pause dialog");

@@ -54,7 +54,16 @@ public sealed class MainCameraPlayerFollow : Behaviour, IStageFollow
 
     private void BuildRun()
     {
-        if (SpawnCar(new Vector3(0, 0, CAR_Z)) == null) return;
+        var car = SpawnCar(new Vector3(0, 0, CAR_Z));
+        if (car == null) return;
+        // A test drive from the editor may start anywhere on the course: the rear wheel on that point.
+        if (CourseRun.startAt is { } at)
+        {
+            var (lx, ly, r) = RearWheel(car);
+            car.transform.position = new Vector3(at.X - lx, at.Y - ly + r + 0.05f, CAR_Z);
+            var p = transform.position;
+            transform.position = new Vector3(at.X + REVIVE_LEFT, at.Y + p.Y, p.Z);
+        }
         RunBuilder.BuildStage(transform, RunBuilder.SelectedPicId);
     }
 
