@@ -10,7 +10,7 @@ namespace VantrelRally.Bench;
 /// The fault round, repeatable: SIGKILLs of scripted runs at random moments, the special and
 /// corrupt store files and data-directory cases against the real executable, then mutated table
 /// rows, store entries and script lines in process. Every figure it prints is counted, not assumed.
-/// Usage: faults [--kills N] [--mutations N] [--parallel P] [--seed S]
+/// Usage: faults [--kills N] [--purchase-kills N] [--two-instances N] [--full-disk N] [--mutations N] [--parallel P] [--seed S]
 /// </summary>
 public static class FaultsBench
 {
@@ -19,7 +19,7 @@ public static class FaultsBench
 
     public static int Run(string[] args)
     {
-        int kills = 1000, mutations = 100_000, parallel = Math.Max(1, Environment.ProcessorCount - 2), seed = 20261224;
+        int kills = 1000, purchaseKills = 300, twoInstances = 20, fullDisk = 20, mutations = 100_000, parallel = Math.Max(1, Environment.ProcessorCount - 2), seed = 20261224;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (!int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < 0)
@@ -30,6 +30,9 @@ public static class FaultsBench
             switch (args[i])
             {
                 case "--kills": kills = v; break;
+                case "--purchase-kills": purchaseKills = v; break;
+                case "--two-instances": twoInstances = v; break;
+                case "--full-disk": fullDisk = v; break;
                 case "--mutations": mutations = v; break;
                 case "--parallel": parallel = Math.Max(1, v); break;
                 case "--seed": seed = v; break;
@@ -42,6 +45,9 @@ public static class FaultsBench
         try
         {
             if (!OperatingSystem.IsWindows()) Kills(root, kills, parallel, seed);
+            if (!OperatingSystem.IsWindows()) PurchaseKills(root, purchaseKills, parallel, seed);
+            if (!OperatingSystem.IsWindows()) TwoInstances(root, twoInstances);
+            if (!OperatingSystem.IsWindows()) FullDisk(root, fullDisk);
             if (!OperatingSystem.IsWindows()) StoreAndDirectoryCases(root);
             Mutations(mutations, seed);
         }
@@ -100,67 +106,268 @@ public static class FaultsBench
 
     // ---- 1. SIGKILLs of scripted runs ------------------------------------------------------------
 
+    /// <summary>What a run to its end took: the process start to its first frame, then its frame loop (from its report).</summary>
+    private static (int code, double firstFrame, double loop, double total) Measured(ProcessStartInfo psi, string report)
+    {
+        File.Delete(report);
+        var (code, _, seconds) = RunGame(psi);
+        double first = 0, loop = 0;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+            first = doc.RootElement.GetProperty("firstFrameSeconds").GetDouble();
+            loop = doc.RootElement.GetProperty("wallTime").GetDouble();
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException) { }
+        return (code, first, loop, seconds);
+    }
+
+    /// <summary>
+    /// Starts <paramref name="psi"/> and SIGKILLs it <paramref name="afterSeconds"/> after it started.
+    /// True when the kill found it running (a real kill, exit by signal 9); false when it had ended first.
+    /// </summary>
+    private static bool KillAt(ProcessStartInfo psi, double afterSeconds)
+    {
+        using var p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        var started = p.StartTime;
+        int wait = (int)Math.Max(0, (started.AddSeconds(afterSeconds) - DateTime.Now).TotalMilliseconds);
+        if (p.WaitForExit(wait)) return false;
+        try { p.Kill(); } catch (InvalidOperationException) { }
+        p.WaitForExit();
+        return p.ExitCode == 137;
+    }
+
+    private static int StoredCoins(string data, out bool unreadable)
+    {
+        lock (Gate)
+        {
+            Application.persistentDataPath = data;
+            Prefs.Reload();
+            int errors = Log.errorCount;
+            int coins = Prefs.GetInt("1");
+            unreadable = Log.errorCount != errors || Prefs.refusal != null || Directory.GetFiles(data, Prefs.FileName + ".corrupt-*").Length > 0;
+            return coins;
+        }
+    }
+
     private static void Kills(string root, int kills, int parallel, int seed)
     {
         var script = Path.Combine(root, "drive.txt");
         File.WriteAllText(script, "0.2 key Right down\n# the run ends by itself: fuel, a crash, or --seconds\n");
         int lineages = Math.Min(parallel, Math.Max(1, kills));
-        int unreadable = 0, coinDrops = 0, tempsLeft = 0, killed = 0, exitedFirst = 0, withCoins = 0;
+        int unreadable = 0, coinDrops = 0, tempsLeft = 0, killed = 0, exitedFirst = 0, measuredRuns = 0, measuredFailed = 0, withCoins = 0;
         long coinsSeen = 0;
         var watch = Stopwatch.StartNew();
         Parallel.For(0, lineages, new ParallelOptions { MaxDegreeOfParallelism = lineages }, lineage =>
         {
             var rng = new System.Random(seed + lineage * 7919);
             var data = Path.Combine(root, "kills-" + lineage.ToString(CultureInfo.InvariantCulture));
+            var report = Path.Combine(root, "kills-" + lineage.ToString(CultureInfo.InvariantCulture) + ".json");
             Directory.CreateDirectory(data);
-            int lastCoins = 0;
             string[] leftBefore = [];
             int share = kills / lineages + (lineage < kills % lineages ? 1 : 0);
-            for (int k = 0; k < share; k++)
+            // Real kills are counted, not attempts: a kill that finds the run over is tried again, within reason.
+            for (int k = 0, attempts = 0; k < share && attempts < share * 3; attempts++)
             {
-                var log = Path.Combine(data, "player.log");
-                File.Delete(log);
-                var psi = Game("--headless", "--scene", "Main", "--data-dir", data, "--script", script, "--sdk", "none",
+                string[] run = ["--headless", "--scene", "Main", "--data-dir", data, "--script", script, "--sdk", "none",
                     "--car", rng.Next(1, 14).ToString(CultureInfo.InvariantCulture),
                     "--stage", rng.Next(1, 10).ToString(CultureInfo.InvariantCulture),
                     "--seed", rng.Next().ToString(CultureInfo.InvariantCulture),
-                    "--seconds", rng.Next(20, 120).ToString(CultureInfo.InvariantCulture));
-                using var p = Process.Start(psi)!;
-                _ = p.StandardError.ReadToEndAsync();
-                _ = p.StandardOutput.ReadToEndAsync();
-                // Any moment: start-up, the first fill, play, a background save, the exit save.
-                int after = rng.Next(50, 9000);
-                if (p.WaitForExit(after)) Interlocked.Increment(ref exitedFirst);
-                else
-                {
-                    try { p.Kill(); } catch (InvalidOperationException) { }
-                    p.WaitForExit();
-                    Interlocked.Increment(ref killed);
-                }
-                // The previous kill's temporary files are gone once this run got past its start checks.
+                    "--seconds", rng.Next(20, 120).ToString(CultureInfo.InvariantCulture)];
+                // The same run to its end first: its length is where the kill is drawn from.
+                var (code, firstFrame, loop, _) = Measured(Game([.. run, "--report", report]), report);
+                Interlocked.Increment(ref measuredRuns);
+                if (code != 0 || loop <= 0) { Interlocked.Increment(ref measuredFailed); Fail($"lineage {lineage}: the measured run exited {code}"); continue; }
+                int before = StoredCoins(data, out _);
+
+                // Anywhere from the start of the loop to its last save, the exit's included.
+                double at = firstFrame + rng.NextDouble() * loop * 1.02;
+                var log = Path.Combine(data, "player.log");
+                File.Delete(log);
+                if (KillAt(Game(run), at)) { Interlocked.Increment(ref killed); k++; }
+                else Interlocked.Increment(ref exitedFirst);
+
                 if (File.Exists(log))
                     foreach (var t in leftBefore)
                         if (File.Exists(t)) { Interlocked.Increment(ref tempsLeft); Fail($"temp file {Path.GetFileName(t)} survived the next start"); }
                 leftBefore = Directory.GetFiles(data, Prefs.FileName + ".*.tmp");
 
+                int coins = StoredCoins(data, out bool bad);
+                if (bad) { Interlocked.Increment(ref unreadable); Fail($"lineage {lineage} kill {k}: the store is unreadable"); }
+                // A run only earns: a kill may lose the last seconds' pick-ups, never what was saved before it.
+                if (coins < before) { Interlocked.Increment(ref coinDrops); Fail($"lineage {lineage} kill {k}: coins went down {before} -> {coins}"); }
+                if (coins > before) Interlocked.Increment(ref withCoins);
+                Interlocked.Add(ref coinsSeen, coins - before);
+            }
+        });
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"kills: {killed} SIGKILLs inside runs (each at a moment drawn from its measured run), {exitedFirst} runs that ended before their kill, {measuredRuns} measured runs to their end ({measuredFailed} failed), {lineages} data directories in parallel, {watch.Elapsed.TotalSeconds:0} s: " +
+            $"{unreadable} unreadable stores, {coinDrops} balance drops, {tempsLeft} temp files left after the next start; {withCoins} killed runs had saved coins before the kill ({coinsSeen} coins in all)"));
+    }
+
+    // ---- 1b. SIGKILLs around a purchase ----------------------------------------------------------
+
+    private static void PurchaseKills(string root, int kills, int parallel, int seed)
+    {
+        // The store, a coin pack, its card confirmed at 2.0 s; the process is killed around that confirmation.
+        var script = Path.Combine(root, "buy.txt");
+        File.WriteAllText(script, "0.5 key S down\n0.6 key S up\n1.0 key Enter down\n1.1 key Enter up\n2.0 key Enter down\n2.1 key Enter up\n2.6 quit\n");
+        int lineages = Math.Min(parallel, Math.Max(1, kills));
+        int killed = 0, exitedFirst = 0, confirmed = 0, notGranted = 0, twice = 0, payDisagree = 0, unreadable = 0, measuredFailed = 0;
+        var watch = Stopwatch.StartNew();
+        Parallel.For(0, lineages, new ParallelOptions { MaxDegreeOfParallelism = lineages }, lineage =>
+        {
+            var rng = new System.Random(seed + 31 + lineage * 7919);
+            var data = Path.Combine(root, "buy-" + lineage.ToString(CultureInfo.InvariantCulture));
+            var report = data + ".json";
+            Directory.CreateDirectory(data);
+            int share = kills / lineages + (lineage < kills % lineages ? 1 : 0);
+            string[] buy = ["--headless", "--scene", "Garage", "--data-dir", data, "--script", script, "--sdk", "local"];
+            for (int k = 0, attempts = 0; k < share && attempts < share * 3; attempts++)
+            {
+                var (code, firstFrame, loop, _) = Measured(Game([.. buy, "--report", report]), report);
+                if (code != 0 || loop <= 0) { Interlocked.Increment(ref measuredFailed); Fail($"purchase lineage {lineage}: the measured run exited {code}"); continue; }
+                // From just before the confirmation to the end of the process: the card's answer, the grant, its save.
+                double at = firstFrame + loop * (1.9 + rng.NextDouble() * 0.75) / 2.6;
+                if (KillAt(Game(buy), at)) { Interlocked.Increment(ref killed); k++; }
+                else Interlocked.Increment(ref exitedFirst);
+
+                // The next start: what the platform confirmed is granted, once.
+                var (next, _, _) = RunGame(Game("--headless", "--scene", "Garage", "--data-dir", data, "--sdk", "local", "--frames", "20"));
+                if (next != 0) Fail($"purchase lineage {lineage}: the start after the kill exited {next}");
+                var sold = Sold(data);
+                long expected = 0;
+                foreach (var sku in sold) expected += GM.ITEM_COUNTS[Array.IndexOf(GM.ITEM_KEYS, sku)];
+                bool payUser;
                 int coins;
                 lock (Gate)
                 {
-                    Application.persistentDataPath = data;
-                    int errors = Log.errorCount;
-                    coins = Prefs.GetInt("1");
-                    bool bad = Log.errorCount != errors || Prefs.refusal != null || Directory.GetFiles(data, Prefs.FileName + ".corrupt-*").Length > 0;
-                    if (bad) { unreadable++; Fail($"lineage {lineage} kill {k}: the store is unreadable"); }
+                    coins = StoredCoins(data, out bool bad);
+                    if (bad) { Interlocked.Increment(ref unreadable); Fail($"purchase lineage {lineage}: the store is unreadable"); }
+                    payUser = Prefs.GetInt("21") == 1;
                 }
-                if (coins < lastCoins) { Interlocked.Increment(ref coinDrops); Fail($"lineage {lineage} kill {k}: coins went down {lastCoins} -> {coins}"); }
-                if (coins > lastCoins) Interlocked.Increment(ref withCoins);
-                lastCoins = coins;
+                if (coins < expected) { Interlocked.Increment(ref notGranted); Fail($"purchase lineage {lineage} kill {k}: {sold.Count} sales, {coins} coins, {expected} expected"); }
+                if (coins > expected) { Interlocked.Increment(ref twice); Fail($"purchase lineage {lineage} kill {k}: granted twice ({coins} coins, {expected} expected)"); }
+                if (payUser != (sold.Count > 0)) { Interlocked.Increment(ref payDisagree); Fail($"purchase lineage {lineage} kill {k}: paying player {payUser}, {sold.Count} sales"); }
             }
-            Interlocked.Add(ref coinsSeen, lastCoins);
+            Interlocked.Add(ref confirmed, Sold(data).Count);
         });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"kills: {killed} SIGKILLs + {exitedFirst} runs that ended first, {lineages} data directories in parallel, {watch.Elapsed.TotalSeconds:0} s: " +
-            $"{unreadable} unreadable stores, {coinDrops} coin drops, {tempsLeft} temp files left after the next start; {withCoins} runs saved more coins, {coinsSeen} coins at the end in all"));
+            $"purchase kills: {killed} SIGKILLs around a confirmed purchase, {exitedFirst} that ended first, {lineages} data directories, {watch.Elapsed.TotalSeconds:0} s: " +
+            $"{confirmed} purchases confirmed by the platform, {notGranted} confirmed and not granted after the next start, {twice} granted twice, {payDisagree} paying-player flags that disagree with the platform, {unreadable} unreadable stores, {measuredFailed} measured runs failed"));
+    }
+
+    // The platform's sales on file: one sku per line that names an order.
+    private static List<string> Sold(string data)
+    {
+        var path = Path.Combine(data, LocalSdk.PurchasesFile);
+        var list = new List<string>();
+        if (!File.Exists(path)) return list;
+        foreach (var line in File.ReadAllLines(path))
+        {
+            var p = line.Split('\t');
+            if (p.Length == 3 && p[1] != "consumed") list.Add(p[1]);
+        }
+        return list;
+    }
+
+    // ---- 1c. two games on one data directory ----------------------------------------------------
+
+    private static void TwoInstances(string root, int rounds)
+    {
+        int refused = 0, storeChanged = 0, wrongCode = 0, takenOver = 0, staleRefused = 0;
+        var script = Path.Combine(root, "drive2.txt");
+        File.WriteAllText(script, "0.2 key Right down\n");
+        for (int r = 0; r < rounds; r++)
+        {
+            var data = Path.Combine(root, "two-" + r.ToString(CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, Prefs.FileName), """{ "version": 1, "entries": { "1": { "int": 4560 } } }""");
+            var first = Process.Start(Game("--headless", "--scene", "Garage", "--data-dir", data, "--sdk", "none", "--seconds", "1000000"))!;
+            _ = first.StandardError.ReadToEndAsync();
+            _ = first.StandardOutput.ReadToEndAsync();
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < deadline && !File.Exists(Path.Combine(data, "player.log"))) Thread.Sleep(20);
+            Thread.Sleep(300);
+            var store = File.ReadAllBytes(Path.Combine(data, Prefs.FileName));
+            var (code, err, _) = RunGame(Game("--headless", "--scene", "Main", "--data-dir", data, "--sdk", "none", "--script", script, "--seconds", "30"));
+            if (code == 1 && err.Contains("already running", StringComparison.Ordinal)) refused++;
+            else { wrongCode++; Fail($"two instances round {r}: the second exited {code}: {First(err)}"); }
+            if (!File.ReadAllBytes(Path.Combine(data, Prefs.FileName)).AsSpan().SequenceEqual(store)) { storeChanged++; Fail($"two instances round {r}: the second changed the store"); }
+            // Half the rounds the first is killed: its lock is stale and the next start takes it over.
+            if (r % 2 == 0) first.Kill(); else Shell("kill", "-TERM", first.Id.ToString(CultureInfo.InvariantCulture));
+            first.WaitForExit();
+            var (after, err2, _) = RunGame(Game("--headless", "--data-dir", data, "--sdk", "none", "--frames", "10"));
+            if (after == 0) takenOver++;
+            else { staleRefused++; Fail($"two instances round {r}: the start after the first ended exited {after}: {First(err2)}"); }
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, Prefs.FileName)));
+            if (doc.RootElement.GetProperty("entries").GetProperty("1").GetProperty("int").GetInt32() != 4560) { storeChanged++; Fail($"two instances round {r}: the coins changed"); }
+            first.Dispose();
+        }
+        Console.WriteLine($"two instances: {rounds} rounds, {refused} second starts refused with exit 1 and the message, {wrongCode} not refused, {storeChanged} stores changed, {takenOver} starts after the first ended (killed or not) that took the lock over, {staleRefused} refused");
+    }
+
+    // ---- 1d. a full disk --------------------------------------------------------------------------
+
+    // A small tmpfs per round (root only), filled once the game is running; the game must say it could not save,
+    // exit non-zero with the error in its report, and leave a store the next start reads.
+    private static void FullDisk(string root, int rounds)
+    {
+        if (Environment.UserName != "root" || !OperatingSystem.IsLinux()) { Console.WriteLine("full disk: skipped (needs root to mount a small tmpfs)"); return; }
+        int saidAndFailed = 0, savedAnyway = 0, silent = 0, unreadable = 0, drops = 0, mountFailed = 0;
+        var script = Path.Combine(root, "drive3.txt");
+        File.WriteAllText(script, "0.2 key Right down\n");
+        for (int r = 0; r < rounds; r++)
+        {
+            var mnt = Path.Combine(root, "disk-" + r.ToString(CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(mnt);
+            using (var m = Process.Start(new ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=2m", "tmpfs", mnt]) { UseShellExecute = false })!) { m.WaitForExit(); if (m.ExitCode != 0) { mountFailed++; continue; } }
+            try
+            {
+                var data = Path.Combine(mnt, "data");
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, Prefs.FileName), """{ "version": 1, "entries": { "1": { "int": 777 } } }""");
+                var report = Path.Combine(root, "disk-" + r.ToString(CultureInfo.InvariantCulture) + ".json");
+                var psi = Game("--headless", "--scene", "Main", "--data-dir", data, "--sdk", "none", "--script", script, "--seconds", "60",
+                    "--car", (1 + r % 13).ToString(CultureInfo.InvariantCulture), "--seed", r.ToString(CultureInfo.InvariantCulture), "--report", report);
+                using var p = Process.Start(psi)!;
+                var err = p.StandardError.ReadToEndAsync();
+                _ = p.StandardOutput.ReadToEndAsync();
+                var deadline = DateTime.UtcNow.AddSeconds(30);
+                while (DateTime.UtcNow < deadline && !File.Exists(Path.Combine(data, "player.log"))) Thread.Sleep(2);
+                var filler = Path.Combine(mnt, "filler");
+                try
+                {
+                    using var f = new FileStream(filler, FileMode.Create, FileAccess.Write);
+                    var block = new byte[64 * 1024];
+                    while (true) f.Write(block);
+                }
+                catch (IOException) { }
+                p.WaitForExit();
+                var stderr = err.Result;
+                int errors = -1;
+                try { using var doc = JsonDocument.Parse(File.ReadAllBytes(report)); errors = doc.RootElement.GetProperty("errors").GetInt32(); }
+                catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException) { }
+                bool said = stderr.Contains("progress could not be saved", StringComparison.Ordinal);
+                if (said && p.ExitCode != 0 && errors > 0) saidAndFailed++;
+                else if (!said && p.ExitCode == 0) savedAnyway++;   // the last save landed before the disk filled
+                else { silent++; Fail($"full disk round {r}: exit {p.ExitCode}, {errors} errors in the report, said: {said}"); }
+                File.Delete(filler);
+                var (next, _, _) = RunGame(Game("--headless", "--data-dir", data, "--sdk", "none", "--frames", "5"));
+                int coins = StoredCoins(data, out bool bad);
+                if (bad || next != 0) { unreadable++; Fail($"full disk round {r}: the next start exited {next}, store unreadable: {bad}"); }
+                if (coins < 777) { drops++; Fail($"full disk round {r}: coins {coins} < 777"); }
+            }
+            finally
+            {
+                lock (Gate) { Application.persistentDataPath = root; Prefs.Reload(); }
+                using var u = Process.Start(new ProcessStartInfo("umount", ["-l", mnt]) { UseShellExecute = false })!;
+                u.WaitForExit();
+            }
+        }
+        Console.WriteLine($"full disk (a 2 MB tmpfs filled while the run drives): {rounds} rounds, {saidAndFailed} said \"progress could not be saved\", exited non-zero and counted it in the report, {savedAnyway} saved before the disk filled, {silent} failed without saying so, {unreadable} stores unreadable after, {drops} balance drops, {mountFailed} mounts failed");
     }
 
     // ---- 2. store files and data directories -----------------------------------------------------
@@ -231,6 +438,21 @@ public static class FaultsBench
         Case("unreadable store", d => { File.WriteAllText(P(d), store); Shell("chmod", "777", d); Shell("chmod", "000", P(d)); }, None, 2, "permission denied", d => { Same(d); NoAside(d); }, unprivileged: true);
         Case("report through a link to /dev/null", d => File.CreateSymbolicLink(Path.Combine(d, "r.json"), "/dev/null"), d => ["--report", Path.Combine(d, "r.json")], 0, null,
             d => { if (new FileInfo(Path.Combine(d, "r.json")).LinkTarget != "/dev/null") throw new InvalidOperationException("the link was replaced"); });
+        int Coins(string dir)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(P(dir)));
+            return doc.RootElement.GetProperty("entries").GetProperty("1").GetProperty("int").GetInt32();
+        }
+        Action<string> CoinsAre(int n) => d => { if (Coins(d) != n) throw new InvalidOperationException($"coins {Coins(d)}, not {n}"); };
+        Case("store with a UTF-8 byte order mark", d => File.WriteAllText(P(d), store, new System.Text.UTF8Encoding(true)), None, 0, null, CoinsAre(777));
+        Case("UTF-16 store", d => File.WriteAllText(P(d), store, new System.Text.UnicodeEncoding(false, true)), None, 0, null, CoinsAre(777));
+        Case("two \"entries\" objects", d => File.WriteAllText(P(d), store.Replace(" } }", " }, \"entries\": { \"x\": { \"int\": 1 } } }", StringComparison.Ordinal)), None, 0, null, CoinsAre(777));
+        Case("coins written as 3050.0", d => File.WriteAllText(P(d), store.Replace("777", "3050.0", StringComparison.Ordinal)), None, 0, null, CoinsAre(3050));
+        Case("unreadable store with a good copy", d => { File.WriteAllText(Prefs.GoodCopyPath(P(d), 1), store); File.WriteAllText(P(d), "{ broken"); }, None, 0, "restored the last good copy", CoinsAre(777));
+        Case("replay is a FIFO", d => Shell("mkfifo", Path.Combine(d, "r.vrreplay")), d => ["--replay", Path.Combine(d, "r.vrreplay")], 2, "a FIFO");
+        Case("replay is /dev/zero", _ => { }, _ => ["--replay", "/dev/zero"], 2, "a character device");
+        Case("replay is a directory", d => Directory.CreateDirectory(Path.Combine(d, "r.vrreplay")), d => ["--replay", Path.Combine(d, "r.vrreplay")], 2, "a directory");
+        Case("report to a FIFO nobody reads", d => Shell("mkfifo", Path.Combine(d, "r.fifo")), d => ["--report", Path.Combine(d, "r.fifo")], 1, "nobody is reading");
         Console.WriteLine($"store and data-directory cases: {passed} of {total} behaved");
     }
 
