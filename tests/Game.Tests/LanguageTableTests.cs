@@ -13,8 +13,7 @@ public class LanguageTableTests
     public static TheoryData<string> Codes()
     {
         var d = new TheoryData<string>();
-        foreach (var (c, _) in Languages.ALL)
-            if (File.Exists(Path.Combine(LangDir, c + ".po"))) d.Add(c);
+        foreach (var (c, _) in Languages.ALL) d.Add(c);
         return d;
     }
 
@@ -22,7 +21,7 @@ public class LanguageTableTests
     public void EveryShippedTableIsALanguageOfTheGame()
     {
         var files = Directory.GetFiles(LangDir, "*.po").Select(f => Path.GetFileNameWithoutExtension(f)).Order().ToArray();
-        Assert.Subset(Languages.ALL.Select(a => a.code).ToHashSet(), files.ToHashSet());
+        Assert.Equal(Languages.ALL.Select(a => a.code).Order().ToArray(), files);
         // English shows its keys, less a context such as "[key] " that tells two uses of one word apart.
         Assert.All(Table("en"), kv => Assert.Equal(System.Text.RegularExpressions.Regex.Replace(kv.Key, @"^\[[a-z]+\] ", ""), kv.Value));
     }

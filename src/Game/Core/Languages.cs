@@ -64,7 +64,6 @@ public static class Languages
             var (dec, group) = Separators[code];
             Localization.SetNumberFormat(code, dec, group);
             var path = Path.Combine(Resources.root, DIR, code + ".po");
-            if (code != Localization.English && !File.Exists(path)) { Log.Info($"no language table {code}"); continue; }
             try
             {
                 Localization.SetTable(code, Localization.ParsePo(File.ReadAllText(path), Path.GetFileName(path)));
