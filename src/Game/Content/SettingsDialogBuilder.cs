@@ -18,6 +18,7 @@ public static class SettingsDialogBuilder
         panel.type = Image.Type.Sliced;
         var p = panel.transform;
         var dialog = canvas.gameObject.AddComponent<SettingsDialog>();
+        dialog.buildLanguagePage = BuildLanguagePage;
 
         UiKit.Label("Title", p, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 60), "Settings", 46).color = Color.Hex("#FFE27A");
 

@@ -62,9 +62,12 @@ public sealed class SettingsDialog : Behaviour
         Refresh();
     }
 
+    /// <summary>Builds the language page over this dialog (the scene data sets it).</summary>
+    [NonSerialized] public Func<SettingsDialog, LanguageDialog>? buildLanguagePage;
+
     public void OpenLanguagePage()
     {
-        if (!_languagePage.IsAlive()) _languagePage = SettingsDialogBuilder.BuildLanguagePage(this);
+        if (!_languagePage.IsAlive() && buildLanguagePage != null) _languagePage = buildLanguagePage(this);
     }
 
     public void ResetKeys()
