@@ -315,18 +315,13 @@ public class GarageSceneTests : ConfigTestSupport
             Assert.True(priceRight <= card.xMax - 4f * scale, $"{who}: ends at {priceRight}, card at {card.xMax}");
             Assert.True(icon.xMax <= priceLeft + 2f * scale, $"{who}: icon over the digits");
 
-            // The tag's rightmost pixel along the card's bottom line.
-            var tex = b.stagePic.sprite.texture!;
-            int tagRight = -1;
-            for (int y = (int)(tex.height * 0.06f); y < (int)(tex.height * 0.28f); y++)
-                for (int x = 0; x < tex.width; x++)
-                {
-                    var p = tex.GetPixel(x, y);
-                    if (p.a > 0.9f && MathF.Abs(p.r - tagInk.r) < 0.06f && MathF.Abs(p.g - tagInk.g) < 0.06f && MathF.Abs(p.b - tagInk.b) < 0.06f)
-                        tagRight = Math.Max(tagRight, x);
-                }
-            Assert.True(tagRight > 0, $"{who}: no tag on the card");
-            float tagRightWorld = card.xMin + (tagRight + 1f) / tex.width * card.width;
+            // The tag: the card's second caption line, in its pale gold, drawn from its box's left edge.
+            var caption = b.stagePic.GetComponent<ArtCaption>();
+            Assert.True(caption != null && caption.texts.Count > 1 && caption.texts[1].gameObject.activeInHierarchy, $"{who}: no tag on the card");
+            var tag = caption!.texts[1];
+            Assert.Equal(tagInk, tag.color);
+            Assert.Equal(TextAnchor.MiddleLeft, tag.alignment);
+            float tagRightWorld = WorldBox(tag.rectTransform).xMin + tag.preferredWidth * tag.transform.lossyScale.X;
             Assert.True(tagRightWorld + 4f * scale <= icon.xMin, $"{who}: tag ends at {tagRightWorld}, price icon starts at {icon.xMin}");
         }
         Assert.Equal(panel.btns.Count - 1, locked);

@@ -13,8 +13,7 @@ public class LanguageTableTests
     public static TheoryData<string> Codes()
     {
         var d = new TheoryData<string>();
-        foreach (var (c, _) in Languages.ALL)
-            if (File.Exists(Path.Combine(LangDir, c + ".po"))) d.Add(c);
+        foreach (var (c, _) in Languages.ALL) d.Add(c);
         return d;
     }
 
@@ -22,8 +21,9 @@ public class LanguageTableTests
     public void EveryShippedTableIsALanguageOfTheGame()
     {
         var files = Directory.GetFiles(LangDir, "*.po").Select(f => Path.GetFileNameWithoutExtension(f)).Order().ToArray();
-        Assert.Subset(Languages.ALL.Select(a => a.code).ToHashSet(), files.ToHashSet());
-        Assert.All(Table("en"), kv => Assert.Equal(kv.Key, kv.Value));
+        Assert.Equal(Languages.ALL.Select(a => a.code).Order().ToArray(), files);
+        // English shows its keys, less a context such as "[key] " that tells two uses of one word apart.
+        Assert.All(Table("en"), kv => Assert.Equal(System.Text.RegularExpressions.Regex.Replace(kv.Key, @"^\[[a-z]+\] ", ""), kv.Value));
     }
 
     [Theory]
@@ -39,6 +39,7 @@ public class LanguageTableTests
             Assert.False(string.IsNullOrWhiteSpace(text), $"{code}: \"{key}\" is not translated");
             Assert.Equal(Localization.Placeholders(key).Order(), Localization.Placeholders(text).Order());
             // Formatting must not throw in the language: a stray brace would at run time.
+            if (Localization.Placeholders(key).Any(ph => !char.IsAsciiDigit(ph[1]))) continue;   // {gas}: the code puts key names in
             var args = Localization.Placeholders(key).Select(_ => (object)1.5f).ToArray();
             _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, text, args.Concat(Enumerable.Repeat((object)1, 4)).ToArray());
         }

@@ -31,10 +31,14 @@ public class LanguageWalkTests
         2.85 key Escape up
         3.0 key S down
         3.05 key S up
-        3.5 key Escape down
-        3.55 key Escape up
-        4.0 key Enter down
-        4.05 key Enter up
+        3.3 key L down
+        3.35 key L up
+        3.6 key Escape down
+        3.65 key Escape up
+        3.9 key Escape down
+        3.95 key Escape up
+        4.2 key Enter down
+        4.25 key Enter up
         6.0 key Alpha2 down
         6.05 key Alpha2 up
         6.5 key Alpha3 down
@@ -47,6 +51,8 @@ public class LanguageWalkTests
         8.05 key S up
         8.5 key Down down
         8.55 key Down up
+        8.8 key Right down
+        8.85 key Right up
         9.0 key Escape down
         9.05 key Escape up
         9.5 key B down
@@ -57,24 +63,25 @@ public class LanguageWalkTests
         10.55 key G up
         11.0 key Escape down
         11.05 key Escape up
-        11.5 key Enter down
-        11.55 key Enter up
-        13.5 key Right down
-        16.0 key Right up
-        16.5 key Escape down
-        16.55 key Escape up
-        17.5 key Escape down
-        17.55 key Escape up
+        11.5 key F down
+        11.55 key F up
+        19.0 key Enter down
+        19.05 key Enter up
+        21.5 key Right down
+        28.0 key Right up
+        28.5 key Escape down
+        28.55 key Escape up
+        29.5 key Escape down
+        29.55 key Escape up
         """;
 
     internal static readonly string[] Screens =
-        { "Title", "HowToPlay", "SettingsDialog", "Garage", "ShopCanvas", "ItemBuyDialog", "GiftDialog", "Main", "PauseDialog", "ReviveDialog", "GameOverDialog" };
+        { "Title", "HowToPlay", "SettingsDialog", "LanguageDialog", "Garage", "ShopCanvas", "ItemBuyDialog", "GiftDialog", "Main", "PauseDialog", "ReviveDialog", "GameOverDialog" };
 
     public static TheoryData<string> Codes()
     {
         var d = new TheoryData<string>();
-        foreach (var (c, _) in Languages.ALL)
-            if (File.Exists(Path.Combine(VantrelRally.Engine.Resources.root, Languages.DIR, c + ".po"))) d.Add(c);
+        foreach (var (c, _) in Languages.ALL) d.Add(c);
         return d;
     }
 
@@ -88,7 +95,7 @@ public class LanguageWalkTests
             var script = Path.Combine(dir.FullName, "walk.txt");
             File.WriteAllText(script, Walk);
             var report = Path.Combine(dir.FullName, "r.json");
-            var (exit, _, stderr) = CoreGameProcess.Run(120_000, "--headless", "--lang", code, "--script", script, "--seconds", "90",
+            var (exit, _, stderr) = CoreGameProcess.Run(120_000, "--headless", "--lang", code, "--seed", "2", "--script", script, "--seconds", "110",
                 "--data-dir", Path.Combine(dir.FullName, "data"), "--report", report);
             Assert.True(exit == 0, stderr);
             using var r = JsonDocument.Parse(File.ReadAllText(report));

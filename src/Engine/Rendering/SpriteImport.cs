@@ -82,9 +82,39 @@ public static class SpriteImport
     {
         SKSvg svg;
         if (!WellFormed(() => new StringReader(svgText), name, out _)) return null;
-        try { svg = SKSvg.CreateFromSvg(svgText); }
+        try { svg = OpenSvgText(svgText); }
         catch (Exception e) { Log.Error($"Bad SVG '{name}': {e.Message}"); return null; }
         return FromSvg(svg, name, rasterScale);
+    }
+
+    /// <summary>
+    /// The typeface for lettering inside art, regular or bold, whatever family the drawing names: the game
+    /// sets its own fonts so a drawing looks the same on every machine; null leaves it to the system.
+    /// </summary>
+    public static Func<bool, SKTypeface?>? artTypeface { get; set; }
+
+    private sealed class ShippedTypefaces : Svg.Skia.TypefaceProviders.ITypefaceProvider
+    {
+        public SKTypeface? FromFamilyName(string fontFamily, SKFontStyleWeight weight, SKFontStyleWidth width, SKFontStyleSlant slant) =>
+            artTypeface?.Invoke(weight >= SKFontStyleWeight.SemiBold);
+    }
+
+    private static readonly ShippedTypefaces Shipped = new();
+
+    private static SKSvg OpenSvg(string file)
+    {
+        var svg = new SKSvg();
+        svg.Settings.TypefaceProviders?.Insert(0, Shipped);
+        svg.Load(file);
+        return svg;
+    }
+
+    private static SKSvg OpenSvgText(string text)
+    {
+        var svg = new SKSvg();
+        svg.Settings.TypefaceProviders?.Insert(0, Shipped);
+        svg.FromSvg(text);
+        return svg;
     }
 
     /// <summary>
@@ -100,7 +130,7 @@ public static class SpriteImport
         // wanted, so the window's first frame rasterises them all at once on every core.
         if ((deferDrawings || HostOptions.current.headless) && size is var (w, h)) return Deferred(full, path, w, h, settings.rasterScale);
         SKSvg svg;
-        try { svg = SKSvg.CreateFromFile(full); }
+        try { svg = OpenSvg(full); }
         catch (Exception e) { Log.Error($"Bad SVG '{path}': {e.Message}"); return null; }
         return FromSvg(svg, path, settings.rasterScale);
     }
@@ -111,7 +141,7 @@ public static class SpriteImport
         return new Texture2D(w, h, (tex, density) =>
         {
             SKSvg svg;
-            try { svg = SKSvg.CreateFromFile(full); }
+            try { svg = OpenSvg(full); }
             catch (Exception e) { Log.Error($"Bad SVG '{name}': {e.Message}"); return false; }
             var pic = svg.Picture;
             if (pic == null) { Log.Error($"Bad SVG '{name}': nothing could be read from it"); return false; }
@@ -251,7 +281,7 @@ public static class SpriteImport
         try
         {
             if (!WellFormed(() => File.OpenText(file), file, out _)) return null;
-            var svg = SKSvg.CreateFromFile(file);
+            var svg = OpenSvg(file);
             var pic = svg.Picture ?? throw new InvalidDataException("nothing could be read from it");
             var cull = pic.CullRect;
             using var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));

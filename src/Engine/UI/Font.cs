@@ -116,6 +116,9 @@ public sealed class Font
         _core.glyphs.Clear();
     }
 
+    /// <summary>The primary face (for art lettering in the same letters).</summary>
+    public SKTypeface typeface => _primary;
+
     /// <summary>Whether one of the shipped font files (not the system) has <paramref name="codePoint"/>.</summary>
     public bool ShipsCharacter(int codePoint)
     {

@@ -14,8 +14,10 @@ public static class BusyScreen
     /// <summary>The window closes by itself after this long, should nobody answer it.</summary>
     public const float CloseAfterSeconds = BusyScreenKeys.CloseAfterSeconds;
 
-    public static string Message(string dataDir) =>
-        $"Vantrel Rally is already running on this data directory:\n{dataDir}\n\nClose the other game first, or start with --data-dir to use another one.\nNothing was changed.";
+    public const string MessageFormat =
+        "Vantrel Rally is already running on this data directory:\n{0}\n\nClose the other game first, or start with --data-dir to use another one.\nNothing was changed.";
+
+    public static string Message(string dataDir) => string.Format(System.Globalization.CultureInfo.InvariantCulture, MessageFormat, dataDir);
 
     /// <summary>Shows the message in a window until OK, Enter, Escape or closing it; the process then exits 1 whatever the answer.</summary>
     public static void Show(HostOptions options, string dataDir)
@@ -23,6 +25,8 @@ public static class BusyScreen
         try
         {
             DialogKit.Configure();
+            // The other game holds the store, so the choice kept there cannot be read: the flag or the system's.
+            Languages.Choose(options.lang, useStore: false);
             if (!SceneCatalog.Contains(SceneName)) SceneCatalog.Register(SceneName, () => Build(dataDir));
             var o = new HostOptions
             {
@@ -49,7 +53,8 @@ public static class BusyScreen
         var (dialog, page) = DialogKit.Dialog("BusyDialog", 10, dim: 0.35f);
         dialog.transform.SetParent(root.transform, false);
         var box = DialogKit.PanelBox(page, "Panel", new Vector2(0, 10), new Vector2(900, 440), Title);
-        var text = DialogKit.Caption(box.transform, "Message", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(820, 260), Message(dataDir), 28);
+        var text = DialogKit.Caption(box.transform, "Message", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(820, 260), "", 28);
+        text.SetFormat(MessageFormat, dataDir);
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         var ok = DialogKit.Button(box.transform, "BtnOk", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(240, 96), DialogKit.Green, "OK", null, null, null);
         var keys = root.AddComponent<BusyScreenKeys>();

@@ -105,6 +105,7 @@ public static class GarageScene
     {
         var img = UiKit.Image(name, parent, anchor, pos, size, sprite, raycast: true);
         img.gameObject.AddComponent<Button>();
+        if (ArtCaption.For(sprite) != null) ArtCaption.Attach(img);
         return img.gameObject;
     }
 
@@ -210,6 +211,7 @@ public static class GarageScene
         var carPic = UiKit.Image("CarPic", show, Top, new Vector2(0f, -240f), new Vector2(400f, 220f), null);
         DriveInAnimation(carPic.gameObject, shadow.gameObject);
         panel.carNamePic = plate;
+        ArtCaption.Attach(plate);
         panel.carPic = carPic;
         panel.carShadow = shadow;
 
@@ -286,6 +288,7 @@ public static class GarageScene
         tabRefit.gameObject.AddComponent<TabRefitUpdateCall>().redPoint = RedPoint(tabRefit.transform);
 
         box.carName = UiKit.Image("CarName", p, Centre, new Vector2(-190f, 222f), new Vector2(340f, 64f), null);
+        ArtCaption.Attach(box.carName);
         var holder = UiKit.Rect("PicHolder", p, Centre, new Vector2(-190f, 60f), new Vector2(400f, 220f));
         holder.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
         box.carPic = UiKit.Image("CarPic", holder.transform, Centre, Vector2.Zero, new Vector2(400f, 220f), null);
@@ -360,6 +363,7 @@ public static class GarageScene
         panel.stageCurrentPointer = current.gameObject;
 
         panel.stageNamePic = UiKit.Image("StageName", p, Centre, new Vector2(190f, 236f), new Vector2(340f, 64f), null);
+        ArtCaption.Attach(panel.stageNamePic);
         panel.stagePic = UiKit.Image("StageMap", p, Centre, new Vector2(190f, 64f), new Vector2(340f, 230f), null);
         panel.stageRecordMask = Sliced("RecordMask", p, Centre, new Vector2(190f, -104f), new Vector2(330f, 50f), "menu/pill").gameObject;
         panel.stageRecord = Label("Record", p, new Vector2(190f, -104f), new Vector2(320f, 44f), "BestRecord: 0.0m", 26);
@@ -390,6 +394,7 @@ public static class GarageScene
         go.AddComponent<Button>();
         var btn = go.AddComponent<BtnStageSelect>();
         btn.stagePic = img;
+        ArtCaption.Attach(img);
         var mask = UiKit.Image("LockMask", go.transform, Centre, Vector2.Zero, Vector2.Zero, "menu/lock-mask-stage");
         UIBuilder.Stretch(mask.rectTransform);
         btn.lockMask = mask.gameObject;

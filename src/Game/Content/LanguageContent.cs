@@ -9,6 +9,7 @@ public static class LanguageContent
     {
         Languages.Load();
         Text.defaultFont = U.GetDefaultFontByOS();
+        SpriteImport.artTypeface = static bold => (bold ? U.GetBoldFont() : U.GetDefaultFontByOS()).typeface;
         Text.overflowed = static t => Log.Info($"text overflows its box ({Localization.language}): {PathOf(t.transform)} \"{Localization.Escape(t.text)}\" at size {t.size:0.#}");
         HostSession.SetReportEntry("language", static () => Localization.language);
         HostSession.SetReportEntry("textOverflows", static () => Text.overflowCount);

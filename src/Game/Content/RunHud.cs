@@ -62,7 +62,7 @@ public static class RunHud
         var stock = UiKit.Image("StockPlate", btn.transform, new Vector2(0f, 0f), new Vector2(10, 10), new Vector2(64, 40), "ui/hud_plate");
         use.itemCountText = UiKit.Label("Stock", stock.transform, Centre, new Vector2(0, 1), new Vector2(60, 36), "0", 26);
         var cap = UiKit.Image("KeyCap", btn.transform, new Vector2(1f, 0f), new Vector2(-6, 8), new Vector2(66, 28), "ui/key_cap");
-        use.keyText = UiKit.Label("Text", cap.transform, Centre, new Vector2(0, 1), new Vector2(66, 28), "Up", 17);
+        use.keyText = UiKit.Label("Text", cap.transform, Centre, new Vector2(0, 1), new Vector2(66, 28), "", 17);
     }
 
     private static void Warning(Transform root)
@@ -77,15 +77,18 @@ public static class RunHud
         sign.gameObject.AddComponent<WarningUpdater>();
     }
 
+    public const string ControlsLine = "{gas} drive   {brake} brake   {boost} boost   Esc pause";
+
     /// <summary>The controls, across the top of the screen for the first seconds of a run, then slid away.</summary>
     private static void StartBanner(Transform root)
     {
         var plate = UiKit.Image("ControlsBanner", root, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(720, 64), "ui/msg_panel");
         plate.type = Image.Type.Sliced;
         plate.color = new Color(0.17f, 0.17f, 0.2f, 0.8f);
-        string text = KeyBindings.DisplayName(KeyBindings.gas) + " drive   " + KeyBindings.DisplayName(KeyBindings.brake) + " brake   "
-            + KeyBindings.DisplayName(KeyBindings.boost) + " boost   Esc pause";
-        UiKit.Label("Text", plate.transform, Centre, new Vector2(0, 2), new Vector2(700, 56), text, 28);
+        var label = UiKit.Label("Text", plate.transform, Centre, new Vector2(0, 2), new Vector2(700, 56), "", 28);
+        // The player's keys go into the translated line.
+        label.localize = false;
+        label.text = HowtoPlayCanvas.WithKeys(Localization.Translate(ControlsLine));
         plate.gameObject.AddComponent<DelayAndMoveUp>();
     }
 

@@ -18,29 +18,35 @@ public static class SettingsDialogBuilder
         panel.type = Image.Type.Sliced;
         var p = panel.transform;
         var dialog = canvas.gameObject.AddComponent<SettingsDialog>();
+        dialog.buildLanguagePage = BuildLanguagePage;
 
         UiKit.Label("Title", p, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 60), "Settings", 46).color = Color.Hex("#FFE27A");
 
-        float y = -125;
+        const float Row = 54;
+        float y = -122;
+        RowLabel(p, "Language", y);
+        dialog.languageText = ValueButton(p, "BtnLanguage", y, dialog.OpenLanguagePage);
+        TitleScene.KeyCap(dialog.languageText.transform.parent!, "L");
+        y -= Row;
         (dialog.musicBar, dialog.musicValue) = VolumeRow(p, "Music", y, dialog.MusicDown, dialog.MusicUp);
-        y -= 62;
+        y -= Row;
         (dialog.soundBar, dialog.soundValue) = VolumeRow(p, "Sound", y, dialog.SoundDown, dialog.SoundUp);
-        y -= 62;
+        y -= Row;
         RowLabel(p, "Full screen", y);
         dialog.fullScreenText = ValueButton(p, "BtnFullScreen", y, dialog.ToggleFullScreen);
-        y -= 62;
+        y -= Row;
         RowLabel(p, "Gas key", y);
         dialog.gasText = ValueButton(p, "BtnKeyGas", y, () => dialog.BeginRebind(KeyAction.Gas));
         PadBinding(p, y, "Pad RT");
-        y -= 62;
+        y -= Row;
         RowLabel(p, "Brake key", y);
         dialog.brakeText = ValueButton(p, "BtnKeyBrake", y, () => dialog.BeginRebind(KeyAction.Brake));
         PadBinding(p, y, "Pad LT");
-        y -= 62;
+        y -= Row;
         RowLabel(p, "Boost key", y);
         dialog.boostText = ValueButton(p, "BtnKeyBoost", y, () => dialog.BeginRebind(KeyAction.Boost));
         PadBinding(p, y, "Pad X");
-        y -= 62;
+        y -= Row;
         RowLabel(p, "Ghost car", y);
         dialog.ghostText = ValueButton(p, "BtnGhost", y, dialog.ToggleGhost);
 
@@ -58,6 +64,44 @@ public static class SettingsDialogBuilder
     // The pad's fixed binding beside a remappable key.
     private static void PadBinding(Transform p, float y, string text)
         => UiKit.Label("Pad" + text, p, new Vector2(0.5f, 1f), new Vector2(330, y), new Vector2(120, 40), text, 22).color = Color.Hex("#CFE3FF");
+
+    /// <summary>The language page over the settings: every language under its own name, three to a row.</summary>
+    public static LanguageDialog BuildLanguagePage(SettingsDialog? settings)
+    {
+        ScreenHistory.Record(LanguageDialog.SCREEN_NAME);
+        var canvas = UiKit.Canvas(LanguageDialog.SCREEN_NAME, 45);
+        var root = canvas.transform;
+        var shade = UiKit.Image("Shade", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720), null, raycast: true);
+        UIBuilder.Stretch(shade.rectTransform);
+        shade.color = new Color(0.08f, 0.09f, 0.14f, 0.6f);
+        var panel = UiKit.Image("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 500), TitleScene.PanelSprite, raycast: true);
+        panel.type = Image.Type.Sliced;
+        var p = panel.transform;
+        var page = canvas.gameObject.AddComponent<LanguageDialog>();
+        page.normalSprite = Resources.Load<Sprite>("ui/btn_blue");
+        page.currentSprite = Resources.Load<Sprite>(TitleScene.PlaySprite);
+        UiKit.Label("Title", p, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 60), "Language", 46).color = Color.Hex("#FFE27A");
+        var all = Languages.ALL;
+        page.buttons = new Image[all.Length];
+        for (int i = 0; i < all.Length; i++)
+        {
+            int col = i % LanguageDialog.COLUMNS, row = i / LanguageDialog.COLUMNS, index = i;
+            var img = UiKit.Image("Btn_" + all[i].code, p, new Vector2(0.5f, 1f), new Vector2(-280 + col * 280, -140 - row * 96), new Vector2(260, 80), "ui/btn_blue", raycast: true);
+            img.type = Image.Type.Sliced;
+            img.gameObject.AddComponent<Button>().onClick.AddListener(() => page.Pick(index));
+            img.gameObject.AddComponent<BtnSoundPlay>();
+            // Each language under its own name, in every language.
+            var name = UiKit.Label("Text", img.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(240, 64), "", 30);
+            name.localize = false;
+            name.text = all[i].name;
+            page.buttons[i] = img;
+        }
+        var pick = UiKit.Rect("BtnPick", p, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1, 1));
+        pick.AddComponent<Button>().onClick.AddListener(page.PickPointed);
+        DefaultButton.Mark(pick, showKeyCap: false);
+        if (settings != null) page.picked = settings.Refresh;
+        return page;
+    }
 
     private static void RowLabel(Transform p, string text, float y)
         => UiKit.Label(text, p, new Vector2(0.5f, 1f), new Vector2(-220, y), new Vector2(300, 50), text, 32, TextAnchor.MiddleLeft);

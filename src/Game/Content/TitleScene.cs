@@ -118,7 +118,7 @@ public static class TitleScene
         => UiKit.Label("Caption", button, new Vector2(0.5f, 0f), new Vector2(0, -18), new Vector2(160, 30), text, 22);
 
     /// <summary>A small key cap at a button's lower right, naming its key.</summary>
-    private static void KeyCap(Transform button, string key, string padButton)
+    public static void KeyCap(Transform button, string key, string padButton = "")
     {
         var cap = UiKit.Image("KeyCap", button, new Vector2(1f, 0f), new Vector2(-8f, 14f), new Vector2(34f, 28f), "ui/key_cap");
         KeyCapText.Add(UiKit.Label("Text", cap.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(34f, 28f), key, 18), key, padButton);

@@ -31,6 +31,7 @@ public static class Languages
     };
 
     public const string LATIN_FONT = "fonts/DejaVuSans.ttf";
+    public const string LATIN_BOLD_FONT = "fonts/DejaVuSans-Bold.ttf";
     /// <summary>The ideograph faces; the current language's own comes first.</summary>
     public static readonly (string code, string file)[] CJK_FONTS =
     {
@@ -63,7 +64,6 @@ public static class Languages
             var (dec, group) = Separators[code];
             Localization.SetNumberFormat(code, dec, group);
             var path = Path.Combine(Resources.root, DIR, code + ".po");
-            if (code != Localization.English && !File.Exists(path)) { Log.Info($"no language table {code}"); continue; }
             try
             {
                 Localization.SetTable(code, Localization.ParsePo(File.ReadAllText(path), Path.GetFileName(path)));
@@ -90,10 +90,10 @@ public static class Languages
     /// The language of this start: <paramref name="flag"/> (--lang) for this start only, else the stored
     /// choice, else the system's (LC_ALL, LC_MESSAGES, LANG, in that order of precedence), else English.
     /// </summary>
-    public static void Choose(string? flag, Func<string, string?>? env = null)
+    public static void Choose(string? flag, Func<string, string?>? env = null, bool useStore = true)
     {
         Load();
-        string code = flag ?? Stored() ?? FromLocale(env ?? Environment.GetEnvironmentVariable) ?? Localization.English;
+        string code = flag ?? (useStore ? Stored() : null) ?? FromLocale(env ?? Environment.GetEnvironmentVariable) ?? Localization.English;
         Apply(code);
     }
 
@@ -159,9 +159,9 @@ public static class Languages
     }
 
     /// <summary>The font files, the current language's ideographs first.</summary>
-    public static string[] FontFiles()
+    public static string[] FontFiles(bool bold = false)
     {
-        var list = new List<string> { Path.Combine(Resources.root, LATIN_FONT) };
+        var list = new List<string> { Path.Combine(Resources.root, bold ? LATIN_BOLD_FONT : LATIN_FONT) };
         foreach (var (c, f) in CJK_FONTS) if (c == Localization.language) list.Add(Path.Combine(Resources.root, f));
         foreach (var (c, f) in CJK_FONTS) if (c != Localization.language) list.Add(Path.Combine(Resources.root, f));
         return list.ToArray();
@@ -169,7 +169,8 @@ public static class Languages
 
     private static void OnChanged()
     {
-        if (U._font != null) U._font.SetFallbackFiles(FontFiles()[1..]);
+        U._font?.SetFallbackFiles(FontFiles()[1..]);
+        U._boldFont?.SetFallbackFiles(FontFiles(bold: true)[1..]);
     }
 
     /// <summary>A distance in metres with one decimal, written the language's way.</summary>

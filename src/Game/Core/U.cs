@@ -104,6 +104,10 @@ public static class U
     /// </summary>
     public static Font GetDefaultFontByOS() => _font ??= Font.CreateFromFiles(Languages.FontFiles(), FONT_NAMES, 32);
 
+    public static Font? _boldFont;
+    /// <summary>The bold face of the default font, for the words on button and plate art.</summary>
+    public static Font GetBoldFont() => _boldFont ??= Font.CreateFromFiles(Languages.FontFiles(bold: true), FONT_NAMES, 32);
+
     public static void TransSceneTo(string nextSceneName) => TransSceneTo(nextSceneName, true);
 
     /// <summary>Fades to black, loads <paramref name="nextSceneName"/> and fades back; runs on unscaled time.</summary>

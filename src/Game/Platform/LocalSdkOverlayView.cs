@@ -328,6 +328,7 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
     private static Text AddText(GameObject go, string text, int size, Color color, bool outline)
     {
         var t = UIBuilder.AddText(go, UiFont, text, size, color, TextAnchor.MiddleCenter);
+        UiKit.FitBox(t);
         if (outline) UIBuilder.AddOutline(go, Ink, new Vector2(2, -2));
         return t;
     }

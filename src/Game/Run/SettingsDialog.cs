@@ -21,10 +21,15 @@ public sealed class SettingsDialog : Behaviour
     public Text? brakeText;
     public Text? boostText;
     public Text? hintText;
+    public Text? languageText;
 
     /// <summary>The action waiting for its new key, if any.</summary>
     [NonSerialized] public KeyAction? waitingFor;
     [NonSerialized] private bool _fullShown;
+    [NonSerialized] private LanguageDialog? _languagePage;
+
+    /// <summary>Opens the language page from the keyboard.</summary>
+    public const Key LANGUAGE_KEY = Key.L;
 
     /// <summary>What builds the dialog; the title's content sets it when it registers.</summary>
     public static Func<SettingsDialog>? builder;
@@ -57,6 +62,14 @@ public sealed class SettingsDialog : Behaviour
         Refresh();
     }
 
+    /// <summary>Builds the language page over this dialog (the scene data sets it).</summary>
+    [NonSerialized] public Func<SettingsDialog, LanguageDialog>? buildLanguagePage;
+
+    public void OpenLanguagePage()
+    {
+        if (!_languagePage.IsAlive() && buildLanguagePage != null) _languagePage = buildLanguagePage(this);
+    }
+
     public void ResetKeys()
     {
         waitingFor = null;
@@ -86,6 +99,7 @@ public sealed class SettingsDialog : Behaviour
     {
         // F11 flips full screen behind the dialog's back.
         if (_fullShown != Screen.fullScreen) Refresh();
+        if (waitingFor == null && Input.GetKeyDown(LANGUAGE_KEY)) OpenLanguagePage();
         if (waitingFor is not { } action) return;
         for (var k = Key.None + 1; k < Key.Count; k++)
         {
@@ -104,6 +118,7 @@ public sealed class SettingsDialog : Behaviour
         if (soundBar != null) soundBar.fillAmount = GameSettings.soundVolume;
         if (musicValue != null) musicValue.text = Percent(GameSettings.musicStep);
         if (soundValue != null) soundValue.text = Percent(GameSettings.soundStep);
+        languageText?.SetText(Languages.NameOf(Localization.language));
         if (fullScreenText != null) fullScreenText.text = Screen.fullScreen ? "On" : "Off";
         if (ghostText != null) ghostText.text = GameSettings.ghostOn ? "On" : "Off";
         if (gasText != null) gasText.SetText(KeyLabel(KeyAction.Gas));
