@@ -141,7 +141,7 @@ public static class GarageScene
         {
             // Five tabs share the strip between the back button and the gift.
             var img = UiKit.Image("Tab" + TabNames[i], c, TopLeft, new Vector2(219f + 136f * i, -52f), new Vector2(132f, 66f), "menu/tab-off", raycast: true);
-            UiKit.Image("Icon", img.transform, Centre, new Vector2(-40f, 2f), new Vector2(36f, 36f), TabIcons[i]);
+            UiKit.Image("Icon", img.transform, Centre, new Vector2(-38f, 2f), new Vector2(36f, 36f), TabIcons[i]);
             Label("Label", img.transform, new Vector2(16f, 2f), new Vector2(84f, 40f), TabNames[i], 23);
             var cap = UiKit.Image("KeyCap", img.transform, TopLeft, new Vector2(14f, -4f), new Vector2(26f, 24f), "ui/key_cap");
             // The pad switches tabs with LB and RB: the number caps hide while it is in use.
@@ -484,17 +484,17 @@ public static class GarageScene
         var rank = Label("Rank", go.transform, new Vector2(-326f, 0f), new Vector2(40f, 36f), "", 22);
         rank.color = Gold;
         Label("When", go.transform, new Vector2(-236f, 0f), new Vector2(140f, 34f), "", 20, TextAnchor.MiddleLeft);
-        var what = Label("What", go.transform, new Vector2(-92f, 0f), new Vector2(140f, 34f), "", 18, TextAnchor.MiddleLeft);
+        var what = Label("What", go.transform, new Vector2(-100f, 0f), new Vector2(130f, 34f), "", 18, TextAnchor.MiddleLeft);
         what.color = Color.Hex("#C9D4EA");
-        Label("Distance", go.transform, new Vector2(22f, 0f), new Vector2(96f, 34f), "", 21, TextAnchor.MiddleRight);
-        UiKit.Image("CoinIcon", go.transform, Centre, new Vector2(90f, 0f), new Vector2(26f, 26f), "menu/icon-coin");
-        var coins = Label("Coins", go.transform, new Vector2(136f, 0f), new Vector2(60f, 34f), "", 20, TextAnchor.MiddleLeft);
+        Label("Distance", go.transform, new Vector2(8f, 0f), new Vector2(90f, 34f), "", 21, TextAnchor.MiddleRight);
+        UiKit.Image("CoinIcon", go.transform, Centre, new Vector2(72f, 0f), new Vector2(26f, 26f), "menu/icon-coin");
+        var coins = Label("Coins", go.transform, new Vector2(116f, 0f), new Vector2(56f, 34f), "", 20, TextAnchor.MiddleLeft);
         coins.color = Gold;
         var refusal = Label("Refusal", go.transform, new Vector2(80f, 0f), new Vector2(500f, 34f), "", 18, TextAnchor.MiddleLeft);
         refusal.color = Color.Hex("#FF9A8A");
         refusal.gameObject.SetActive(false);
-        DialogKit.Button(go.transform, "BtnWatch", Centre, new Vector2(215f, 0f), new Vector2(84f, 40f), DialogKit.Blue, "Watch", null, null, null, 18);
-        DialogKit.Button(go.transform, "BtnRace", Centre, new Vector2(303f, 0f), new Vector2(84f, 40f), DialogKit.Green, "Race", null, null, null, 18);
+        DialogKit.Button(go.transform, "BtnWatch", Centre, new Vector2(188f, 0f), new Vector2(80f, 40f), DialogKit.Blue, "Watch", null, null, null, 18);
+        DialogKit.Button(go.transform, "BtnRace", Centre, new Vector2(290f, 0f), new Vector2(116f, 40f), DialogKit.Green, "Race ghost", null, null, null, 18);
         go.SetActive(false);
         return go;
     }
