@@ -421,6 +421,10 @@ public static class GarageScene
         tabRaces.tabPanel = panelGo;
         var (scroll, column) = Scroll("RaceScroll", panelGo.transform, Vector2.Zero, new Vector2(742f, 572f), new Vector2(720f, 900f));
         var panel = panelGo.AddComponent<RacesPanel>();
+        panel.stageMapPath = PanelStageBtns.STAGE_MAP_PATH;
+        panel.stageNamePath = PanelStageBtns.STAGE_NAME_PATH;
+        panel.carPicPath = PanelCarBtns.CAR_PIC_PATH;
+        panel.carName = static id => CarSpecs.Get(id).title;
         panel.content = column.GetComponent<RectTransform>();
 
         // The day's card.

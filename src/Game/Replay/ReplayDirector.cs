@@ -87,7 +87,7 @@ public sealed class ReplayDirector : Behaviour, IRunRecording
         var label = UiKit.Label("DailyLabel", canvas.transform, new Vector2(1f, 1f), new Vector2(-190, -118), new Vector2(320, 40), "", 26);
         label.SetFormat("Daily challenge: {0} m", daily.target);
         label.color = Color.Hex("#FFE27A");
-        RunScene.RimForSky(label);
+        SkyText.Rim(label);
     }
 
     private void BeginRecording()

@@ -17,6 +17,9 @@ public sealed class RacesPanel : Behaviour
     public Text[] dayValues = Array.Empty<Text>();
     public Image[] dayPills = Array.Empty<Image>();
     public Color dayDone, dayTried, dayNone;
+    /// <summary>Where the pictures of a stage (by picture id) and a car (by id) are, and a car's name: the garage's own.</summary>
+    public string stageMapPath = "", stageNamePath = "", carPicPath = "";
+    [NonSerialized] public Func<int, string> carName = static id => id.ToString(CultureInfo.InvariantCulture);
 
     // The lists: rows cloned from the template under each root, a pitch apart.
     public GameObject? rowTemplate;
@@ -46,15 +49,15 @@ public sealed class RacesPanel : Behaviour
         var pick = Today();
         var stage = CM.GetConfig<ConfigStage>(pick.stageId);
         string pic = (stage?.PicID ?? 0).ToString(CultureInfo.InvariantCulture);
-        SetSprite(dailyMap, PanelStageBtns.STAGE_MAP_PATH + pic);
-        SetSprite(dailyStageName, PanelStageBtns.STAGE_NAME_PATH + pic);
-        if (dailyCar != null) dailyCar.sprite = PanelCarBtns.GetLoadSpriteOfCar(pick.carId);
+        SetSprite(dailyMap, stageMapPath + pic);
+        SetSprite(dailyStageName, stageNamePath + pic);
+        SetSprite(dailyCar, carPicPath + pick.carId.ToString(CultureInfo.InvariantCulture));
         if (dailyDate != null) dailyDate.text = pick.date;
         bool owned = pick.carId - 1 < GD.carUnlockSign.Length && GD.carUnlockSign[pick.carId - 1];
         if (dailyCarName != null)
         {
             dailyCarName.localize = false;
-            string name = Localization.Translate(CarSpecs.Get(pick.carId).title);
+            string name = Localization.Translate(carName(pick.carId));
             dailyCarName.text = owned ? name : Localization.Format("{0} (lent for today)", name);
         }
         var day = DailyStore.Day(pick.date);
@@ -92,7 +95,7 @@ public sealed class RacesPanel : Behaviour
         if (recordsTitle != null)
         {
             recordsTitle.localize = false;
-            recordsTitle.text = Localization.Format("Records: {0}, stage {1}", Localization.Translate(CarSpecs.Get(car).title), stage);
+            recordsTitle.text = Localization.Format("Records: {0}, stage {1}", Localization.Translate(carName(car)), stage);
         }
         var records = RaceList.Records(car, stage);
         for (int i = 0; i < records.Count; i++) AddRow(recordsRoot, i, records[i], (i + 1).ToString(CultureInfo.InvariantCulture));
@@ -129,7 +132,7 @@ public sealed class RacesPanel : Behaviour
             if (rank == null)
             {
                 var what = t.Find("What")?.GetComponent<Text>();
-                if (what != null) { what.localize = false; what.text = Localization.Format("{0}, stage {1}", Localization.Translate(CarSpecs.Get(r.carId).title), r.stageId); }
+                if (what != null) { what.localize = false; what.text = Localization.Format("{0}, stage {1}", Localization.Translate(carName(r.carId)), r.stageId); }
             }
             Hook(t, "BtnWatch", () => Replays.Watch(e.path));
             Hook(t, "BtnRace", () => RaceSetup.Go(RaceSetup.ArmGhost(r)));
