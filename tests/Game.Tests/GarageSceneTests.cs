@@ -46,7 +46,7 @@ public class GarageSceneTests : ConfigTestSupport
     }
 
     private static PanelCarBtns Cars => PanelCarBtns.instance!;
-    private static TabBtn TabAt(int i) => Obj("Tab" + new[] { "Cars", "Refit", "Stages", "Tasks" }[i])!.GetComponent<TabBtn>()!;
+    private static TabBtn TabAt(int i) => Obj("Tab" + new[] { "Cars", "Refit", "Stages", "Tasks", "Races" }[i])!.GetComponent<TabBtn>()!;
     private static Transform Find(string name) => Obj(name).transform;
 
     /// <summary>An object of the loaded scenes by name, active or not.</summary>
@@ -485,7 +485,13 @@ public class GarageSceneTests : ConfigTestSupport
         Tap(Key.Alpha4);
         Assert.True(TabAt(3).IsOn());
         Tap(Key.Tab);
+        Assert.True(TabAt(4).IsOn());
+        Tap(Key.Tab);
         Assert.True(TabAt(0).IsOn());
+        Tap(Key.Alpha5);
+        Assert.True(TabAt(4).IsOn());
+        Assert.True(Obj("RacesPanel")!.activeSelf);
+        Tap(Key.Alpha1);
         Tap(Key.Right);   // car 2: locked, so its refit tab is closed
         Assert.False(TabAt(1).enabled);
         Tap(Key.Tab);

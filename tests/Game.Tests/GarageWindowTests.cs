@@ -8,7 +8,7 @@ public class GarageWindowTests
     private static bool Near(SKColor c, int r, int g, int b, int tol = 30) =>
         Math.Abs(c.Red - r) <= tol && Math.Abs(c.Green - g) <= tol && Math.Abs(c.Blue - b) <= tol;
 
-    private static readonly string[] Shots = { "cars.png", "refit.png", "stages.png", "tasks.png" };
+    private static readonly string[] Shots = { "cars.png", "refit.png", "stages.png", "tasks.png", "races.png" };
 
     [WindowFact]
     public void EachTabKeyTurnsItsTabOnAndTheOthersOff()
@@ -24,7 +24,10 @@ public class GarageWindowTests
             3.7 key Alpha4 down
             3.8 key Alpha4 up
             4.5 screenshot tasks.png
-            5 quit
+            4.7 key Alpha5 down
+            4.8 key Alpha5 up
+            5.5 screenshot races.png
+            6 quit
             """);
         Assert.True(run.code == 0, run.output);
         Assert.Equal(["Garage"], run.report.GetProperty("screens").EnumerateArray().Select(e => e.GetString()));
@@ -33,10 +36,10 @@ public class GarageWindowTests
         {
             using var png = run.Png(Shots[shot]);
             Assert.Equal((1280, 720), (png.Width, png.Height));
-            for (int tab = 0; tab < 4; tab++)
+            for (int tab = 0; tab < Shots.Length; tab++)
             {
                 // The left end of each tab, clear of its icon and label: warm yellow when on, slate when off.
-                var c = png.GetPixel(235 + 170 * tab - 72, 60);
+                var c = png.GetPixel(219 + 136 * tab - 59, 60);
                 bool on = tab == shot;
                 Assert.True(on ? Near(c, 0xF7, 0xB7, 0x33) : Near(c, 0x5C, 0x6C, 0x8E), $"{Shots[shot]}: tab {tab + 1} is {c}, expected {(on ? "on" : "off")}");
             }

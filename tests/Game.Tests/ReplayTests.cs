@@ -372,15 +372,15 @@ public class ReplayTests
     }
 
     [Fact]
-    public void RotationKeepsTheBestAndTheNewestOfACarAndStage()
+    public void RotationKeepsTheTenFarthestAndTheNewestOfACarAndStage()
     {
         var dir = Directory.CreateTempSubdirectory("vantrel-replay-rotate-");
         var previous = Application.persistentDataPath;
         Application.persistentDataPath = dir.FullName;
         try
         {
-            // The best is the second oldest; an other stage's replay is never touched.
-            float[] distances = { 50, 400, 90, 80, 70, 60, 30, 20 };
+            // The best is the second oldest, two of the four newest are records too; an other stage's replay is never touched.
+            float[] distances = { 50, 400, 90, 80, 70, 60, 30, 20, 10, 5, 15, 25, 35, 45, 1, 2 };
             var start = new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc);
             var written = new List<string>();
             for (int i = 0; i < distances.Length; i++)
@@ -394,10 +394,10 @@ public class ReplayTests
             var kept5 = Replays.Save(otherStage);
 
             var left = Replays.Of(3, 2);
-            Assert.Equal(1 + Replays.KeepRecent, left.Count);
             Assert.Equal(400f, Replays.Best(3, 2)!.Value.replay.distance);
-            // Newest first: the last four written, then the best.
-            Assert.Equal(written.Skip(distances.Length - Replays.KeepRecent).Reverse().Append(written[1]), left.Select(e => e.path));
+            // Newest first: the ten farthest (400 ... 25) and the four newest (2, 1, 45, 35); 20, 10, 5 and 15 went.
+            int[] kept = { 15, 14, 13, 12, 11, 6, 5, 4, 3, 2, 1, 0 };
+            Assert.Equal(kept.Select(i => written[i]), left.Select(e => e.path));
             Assert.True(File.Exists(kept5));
             Assert.Equal(kept5, Replays.lastWritten);
         }

@@ -20,8 +20,8 @@ public static class GarageScene
     private static readonly Color Ink = Color.Hex("#2B2B33");
     private static readonly Color Gold = Color.Hex("#FFE27A");
 
-    private static readonly string[] TabNames = { "Cars", "Refit", "Stages", "Tasks" };
-    private static readonly string[] TabIcons = { "menu/icon-car", "menu/icon-refit", "menu/icon-stage", "menu/icon-task" };
+    private static readonly string[] TabNames = { "Cars", "Refit", "Stages", "Tasks", "Races" };
+    private static readonly string[] TabIcons = { "menu/icon-car", "menu/icon-refit", "menu/icon-stage", "menu/icon-task", "menu/icon-daily" };
     private static readonly string[] AttributeNames = { "Engine", "Fuel tank", "Suspension", "Tyres" };
     private static readonly string[] AttributeIcons = { "menu/attr-engine", "menu/attr-fuel", "menu/attr-suspension", "menu/attr-tyre" };
 
@@ -66,6 +66,7 @@ public static class GarageScene
         var cars = BuildCarPanel(left, show, tabs[0], tabs[1], refitBox);
         var stages = BuildStagePanel(left, tabs[2]);
         var tasks = BuildTaskPanel(left, tabs[3], tabs[0]);
+        var races = BuildRacesPanel(left, tabs[4]);
         BuildTopBar(c);
         // The store's buttons on the spots left for them; the boost items sit under the car's picture.
         var boostSpot = UiKit.Rect("BoostAnchor", show, Vector2.Zero, new Vector2(54f, 92f), new Vector2(64f, 64f));
@@ -78,6 +79,7 @@ public static class GarageScene
         keys.stagePanel = stages.panel;
         keys.stageScroll = stages.scroll;
         keys.taskScroll = tasks;
+        keys.raceScroll = races;
         keys.screenRoot = root;
     }
 
@@ -137,9 +139,10 @@ public static class GarageScene
         var onSprite = Resources.Load<Sprite>("menu/tab-on");
         for (int i = 0; i < tabs.Length; i++)
         {
-            var img = UiKit.Image("Tab" + TabNames[i], c, TopLeft, new Vector2(235f + 170f * i, -52f), new Vector2(164f, 66f), "menu/tab-off", raycast: true);
-            UiKit.Image("Icon", img.transform, Centre, new Vector2(-46f, 2f), new Vector2(40f, 40f), TabIcons[i]);
-            Label("Label", img.transform, new Vector2(20f, 2f), new Vector2(100f, 40f), TabNames[i], 25);
+            // Five tabs share the strip between the back button and the gift.
+            var img = UiKit.Image("Tab" + TabNames[i], c, TopLeft, new Vector2(219f + 136f * i, -52f), new Vector2(132f, 66f), "menu/tab-off", raycast: true);
+            UiKit.Image("Icon", img.transform, Centre, new Vector2(-38f, 2f), new Vector2(36f, 36f), TabIcons[i]);
+            Label("Label", img.transform, new Vector2(16f, 2f), new Vector2(84f, 40f), TabNames[i], 23);
             var cap = UiKit.Image("KeyCap", img.transform, TopLeft, new Vector2(14f, -4f), new Vector2(26f, 24f), "ui/key_cap");
             // The pad switches tabs with LB and RB: the number caps hide while it is in use.
             var number = (i + 1).ToString(CultureInfo.InvariantCulture);
@@ -404,6 +407,99 @@ public static class GarageScene
         btn.unlockCost = Label("Cost", go.transform, new Vector2(121f, -26f), new Vector2(90f, 30f), "0", 22, TextAnchor.MiddleLeft);
         btn.unlockCost.color = Gold;
         btn.iconDiamond = Resources.Load<Sprite>("menu/icon-diamond");
+        return go;
+    }
+
+    // ---- races ------------------------------------------------------------------------------
+
+    private static readonly Color Cream = Color.Hex("#F4EBD9");
+
+    /// <summary>The daily challenge card over the records table and the ghosts list, in one scrolling column.</summary>
+    private static ScrollView BuildRacesPanel(Transform left, TabBtn tabRaces)
+    {
+        var panelGo = Fill("RacesPanel", left);
+        tabRaces.tabPanel = panelGo;
+        var (scroll, column) = Scroll("RaceScroll", panelGo.transform, Vector2.Zero, new Vector2(742f, 572f), new Vector2(720f, 900f));
+        var panel = panelGo.AddComponent<RacesPanel>();
+        panel.stageMapPath = PanelStageBtns.STAGE_MAP_PATH;
+        panel.stageNamePath = PanelStageBtns.STAGE_NAME_PATH;
+        panel.carPicPath = PanelCarBtns.CAR_PIC_PATH;
+        panel.carName = static id => CarSpecs.Get(id).title;
+        panel.content = column.GetComponent<RectTransform>();
+
+        // The day's card.
+        var card = Sliced("DailyCard", column, Top, new Vector2(0f, -135f), new Vector2(700f, 250f), "menu/task-box").transform;
+        var title = Label("Title", card, new Vector2(-120f, 98f), new Vector2(420f, 40f), "Daily challenge", 30, TextAnchor.MiddleLeft);
+        title.color = Gold;
+        panel.dailyDate = Label("Date", card, new Vector2(250f, 98f), new Vector2(160f, 34f), "", 22, TextAnchor.MiddleRight);
+        panel.dailyDate.color = Color.Hex("#DDE6F7");
+        panel.dailyMap = UiKit.Image("Map", card, Centre, new Vector2(-245f, 10f), new Vector2(190f, 128f), null);
+        panel.dailyCar = UiKit.Image("Car", card, Centre, new Vector2(-245f, -6f), new Vector2(170f, 94f), null);
+        panel.dailyStageName = UiKit.Image("StageName", card, Centre, new Vector2(20f, 62f), new Vector2(238f, 45f), null);
+        panel.dailyCarName = Label("CarName", card, new Vector2(20f, 28f), new Vector2(300f, 30f), "", 22);
+        panel.dailyTarget = Label("Target", card, new Vector2(14f, 0f), new Vector2(330f, 30f), "", 19);
+        panel.dailyTarget.color = Gold;
+        panel.dailyToday = Label("Today", card, new Vector2(20f, -27f), new Vector2(330f, 30f), "", 21);
+        panel.dailyState = Label("State", card, new Vector2(20f, -54f), new Vector2(330f, 28f), "", 18);
+        panel.dailyState.color = Color.Hex("#C9D4EA");
+        var play = DialogKit.Button(card, "BtnPlayDaily", Centre, new Vector2(268f, 14f), new Vector2(144f, 84f), DialogKit.Green, "Play", "ui/icon_play", null, null, 30);
+        play.GetComponent<Button>()!.onClick.AddListener(panel.PlayDaily);
+        panel.dayDone = Color.Hex("#5DBB3A");
+        panel.dayTried = Color.Hex("#E09A2E");
+        panel.dayNone = Color.Hex("#3A4868");
+        var labels = new Text[7];
+        var values = new Text[7];
+        var pills = new Image[7];
+        for (int i = 0; i < 7; i++)
+        {
+            var pill = Sliced("Day" + i.ToString(CultureInfo.InvariantCulture), card, Centre, new Vector2(-300f + 100f * i, -97f), new Vector2(92f, 44f), "menu/pill");
+            pills[i] = pill;
+            labels[i] = Label("Date", pill.transform, new Vector2(0f, 9f), new Vector2(84f, 20f), "", 15);
+            labels[i].color = Cream;
+            values[i] = Label("Best", pill.transform, new Vector2(0f, -9f), new Vector2(84f, 22f), "", 18);
+        }
+        panel.dayLabels = labels;
+        panel.dayValues = values;
+        panel.dayPills = pills;
+
+        // The records table, then the ghosts: rows cloned from one template.
+        panel.rowPitch = 48f;
+        panel.recordsTop = 330f;
+        panel.ghostsGap = 76f;
+        panel.recordsTitle = UiKit.Label("RecordsTitle", column, Top, new Vector2(0f, -287f), new Vector2(680f, 40f), "", 26);
+        panel.recordsTitle.color = Gold;
+        panel.recordsRoot = UiKit.Rect("Records", column, Top, new Vector2(0f, -panel.recordsTop), new Vector2(700f, 44f)).GetComponent<RectTransform>();
+        panel.recordsEmpty = Label("Empty", panel.recordsRoot!.transform, Vector2.Zero, new Vector2(680f, 40f), "No runs yet: drive this car on this stage and its runs show here", 19);
+        panel.ghostsRoot = UiKit.Rect("Ghosts", column, Top, new Vector2(0f, -600f), new Vector2(700f, 44f)).GetComponent<RectTransform>();
+        panel.ghostsTitle = Label("GhostsTitle", panel.ghostsRoot!.transform, new Vector2(0f, 50f), new Vector2(680f, 40f), "Ghosts from the ghosts folder", 26);
+        panel.ghostsTitle.color = Gold;
+        panel.ghostsEmpty = Label("Empty", panel.ghostsRoot.transform, Vector2.Zero, new Vector2(680f, 40f), "Put a friend's replay file in the ghosts folder to race it", 19);
+        panel.rowTemplate = Templates.Build(BuildRaceRow);
+        panelGo.SetActive(false);
+        return scroll;
+    }
+
+    private static GameObject BuildRaceRow()
+    {
+        var go = new GameObject("RaceRow");
+        UIBuilder.SetRect(go.AddComponent<RectTransform>(), Centre, Centre, Centre, Vector2.Zero, new Vector2(700f, 44f));
+        var bar = UIBuilder.AddImage(go, Resources.Load<Sprite>("menu/attr-row"), Image.Type.Sliced, raycast: false);
+        bar.color = new Color(1f, 1f, 1f, 0.9f);
+        var rank = Label("Rank", go.transform, new Vector2(-326f, 0f), new Vector2(40f, 36f), "", 22);
+        rank.color = Gold;
+        Label("When", go.transform, new Vector2(-236f, 0f), new Vector2(140f, 34f), "", 20, TextAnchor.MiddleLeft);
+        var what = Label("What", go.transform, new Vector2(-100f, 0f), new Vector2(130f, 34f), "", 18, TextAnchor.MiddleLeft);
+        what.color = Color.Hex("#C9D4EA");
+        Label("Distance", go.transform, new Vector2(8f, 0f), new Vector2(90f, 34f), "", 21, TextAnchor.MiddleRight);
+        UiKit.Image("CoinIcon", go.transform, Centre, new Vector2(72f, 0f), new Vector2(26f, 26f), "menu/icon-coin");
+        var coins = Label("Coins", go.transform, new Vector2(116f, 0f), new Vector2(56f, 34f), "", 20, TextAnchor.MiddleLeft);
+        coins.color = Gold;
+        var refusal = Label("Refusal", go.transform, new Vector2(80f, 0f), new Vector2(500f, 34f), "", 18, TextAnchor.MiddleLeft);
+        refusal.color = Color.Hex("#FF9A8A");
+        refusal.gameObject.SetActive(false);
+        DialogKit.Button(go.transform, "BtnWatch", Centre, new Vector2(188f, 0f), new Vector2(80f, 40f), DialogKit.Blue, "Watch", null, null, null, 18);
+        DialogKit.Button(go.transform, "BtnRace", Centre, new Vector2(290f, 0f), new Vector2(116f, 40f), DialogKit.Green, "Race ghost", null, null, null, 18);
+        go.SetActive(false);
         return go;
     }
 

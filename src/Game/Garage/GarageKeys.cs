@@ -3,7 +3,7 @@ using VantrelRally.Engine;
 namespace VantrelRally;
 
 /// <summary>
-/// The garage by keyboard: Tab and 1-4 switch tabs, the arrows move the pointed car in the grid or the
+/// The garage by keyboard: Tab and 1-5 switch tabs, the arrows move the pointed car in the grid or the
 /// pointed stage in the column (scrolling it into view) and scroll the task column. Enter and Escape
 /// are the default button's and the back key's. Keys act only while the garage is on top; the pad's
 /// LB and RB also switch tabs (its d-pad and stick move the focus ring).
@@ -18,13 +18,14 @@ public sealed class GarageKeys : Behaviour
     public PanelStageBtns? stagePanel;
     public ScrollRect? stageScroll;
     public ScrollRect? taskScroll;
+    public ScrollRect? raceScroll;
     /// <summary>The screen's own back-key entry; anything else on top of the stack is a dialog.</summary>
     public GameObject? screenRoot;
 
     [NonSerialized] private BtnStageSelect[]? _stageOrder;
-    private const int CarTab = 0, StageTab = 2, TaskTab = 3;
+    private const int CarTab = 0, StageTab = 2, TaskTab = 3, RaceTab = 4;
 
-    private static readonly Key[] NumberKeys = { Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4 };
+    private static readonly Key[] NumberKeys = { Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5 };
 
     protected internal override void Update()
     {
@@ -39,6 +40,7 @@ public sealed class GarageKeys : Behaviour
         if (IsOn(CarTab)) MoveCar(dx, dy);
         else if (IsOn(StageTab)) MoveStage(dy);
         else if (IsOn(TaskTab) && taskScroll?.content is { } c) ScrollBy(taskScroll, c, dy * TaskBoxPanelHeightUpdater.BOX_PITCH);
+        else if (IsOn(RaceTab) && raceScroll?.content is { } r) ScrollBy(raceScroll, r, dy * 48f);
     }
 
     private bool IsOn(int i) => i < tabs.Length && tabs[i].IsAlive() && tabs[i].IsOn();

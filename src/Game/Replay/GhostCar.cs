@@ -169,6 +169,8 @@ public sealed class GhostCar : Behaviour
         // Half the marker's width in from the edge, so the arrow toward the ghost stays on screen.
         px = Math.Clamp(px, 170, res.X - 170);
         py = Math.Clamp(py, 120, res.Y - 160);
+        // At the edge it rides above the fuel hint, which holds the right edge's middle.
+        if (off) py = res.Y - 210;
         _markerRect.anchoredPosition = new Vector2(px, py);
         long key = ((long)metres * 4 + (off ? (gap > 0 ? 1 : 2) : 0)) * 100_003 + tenths;
         if (key == _shownKey) return;

@@ -67,6 +67,7 @@ public sealed class ReplayDirector : Behaviour, IRunRecording
             // A ghost race shows its ghost whatever the setting: the player asked for it.
             if (GhostCar.race is { } raced) { GhostCar.race = null; GhostCar.Begin(raced, raced: true); }
             else if (GameSettings.ghostOn) GhostCar.Begin(_rec!.carId, _rec.stageId, _rec.CourseKey);
+            if (DailyChallenge.active is { } daily) DailyLabel(daily);
             return;
         }
         // A watched run says so, out of the way of the HUD (under the clock).
@@ -75,6 +76,18 @@ public sealed class ReplayDirector : Behaviour, IRunRecording
         if (raycaster != null) raycaster.enabled = false;
         var label = UiKit.Label("ReplayLabel", canvas.transform, new Vector2(1f, 1f), new Vector2(-150, -118), new Vector2(240, 44), "REPLAY", 34);
         label.color = Color.Hex("#FFE27A");
+    }
+
+    /// <summary>The day's challenge says so under the clock, with its target.</summary>
+    private static void DailyLabel(DailyPick daily)
+    {
+        var canvas = UiKit.Canvas("DailyCanvas", 15);
+        var raycaster = canvas.GetComponent<GraphicRaycaster>();
+        if (raycaster != null) raycaster.enabled = false;
+        var label = UiKit.Label("DailyLabel", canvas.transform, new Vector2(1f, 1f), new Vector2(-190, -118), new Vector2(320, 40), "", 26);
+        label.SetFormat("Daily challenge: {0} m", daily.target);
+        label.color = Color.Hex("#FFE27A");
+        SkyText.Rim(label);
     }
 
     private void BeginRecording()

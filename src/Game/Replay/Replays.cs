@@ -11,6 +11,8 @@ public static class Replays
 {
     /// <summary>Newest replays kept per car and stage, besides the best.</summary>
     public const int KeepRecent = 4;
+    /// <summary>Farthest replays kept per car and stage: the records table.</summary>
+    public const int KeepRecords = 10;
     public const string Extension = ".vrr";
 
     /// <summary>The replay the next run scene plays instead of recording.</summary>
@@ -77,31 +79,30 @@ public static class Replays
         return best;
     }
 
-    /// <summary>Keeps the best and the <see cref="KeepRecent"/> newest of a car and stage; unreadable ones go too.</summary>
+    /// <summary>
+    /// Keeps the <see cref="KeepRecords"/> farthest (the records table) and the <see cref="KeepRecent"/>
+    /// newest of a car and stage; unreadable ones go too.
+    /// </summary>
     public static void Rotate(int car, int stage, string? course = null)
     {
         var files = System.IO.Directory.GetFiles(Directory, Prefix(car, stage, course) + "*" + Extension);
-        if (files.Length <= KeepRecent + 1) return;
+        if (files.Length <= KeepRecent + KeepRecords) return;
         Array.Sort(files, StringComparer.Ordinal);
-        string? best = null;
-        float bestDistance = float.NegativeInfinity;
-        var readable = new HashSet<string>(StringComparer.Ordinal);
+        var readable = new List<(string file, float distance)>();
         foreach (var f in files)
         {
-            try
-            {
-                var r = Replay.Load(f);
-                readable.Add(f);
-                if (r.distance > bestDistance) { bestDistance = r.distance; best = f; }
-            }
+            try { readable.Add((f, Replay.Load(f).distance)); }
             catch (ReplayException) { }
         }
-        int recent = 0;
-        for (int i = files.Length - 1; i >= 0; i--)
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        // Names sort by time, so the last readable ones are the newest.
+        for (int i = readable.Count - 1; i >= 0 && i >= readable.Count - KeepRecent; i--) keep.Add(readable[i].file);
+        // Farthest first; of equal distances the older one holds its place.
+        readable.Sort(static (a, b) => b.distance.CompareTo(a.distance) is var c && c != 0 ? c : string.CompareOrdinal(a.file, b.file));
+        for (int i = 0; i < readable.Count && i < KeepRecords; i++) keep.Add(readable[i].file);
+        foreach (var f in files)
         {
-            var f = files[i];
-            if (f == best) continue;
-            if (readable.Contains(f) && recent < KeepRecent) { recent++; continue; }
+            if (keep.Contains(f)) continue;
             try { File.Delete(f); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Replays: cannot remove {f}: {e.Message}"); }
         }
