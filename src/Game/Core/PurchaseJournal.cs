@@ -20,6 +20,8 @@ public static class PurchaseJournal
     /// <summary>Granted ids remembered in the store: far more than can wait unconsumed at the platform.</summary>
     public const int MaxGrantedIds = 256;
     public const long MaxFileBytes = 1L << 20;
+    /// <summary>What the player reads when a start grants what an earlier session did not.</summary>
+    public const string RestoredMessage = "Purchases and rewards confirmed before the game last closed were added now.";
 
     public const string KindSku = "sku", KindCoin = "coin", KindDiamond = "diamond";
 
@@ -229,8 +231,7 @@ public static class PurchaseJournal
             if (e.kind == KindSku) ToConsume.Add((e.id, 0));
         }
         bool saved = waiting.Count == 0 || GD.SaveNow();
-        if (waiting.Count > 0)
-            U.ShowMsg(waiting.Count == 1 ? $"Restored: {Describe(waiting[0])}, bought before the game closed" : $"Restored {waiting.Count.ToString(CultureInfo.InvariantCulture)} purchases made before the game closed");
+        if (waiting.Count > 0) U.ShowMsg(RestoredMessage);
         if (!saved)
         {
             // Not on disk: the journal keeps them, and the next start grants them again from it.
