@@ -113,6 +113,26 @@ public class GameDataTests : ConfigTestSupport
     [InlineData(long.MaxValue)]
     public void IsToDay_of_impossible_stamps_is_false(long ticks) => Assert.False(GD.IsToDay(ticks));
 
+    // Float shares saved 16,777,217 coins as 16,777,216 and moved every balance past 2^24.
+    [Theory]
+    [InlineData(16_777_217)]
+    [InlineData(123_456_789)]
+    [InlineData(int.MaxValue)]
+    public void Balances_of_any_size_load_and_save_to_the_coin(int balance)
+    {
+        StoreStamp(Now);
+        Prefs.SetInt(GD.KCOIN, balance);
+        Prefs.SetInt(GD.KDIAMOND, balance - 1);
+        Prefs.SetInt(GD.KITEM_COUNT, balance - 2);
+        Assert.True(Prefs.Save());
+        Prefs.Reload();
+        GD.Load();
+        GD.CacheSave();
+        Assert.True(Prefs.Save());
+        Prefs.Reload();
+        Assert.Equal((balance, balance - 1, balance - 2), (Prefs.GetInt(GD.KCOIN), Prefs.GetInt(GD.KDIAMOND), Prefs.GetInt(GD.KITEM_COUNT)));
+    }
+
     [Fact]
     public void Car_unlock_text_1101_unlocks_cars_1_2_and_4()
     {

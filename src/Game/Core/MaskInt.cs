@@ -34,7 +34,14 @@ public class MaskInt
 
     public int IntValue() => unchecked(left + right);
 
-    public void Add(int value) => SetValue(Saturate((long)IntValue() + value));
+    /// <summary>Past the int range the balance stays at its end, and says so: nothing is lost silently.</summary>
+    public void Add(int value)
+    {
+        long sum = (long)IntValue() + value;
+        if (sum > int.MaxValue)
+            Engine.Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"A balance is at its cap of {int.MaxValue}; {sum - int.MaxValue} could not be added"));
+        SetValue(Saturate(sum));
+    }
 
     /// <summary>Does not stop at 0: callers check the balance before they spend.</summary>
     public void Sub(int value) => SetValue(Saturate((long)IntValue() - value));
