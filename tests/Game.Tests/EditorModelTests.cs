@@ -103,6 +103,19 @@ public class EditorModelTests
     }
 
     [Fact]
+    public void TwoClicksOnOneGridPointMakeOnePickUp()
+    {
+        var m = Flat();
+        m.tool = EditorTool.Coin;
+        var a = m.Place(m.Snap(new V(20.2f, 3.1f)));
+        var b = m.Place(m.Snap(new V(19.9f, 2.8f)));
+        Assert.Equal(a, b);
+        Assert.Single(Floor(m).bonuses);
+        Assert.False(m.Place(m.Snap(new V(21f, 3f))).Equals(a));
+        Assert.Equal(2, Floor(m).bonuses.Count);
+    }
+
+    [Fact]
     public void ACourseHasOneFinishAndAPlacedOneReplacesIt()
     {
         var m = Flat();
@@ -143,6 +156,7 @@ public class EditorModelTests
 
     [Theory]
     [InlineData(1f, 2.4f, 3.6f, 2f, 4f)]
+    [InlineData(1f, 2.5f, -3.5f, 3f, -4f)]
     [InlineData(0.5f, 2.4f, 3.6f, 2.5f, 3.5f)]
     [InlineData(5f, 2.4f, 3.6f, 0f, 5f)]
     public void SnappingRoundsToTheGrid(float grid, float x, float y, float sx, float sy)

@@ -88,8 +88,8 @@ public class EditorScriptTests : IDisposable
         var course = Course.Parse(saved, "loop-one.course");
         Assert.Equal("loop one", course.name);
         var piece = Assert.Single(course.pieces);
-        // The template's four points and the two bumps, the second dragged a metre lower.
-        Assert.Equal(new[] { new System.Numerics.Vector2(0, 0), new(14, 0), new(39, 4), new(45, 3), new(150, 0), new(200, 0) }, piece.points);
+        // The template's four points and the two bumps (4.5 m rounds up to the grid), the second dragged a metre lower.
+        Assert.Equal(new[] { new System.Numerics.Vector2(0, 0), new(14, 0), new(39, 5), new(45, 3), new(150, 0), new(200, 0) }, piece.points);
         Assert.Equal(2, piece.bonuses.Count(b => b.kind == BonusType.BTCoin20));
         Assert.Single(piece.bonuses, b => b.kind == BonusType.BTOil);
         Assert.Equal(2, piece.revivePoints.Count);

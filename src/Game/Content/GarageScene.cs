@@ -367,12 +367,12 @@ public static class GarageScene
 
         panel.stageNamePic = UiKit.Image("StageName", p, Centre, new Vector2(190f, 236f), new Vector2(340f, 64f), null);
         ArtCaption.Attach(panel.stageNamePic);
-        panel.stagePic = UiKit.Image("StageMap", p, Centre, new Vector2(190f, 64f), new Vector2(340f, 230f), null);
-        panel.stageRecordMask = Sliced("RecordMask", p, Centre, new Vector2(190f, -104f), new Vector2(330f, 50f), "menu/pill").gameObject;
-        panel.stageRecord = Label("Record", p, new Vector2(190f, -104f), new Vector2(320f, 44f), "BestRecord: 0.0m", 26);
+        panel.stagePic = UiKit.Image("StageMap", p, Centre, new Vector2(190f, 72f), new Vector2(340f, 230f), null);
+        panel.stageRecordMask = Sliced("RecordMask", p, Centre, new Vector2(190f, -76f), new Vector2(330f, 48f), "menu/pill").gameObject;
+        panel.stageRecord = Label("Record", p, new Vector2(190f, -76f), new Vector2(320f, 42f), "BestRecord: 0.0m", 26);
         panel.stageRecord.color = Gold;
 
-        var buy = PicButton("BtnStageBuy", p, Centre, new Vector2(100f, -222f), new Vector2(170f, 78f), "menu/btn-unlock");
+        var buy = PicButton("BtnStageBuy", p, Centre, new Vector2(190f, -160f), new Vector2(260f, 78f), "menu/btn-unlock");
         buy.GetComponent<Button>()!.onClick.AddListener(panel.StageBuyBtnCall);
         MarkDefault(buy);
         panel.stageBuyBtn = buy;
@@ -380,7 +380,7 @@ public static class GarageScene
         panel.btnCommingSoon = Resources.Load<Sprite>("menu/btn-soon");
 
         // The player's own courses, and the editor, beside the stages.
-        var mine = DialogKit.Button(p, "BtnMyCourses", Centre, new Vector2(283f, -222f), new Vector2(178f, 78f), DialogKit.Purple, "My courses", null, null, null, 24);
+        var mine = DialogKit.Button(p, "BtnMyCourses", Centre, new Vector2(190f, -246f), new Vector2(260f, 58f), DialogKit.Purple, "My courses", "editor/tool_finish", null, null, 24);
         mine.GetComponent<Button>()!.onClick.AddListener(static () => MyCoursesContent.Open());
         mine.AddComponent<BtnHotKey>().key = Key.C;
         var cap = UiKit.Image("KeyCap", mine.transform, new Vector2(1f, 0f), new Vector2(-12f, 4f), new Vector2(26f, 24f), "ui/key_cap");

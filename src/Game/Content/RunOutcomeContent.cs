@@ -91,6 +91,7 @@ public static class RunOutcomeContent
         var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -30), new Vector2(640, 440), "Results").transform;
         Row(panel, "Distance", 120, "Distance", null).gameObject.AddComponent<TravelTextUpdate>();
         Row(panel, "Coins", 50, "Coins", "game/bonus_coin20").gameObject.AddComponent<RewardTextUpdater>();
+        panel.Find("CoinsRow")!.Find("Caption")!.gameObject.AddComponent<CourseRewardNote>();
         var best = Row(panel, "Best", -20, "Best", null);
         var record = best.gameObject.AddComponent<RecordTextUpdate>();
         var badge = UiKit.Image("SignNew", panel, Centre, new Vector2(-110, -14), new Vector2(96, 96), "ui/sign_new");

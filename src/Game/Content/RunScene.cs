@@ -77,9 +77,10 @@ public static class RunScene
         var canvas = UiKit.Canvas("TestDriveCanvas", 14);
         var raycaster = canvas.GetComponent<GraphicRaycaster>();
         if (raycaster != null) raycaster.enabled = false;
-        var box = UiKit.Image("Banner", canvas.transform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(560f, 52f), DialogKit.Header);
+        // Under the fuel gauge, clear of the pedals and the level banner.
+        var box = UiKit.Image("Banner", canvas.transform, new Vector2(0f, 1f), new Vector2(300f, -104f), new Vector2(540f, 46f), DialogKit.Header);
         box.type = Image.Type.Sliced;
-        UiKit.Label("Text", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 3f), new Vector2(530f, 44f), "TEST DRIVE: F5 or Esc goes back to the editor", 22);
+        UiKit.Label("Text", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 3f), new Vector2(510f, 40f), "TEST DRIVE: F5 or Esc goes back to the editor", 20);
     }
 
     /// <summary>

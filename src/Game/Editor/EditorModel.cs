@@ -77,7 +77,9 @@ public sealed class EditorModel
         if (v.Length > 0) _variant[(int)t] = ((index % v.Length) + v.Length) % v.Length;
     }
 
-    public Vector2 Snap(Vector2 p) => snap ? new Vector2(MathF.Round(p.X / grid) * grid, MathF.Round(p.Y / grid) * grid) : p;
+    public Vector2 Snap(Vector2 p) => snap
+        ? new Vector2(MathF.Round(p.X / grid, MidpointRounding.AwayFromZero) * grid, MathF.Round(p.Y / grid, MidpointRounding.AwayFromZero) * grid)
+        : p;
 
     public void NextGrid()
     {
@@ -290,8 +292,21 @@ public sealed class EditorModel
 
     private bool Full() => course.ObjectCount() >= Course.MaxObjects;
 
+    private int PickupCount()
+    {
+        int n = 0;
+        foreach (var p in Pieces) n += p.bonuses.Count;
+        return n;
+    }
+
     private EditorHandle AddPickup(string kind, Vector2 at)
     {
+        // Two clicks on one grid point make one pick-up, not two stacked where only one can be seen.
+        for (int p = 0; p < Pieces.Count; p++)
+            for (int i = 0; i < Pieces[p].bonuses.Count; i++)
+                if (Vector2.DistanceSquared(Pieces[p].position + Pieces[p].bonuses[i].at, at) < 0.01f)
+                    return new EditorHandle(HandleKind.Pickup, p, i);
+        if (PickupCount() >= Course.MaxPickups) return EditorHandle.None;
         var (pi, local) = Attach(at);
         var type = BonusType.BTCoin20;
         foreach (var (n, k) in StagePieceData.BonusNames) if (n == kind) type = k;
