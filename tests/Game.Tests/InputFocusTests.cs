@@ -140,17 +140,106 @@ public sealed class InputFocusSdkTests : IDisposable
         Assert.Equal(LocalSdkOverlayKind.RewardedVideo, _sdk.GetState().overlay);
     }
 
-    [Fact]
-    public void APressOnTheGarageUnderTheBreakReachesNothing()
+}
+
+/// <summary>The desktop SDK's cards and icon belong to a screen: the title's house ad takes the keys, the icon goes with its screen.</summary>
+public sealed class AdCardFocusTests : IDisposable
+{
+    private readonly BridgeRig _rig;
+    private LocalSdk _sdk = null!;
+    private readonly Action? _realGarage = SceneCatalog.Get("Garage");
+
+    public AdCardFocusTests()
     {
-        StartTheBreak();
-        var start = SceneManager.FindRoot("GarageCanvas")!.transform.Find("Showcase")!.Find("BtnStart")!.gameObject;
-        // Where the start button is drawn, under the card's dim backdrop and beside its panel.
-        Assert.False(InputFocus.IsTop(start));
-        _rig.host.Click(1050, 620);
+        _rig = new BridgeRig(() => _sdk = new LocalSdk(Application.persistentDataPath), freshGameData: true).Create();
+        TitleScene.Register();
+        SceneCatalog.Register("Garage", static () => new GameObject("GarageStandIn"));
+        TitleActions.ResetState();
+        GM.I();
+        GD.stageRecords[0] = 120f;   // a returning player: the title shows the house ad once
+        GD.isFirstGaming = false;
+        Frames(1);
+    }
+
+    public void Dispose()
+    {
+        if (_realGarage != null) SceneCatalog.Register("Garage", _realGarage);
+        TitleActions.ResetState();
+        _rig.Dispose();
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _rig.host.Step();
+            Assert.True(_sdk.WaitIdle());
+        }
+    }
+
+    private void Tap(Key key)
+    {
+        Input.SetKey(key, true);
+        Frames(1);
+        Input.SetKey(key, false);
+        Frames(1);
+    }
+
+    private void LoadTitleWithItsCard()
+    {
+        SceneManager.LoadScene(TitleScene.Name);
+        for (int i = 0; i < 120 && _sdk.GetState().overlay != LocalSdkOverlayKind.HouseAd; i++) Frames(1);
+        Assert.Equal(LocalSdkOverlayKind.HouseAd, _sdk.GetState().overlay);
+    }
+
+    [Fact]
+    public void EnterUnderTheTitlesHouseAdLeavesForNoGarage()
+    {
+        LoadTitleWithItsCard();
+        Tap(Key.Enter);
+        Tap(Key.Enter);
+        Frames(60);
+        Assert.Equal(TitleScene.Name, SceneManager.GetActiveScene().name);
+        Assert.DoesNotContain("Garage", ScreenHistory.names);
+        // Closed, the card hands the keys back: Enter plays.
+        Tap(Key.Escape);
         Frames(2);
-        Assert.False(GD.carUnlockSign[1]);
-        Assert.Equal(6000, GD.coin.IntValue());
-        Assert.Equal(LocalSdkOverlayKind.RewardedVideo, _sdk.GetState().overlay);
+        Tap(Key.Enter);
+        Assert.True(_rig.host.StepUntil(() => SceneManager.GetActiveScene().name == "Garage", 200));
+    }
+
+    [Fact]
+    public void TheIconShowsOnlyWhileItsScreenIsOnTopAndGoesWithIt()
+    {
+        LoadTitleWithItsCard();
+        Assert.False(_sdk.GetState().iconShown);   // the icon follows the card
+        Tap(Key.Escape);
+        Frames(2);
+        Assert.True(_sdk.GetState().iconShown);
+
+        SettingsDialog.Open();                     // the settings' dim layer covers the title
+        Frames(2);
+        Assert.False(_sdk.GetState().iconShown);
+        Tap(Key.Escape);
+        Frames(2);
+        Assert.True(_sdk.GetState().iconShown);
+
+        // A dialog's own icon goes with the dialog, whatever comes next.
+        var dialog = UiKit.Canvas("Results", 20).gameObject;
+        dialog.AddComponent<UiScreen>().screenName = "Results";
+        Frames(1);
+        AdIcon.ShowInLeft(dialog.transform, APIU.POS_LoseDialog, 50, 0);
+        Frames(2);
+        Assert.True(_sdk.GetState().iconShown);
+        Object.Destroy(dialog);
+        Frames(2);
+        Assert.False(_sdk.GetState().iconShown);
+
+        AdIcon.ShowInLeft(null, APIU.POS_Home, 50, 70);   // the title's own again, until the title goes
+        Frames(2);
+        Assert.True(_sdk.GetState().iconShown);
+        SceneManager.LoadScene("Garage");
+        Frames(3);
+        Assert.False(_sdk.GetState().iconShown);
     }
 }

@@ -10,7 +10,7 @@ public sealed partial class VantrelGame : IPlatformCalls
     void IPlatformCalls.HideAds()
     {
         APIU.HideBannerAdView();
-        APIU.HideIconAdView();
+        AdIcon.Hide();
     }
 
     void IPlatformCalls.RecordPurchase(int index)

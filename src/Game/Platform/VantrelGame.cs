@@ -107,6 +107,7 @@ public sealed partial class VantrelGame : Behaviour
             catch (Exception e) { Log.Exception(e); }
         }
         adapter.Poll();
+        AdIcon.Tick();
     }
 
     protected internal override void OnDestroy()
