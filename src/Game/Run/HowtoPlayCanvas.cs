@@ -60,7 +60,7 @@ public sealed class HowtoPlayCanvas : Behaviour
         if (!gameObject.activeSelf) return;
         gameObject.SetActive(false);
         // The title's icon, after a first start's pages stood in for it (it hides under the pages by itself).
-        if (!AdIcon.shownForOwner) AdIcon.ShowInLeft(null, APIU.POS_Home, 50, 70);
+        if (!AdIcon.shownForOwner) AdIcon.ShowInLeft(null, APIU.POS_Home, 50, 0);
     }
 
     /// <summary>The back key closes the pages.</summary>
