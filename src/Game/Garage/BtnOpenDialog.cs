@@ -2,7 +2,7 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>A button that opens a dialog from its template, centred on a canvas when one is given.</summary>
+/// <summary>A button that opens a dialog from its template, centred on a canvas when one is given (the dialog's own screen records it).</summary>
 public sealed class BtnOpenDialog : Behaviour, IPointerClickHandler
 {
     public GameObject? dialog;
@@ -20,6 +20,5 @@ public sealed class BtnOpenDialog : Behaviour, IPointerClickHandler
             if (rt != null) rt.anchoredPosition = Vector2.Zero;
             clone.transform.localScale = Vector3.One;
         }
-        ScreenHistory.Record(dialog.name);
     }
 }
