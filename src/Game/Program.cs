@@ -101,6 +101,7 @@ public static class Program
             if (!CheckSelection(options)) return UsageError;
 
             _loopStarted = true;
+            if (options.monkeySeed is { } monkeySeed) Monkey.Start(monkeySeed);
             if (options.headless)
             {
                 if (options.screenshotPath != null) Log.Info($"--screenshot {options.screenshotPath} skipped: no window in headless mode");
@@ -427,6 +428,7 @@ public static class Program
         };
         public readonly Option<string> ghost = new("--ghost") { Description = "Race a recorded run's ghost on its car, stage and seed", HelpName = "FILE" };
         public readonly Option<string> daily = new("--daily") { Description = "Drive the daily challenge of that date", HelpName = "YYYY-MM-DD" };
+        public readonly Option<int?> monkey = new("--monkey") { Description = "Developer check: random keys, pad and clicks from seed N, the game's invariants checked every frame (exit 3 on the first broken one)", HelpName = "N" };
 
         public Cli()
         {
@@ -434,6 +436,7 @@ public static class Program
             stage.CustomParser = r => ParseInt(r, 0, "a stage id (0 or more)");
             frames.CustomParser = r => ParseInt(r, 1, "a whole number of frames (1 or more)");
             seed.CustomParser = r => ParseInt(r, int.MinValue, "a whole number");
+            monkey.CustomParser = r => ParseInt(r, int.MinValue, "a whole number");
             seconds.CustomParser = ParseSeconds;
             sdk.AcceptOnlyFromAmong("desktop", "local", "none");
             lang.AcceptOnlyFromAmong(Languages.ALL.Select(a => a.code).ToArray());
@@ -447,7 +450,7 @@ public static class Program
                 else if (string.IsNullOrWhiteSpace(r.Tokens[1].Value))
                     r.AddError("--export-course needs a file to write");
             });
-            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, verbose, screenshot, report, replay, lang, course, exportCourse, ghost, daily })
+            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, verbose, screenshot, report, replay, lang, course, exportCourse, ghost, daily, monkey })
                 root.Options.Add(o);
             root.SetAction(static _ => 0);
         }
@@ -474,6 +477,7 @@ public static class Program
                 coursePath = p.GetValue(course),
                 ghostPath = p.GetValue(ghost),
                 daily = p.GetValue(daily),
+                monkeySeed = p.GetValue(monkey),
             };
             if (p.GetValue(exportCourse) is { Length: 2 } export)
             {

@@ -30,6 +30,7 @@ public class LocalizationTests : IDisposable
     [InlineData("msgid \"a\"\n", "x.po:1: msgid without msgstr")]
     [InlineData("msgstr \"a\"\n", "x.po:1: msgstr without msgid")]
     [InlineData("msgid \"a\"\nmsgstr \"b\"\nmsgid \"a\"\nmsgstr \"c\"\n", "x.po:3: msgid \"a\" given twice")]
+    [InlineData("msgid \"a\"\nmsgstr \"b\"\n\nmsgid \"a\"\nmsgstr \"b\"\n\nmsgid \"a\"\nmsgstr \"\"\n", "x.po:7: msgid \"a\" given twice")]
     [InlineData("msgid \"a\"\nmsgstr \"b \\q\"\n", "x.po:2: unknown escape \\q")]
     [InlineData("msgid \"a\"\nmsgstr b\n", "x.po:2: a text must be in double quotes")]
     [InlineData("msgid \"a\"\nmsgstr \"b\" c\"\n", "x.po:2: a double quote inside a text must be written \\\"")]

@@ -102,6 +102,28 @@ public class FocusNavTests : ConfigTestSupport
     }
 
     [Fact]
+    public void APressInTheFrameAScreenClosesActsOnNothingUnderIt()
+    {
+        Screen();
+        host.Step();
+        var dialog = Dialog();
+        host.Step();
+        // Enter closes the dialog (its ok button destroys it) and Escape comes in the same frame:
+        // the screen under it takes neither.
+        dialog.transform.Find("ok")!.GetComponent<Button>()!.onClick.AddListener(() => Object.DestroyImmediate(dialog));
+        Input.SetKey(Key.Enter, true);
+        Input.SetKey(Key.Escape, true);
+        host.Step();
+        Input.SetKey(Key.Enter, false);
+        Input.SetKey(Key.Escape, false);
+        host.Step();
+        // One of the two closed the dialog; the other was spent, not passed to the screen under it.
+        Assert.False(dialog.IsAlive());
+        Assert.DoesNotContain("middle", _clicked);
+        Assert.False(Application.quitRequested);   // nothing on the stack: Escape would have ended the game
+    }
+
+    [Fact]
     public void TabWalksInReadingOrderAndANewTopScreenTakesTheRingAway()
     {
         var screen = Screen();
@@ -170,6 +192,20 @@ public class FocusNavTests : ConfigTestSupport
         Input.SetPadConnected(false);   // unplugged: the keys are what is left
         host.Step();
         Assert.Equal("Enter", cap.text);
+    }
+
+    [Fact]
+    public void ADialogOpenedOverOneSortedHigherIsDrawnAboveIt()
+    {
+        var high = UiKit.Canvas("High", 45);
+        high.gameObject.AddComponent<UiScreen>().screenName = "High";
+        var low = UiKit.Canvas("Low", 40);
+        low.gameObject.AddComponent<UiScreen>().screenName = "Low";
+        host.Step();
+        Assert.Same(low.gameObject, InputFocus.topObject);
+        Assert.Equal(46, low.sortingOrder);
+        var roots = CanvasRegistry.RootsInDrawOrder();
+        Assert.Same(low, roots[^1]);
     }
 
     [Fact]

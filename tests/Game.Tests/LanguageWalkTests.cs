@@ -45,6 +45,8 @@ public class LanguageWalkTests
         6.55 key Alpha3 up
         7.0 key Alpha4 down
         7.05 key Alpha4 up
+        7.25 key Alpha5 down
+        7.3 key Alpha5 up
         7.5 key Alpha1 down
         7.55 key Alpha1 up
         8.0 key S down

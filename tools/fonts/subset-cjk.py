@@ -97,6 +97,8 @@ def main():
             elif rec.nameID == 6:
                 rec.string = family.replace(" ", "") + "-Regular"
         path = os.path.join(OUT, out)
+        # The source's own dates, so a run with the same tables writes the same bytes.
+        font.recalcTimestamp = False
         font.save(path)
         print(f"{out}: {len(codes)} characters, {os.path.getsize(path) // 1024} KB")
         collection = TTCollection(SOURCE)   # the subsetter changed the shared tables; read afresh

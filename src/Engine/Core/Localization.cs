@@ -175,7 +175,9 @@ public static class Localization
             if (id == null) return;
             if (str == null) throw new FormatException($"{fileName}:{idLine}: msgid without msgstr");
             var k = id.ToString();
-            if (k.Length > 0 && !result.TryAdd(k, str.ToString()))
+            var v = str.ToString();
+            // Two edits adding the same entry is harmless; two texts for one key is not.
+            if (k.Length > 0 && !result.TryAdd(k, v) && result[k] != v)
                 throw new FormatException($"{fileName}:{idLine}: msgid \"{Escape(k)}\" given twice");
             id = str = current = null;
         }

@@ -16,6 +16,8 @@ public sealed class HostOptions
     public float? seconds;
     public int? frames;
     public int? seed;
+    /// <summary>A developer check (--monkey N): random input from seed N with the game's invariants checked every frame.</summary>
+    public int? monkeySeed;
     public string? dataDir;
     /// <summary>The platform stand-in: "desktop" (the default players get), "local" (with the purchase card) or "none".</summary>
     public string sdk = "desktop";

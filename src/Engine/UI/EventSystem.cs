@@ -25,6 +25,9 @@ public static partial class EventSystem
     /// </summary>
     public static Func<GameObject, bool>? hitFilter;
 
+    /// <summary>Told of every click before its handlers run (the game keeps who pressed what).</summary>
+    public static Action<GameObject>? clickObserver;
+
     /// <summary>Pointer travel (logical pixels) after which a press becomes a drag and can no longer click.</summary>
     public static float dragThreshold = 10f;
 
@@ -262,7 +265,10 @@ public static partial class EventSystem
             Execute<IPointerUpHandler>(d.pointerPress, SendUp);
             var clickTarget = GetEventHandler<IPointerClickHandler>(hit);
             if (d.eligibleForClick && clickTarget != null && clickTarget == d.pointerPress)
+            {
+                clickObserver?.Invoke(clickTarget);
                 Execute<IPointerClickHandler>(clickTarget, SendClick);
+            }
         }
         if (d.dragging && d.pointerDrag != null) Execute<IEndDragHandler>(d.pointerDrag, SendEndDrag);
         d.dragging = false;

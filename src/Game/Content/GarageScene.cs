@@ -442,7 +442,7 @@ public static class GarageScene
         panel.dailyToday = Label("Today", card, new Vector2(20f, -27f), new Vector2(330f, 30f), "", 21);
         panel.dailyState = Label("State", card, new Vector2(20f, -54f), new Vector2(330f, 28f), "", 18);
         panel.dailyState.color = Color.Hex("#C9D4EA");
-        var play = DialogKit.Button(card, "BtnPlayDaily", Centre, new Vector2(268f, 14f), new Vector2(144f, 84f), DialogKit.Green, "Play", "ui/icon_play", null, null, 30);
+        var play = DialogKit.Button(card, "BtnPlayDaily", Centre, new Vector2(268f, 14f), new Vector2(144f, 84f), DialogKit.Green, "Play", null, null, null, 30);
         play.GetComponent<Button>()!.onClick.AddListener(panel.PlayDaily);
         panel.dayDone = Color.Hex("#5DBB3A");
         panel.dayTried = Color.Hex("#E09A2E");

@@ -68,8 +68,11 @@ public static class SettingsDialogBuilder
     /// <summary>The language page over the settings: every language under its own name, three to a row.</summary>
     public static LanguageDialog BuildLanguagePage(SettingsDialog? settings)
     {
-        ScreenHistory.Record(LanguageDialog.SCREEN_NAME);
         var canvas = UiKit.Canvas(LanguageDialog.SCREEN_NAME, 45);
+        // A screen of its own: on top of the settings from the frame it opens; the arrows move its pointer.
+        var screen = canvas.gameObject.AddComponent<UiScreen>();
+        screen.screenName = LanguageDialog.SCREEN_NAME;
+        screen.keysOwn = true;
         var root = canvas.transform;
         var shade = UiKit.Image("Shade", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720), null, raycast: true);
         UIBuilder.Stretch(shade.rectTransform);

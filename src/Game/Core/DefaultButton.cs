@@ -69,6 +69,7 @@ public sealed class DefaultButton : Behaviour
     /// <summary>Sends a click to every click handler on <paramref name="go"/>, as a tap on it would.</summary>
     public static void Click(GameObject go)
     {
+        PressLog.Note(go);
         Handlers.Clear();
         go.GetComponents(Handlers);
         var e = new PointerEventData { clickCount = 1, eligibleForClick = true, pointerCurrentRaycast = go };

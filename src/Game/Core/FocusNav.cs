@@ -49,9 +49,9 @@ public sealed class FocusNav : Behaviour
 
         var top = InputFocus.top;
         bool menus = top == null || !top.noFocus;
-        if (menus) Navigate(top);
+        if (menus && !InputFocus.changedThisFrame) Navigate(top);
 
-        if (Controls.submitDown && _pressedFrame != Time.frameCount)
+        if (Controls.submitDown && _pressedFrame != Time.frameCount && !InputFocus.changedThisFrame)
         {
             _pressedFrame = Time.frameCount;
             if (focused != null) Activate(focused);

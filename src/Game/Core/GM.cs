@@ -109,12 +109,13 @@ public sealed class GM : Behaviour
         var stack = I().backKeyCallObjects;
         stack.Remove(go);
         stack.Add(go);
+        InputFocus.Changed();
     }
 
     public static void RemoveFormBackKeyCallObjects(GameObject go)
     {
         if (go == null) return;
-        I().backKeyCallObjects.Remove(go);
+        if (I().backKeyCallObjects.Remove(go)) InputFocus.Changed();
     }
 
     public static List<GameObject> GetBackKeyCallObjects() => I().backKeyCallObjects;
@@ -273,8 +274,10 @@ public sealed class GM : Behaviour
         U.ShowPendingMessages();
         GameSettings.Watch();
         InputFocus.Install();
-        if (Controls.backDown) CheckBackKeyCall();
-        else if (Controls.pauseDown) StartPressed();
+        // A screen that came or went this frame spent the frame's presses.
+        bool spent = InputFocus.changedThisFrame;
+        if (!spent && Controls.backDown) CheckBackKeyCall();
+        else if (!spent && Controls.pauseDown) StartPressed();
         else if (Input.padLost && InputFocus.runOnTop && InputFocus.isRunLive)
         {
             // A pad that goes away mid-run must not leave the car driving on its own.

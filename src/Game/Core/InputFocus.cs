@@ -10,15 +10,34 @@ namespace VantrelRally;
 /// </summary>
 public static class InputFocus
 {
-    private static readonly Func<GameObject, bool> Filter = IsTop;
+    private static readonly Func<GameObject, bool> Filter = Accepts;
+    private static readonly Action MarkFrame = static () => _frameVersion = version;
+    private static bool _hooked;
+    private static int _frameVersion;
 
     /// <summary>Counts changes of the stack, so per-frame readers notice a new top cheaply.</summary>
     public static int version { get; private set; }
 
     internal static void Changed() => version++;
 
+    /// <summary>
+    /// A screen came or went during this frame: the rest of the frame's input is spent, so one press
+    /// never acts twice (Enter closing the pages and, the same frame, Escape ending the game under them).
+    /// </summary>
+    public static bool changedThisFrame => version != _frameVersion;
+
     /// <summary>Hooks the pointer to the focus (once per engine; harmless again).</summary>
-    public static void Install() => EventSystem.hitFilter = Filter;
+    public static void Install()
+    {
+        EventSystem.hitFilter = Filter;
+        PressLog.Install();
+        if (_hooked) return;
+        _hooked = true;
+        EngineLoop.beforeFrame += MarkFrame;
+    }
+
+    /// <summary>Whether <paramref name="go"/> may take input now: its screen is on top and stayed so this frame.</summary>
+    public static bool Accepts(GameObject go) => !changedThisFrame && IsTop(go);
 
     /// <summary>The top entry of the stack, or null when the scene itself is on top.</summary>
     public static GameObject? topObject => GM.PeekLastBackKeyCallGO();
@@ -66,9 +85,9 @@ public static class InputFocus
 
     // ---- the keys and pad as a screen's component asks for them ----
 
-    public static bool KeyDown(Component who, Key key) => Input.GetKeyDown(key) && IsTop(who.gameObject);
-    public static bool KeyHeld(Component who, Key key) => Input.GetKey(key) && IsTop(who.gameObject);
-    public static bool PadDown(Component who, PadButton b) => Input.GetPadButtonDown(b) && IsTop(who.gameObject);
+    public static bool KeyDown(Component who, Key key) => Input.GetKeyDown(key) && Accepts(who.gameObject);
+    public static bool KeyHeld(Component who, Key key) => Input.GetKey(key) && Accepts(who.gameObject);
+    public static bool PadDown(Component who, PadButton b) => Input.GetPadButtonDown(b) && Accepts(who.gameObject);
 
     /// <summary>The run's own entry is on top (a run scene, nothing over it).</summary>
     public static bool runOnTop => top is { isScene: true, noFocus: true };

@@ -12,6 +12,9 @@ public sealed class TransCanvas : Behaviour
     public bool isUnloadLastScene;
     public float transTime = 0.5f;
 
+    /// <summary>The back key during the fade: spent, the scene is already on its way.</summary>
+    public void OnBackCallCatch() { }
+
     protected internal override void Start()
     {
         if (canvasRemoveGO != null) DontDestroyOnLoad(canvasRemoveGO);
@@ -35,6 +38,8 @@ public sealed class TransCanvas : Behaviour
                 Time.timeScale = 1f;
                 SceneManager.LoadScene(nextSceneName);
                 isEndTrans = true;
+                // The next scene takes the input as soon as it is there, while the fade clears.
+                if (GetComponent<UiScreen>() is { } screen) screen.enabled = false;
             }
         }
         else

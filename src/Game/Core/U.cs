@@ -122,6 +122,8 @@ public static class U
         image.color = new Color(0f, 0f, 0f, 0f);
         mask.transform.SetParent(canvas.transform, false);
         UIBuilder.Stretch(rect);
+        // Until the next scene loads, the fade is on top: a second press on the screen going away does nothing.
+        mask.AddComponent<UiScreen>();
         var trans = mask.AddComponent<TransCanvas>();
         trans.panel = image;
         trans.nextSceneName = nextSceneName;

@@ -52,16 +52,27 @@ public sealed class UiScreen : Behaviour
     {
         _open = true;
         _recorded = false;
+        if (!isScene) DrawAbove(InputFocus.topObject);
         GM.AddToBackKeyCallObjects(gameObject);
         if (_screenName.Length > 0) Record();
-        InputFocus.Changed();
     }
 
     protected internal override void OnDisable()
     {
         _open = false;
         if (GM._instance.IsAlive()) GM.RemoveFormBackKeyCallObjects(gameObject);
-        InputFocus.Changed();
+    }
+
+    // The screen on top is the one drawn on top: a dialog opened over one sorted higher (the store over
+    // the boost dialog) is lifted just above it.
+    private void DrawAbove(GameObject? below)
+    {
+        var own = gameObject.GetComponent<Canvas>();
+        if (own == null || !own.isRootCanvas || below == null || below == gameObject) return;
+        var under = below.GetComponentInParent<Canvas>();
+        if (under == null) return;
+        int order = under.rootCanvas.sortingOrder;
+        if (own.sortingOrder <= order) own.sortingOrder = order + 1;
     }
 
     private void Record()

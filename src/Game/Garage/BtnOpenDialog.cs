@@ -2,7 +2,10 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>A button that opens a dialog from its template, centred on a canvas when one is given.</summary>
+/// <summary>
+/// A button that opens a dialog from its template, centred on a canvas when one is given. The clone is
+/// a screen (its template's, or one named after the template): it takes the input and is recorded.
+/// </summary>
 public sealed class BtnOpenDialog : Behaviour, IPointerClickHandler
 {
     public GameObject? dialog;
@@ -20,6 +23,7 @@ public sealed class BtnOpenDialog : Behaviour, IPointerClickHandler
             if (rt != null) rt.anchoredPosition = Vector2.Zero;
             clone.transform.localScale = Vector3.One;
         }
-        ScreenHistory.Record(dialog.name);
+        var screen = UiScreen.Ensure(clone);
+        if (screen.screenName.Length == 0) screen.screenName = dialog.name;
     }
 }

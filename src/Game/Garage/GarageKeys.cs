@@ -29,7 +29,7 @@ public sealed class GarageKeys : Behaviour
 
     protected internal override void Update()
     {
-        if (!InputFocus.IsTop(this)) return;
+        if (!InputFocus.Accepts(gameObject)) return;
         int tab = Controls.TabStep() + (Input.GetPadButtonDown(PadButton.RB) ? 1 : 0) - (Input.GetPadButtonDown(PadButton.LB) ? 1 : 0);
         if (tab != 0) StepTab(tab);
         for (int i = 0; i < NumberKeys.Length && i < tabs.Length; i++)

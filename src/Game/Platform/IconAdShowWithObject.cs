@@ -12,12 +12,12 @@ public sealed class IconAdShowWithObject : Behaviour
     protected internal override void Start()
     {
         Log.Info("ShowIcon");
-        APIU.ShowIconAdViewInLeft(GetPos(), 50, 0);
+        AdIcon.ShowInLeft(this, GetPos(), 50, 0);
     }
 
     protected internal override void OnDestroy()
     {
         Log.Info("HideIcon");
-        APIU.HideIconAdView();
+        AdIcon.Hide();
     }
 }

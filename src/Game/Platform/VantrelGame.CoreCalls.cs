@@ -12,7 +12,7 @@ public sealed partial class VantrelGame : IPlatformCalls
     void IPlatformCalls.HideAds()
     {
         APIU.HideBannerAdView();
-        APIU.HideIconAdView();
+        AdIcon.Hide();
     }
 
     void IPlatformCalls.RecordPurchase(int index)

@@ -110,6 +110,7 @@ public sealed partial class VantrelGame : Behaviour
         }
         adapter.Poll();
         PurchaseJournal.Pump();
+        AdIcon.Tick();
     }
 
     protected internal override void OnDestroy()

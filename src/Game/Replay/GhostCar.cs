@@ -161,7 +161,7 @@ public sealed class GhostCar : Behaviour
         Compare(_player!.position);
         int metres = (int)MathF.Round(gap);
         int tenths = float.IsNaN(timeGap) ? int.MinValue : (int)MathF.Round(timeGap * 10f);
-        var s = cam.WorldToScreenPoint(new Vector3(x, y + 1.6f, 0f));
+        var s = cam.WorldToScreenPoint(new Vector3(x, y + 2.1f, 0f));
         var res = U.canvasResolution;
         float w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
         float px = s.X / w * res.X, py = s.Y / h * res.Y;
@@ -171,6 +171,8 @@ public sealed class GhostCar : Behaviour
         py = Math.Clamp(py, 120, res.Y - 160);
         // At the edge it rides above the fuel hint, which holds the right edge's middle.
         if (off) py = res.Y - 210;
+        // Once the run is over the results say it; the marker would stand over them.
+        if (GD.isGameOver) { _markerRect.anchoredPosition = new Vector2(-500, -500); return; }
         _markerRect.anchoredPosition = new Vector2(px, py);
         long key = ((long)metres * 4 + (off ? (gap > 0 ? 1 : 2) : 0)) * 100_003 + tenths;
         if (key == _shownKey) return;

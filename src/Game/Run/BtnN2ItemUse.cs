@@ -50,7 +50,9 @@ public sealed class BtnN2ItemUse : Behaviour, IPointerClickHandler
 
     protected internal override void Update()
     {
-        if (RunInput.boostPressed) OnClick();
+        if (!RunInput.boostPressed) return;
+        PressLog.Note(gameObject);
+        OnClick();
     }
 
     public void OnClick()

@@ -75,7 +75,7 @@ public sealed class DialogGameOverBackCall : Behaviour
         child?.SetActive(false);
     }
 
-    private static void ShowIconAd() => APIU.ShowIconAdViewInLeft(APIU.POS_LoseDialog, 50, 0);
+    private void ShowIconAd() => AdIcon.ShowInLeft(this, APIU.POS_LoseDialog, 50, 0);
 
     protected internal override void Update()
     {

@@ -53,7 +53,7 @@ public sealed class GameStartInit : Behaviour
             SM.PlayMusic(BGMs[stage.picid], true);
         GameRecorder.RecordStagePlay(GD.selectedStageIndex + 1);
         APIU.HideBannerAdView();
-        APIU.HideIconAdView();
+        AdIcon.Hide();
     }
 
     protected internal override void Update()

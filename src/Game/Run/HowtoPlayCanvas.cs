@@ -52,7 +52,6 @@ public sealed class HowtoPlayCanvas : Behaviour
     {
         pageIndex = 0;
         gameObject.SetActive(true);
-        APIU.HideIconAdView();
         UpdatePageShow();
     }
 
@@ -60,7 +59,8 @@ public sealed class HowtoPlayCanvas : Behaviour
     {
         if (!gameObject.activeSelf) return;
         gameObject.SetActive(false);
-        APIU.ShowIconAdViewInLeft(APIU.POS_Home, 50, 0);
+        // The title's icon, after a first start's pages stood in for it (it hides under the pages by itself).
+        if (!AdIcon.shownForOwner) AdIcon.ShowInLeft(null, APIU.POS_Home, 50, 0);
     }
 
     /// <summary>The back key closes the pages.</summary>

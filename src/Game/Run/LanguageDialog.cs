@@ -21,12 +21,9 @@ public sealed class LanguageDialog : Behaviour
 
     protected internal override void Start()
     {
-        GM.AddToBackKeyCallObjects(gameObject);
         pointed = Math.Max(0, IndexOf(Localization.language));
         Refresh();
     }
-
-    protected internal override void OnDestroy() => GM.RemoveFormBackKeyCallObjects(gameObject);
 
     private static int IndexOf(string code)
     {
@@ -50,7 +47,6 @@ public sealed class LanguageDialog : Behaviour
     public void Close()
     {
         if (!gameObject.IsAlive()) return;
-        GM.RemoveFormBackKeyCallObjects(gameObject);
         Destroy(gameObject);
     }
 
@@ -59,8 +55,8 @@ public sealed class LanguageDialog : Behaviour
     protected internal override void Update()
     {
         int n = Languages.ALL.Length;
-        int step = Input.GetKeyDown(Key.Right) ? 1 : Input.GetKeyDown(Key.Left) ? -1
-            : Input.GetKeyDown(Key.Down) ? COLUMNS : Input.GetKeyDown(Key.Up) ? -COLUMNS : 0;
+        int step = InputFocus.KeyDown(this, Key.Right) ? 1 : InputFocus.KeyDown(this, Key.Left) ? -1
+            : InputFocus.KeyDown(this, Key.Down) ? COLUMNS : InputFocus.KeyDown(this, Key.Up) ? -COLUMNS : 0;
         if (step != 0)
         {
             pointed = ((pointed + step) % n + n) % n;

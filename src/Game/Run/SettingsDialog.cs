@@ -99,7 +99,7 @@ public sealed class SettingsDialog : Behaviour
     {
         // F11 flips full screen behind the dialog's back.
         if (_fullShown != Screen.fullScreen) Refresh();
-        if (waitingFor == null && Input.GetKeyDown(LANGUAGE_KEY)) OpenLanguagePage();
+        if (waitingFor == null && InputFocus.KeyDown(this, LANGUAGE_KEY)) OpenLanguagePage();
         if (waitingFor is not { } action) return;
         for (var k = Key.None + 1; k < Key.Count; k++)
         {

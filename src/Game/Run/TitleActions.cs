@@ -50,7 +50,7 @@ public sealed class TitleActions : Behaviour
         ShowIcon();
     }
 
-    private static void ShowIcon() => APIU.ShowIconAdViewInLeft(APIU.POS_Home, 50, 70);
+    private void ShowIcon() => AdIcon.ShowInLeft(this, APIU.POS_Home, 50, 70);
 
     public void OpenMoreGame() => APIU.OpenMoreGame();
 
