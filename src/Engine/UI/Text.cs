@@ -276,9 +276,12 @@ public sealed class Text : Graphic, ISlotted
         return c;
     }
 
-    /// <summary>Ideographs and kana: a line may break before any of them.</summary>
+    /// <summary>
+    /// Ideographs and kana: a line may break before any of them. Korean is written with spaces between
+    /// words and breaks there, as Latin does, so a word is never split.
+    /// </summary>
     internal static bool IsBreakAnywhere(int cp) =>
-        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 
     /// <summary>Closing marks and small kana that a line may not start with (CJK line-breaking rules).</summary>
     internal static bool NoBreakBefore(int cp) =>
