@@ -77,3 +77,46 @@ public class TextFitTests
         finally { Text.overflowed = saved; }
     }
 }
+
+public class TextLineBreakTests
+{
+    [Theory]
+    // A line never starts with a closing mark or a small kana, nor ends with an opening bracket.
+    [InlineData("坚固的入门四驱车。颠簸路面很宽容，空中稳定，速度一般，油箱较小。")]
+    [InlineData("頑丈な入門用の車。でこぼこに強く、空中でも安定。最高速は控えめで、タンクは小さめ。")]
+    [InlineData("「ステージ」はまだありません（ちょっと待ってね）")]
+    public void CjkLinesKeepTheirPunctuation(string text) => Lines(text, (line, i, n, width) =>
+    {
+        if (i > 0) Assert.False(Text.NoBreakBefore(line[0]), $"{width}: line {i} starts with '{line[0]}'");
+        if (i < n - 1) Assert.False(Text.NoBreakAfter(line[^1]), $"{width}: line {i} ends with '{line[^1]}'");
+    });
+
+    [Fact]
+    public void KoreanBreaksBetweenWordsOnly() =>
+        Lines("튼튼한 입문용 4x4. 울퉁불퉁한 길에 관대하고 공중에서 안정적이며, 최고 속도는 평범하고 연료 탱크는 작습니다.", (line, i, n, width) =>
+        {
+            if (i < n - 1) Assert.True(line.EndsWith(' ') || line.Length == 0, $"{width}: line {i} \"{line}\" splits a word");
+        }, narrowest: 130f);
+
+    private static void Lines(string text, Action<string, int, int, float> check, float narrowest = 90f)
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIBuilder.Canvas("C", 0, new Vector2(1280, 720), raycaster: false);
+        foreach (float width in new[] { 90f, 130f, 170f, 210f, 250f })
+        {
+            // Narrower than a word, a line must split it; that is no fault of the rule.
+            if (width < narrowest) continue;
+            var go = UIBuilder.Node("L" + width, canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 400));
+            var t = UIBuilder.AddText(go, Text.defaultFont, text, 20, Color.white, TextAnchor.UpperLeft, localize: false);
+            int n = t.visibleLineCount;
+            Assert.True(n > 1, $"{width}: one line");
+            int at = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int len = t.LineLength(i);
+                check(text.Substring(at, len), i, n, width);
+                at += len;
+            }
+        }
+    }
+}

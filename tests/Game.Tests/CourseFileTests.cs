@@ -289,5 +289,18 @@ public class CourseFileTests : ConfigTestSupport
         using var played = JsonDocument.Parse(File.ReadAllText(again));
         Assert.True(played.RootElement.GetProperty("replay").GetProperty("matches").GetBoolean(), stderr);
         Assert.Equal(time, played.RootElement.GetProperty("run").GetProperty("finishTime").GetSingle());
+
+        // Raced from another data directory: the run is on the replay's course, with its ghost on the same land.
+        var other = Directory.CreateTempSubdirectory("vr-race-");
+        try
+        {
+            var raced = Path.Combine(other.FullName, "r3.json");
+            (code, _, stderr) = CoreGameProcess.Run(120_000, "--headless", "--data-dir", other.FullName, "--ghost", replay, "--script", script, "--report", raced);
+            Assert.True(code == 0, stderr);
+            using var race = JsonDocument.Parse(File.ReadAllText(raced));
+            Assert.Equal("Small", race.RootElement.GetProperty("run").GetProperty("course").GetString());
+            Assert.True(race.RootElement.GetProperty("ghost").GetProperty("sameLand").GetBoolean());
+        }
+        finally { other.Delete(true); }
     }
 }

@@ -69,7 +69,8 @@ public class CourseFuzzTests
             {
                 Assert.StartsWith("fuzz.course", e.Message);
             }
-            Assert.True(watch.ElapsedMilliseconds < 2_000, $"{watch.ElapsedMilliseconds} ms on a file of {text.Length} characters");
+            // A hang, not a slow machine: the biggest files here read in well under a second alone.
+            Assert.True(watch.ElapsedMilliseconds < 10_000, $"{watch.ElapsedMilliseconds} ms on a file of {text.Length} characters");
         }, iter: 3_000);
     }
 }

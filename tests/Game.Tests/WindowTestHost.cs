@@ -105,7 +105,11 @@ internal static class WindowTestHost
     /// virtual screen with <c>--scene</c>, <c>--script</c>, <c>--report report.json</c>, <c>--data-dir data</c>
     /// and <paramref name="extraArgs"/>, and reads the report back.
     /// </summary>
-    public static WindowRun Run(string dirPrefix, string scene, string script, params string[] extraArgs)
+    public static WindowRun Run(string dirPrefix, string scene, string script, params string[] extraArgs) =>
+        Run(dirPrefix, scene, script, null, extraArgs);
+
+    /// <summary>As <see cref="Run(string, string, string, string[])"/>, with <paramref name="environment"/> set for the game.</summary>
+    public static WindowRun Run(string dirPrefix, string scene, string script, IReadOnlyDictionary<string, string>? environment, params string[] extraArgs)
     {
         var xvfb = Xvfb();
         Assert.True(xvfb != null, "Xvfb is required for the window test but was not found on PATH");
@@ -118,6 +122,7 @@ internal static class WindowTestHost
             using var screen = VirtualDisplay.Start(xvfb!);
             var psi = new ProcessStartInfo(game) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = dir };
             psi.Environment["DISPLAY"] = screen.display;
+            if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
             foreach (var a in new[] { "--scene", scene, "--script", "run.script", "--report", "report.json", "--data-dir", "data" })
                 psi.ArgumentList.Add(a);
             foreach (var a in extraArgs) psi.ArgumentList.Add(a);

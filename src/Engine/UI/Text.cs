@@ -276,9 +276,21 @@ public sealed class Text : Graphic, ISlotted
         return c;
     }
 
-    /// <summary>Ideographs and kana: a line may break before any of them.</summary>
+    /// <summary>
+    /// Ideographs and kana: a line may break before any of them. Korean is written with spaces between
+    /// words and breaks there, as Latin does, so a word is never split.
+    /// </summary>
     internal static bool IsBreakAnywhere(int cp) =>
-        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+
+    /// <summary>Closing marks and small kana that a line may not start with (CJK line-breaking rules).</summary>
+    internal static bool NoBreakBefore(int cp) =>
+        cp is 0x3001 or 0x3002 or 0xFF0C or 0xFF0E or 0xFF1A or 0xFF1B or 0xFF01 or 0xFF1F or 0xFF09 or 0x300D or 0x300F or 0x3011
+            or 0x3009 or 0x300B or 0x30FC or 0x30FB or 0x2026 or 0x3063 or 0x30C3 or 0x3083 or 0x3085 or 0x3087 or 0x30E3 or 0x30E5 or 0x30E7
+            or 0x3041 or 0x3043 or 0x3045 or 0x3047 or 0x3049 or 0x30A1 or 0x30A3 or 0x30A5 or 0x30A7 or 0x30A9;
+
+    /// <summary>Opening brackets that a line may not end with.</summary>
+    internal static bool NoBreakAfter(int cp) => cp is 0xFF08 or 0x300C or 0x300E or 0x3010 or 0x3008 or 0x300A or 0x201C or 0x2018;
 
     /// <summary>Splits the text into lines no wider than <paramref name="wrapWidth"/>; cached.</summary>
     private int Layout(float wrapWidth) => LayoutAt(wrapWidth, size);
@@ -309,7 +321,7 @@ public sealed class Text : Graphic, ISlotted
             if (cp == '\r') { i += len; continue; }
             float adv = f.Advance(cp, size);
             bool cjk = IsBreakAnywhere(cp);
-            if (cjk && i > lineStart) { breakEnd = i; breakNext = i; widthAtBreak = x; }
+            if (cjk && i > lineStart && !NoBreakBefore(cp) && !NoBreakAfter(s[i - 1])) { breakEnd = i; breakNext = i; widthAtBreak = x; }
             if (x + adv > wrapWidth && i > lineStart && cp != ' ')
             {
                 if (breakEnd > lineStart)
@@ -356,6 +368,9 @@ public sealed class Text : Graphic, ISlotted
         if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
         _lines[_lineCount++] = new Line { start = start, end = end, width = MathF.Max(0, width) };
     }
+
+    /// <summary>Characters in a laid-out line, from where the previous one ended (tests).</summary>
+    internal int LineLength(int line) => (line + 1 < _lineCount ? _lines[line + 1].start : _lines[line].end) - _lines[line].start;
 
     /// <summary>Width of a laid-out line (after <see cref="visibleLineCount"/> or a preferred size was asked).</summary>
     internal float LineWidth(int line) => _lines[line].width;

@@ -142,7 +142,8 @@ public static class GarageScene
             // Five tabs share the strip between the back button and the gift.
             var img = UiKit.Image("Tab" + TabNames[i], c, TopLeft, new Vector2(219f + 136f * i, -52f), new Vector2(132f, 66f), "menu/tab-off", raycast: true);
             UiKit.Image("Icon", img.transform, Centre, new Vector2(-38f, 2f), new Vector2(36f, 36f), TabIcons[i]);
-            Label("Label", img.transform, new Vector2(16f, 2f), new Vector2(84f, 40f), TabNames[i], 23);
+            // Right of the icon, so a long word shrinks rather than runs over it.
+            Label("Label", img.transform, new Vector2(22f, 2f), new Vector2(76f, 40f), TabNames[i], 23);
             var cap = UiKit.Image("KeyCap", img.transform, TopLeft, new Vector2(14f, -4f), new Vector2(26f, 24f), "ui/key_cap");
             // The pad switches tabs with LB and RB: the number caps hide while it is in use.
             var number = (i + 1).ToString(CultureInfo.InvariantCulture);

@@ -94,7 +94,8 @@ public static class RunOutcomeContent
         panel.Find("CoinsRow")!.Find("Caption")!.gameObject.AddComponent<CourseRewardNote>();
         var best = Row(panel, "Best", -20, "Best", null);
         var record = best.gameObject.AddComponent<RecordTextUpdate>();
-        var badge = UiKit.Image("SignNew", panel, Centre, new Vector2(-110, -14), new Vector2(96, 96), "ui/sign_new");
+        // Between the caption and the figure, clear of a long word for "Best".
+        var badge = UiKit.Image("SignNew", panel, Centre, new Vector2(0, -14), new Vector2(96, 96), "ui/sign_new");
         badge.transform.localRotation = -12f;
         UiKit.Label("Text", badge.transform, Centre, new Vector2(0, 2), new Vector2(90, 50), "NEW!", 28);
         record.signNew = badge.gameObject;

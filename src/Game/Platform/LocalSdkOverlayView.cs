@@ -236,7 +236,7 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
         AddImage(_banner, "platform/sdk_strip", sliced: true, raycast: false);
         var badge = UIBuilder.Node("Badge", _banner.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 32));
         AddImage(badge, "platform/sdk_badge", sliced: true, raycast: false);
-        AddText(UIBuilder.Node("Text", badge.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 2), Vector2.Zero), "AD", 18, Ink, outline: false);
+        AddText(UIBuilder.Node("Text", badge.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 2), Vector2.Zero), "AD", 18, Ink, outline: false).horizontalOverflow = HorizontalWrapMode.Overflow;
         AddText(UIBuilder.Node("Text", _banner.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(34, 0), new Vector2(-100, 0)),
             "Vantrel Rally \u2022 drive farther, flip higher!", 22, White, outline: true);
         _banner.SetActive(false);
@@ -246,7 +246,7 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
         AddImage(_icon, "platform/sdk_icon", sliced: false, raycast: false);
         var iconBadge = UIBuilder.Node("Badge", _icon.transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(6, -6), new Vector2(44, 26));
         AddImage(iconBadge, "platform/sdk_badge", sliced: true, raycast: false);
-        AddText(UIBuilder.Node("Text", iconBadge.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 1), Vector2.Zero), "AD", 15, Ink, outline: false);
+        AddText(UIBuilder.Node("Text", iconBadge.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 1), Vector2.Zero), "AD", 15, Ink, outline: false).horizontalOverflow = HorizontalWrapMode.Overflow;
         _icon.SetActive(false);
 
         // The modal: a dim backdrop that swallows touches, and the card.

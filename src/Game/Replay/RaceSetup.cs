@@ -19,6 +19,8 @@ public static class RaceSetup
     public static string? ArmGhost(Replay r)
     {
         if (Lend(r.carId, r.stageId) is { } why) return why;
+        // A course's run is raced on that course: its text travels in the replay.
+        CourseRun.ForReplay(r.courseText);
         RunSeed.next = r.landSeed;
         GhostCar.race = r;
         DailyChallenge.pending = string.IsNullOrEmpty(r.daily) ? null : DailyChallenge.Parse(r.daily);

@@ -316,6 +316,8 @@ public sealed class ReplayDirector : Behaviour, IRunRecording
             Prefs.Reload();
             GD.Load();
         }
+        // The challenge was this run's; the next run scene says what it is.
+        DailyChallenge.active = null;
         if (current == this) current = null;
         if (ReferenceEquals(RunRecording.current, this)) RunRecording.current = null;
     }

@@ -9,6 +9,7 @@ public sealed class FinishTimeText : Behaviour
     {
         var text = GetComponent<Text>();
         if (text == null) return;
+        if (CourseRun.active && transform.parent?.Find("Text")?.GetComponent<Text>() is { } title) title.text = "Course complete!";
         if (CourseRun.finishTime is not { } time)
         {
             text.text = "";
