@@ -182,9 +182,14 @@ public class FocusNavTests : ConfigTestSupport
         host.Step();
         var cap = screen.Find("middle")!.Find(DefaultButton.BADGE_NAME)!.GetComponentInChildren<Text>()!;
         Assert.Equal("Enter", cap.text);
-        Pad(PadButton.DpadUp);
+        Pad(PadButton.DpadUp);   // shows the ring on the default: its cap stays
         Assert.Equal("A", cap.text);
-        host.Tap(Key.Left);
+        Assert.True(cap.enabled);
+        Pad(PadButton.DpadLeft);   // the ring elsewhere: A presses that button, so the cap goes
+        Assert.False(cap.enabled);
+        Pad(PadButton.DpadRight);
+        Assert.True(cap.enabled);
+        host.Tap(Key.Space);
         host.Step();
         Assert.Equal("Enter", cap.text);
         Pad(PadButton.Y);   // any pad button (B here would end the game: nothing is on the stack)

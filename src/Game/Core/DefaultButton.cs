@@ -50,7 +50,7 @@ public sealed class DefaultButton : Behaviour
             var text = UIBuilder.AddText(label, U.GetDefaultFontByOS(), "Enter", 17, Color.white, TextAnchor.MiddleCenter);
             text.horizontalOverflow = HorizontalWrapMode.Overflow;
             UIBuilder.AddOutline(label, Color.Hex("#2B2B33"), new Vector2(2.5f, 2.5f));
-            KeyCapText.Add(text, "Enter", "A");
+            KeyCapText.Add(text, "Enter", "A", cap).defaultOf = button;
         }
         return d;
     }

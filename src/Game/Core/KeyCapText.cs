@@ -15,6 +15,8 @@ public sealed class KeyCapText : Behaviour
     public string padText = "";
     /// <summary>The cap's backdrop, hidden with the label when there is no pad button.</summary>
     public GameObject? cap;
+    /// <summary>The default button this cap marks: while the focus ring is on another button, Enter is that one's and the cap hides.</summary>
+    public GameObject? defaultOf;
 
     [NonSerialized] private Text? _text;
     [NonSerialized] private int _shown = -1;
@@ -41,11 +43,13 @@ public sealed class KeyCapText : Behaviour
     protected internal override void LateUpdate()
     {
         int pad = Controls.padShown ? 1 : 0;
-        if (pad == _shown) return;
-        _shown = pad;
+        bool elsewhere = defaultOf != null && FocusNav.focused != null && FocusNav.focused != defaultOf;
+        int state = pad | (elsewhere ? 2 : 0);
+        if (state == _shown) return;
+        _shown = state;
         _text ??= GetComponent<Text>();
         if (_text == null) return;
-        bool hide = pad == 1 && padText.Length == 0;
+        bool hide = (pad == 1 && padText.Length == 0) || elsewhere;
         if (!hide && pad == 1) _text.SetText(padText);
         else if (!hide && asIs) _text.SetText(keyText);
         else if (!hide) _text.text = keyText;
