@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace VantrelRally.Game.Tests;
 
 /// <summary>The built game, headless: where it starts, and a garage visit played with keys only.</summary>
-public class GarageProcessTests : ConfigTestSupport
+public class GarageProcessTests
 {
     /// <summary>
     /// Keys only, from a fresh store holding what the shipped tables ask and 400 coins over: upgrade the
@@ -39,6 +39,22 @@ public class GarageProcessTests : ConfigTestSupport
         11.5 quit
         """;
 
+    /// <summary>A cell of a shipped table as written, in the row whose first cells are <paramref name="keys"/> (this process runs no engine).</summary>
+    private static float Cell(string table, string column, params int[] keys)
+    {
+        var lines = File.ReadAllLines(Path.Combine(TestsDir(), "..", "..", "src", "Game", "Resources", "config", table + ".txt"));
+        int c = Array.IndexOf(lines[0].Split('\t'), column);
+        foreach (var line in lines.Skip(1))
+        {
+            var cells = line.Split('\t');
+            if (cells.Length > c && keys.Select((k, i) => cells[i] == Num(k)).All(m => m))
+                return float.Parse(cells[c], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        throw new InvalidOperationException($"{table}: no row {string.Join(",", keys)} with {column}");
+    }
+
+    private static string TestsDir([System.Runtime.CompilerServices.CallerFilePath] string here = "") => Path.GetDirectoryName(here)!;
+
     private static string Num(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static JsonElement RunGame(string dir, params string[] args)
@@ -58,10 +74,9 @@ public class GarageProcessTests : ConfigTestSupport
         {
             Directory.CreateDirectory(Path.Combine(dir, "data"));
             // The prices as the game will read them, so a designer's edit of them changes nothing here.
-            var car = CM.GetConfig<ConfigCar>(2)!;
-            var up = CM.GetConfig<ConfigLevelUp>(ConfigLevelUp.GetConfigID(2, 1))!;
-            int coins = CM.GetConfig<ConfigLevelUp>(ConfigLevelUp.GetConfigID(1, 1))!.Cost + up.Cost + (car.IsUseDiamond ? 0 : car.Cost);
-            int diamonds = car.IsUseDiamond ? car.Cost : 0;
+            int carCoins = (int)Cell("car", "coin金币解锁", 2), carDiamonds = (int)Cell("car", "diamond解锁", 2);
+            int coins = (int)Cell("levelUp", "levelcost", 1, 1) + (int)Cell("levelUp", "levelcost", 2, 1) + (carDiamonds > 0 ? 0 : carCoins);
+            int diamonds = carDiamonds;
             File.WriteAllText(Path.Combine(dir, "data", "prefs.json"),
                 "{\"version\":1,\"entries\":{\"1\":{\"int\":" + Num(coins + 400) + "},\"2\":{\"int\":" + Num(diamonds) + "}}}");
             File.WriteAllText(Path.Combine(dir, "keys.script"), KeysScript);
@@ -74,7 +89,7 @@ public class GarageProcessTests : ConfigTestSupport
             Assert.Equal(1, run.GetProperty("stageId").GetInt32());
             Assert.True(run.GetProperty("distance").GetSingle() > 5f);
             // About five seconds of driving at 1.67 a second from the upgraded tank.
-            float tank = car.Oil + up.ValueOil;
+            float tank = Cell("car", "oil油量", 2) + Cell("levelUp", "oil", 2, 1);
             float fuel = run.GetProperty("fuel").GetSingle();
             Assert.InRange(fuel, tank - 12f, tank);
             using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "data", "prefs.json")));
