@@ -15,7 +15,6 @@ GAME = os.path.join(ROOT, "src/Game/Resources/game")
 # MENU_ART_OUT: write elsewhere (the tests compare that with the files here).
 OUT = os.environ.get("MENU_ART_OUT") or os.path.join(ROOT, "src/Game/Resources/menu")
 INK = "#2B2B33"
-FONT = 'font-family="DejaVu Sans, sans-serif" font-weight="bold"'
 
 
 def write(name, w, h, body):
@@ -25,11 +24,9 @@ def write(name, w, h, body):
 
 
 def text(x, y, s, size, fill="#FFFFFF", anchor="middle", rim=None):
-    """Outlined text: a dark rim drawn under the fill, as the game's labels have."""
-    rim = rim if rim is not None else max(3, size // 6)
-    common = f'x="{x:g}" y="{y:g}" {FONT} font-size="{size}" text-anchor="{anchor}"'
-    return (f'<text {common} fill="{INK}" stroke="{INK}" stroke-width="{rim * 2}" stroke-linejoin="round">{s}</text>'
-            f'<text {common} fill="{fill}">{s}</text>')
+    """No lettering in the art: the garage writes the words over it as texts, in the player's language
+    (ArtCaption), so the labels passed here only say what each picture is for."""
+    return ""
 
 
 def button(name, w, h, base, light, shade, label, size):

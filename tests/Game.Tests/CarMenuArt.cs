@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.RegularExpressions;
 
 namespace VantrelRally.Game.Tests;
@@ -11,7 +10,6 @@ namespace VantrelRally.Game.Tests;
 internal static partial class CarMenuArt
 {
     private const string Ink = "#2B2B33";
-    private const string FontAttrs = "font-family=\"DejaVu Sans, sans-serif\" font-weight=\"bold\"";
 
     // Name plate colours in turn: base, shade, light.
     private static readonly (string b, string s, string l)[] Plates =
@@ -31,7 +29,6 @@ internal static partial class CarMenuArt
     }
 
     private static string F(double v, int digits) => v.ToString("F" + digits.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
-    private static string G(double v) => v.ToString(CultureInfo.InvariantCulture);
     // A spec's number as written in its source (0.34, not the float's 0.3400000036), for stable output.
     private static double D(float v) => double.Parse(v.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 
@@ -94,18 +91,13 @@ internal static partial class CarMenuArt
         return HrefRegex().Replace(body, m => $"href=\"#{prefix}{m.Groups[1].Value}\"");
     }
 
+    /// <summary>The plate under a car's picture; its name is written over it in the player's language.</summary>
     internal static string NamePlate(CarSpec spec)
     {
         var (b, s, l) = Plates[(spec.id - 1) % Plates.Length];
-        var label = spec.title;
-        int size = label.Length < 15 ? 30 : 27, rim = Math.Max(3, size / 6);
-        string common = $"x=\"170\" y=\"41\" {FontAttrs} font-size=\"{G(size)}\" text-anchor=\"middle\"";
-        var body = new StringBuilder()
-            .Append($"<rect x=\"3\" y=\"3\" width=\"334\" height=\"58\" rx=\"20\" fill=\"{s}\"/><rect x=\"3\" y=\"3\" width=\"334\" height=\"52\" rx=\"20\" fill=\"{b}\"/>")
-            .Append($"<rect x=\"18\" y=\"8\" width=\"180\" height=\"8\" rx=\"4\" fill=\"{l}\" opacity=\"0.8\"/>")
-            .Append($"<rect x=\"3\" y=\"3\" width=\"334\" height=\"58\" rx=\"20\" fill=\"none\" stroke=\"{Ink}\" stroke-width=\"4\"/>")
-            .Append($"<text {common} fill=\"{Ink}\" stroke=\"{Ink}\" stroke-width=\"{G(rim * 2)}\" stroke-linejoin=\"round\">{label}</text>")
-            .Append($"<text {common} fill=\"#FFFFFF\">{label}</text>");
+        var body = $"<rect x=\"3\" y=\"3\" width=\"334\" height=\"58\" rx=\"20\" fill=\"{s}\"/><rect x=\"3\" y=\"3\" width=\"334\" height=\"52\" rx=\"20\" fill=\"{b}\"/>"
+                   + $"<rect x=\"18\" y=\"8\" width=\"180\" height=\"8\" rx=\"4\" fill=\"{l}\" opacity=\"0.8\"/>"
+                   + $"<rect x=\"3\" y=\"3\" width=\"334\" height=\"58\" rx=\"20\" fill=\"none\" stroke=\"{Ink}\" stroke-width=\"4\"/>";
         return $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"340\" height=\"64\" viewBox=\"0 0 340 64\">\n{body}\n</svg>\n";
     }
 
