@@ -1,9 +1,9 @@
 #!/usr/bin/env python3
-"""Writes the garage art (src/Game/Resources/menu/*.svg).
+"""Writes the garage art (src/Game/Resources/menu/*.svg) but the cars'.
 
-The car pictures are composed from the run art (body, wheels and driver under game/) placed as the
-car templates place them (src/Game/Content/CarSpecs.cs), so a car looks the same in the garage and on
-the road. Stage pictures use each stage's palette, the colours of its sky, layers and land art.
+Stage pictures use each stage's palette, the colours of its sky, layers and land art. The car
+pictures and name plates (che-N, car-name-N) are made from the car specs the game builds its cars
+from, by the game's tests: VANTREL_UPDATE_MENU_ART=1 dotnet test tests/Game.Tests --filter MenuArtTests
 Run from the repository root: python3 tools/menu_art.py
 """
 import math
@@ -12,9 +12,9 @@ import re
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")
 GAME = os.path.join(ROOT, "src/Game/Resources/game")
-OUT = os.path.join(ROOT, "src/Game/Resources/menu")
+# MENU_ART_OUT: write elsewhere (the tests compare that with the files here).
+OUT = os.environ.get("MENU_ART_OUT") or os.path.join(ROOT, "src/Game/Resources/menu")
 INK = "#2B2B33"
-FONT = 'font-family="DejaVu Sans, sans-serif" font-weight="bold"'
 
 
 def write(name, w, h, body):
@@ -24,11 +24,9 @@ def write(name, w, h, body):
 
 
 def text(x, y, s, size, fill="#FFFFFF", anchor="middle", rim=None):
-    """Outlined text: a dark rim drawn under the fill, as the game's labels have."""
-    rim = rim if rim is not None else max(3, size // 6)
-    common = f'x="{x:g}" y="{y:g}" {FONT} font-size="{size}" text-anchor="{anchor}"'
-    return (f'<text {common} fill="{INK}" stroke="{INK}" stroke-width="{rim * 2}" stroke-linejoin="round">{s}</text>'
-            f'<text {common} fill="{fill}">{s}</text>')
+    """No lettering in the art: the garage writes the words over it as texts, in the player's language
+    (ArtCaption), so the labels passed here only say what each picture is for."""
+    return ""
 
 
 def button(name, w, h, base, light, shade, label, size):
@@ -223,72 +221,6 @@ def inner(svg, prefix=None):
     return body
 
 
-def size_of(svg):
-    m = re.search(r'width="([\d.]+)" height="([\d.]+)"', svg)
-    return float(m.group(1)), float(m.group(2))
-
-
-def art(path):
-    with open(os.path.join(GAME, path.split("/")[-1] + ".svg")) as f:
-        return f.read()
-
-
-def parse_cars():
-    src = open(os.path.join(ROOT, "src/Game/Content/CarSpecs.cs")).read()
-    cars = []
-    for m in re.finditer(r'new\((\d+), "([^"]+)"(.*?)"(game/car_\d+)"', src, re.S):
-        cid, title, block, body = int(m.group(1)), m.group(2), m.group(3), m.group(4)
-        wheels = []
-        for w in re.finditer(r'W\(([-\d.]+)f, ([-\d.]+)f, ([-\d.]+)f,[^"]*"([^"]+)", ([-\d.]+)f', block):
-            wheels.append((float(w.group(1)), float(w.group(2)), float(w.group(3)), w.group(4), float(w.group(5))))
-        d = re.search(r'DriverSpec\(V\(([-\d.]+)f, ([-\d.]+)f\), ([-\d.]+)f, V\([^)]*\), V\([^)]*\)(?:, ([-\d.]+)f)?\)', block)
-        driver = (float(d.group(1)), float(d.group(2)), float(d.group(3)), float(d.group(4) or 1))
-        cars.append((cid, title, body, wheels, driver, 'beltLeft' in src[m.end():m.end() + 1500].split('new(')[0]))
-    return cars
-
-
-def place(svg, cx, cy, scale, rot, prefix):
-    """Art centred at (cx, cy) (pixels, y down), scaled and turned (degrees counter-clockwise)."""
-    w, h = size_of(svg)
-    return (f'<g transform="translate({cx:.1f} {cy:.1f}) rotate({-rot:.1f}) scale({scale:.3f}) translate({-w / 2:.1f} {-h / 2:.1f})">'
-            f'{inner(svg, prefix)}</g>'), (cx, cy, w * scale / 2, h * scale / 2)
-
-
-def car_picture(cid, body_path, wheels, driver, tracked):
-    parts, boxes = [], []
-    hx, hy, lean, s = driver
-    a = math.radians(lean)
-    def up(d):   # a point d metres up the leaning torso, from the hip
-        return hx - math.sin(a) * d, hy + math.cos(a) * d
-    tx, ty = up(0.20 * s)
-    p, bx = place(art("game/driver_torso"), tx * 100, -ty * 100, s, lean, "t_")
-    parts.append(p); boxes.append(bx)
-    hx2, hy2 = up((0.40 + 0.12) * s)
-    p, bx = place(art("game/driver_head"), hx2 * 100, -hy2 * 100, s, lean, "h_")
-    parts.append(p); boxes.append(bx)
-    p, bx = place(art(body_path), 0, 0, 1, 0, "b_")
-    parts.append(p); boxes.append(bx)
-    if tracked:
-        xs = [w[0] for w in wheels]; r = wheels[0][2]; y = sum(w[1] for w in wheels) / len(wheels)
-        x0, x1 = (min(xs) - r - 0.04) * 100, (max(xs) + r + 0.04) * 100
-        top, bottom = -(y + r + 0.05) * 100, -(y - r - 0.05) * 100
-        parts.append(f'<rect x="{x0:.1f}" y="{top:.1f}" width="{x1 - x0:.1f}" height="{bottom - top:.1f}" rx="{(bottom - top) / 2:.1f}" '
-                     f'fill="#3A3A44" stroke="{INK}" stroke-width="4"/>')
-        boxes.append(((x0 + x1) / 2, (top + bottom) / 2, (x1 - x0) / 2, (bottom - top) / 2))
-    for i, (x, y, r, wart, ar) in enumerate(wheels):
-        p, bx = place(art(wart), x * 100, -y * 100, r / ar, 0, f"w{i}_")
-        parts.append(p); boxes.append(bx)
-    minx = min(b[0] - b[2] for b in boxes) - 6; maxx = max(b[0] + b[2] for b in boxes) + 6
-    miny = min(b[1] - b[3] for b in boxes) - 6; maxy = max(b[1] + b[3] for b in boxes) + 6
-    w, h = maxx - minx, maxy - miny
-    f = min(1.35, 400 / w, 220 / h)
-    # Driver behind the body, wheels in front, as on the road.
-    order = parts[:2] + [parts[2]] + parts[3:]
-    with open(os.path.join(OUT, f"che-{cid}.svg"), "w") as out:
-        out.write(f'<svg xmlns="http://www.w3.org/2000/svg" width="{w * f:.0f}" height="{h * f:.0f}" viewBox="{minx:.1f} {miny:.1f} {w:.1f} {h:.1f}">\n'
-                  + "\n".join(order) + "\n</svg>\n")
-
-
 def plate(name, label, base, shade, light):
     b = (f'<rect x="3" y="3" width="334" height="58" rx="20" fill="{shade}"/><rect x="3" y="3" width="334" height="52" rx="20" fill="{base}"/>'
          f'<rect x="18" y="8" width="180" height="8" rx="4" fill="{light}" opacity="0.8"/>'
@@ -399,10 +331,6 @@ def main():
     ui()
     garage_backdrop()
     stages()
-    plates = [("#E2453C", "#A82E27", "#F58A82"), ("#F28C28", "#AE651D", "#F7B87A"), ("#3E8FE0", "#2A68AA", "#82BFF5"), ("#5BC236", "#3E9A22", "#8BE364")]
-    for cid, title, body, wheels, driver, tracked in parse_cars():
-        car_picture(cid, body, wheels, driver, tracked)
-        plate(f"car-name-{cid}", title, *plates[(cid - 1) % len(plates)])
 
 
 if __name__ == "__main__":

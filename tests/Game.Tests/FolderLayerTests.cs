@@ -56,9 +56,8 @@ public class FolderLayerTests
     public void AReferenceFromCoreToAGarageTypeIsNamedWithItsFileTypeAndRule()
     {
         // The shipped game plus one planted Core file that names a garage panel.
-        var planted = (relative: "Core/Planted.cs", text: "namespace VantrelRally;\ninternal static class Planted\n{\n    internal static object Panel() => typeof(PanelCarBtns);\n}\n");
-        var scan = Scan.Of(GameSourceFiles().Append(planted));
-        var hit = Assert.Single(scan.Violations(), v => v.Contains("Planted.cs"));
+        var scan = shipped.Value.With("Core/Planted.cs", "namespace VantrelRally;\ninternal static class Planted\n{\n    internal static object Panel() => typeof(PanelCarBtns);\n}\n");
+        var hit = Assert.Single(scan.Violations("Core/Planted.cs"));
         Assert.Contains("src/Game/Core/Planted.cs:4", hit);
         Assert.Contains("names PanelCarBtns (src/Game/Garage/PanelCarBtns.cs)", hit);
         Assert.Contains("Core may not see Garage", hit);
@@ -151,11 +150,20 @@ public class FolderLayerTests
         internal List<string> Errors() => compilation.GetDiagnostics()
             .Where(d => d.Severity == DiagnosticSeverity.Error).Select(d => d.ToString()).ToList();
 
-        internal List<string> Violations()
+        /// <summary>The shipped game and one more file, compiled together.</summary>
+        internal Scan With(string relative, string text)
+        {
+            var tree = CSharpSyntaxTree.ParseText(text, (CSharpParseOptions)compilation.SyntaxTrees[0].Options, path: relative);
+            var map = new Dictionary<SyntaxTree, string>(relativeOf) { [tree] = relative };
+            return new Scan(compilation.AddSyntaxTrees(tree), map);
+        }
+
+        internal List<string> Violations(string? only = null)
         {
             var found = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var (tree, relative) in relativeOf)
             {
+                if (only != null && relative != only) continue;
                 var from = FolderOf(relative);
                 var model = compilation.GetSemanticModel(tree);
                 foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())

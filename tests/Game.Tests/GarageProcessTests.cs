@@ -6,8 +6,8 @@ namespace VantrelRally.Game.Tests;
 public class GarageProcessTests
 {
     /// <summary>
-    /// Keys only, from a fresh store holding 10,000 coins: upgrade the starter car (1,500), buy car 2
-    /// (6,000) and upgrade it (2,100), point at stage 2 and back at stage 1, start, and drive.
+    /// Keys only, from a fresh store holding what the shipped tables ask and 400 coins over: upgrade the
+    /// starter car, buy car 2 and upgrade it, point at stage 2 and back at stage 1, start, and drive.
     /// </summary>
     internal const string KeysScript = """
         1.0 key Alpha2 down
@@ -39,6 +39,24 @@ public class GarageProcessTests
         11.5 quit
         """;
 
+    /// <summary>A cell of a shipped table as written, in the row whose first cells are <paramref name="keys"/> (this process runs no engine).</summary>
+    private static float Cell(string table, string column, params int[] keys)
+    {
+        var lines = File.ReadAllLines(Path.Combine(TestsDir(), "..", "..", "src", "Game", "Resources", "config", table + ".txt"));
+        int c = Array.IndexOf(lines[0].Split('\t'), column);
+        foreach (var line in lines.Skip(1))
+        {
+            var cells = line.Split('\t');
+            if (cells.Length > c && keys.Select((k, i) => cells[i] == Num(k)).All(m => m))
+                return float.Parse(cells[c], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        throw new InvalidOperationException($"{table}: no row {string.Join(",", keys)} with {column}");
+    }
+
+    private static string TestsDir([System.Runtime.CompilerServices.CallerFilePath] string here = "") => Path.GetDirectoryName(here)!;
+
+    private static string Num(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private static JsonElement RunGame(string dir, params string[] args)
     {
         var report = Path.Combine(dir, "report.json");
@@ -55,7 +73,12 @@ public class GarageProcessTests
         try
         {
             Directory.CreateDirectory(Path.Combine(dir, "data"));
-            File.WriteAllText(Path.Combine(dir, "data", "prefs.json"), """{"version":1,"entries":{"1":{"int":10000}}}""");
+            // The prices as the game will read them, so a designer's edit of them changes nothing here.
+            int carCoins = (int)Cell("car", "coin金币解锁", 2), carDiamonds = (int)Cell("car", "diamond解锁", 2);
+            int coins = (int)Cell("levelUp", "levelcost", 1, 1) + (int)Cell("levelUp", "levelcost", 2, 1) + (carDiamonds > 0 ? 0 : carCoins);
+            int diamonds = carDiamonds;
+            File.WriteAllText(Path.Combine(dir, "data", "prefs.json"),
+                "{\"version\":1,\"entries\":{\"1\":{\"int\":" + Num(coins + 400) + "},\"2\":{\"int\":" + Num(diamonds) + "}}}");
             File.WriteAllText(Path.Combine(dir, "keys.script"), KeysScript);
             var r = RunGame(dir, "--scene", "Garage", "--script", Path.Combine(dir, "keys.script"));
             Assert.Equal(["Garage", "Main"], r.GetProperty("screens").EnumerateArray().Select(e => e.GetString()));
@@ -65,9 +88,10 @@ public class GarageProcessTests
             Assert.Equal(1, run.GetProperty("carLevel").GetInt32());
             Assert.Equal(1, run.GetProperty("stageId").GetInt32());
             Assert.True(run.GetProperty("distance").GetSingle() > 5f);
-            // Car 2 carries 66 fuel and its first level adds 13: about five seconds of driving leave the upgraded tank above 66.
+            // About five seconds of driving at 1.67 a second from the upgraded tank.
+            float tank = Cell("car", "oil油量", 2) + Cell("levelUp", "oil", 2, 1);
             float fuel = run.GetProperty("fuel").GetSingle();
-            Assert.InRange(fuel, 67f, 77f);
+            Assert.InRange(fuel, tank - 12f, tank);
             using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "data", "prefs.json")));
             var saved = prefs.RootElement.GetProperty("entries");
             Assert.Equal(400, saved.GetProperty("1").GetProperty("int").GetInt32());

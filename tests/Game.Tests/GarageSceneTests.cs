@@ -31,6 +31,14 @@ public class GarageSceneTests : ConfigTestSupport
         base.Dispose();
     }
 
+    // Prices from the shipped tables, so a designer's edit of them breaks no test.
+    private static ConfigCar FirstCoinCar() => CM.GetConfigMap<ConfigCar>().Values.Cast<ConfigCar>()
+        .Where(c => !c.IsUseDiamond && c.Cost > 0).OrderBy(c => c.ShowID).First();
+
+    private static int Upgrade(int carId, int level) => CM.GetConfig<ConfigLevelUp>(ConfigLevelUp.GetConfigID(carId, level))!.Cost;
+
+    private static string Num(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private void Open()
     {
         host.Load(GarageScene.Name);
@@ -93,7 +101,8 @@ public class GarageSceneTests : ConfigTestSupport
     public void ADiamondCarOneShortOpensTheDiamondPageAndPaysNothingThenExactBalanceBuysItAndOnlyTheNextPressStarts()
     {
         StoreTemplate();
-        GD.diamond.SetValue(119);   // car 7 costs 120 diamonds
+        int price = CM.GetConfig<ConfigCar>(7)!.Cost;   // car 7 is sold for diamonds
+        GD.diamond.SetValue(price - 1);
         Open();
         var button = Cars.btns[Cars.GetCarIndexByCarId(7)];
         button.PointCall();
@@ -105,7 +114,7 @@ public class GarageSceneTests : ConfigTestSupport
         Assert.True(GD.shopDialog.IsAlive());
         Assert.True(PageShown(CoinAddBtn.DIAMOND_PANEL));
         Assert.False(PageShown(CoinAddBtn.COIN_PANEL));
-        Assert.Equal(119, GD.diamond.IntValue());
+        Assert.Equal(price - 1, GD.diamond.IntValue());
         Assert.False(GD.carUnlockSign[6]);
         Assert.Equal(new[] { "Garage", "ShopCanvas" }, ScreenHistory.names);
 
@@ -118,7 +127,7 @@ public class GarageSceneTests : ConfigTestSupport
         GD.shopDialog = null;
         host.Step();
 
-        GD.diamond.SetValue(120);
+        GD.diamond.SetValue(price);
         Tap(Key.Enter);
         Assert.Equal(0, GD.diamond.IntValue());
         Assert.True(GD.carUnlockSign[6]);
@@ -139,11 +148,12 @@ public class GarageSceneTests : ConfigTestSupport
     public void WithoutTheStoreAShortBalanceShowsTheStoreIsNotOpenAndTheBackKeyClosesIt()
     {
         Templates.Unregister(GD.shopDialogPath);   // other tests may have registered the real store
-        GD.coin.SetValue(5999);   // car 2 costs 6000 coins
+        var car = FirstCoinCar();
+        GD.coin.SetValue(car.Cost - 1);
         Open();
-        Cars.btns[Cars.GetCarIndexByCarId(2)].PointCall();
+        Cars.btns[Cars.GetCarIndexByCarId(car.CarID)].PointCall();
         Tap(Key.Enter);
-        Assert.Equal(5999, GD.coin.IntValue());
+        Assert.Equal(car.Cost - 1, GD.coin.IntValue());
         Assert.NotNull(SceneManager.FindRoot(CoinAddBtn.STORE_CLOSED_DIALOG));
         Assert.Equal(new[] { "Garage", CoinAddBtn.STORE_CLOSED_DIALOG }, ScreenHistory.names);
         Assert.Empty(Errors);
@@ -161,25 +171,26 @@ public class GarageSceneTests : ConfigTestSupport
     [Fact]
     public void TheRedPointShowsAtTheExactPriceAndTheUpgradeLeavesZeroCoinsAndLightsOneMarkAndOneStarARow()
     {
-        GD.coin.SetValue(1499);   // car 1 level 1 costs 1500
+        int first = Upgrade(1, 1), second = Upgrade(1, 2);
+        GD.coin.SetValue(first - 1);
         Open();
         var refit = Obj("TabRefit")!.GetComponent<TabRefitUpdateCall>()!;
         host.StepSeconds(0.6f);
         Assert.False(refit.redPoint!.activeSelf);
-        GD.coin.SetValue(1500);
+        GD.coin.SetValue(first);
         host.StepSeconds(1.05f);
         Assert.True(refit.redPoint.activeSelf);
 
         Tap(Key.Alpha2);
         var box = Obj("RefitPanel")!.GetComponent<PartLevelBoxShow>()!;
         Assert.True(box.btnUp!.activeSelf);
-        Assert.Equal("1500", box.coinText!.GetComponent<Text>()!.text);
+        Assert.Equal(Num(first), box.coinText!.GetComponent<Text>()!.text);
         Tap(Key.Enter);
         Assert.Equal(0, GD.coin.IntValue());
         Assert.Equal(1, GD.carLevel[0]);
         Assert.Equal(1, Prefs.GetString(GD.KCAR_PART_LEVEL__, "")[0] - '0');
         Assert.True(Obj("LevelUpEffect")!.activeSelf);
-        Assert.Equal("3500", box.coinText.GetComponent<Text>()!.text);
+        Assert.Equal(Num(second), box.coinText.GetComponent<Text>()!.text);
         var marks = box.levelBar!.GetComponentsInChildren<Image>();
         Assert.Equal(new[] { true, false, false, false, false }, marks.Select(m => m.sprite == box.levelBarSignOn));
         foreach (var row in box.attributes)
@@ -246,7 +257,7 @@ public class GarageSceneTests : ConfigTestSupport
         Assert.False(panel.stageRecordMask!.activeSelf);
         Assert.True(panel.stageBuyBtn.GetComponent<Button>()!.enabled);
         Assert.Equal(panel.btns[2].GetComponent<RectTransform>()!.anchoredPosition, panel.stageBtnSelecter!.GetComponent<RectTransform>()!.anchoredPosition);
-        Assert.Equal("15000", panel.btns[2].unlockCost!.text);
+        Assert.Equal(Num(CM.GetConfig<ConfigStage>(3)!.Cost), panel.btns[2].unlockCost!.text);
         Assert.EndsWith("map-2", panel.stagePic!.sprite!.name);
     }
 
@@ -345,7 +356,7 @@ public class GarageSceneTests : ConfigTestSupport
     [Fact]
     public void ADiamondStageAtExactBalanceUnlocksAndBecomesTheNextRunsStageAtOnce()
     {
-        GD.diamond.SetValue(150);   // stage 6 costs 150 diamonds
+        GD.diamond.SetValue(CM.GetConfig<ConfigStage>(6)!.Cost);   // stage 6 is sold for diamonds
         Open();
         Tap(Key.Alpha3);
         var panel = PanelStageBtns.instance!;

@@ -1,11 +1,3 @@
-using System.Globalization;
-using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Joints;
-using static VantrelRally.Engine.PhysicsMath;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
-
 namespace VantrelRally.Engine;
 
 /// <summary>Joints joining and leaving the world; they are built once both bodies are in it.</summary>

@@ -1,10 +1,5 @@
 using System.Globalization;
-using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Joints;
-using static VantrelRally.Engine.PhysicsMath;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace VantrelRally.Engine;
 
