@@ -10,7 +10,8 @@ namespace VantrelRally.Bench;
 /// several seeds in the real run scene, headless, and the bench writes the table, the chart and the
 /// figures the tuning is judged by (rank correlation of distance with price, the level-5 ratio, the
 /// rate at which a gas-held starter-level car turns over on the first stage).
-/// Usage: balance [--seconds S] [--seeds N] [--cars 1-13] [--stages 1-9] [--jobs J] [--out DIR]
+/// Usage: balance [--seconds S] [--seeds N] [--cars 1-13] [--stages 1-9] [--jobs J] [--out DIR];
+/// balance --trace [--driver bot|gas] --cars C --levels L --stages S --seeds SEED prints one run.
 /// </summary>
 internal static class BalanceBench
 {
@@ -44,6 +45,7 @@ internal static class BalanceBench
         public int jobs = Math.Max(1, Math.Min(8, Environment.ProcessorCount / 2));
         public string outDir = "balance";
         public bool worker, trace, climb;
+        public string driver = "bot";
     }
 
     public static int Run(string[] args)
@@ -60,7 +62,7 @@ internal static class BalanceBench
             Log.writeToStderr = false;
             HostOptions.current = new HostOptions { headless = true, sdk = "none" };
             GameContent.RegisterAll();
-            Console.WriteLine(DriveOne("bot", o.cars[0], o.levels[^1], o.stages[0], o.seeds, o.seconds, Console.WriteLine).ToLine());
+            Console.WriteLine(DriveOne(o.driver, o.cars[0], o.levels[^1], o.stages[0], o.seeds, o.seconds, Console.WriteLine).ToLine());
             return 0;
         }
         if (o.climb) return ClimbWorker(o);
@@ -84,6 +86,7 @@ internal static class BalanceBench
                 case "--out": o.outDir = Next(); break;
                 case "--worker": o.worker = true; break;
                 case "--trace": o.trace = true; break;
+                case "--driver": o.driver = Next(); break;
                 case "--climb": o.climb = true; break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }
@@ -180,9 +183,14 @@ internal static class BalanceBench
             Console.WriteLine(DriveOne("bot", car, level, stage, seed, o.seconds).ToLine());
             // The gas held with no thought: how often the plain driver turns over on the first stage.
             if (stage == 1 && level == 0) Console.WriteLine(DriveOne("gas", car, level, stage, seed, o.seconds).ToLine());
+            // The first minute as a new player drives it: the gas held for 60 s, where the price and the upgrades must already show.
+            if (stage == 1) Console.WriteLine(DriveOne(FirstMinute, car, level, stage, seed, Math.Min(60f, o.seconds)).ToLine());
         }
         return 0;
     }
+
+    /// <summary>The driver of the first-minute figure: the gas held, for at most 60 s.</summary>
+    internal const string FirstMinute = "gas60";
 
     /// <summary>The bot's nose limits in degrees (counter-clockwise is nose up).</summary>
     private const float EaseOffNoseUp = 20f, AirLevelBand = 10f;
@@ -477,6 +485,15 @@ internal static class BalanceBench
             (id: c.id, ratio: o.stages.Average(s => Mean(bot, c.id, 5, s)) / Math.Max(1, o.stages.Average(s => Mean(bot, c.id, 0, s))))).ToList();
         if (o.levels.Contains(5) && o.levels.Contains(0))
             sb.AppendLine("- level 5 / level 0 mean distance: " + string.Join(", ", ratios.Select(r => FormattableString.Invariant($"car {r.id} {r.ratio:0.00}x"))));
+        var minute = rows.Where(r => r.driver == FirstMinute).ToList();
+        if (minute.Count > 0)
+        {
+            double M(int car, int level) => minute.Where(r => r.car == car && r.level == level).Select(r => (double)r.distance).DefaultIfEmpty().Average();
+            sb.AppendLine("- gas held for the first minute on stage 1 (at most 60 s), mean metres (level 0 / level 5): " + string.Join(", ",
+                order.Where(c => o.cars.Contains(c.id)).Select(c => FormattableString.Invariant($"car {c.id} {M(c.id, 0):0} / {M(c.id, 5):0}"))));
+            if (coinCars.Count >= 2)
+                sb.AppendLine(FormattableString.Invariant($"- first minute, dearest coin car / starter at level 0: {M(coinCars[^1].id, 0) / Math.Max(1, M(coinCars[0].id, 0)):0.00}x ({M(coinCars[^1].id, 0):0} m / {M(coinCars[0].id, 0):0} m)"));
+        }
         var gas = rows.Where(r => r.driver == "gas").ToList();
         if (gas.Count > 0)
         {

@@ -142,6 +142,9 @@ public class ConfigTablesTests : ConfigTestSupport
             }
             else Assert.InRange(share, 0.5f, 1.0f);
             Assert.True(car.AirGravity + below.ValueAirGravity > 0.3f);
+            // The tank upgrade triples the car's own tank: a row left sized for an older tank would not.
+            Assert.True(MathF.Abs(below.ValueOil / car.Oil - 2f) <= 0.03f,
+                $"car {car.CarID}: level 5 adds {below.ValueOil} to a tank of {car.Oil}, not +200 %");
         }
     }
 

@@ -233,6 +233,25 @@ public class RunDialogTests : ConfigTestSupport
         Assert.NotNull(Find<DialogGameOverBackCall>());
     }
 
+    // The Free button is not dead after a failed or cancelled video: a second try that plays to the end revives.
+    [Fact]
+    public void AfterAFailedVideoTheFreeButtonTriesAgain()
+    {
+        Video(true);
+        StartRun();
+        var d = RunDry();
+        d.BtnWatchClick();
+        VantrelGame.instance!.adAdapter!.rewardAdAction!(false);
+        host.Step(2);
+        Assert.False(d.isWatching);
+        d.BtnWatchClick();
+        Assert.True(d.isWatching);
+        VantrelGame.instance!.adAdapter!.rewardAdAction!(true);
+        host.Step(2);
+        Assert.False(GD.isGameOver);
+        Assert.False(d.IsAlive());
+    }
+
     [Fact]
     public void RunningDryAndLettingTheCountdownEndShowsTheResults()
     {

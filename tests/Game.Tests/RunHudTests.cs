@@ -434,9 +434,12 @@ public class RunHudTests : RunFixture
         Assert.Equal(0f, ps.rate);
         Assert.True(ps.particleCount >= live - 2, $"{ps.particleCount} of {live} left");
 
-        // A crashed car's engine is off: no smoke with the pedal still held.
+        // The end of a run does not cut it: the pedal still held keeps the smoke coming.
         GD.isMovingFront = true;
         GD.isGameOver = true;
+        host.Step(2);
+        Assert.Equal(CarWeiqi.RATE, ps.rate);
+        GD.isMovingFront = false;
         host.Step(2);
         Assert.Equal(0f, ps.rate);
     }

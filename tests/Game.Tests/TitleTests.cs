@@ -82,11 +82,14 @@ public class TitleTests : IDisposable
         Assert.Equal(new object?[] { APIU.POS_Home, 50, 0 }, _sdk.Last("showIconAdViewInLeft").args);
         Assert.False(GD.isFirstGaming);
 
-        // Coming back later in this process: still no house ad, only the icon.
+        // Back from the first run in this process: the pages did not use up the in-house card, so
+        // it comes once, and never again in this process.
         GD.stageRecords[0] = 120f;
         LoadTitle();
-        Assert.DoesNotContain("showHouseFullAd", _sdk.Methods());
+        Assert.Equal(1, _sdk.Methods().Count(m => m == "showHouseFullAd"));
         Assert.False(Pages().gameObject.activeSelf);
+        LoadTitle();
+        Assert.Equal(1, _sdk.Methods().Count(m => m == "showHouseFullAd"));
         Assert.Equal(new object?[] { APIU.POS_Home, 50, 70 }, _sdk.Last("showIconAdViewInLeft").args);
     }
 

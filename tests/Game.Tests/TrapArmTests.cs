@@ -31,6 +31,7 @@ public class TrapArmTests
             StageContent.Register();
             GD.isGameOver = false;
             GD.mainCameraViewSize = 5f;
+            GD.mainCameraRestViewSize = 5f;
             GD.warningShowDelay = 0f;
             Trip1Control.cameraTrip = null;
             cam = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -47,6 +48,7 @@ public class TrapArmTests
         {
             GD.isGameOver = false;
             GD.mainCameraViewSize = 5f;
+            GD.mainCameraRestViewSize = 5f;
             Trip1Control.cameraTrip = null;
             host.Dispose();
         }
@@ -108,8 +110,46 @@ public class TrapArmTests
         r.cam.transform.position = new Vector3(30f, 0, -10);
         r.host.StepSeconds(0.2f);
         foreach (var sr in r.arm.GetComponentsInChildren<SpriteRenderer>(true)) Assert.False(sr.enabled);
-        Assert.Equal(shown ? 4.5f : 5f, GD.mainCameraViewSize);
+        Assert.Equal(5f, GD.mainCameraViewSize);
         Assert.False(r.body.IsAwake());
+    }
+
+    // The pool takes a passed trap back 12-15 units behind the camera, before it is 18 away: the
+    // view still goes back to the run's own size, whatever that size is.
+    [Theory]
+    [InlineData(5f, false)]
+    [InlineData(5f, true)]
+    [InlineData(3.5f, true)]
+    public void ATrapTakenBackByItsPoolNarrowsTheViewToTheRunsSize(float restSize, bool pooled)
+    {
+        using var r = new Rig(2, 30f);
+        GD.mainCameraRestViewSize = restSize;
+        GD.mainCameraViewSize = restSize;
+        r.host.Step(2);
+        r.cam.transform.position = new Vector3(10f, 0, -10);
+        r.host.StepSeconds(0.2f);
+        Assert.Equal(6f, GD.mainCameraViewSize);
+        if (pooled) r.trap.SetActive(false);
+        else r.cam.transform.position = new Vector3(30f, 0, -10);
+        r.host.StepSeconds(0.2f);
+        Assert.Equal(restSize, GD.mainCameraViewSize);
+        Assert.Null(Trip1Control.cameraTrip);
+    }
+
+    [Fact]
+    public void AnotherTrapLeavingDoesNotNarrowTheViewOfTheOneInSight()
+    {
+        using var r = new Rig(2, 30f);
+        r.host.Step(2);
+        r.cam.transform.position = new Vector3(10f, 0, -10);
+        r.host.StepSeconds(0.2f);
+        var other = Object.Instantiate(Resources.Load<GameObject>("game/trap1")!);
+        other.transform.position = new Vector3(60f, 0, 0);
+        r.host.Step(2);
+        other.SetActive(false);
+        r.host.Step(1);
+        Assert.Equal(6f, GD.mainCameraViewSize);
+        Assert.Same(r.arm, Trip1Control.cameraTrip);
     }
 
     private static (GameObject car, PlayerHeadHit head) PinnedCar(Vector2 at, string name, bool partOfCar)

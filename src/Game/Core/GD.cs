@@ -89,6 +89,8 @@ public static class GD
     public static float oilMax;
     public static float mainCameraViewSize;
     public static float mainCameraViewSizeAnimationTimeDelay;
+    /// <summary>The run's own view size, which a widened view goes back to.</summary>
+    public static float mainCameraRestViewSize;
     public static float cameraStartX;
     public static float cameraEndX;
     public static float cameraStartY;
@@ -552,6 +554,7 @@ public static class GD
         oilMax = 100;
         mainCameraViewSize = 5;
         mainCameraViewSizeAnimationTimeDelay = 1;
+        mainCameraRestViewSize = 5;
         cameraStartX = 0;
         cameraEndX = 0;
         cameraStartY = 0;

@@ -2,7 +2,7 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>The car's exhaust: smoke while a pedal is held or a boost runs, red during a boost; none once the run is over (the engine is off).</summary>
+/// <summary>The car's exhaust: smoke while a pedal is held or a boost runs, red during a boost. A pedal held after the run is over keeps it coming, as the driver still revs.</summary>
 public sealed class CarWeiqi : Behaviour
 {
     public const float RATE = 60f;
@@ -23,7 +23,7 @@ public sealed class CarWeiqi : Behaviour
     {
         if (ps == null) return;
         bool boost = BtnN2ItemUse.isInN2;
-        if (!GD.isGameOver && (GD.isMovingFront || GD.isMovingBack || boost))
+        if (GD.isMovingFront || GD.isMovingBack || boost)
         {
             ps.rate = RATE;
             ps.startColor = boost ? BoostSmoke : Smoke;

@@ -47,6 +47,7 @@ public sealed class MainCameraPlayerFollow : Behaviour, IStageFollow
         playerTrans = player.IsAlive() ? player!.transform : null;
         float size = camera?.orthographicSize ?? 5f;
         GD.mainCameraViewSize = size;
+        GD.mainCameraRestViewSize = size;
         lastSize = size;
         GD.mainCameraViewSizeAnimationTimeDelay = 1f;
         UpdateLimitPercent(lastSize);

@@ -41,10 +41,28 @@ public sealed class PlayerControl : Behaviour, IStageCar
 
     public const string WHEEL_MATERIAL_NAME = "wheellll";
 
+    /// <summary>
+    /// Nose-up angle from which a car on its rear wheel alone stands on its tail: the gas no longer
+    /// drives the wheels there, so the wheelie falls back (under 90°) or goes over (past it)
+    /// instead of locking upright.
+    /// </summary>
+    public const float TAIL_LIMIT = 65f;
+
+    /// <summary>Forward speed under which a car on its tail is crawling: faster, it is being kicked up a ramp's lip and keeps its drive.</summary>
+    public const float TAIL_CRAWL = 5f;
+
+    /// <summary>Share of the wheel spin kept each physics step while the car stands on its tail with the gas held.</summary>
+    public const float TAIL_SPIN_KEEP = 0.85f;
+
+    /// <summary>Past this tilt either way the car lies on its roof: touching land with the body, it is stuck even with a wheel down.</summary>
+    public const float ROOF_DOWN = 80f;
+
     [NonSerialized] private float _wheelFriction, _wheelBounciness;
     [NonSerialized] private updateValue? _airSuccess, _airFail, _flip;
     [NonSerialized] private RM.GameObjectInit? _popupInit;
     [NonSerialized] private readonly List<WheelJoint2D> _joints = new();
+    /// <summary>Indexes in <see cref="wheelBodys"/> of the rearmost and foremost wheel (by joint anchor).</summary>
+    [NonSerialized] private int _rear = -1, _front = -1;
 
     protected internal override void Start()
     {
@@ -54,10 +72,13 @@ public sealed class PlayerControl : Behaviour, IStageCar
         _popupInit = PopupCloneInit;
 
         gameObject.GetComponents(_joints);
+        float rearX = 0f, frontX = 0f;
         foreach (var joint in _joints)
         {
             var body = joint.connectedBody;
             if (body == null) continue;
+            if (_rear < 0 || joint.anchor.X < rearX) { _rear = wheelBodys.Count; rearX = joint.anchor.X; }
+            if (_front < 0 || joint.anchor.X > frontX) { _front = wheelBodys.Count; frontX = joint.anchor.X; }
             wheels.Add(body.gameObject);
             wheelBodys.Add(body);
             wheelOnLandChecks.Add(body.GetComponent<WheelOnLandCheck>()!);
@@ -251,11 +272,14 @@ public sealed class PlayerControl : Behaviour, IStageCar
         GD.coinInGame += coins;
     }
 
-    /// <summary>Lying on the roof or side without rocking for 5 s drains the tank fast, and the empty tank ends the run.</summary>
+    /// <summary>
+    /// Lying on the roof or side without rocking for 5 s drains the tank fast, and the empty tank ends
+    /// the run. A car on its roof counts even with one wheel touching: it cannot drive on from there.
+    /// </summary>
     private void StepStuckCheck(bool wheelOnLand, float dt)
     {
         float rotation = carBody!.rotation;
-        if (!wheelOnLand && isCarBodyOnLand)
+        if ((!wheelOnLand || IsRoofDown()) && isCarBodyOnLand)
         {
             if (MathF.Abs(deadCheckRotationTmp - rotation) < 5f)
             {
@@ -269,6 +293,27 @@ public sealed class PlayerControl : Behaviour, IStageCar
             }
         }
         else if (landDeadCheckDelay > 0) landDeadCheckDelay = 0;
+    }
+
+    /// <summary>The body tilted past <see cref="ROOF_DOWN"/> either way.</summary>
+    public bool IsRoofDown() => MathF.Abs(Tilt(carBody!.rotation)) > ROOF_DOWN;
+
+    /// <summary>An angle in degrees folded into (-180, 180].</summary>
+    public static float Tilt(float degrees)
+    {
+        degrees %= 360f;
+        if (degrees > 180f) degrees -= 360f;
+        else if (degrees <= -180f) degrees += 360f;
+        return degrees;
+    }
+
+    /// <summary>On the rear wheel alone, crawling, with the nose up past <see cref="TAIL_LIMIT"/> from the land under that wheel.</summary>
+    public bool IsOnItsTail()
+    {
+        if (_rear < 0 || _front == _rear || isInAir) return false;
+        return wheelOnLandChecks[_rear] != null && wheelOnLandChecks[_rear].isOnLand
+            && wheelOnLandChecks[_front] != null && !wheelOnLandChecks[_front].isOnLand
+            && Tilt(carBody!.rotation - wheelOnLandChecks[_rear].landSlope) > TAIL_LIMIT && carBody!.velocity.X < TAIL_CRAWL;
     }
 
     /// <summary>Air gravity on body and wheels in flight; land gravity on the wheels otherwise (the body keeps its last scale).</summary>
@@ -296,6 +341,9 @@ public sealed class PlayerControl : Behaviour, IStageCar
         // dir is the sign of the wheel spin this pedal drives toward: -1 forward, +1 backward.
         float dir = GD.isMovingFront ? -1f : 1f;
         bool rollingAgainst = dir < 0f ? vx < -0.5f : vx > 0.5f;
+        // Standing on its tail the gas lets go of the wheels and they drag, as a rider's touch of the
+        // brake does: the nose comes down (or, past upright, the car goes over).
+        bool onTail = dir < 0f && IsOnItsTail();
         for (int i = 0; i < wheelBodys.Count; i++)
         {
             var wheel = wheelBodys[i];
@@ -308,7 +356,8 @@ public sealed class PlayerControl : Behaviour, IStageCar
             {
                 isBreakSoundPlayed = false;
                 float spin = dir * wheel.angularVelocity;
-                if (spin < motorMaxSpeed)
+                if (onTail) wheel.angularVelocity *= TAIL_SPIN_KEEP;
+                else if (spin < motorMaxSpeed)
                     wheel.angularVelocity = dir * MathF.Min(spin + motorAppendSpeed * dt * 20f, motorMaxSpeed);
             }
             if (isInAir) carBody.angularVelocity = -dir * airBodyRotationValue;

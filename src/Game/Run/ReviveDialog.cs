@@ -32,6 +32,7 @@ public sealed class ReviveDialog : Behaviour
     [NonSerialized] public GameObject? shop;
     [NonSerialized] public bool isWatching;
     [NonSerialized] private bool _closed;
+    [NonSerialized] private bool _videoFailed;
     [NonSerialized] private bool _byReplay;
 
     public static int GetCurrentReviveCost() => COST[Math.Min(reviveDiamondCount, COST.Length - 1)];
@@ -69,8 +70,8 @@ public sealed class ReviveDialog : Behaviour
         GD.showReviveCount += 1;
     }
 
-    /// <summary>True while the countdown waits: a store is open over the dialog or a video plays.</summary>
-    public bool IsCountdownHeld => isWatching || shop.IsAlive() || GD.shopDialog.IsAlive();
+    /// <summary>True while the countdown waits: a store is open over the dialog, a video plays or one has failed.</summary>
+    public bool IsCountdownHeld => isWatching || _videoFailed || shop.IsAlive() || GD.shopDialog.IsAlive();
 
     /// <summary>A watched run: the recorded choice, in the frame it was made; the player's clicks are not asked.</summary>
     public void Choose(ReplayChoice choice)
@@ -122,6 +123,10 @@ public sealed class ReviveDialog : Behaviour
         if (!ret)
         {
             Log.Info("视频观看已回调！不过返回结果为 false！不进行重生调用");
+            // Failed or closed early: the Free button works again, and the countdown stays stopped
+            // so the player is not hurried into the results.
+            isWatching = false;
+            _videoFailed = true;
             return;
         }
         // Declined while the video played: the results are already up, the run stays over.

@@ -27,9 +27,8 @@ public sealed class TitleActions : Behaviour
         if (GD.isFirstGaming)
         {
             GD.isFirstGaming = false;
-            // The pages stand in for the start-up ad: a new player coming back from the first run
-            // is not met by an interstitial either.
-            isShowTitleAD = true;
+            // The start-up card is still this process's to show: a new player coming back from the
+            // first run meets it once.
             if (howToPlay != null) howToPlay.ShowHowToPlay();
             else ShowIcon();
             return;

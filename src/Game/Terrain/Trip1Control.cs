@@ -48,7 +48,7 @@ public sealed class Trip1Control : Behaviour
             if (sr.enabled)
             {
                 SetSprites(false);
-                if (GD.mainCameraViewSize > 4.5f && cameraTrip == this) GD.mainCameraViewSize = 4.5f;
+                NarrowView();
             }
         }
         else if (!sr.enabled)
@@ -62,6 +62,17 @@ public sealed class Trip1Control : Behaviour
             }
         }
     }
+
+    /// <summary>Back to the run's own view, if this trap is the one that widened it.</summary>
+    private void NarrowView()
+    {
+        if (cameraTrip != this) return;
+        cameraTrip = null;
+        if (GD.mainCameraViewSize > GD.mainCameraRestViewSize) GD.mainCameraViewSize = GD.mainCameraRestViewSize;
+    }
+
+    // The pool takes a passed trap back a few units behind the view, before it is 18 away.
+    protected internal override void OnDisable() => NarrowView();
 
     private void SetSprites(bool on)
     {
