@@ -77,6 +77,33 @@ public sealed class InputFocusSdkTests : IDisposable
         Assert.Equal(LocalSdkOverlayKind.RewardedVideo, _sdk.GetState().overlay);
     }
 
+
+    private void Pad(PadButton b)
+    {
+        Input.SetPadButton(b, true);
+        Frames(1);
+        Input.SetPadButton(b, false);
+        Frames(1);
+    }
+
+    [Fact]
+    public void InTheStoreThePadsRingAndTheKeysPickTheSamePack()
+    {
+        CoinAddBtn.CoinShopShowCall();
+        Frames(3);
+        var shop = GD.shopDialog!.GetComponent<ShopDialog>()!;
+        var first = shop.selectedPack!;
+        Pad(PadButton.DpadDown);   // the ring shows on the picked pack's buy button
+        Assert.Same(first.buyBtn, FocusNav.focused);
+        Pad(PadButton.DpadRight);
+        Assert.NotSame(first, shop.selectedPack);
+        Assert.Same(shop.selectedPack!.buyBtn, FocusNav.focused);
+        var ringed = shop.selectedPack;
+        Tap(Key.Right);            // the keys move the pick on and take the ring away
+        Assert.Null(FocusNav.focused);
+        Assert.NotSame(ringed, shop.selectedPack);
+        Assert.Same(shop.selectedPack!.buyBtn, DefaultButton.top?.gameObject);
+    }
 }
 
 /// <summary>The desktop SDK's cards and icon belong to a screen: the title's house ad takes the keys, the icon goes with its screen.</summary>

@@ -88,7 +88,11 @@ public static class RunHud
         var label = UiKit.Label("Text", plate.transform, Centre, new Vector2(0, 2), new Vector2(700, 56), "", 28);
         // The player's keys go into the translated line.
         label.localize = false;
-        label.text = HowtoPlayCanvas.WithKeys(Localization.Translate(ControlsLine));
+        var line = Localization.Translate(ControlsLine);
+        // Started from the pad: its buttons in the same line.
+        label.text = Controls.padShown
+            ? line.Replace("{gas}", "RT").Replace("{brake}", "LT").Replace("{boost}", Controls.PAD_BOOST.ToString()).Replace("Esc", "Start")
+            : HowtoPlayCanvas.WithKeys(line);
         plate.gameObject.AddComponent<DelayAndMoveUp>();
     }
 

@@ -84,6 +84,12 @@ public sealed class FocusNav : Behaviour
         if (next != null) SetFocus(next);
     }
 
+    /// <summary>Takes the ring away (a screen's own keys moved its pick elsewhere).</summary>
+    public static void Clear()
+    {
+        if (_instance.IsAlive()) _instance!.SetFocus(null);
+    }
+
     /// <summary>Presses a button as a tap would: down, up and click on the button itself.</summary>
     public static void Activate(GameObject go)
     {

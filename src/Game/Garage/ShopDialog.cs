@@ -27,6 +27,7 @@ public sealed class ShopDialog : Behaviour
     [NonSerialized] private readonly List<ShopBtn> _packs = new(8);
     [NonSerialized] private int _selected;
     [NonSerialized] private ShopBtn? _marked;
+    [NonSerialized] private GameObject? _ringed;
     [NonSerialized] private bool _pageIsCoin;
     [NonSerialized] private bool _pageKnown;
     [NonSerialized] private int _coinRowCount = -1, _diamondRowCount = -1;
@@ -96,10 +97,23 @@ public sealed class ShopDialog : Behaviour
             Select(_selected);
         }
 
-        if (InputFocus.KeyDown(this, Key.Right)) Select(_selected + 1);
-        else if (InputFocus.KeyDown(this, Key.Left)) Select(_selected - 1);
+        FollowRing();
+        if (InputFocus.KeyDown(this, Key.Right)) { FocusNav.Clear(); Select(_selected + 1); }
+        else if (InputFocus.KeyDown(this, Key.Left)) { FocusNav.Clear(); Select(_selected - 1); }
         else if (InputFocus.KeyDown(this, Key.Up) || InputFocus.KeyDown(this, Key.Down) || InputFocus.KeyDown(this, Key.Tab)
                  || InputFocus.PadDown(this, PadButton.LB) || InputFocus.PadDown(this, PadButton.RB)) TogglePage();
+    }
+
+    // The pad's focus ring on a pack's buy button picks that pack: one highlight, and Enter and A agree.
+    private void FollowRing()
+    {
+        var ringed = FocusNav.focused;
+        if (ringed == _ringed) return;
+        _ringed = ringed;
+        if (ringed == null || (_marked != null && _marked.IsAlive() && ringed == _marked.buyBtn)) return;
+        CollectPacks();
+        for (int i = 0; i < _packs.Count; i++)
+            if (_packs[i].buyBtn == ringed) { Select(i); return; }
     }
 
     // Packs side by side from the left; a pack that left (a video pack with no video) closes its gap.
