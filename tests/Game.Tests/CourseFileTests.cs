@@ -72,11 +72,32 @@ public class CourseFileTests : ConfigTestSupport
         Assert.Empty(Errors);
     }
 
+    /// <summary>Only a stage's own export pays, and only once the stage is owned; any edit makes it a course of one's own.</summary>
+    [Fact]
+    public void OnlyAnOwnedStagesUnchangedExportPaysRewards()
+    {
+        GameContent.RegisterAll();
+        GD.Load();
+        var text = Course.FromStage(7).ToText();
+        GD.stageUnlockSign[6] = false;
+        CourseRun.Select(Course.Parse(text, "c"), null);
+        Assert.False(CourseRun.paysRewards);
+        GD.stageUnlockSign[6] = true;
+        CourseRun.Select(Course.Parse(text.Replace("name Circus", "name My big top"), "c"), null);
+        Assert.True(CourseRun.paysRewards);
+        CourseRun.Select(Course.Parse(text.Replace("\n0.5 0\n", "\n0.5 0.25\n"), "c"), null);
+        Assert.False(CourseRun.paysRewards);
+        CourseRun.Clear();
+        Assert.True(CourseRun.paysRewards);
+    }
+
     private string DriveToResults(int stageId, Course? course)
     {
         GD.ResetState();
         Prefs.DeleteAll();
         CourseRun.Clear();
+        // The stage is owned: its export then pays as the stage does.
+        GD.stageUnlockSign[stageId - 1] = true;
         if (course != null) CourseRun.Select(course, null);
         GD.diamond.SetValue(100_000);
         // Both runs start from the same point of the fixed-step clock, as a fresh process does.

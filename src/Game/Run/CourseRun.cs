@@ -23,7 +23,7 @@ public static class CourseRun
     /// <summary>What the back key does in a test drive instead of pausing: back to the editor (set by the test drive).</summary>
     public static Action? testDriveBack;
 
-    /// <summary>Whether this course pays coins, diamonds and level rewards: only a built-in stage's own export does.</summary>
+    /// <summary>Whether this course pays coins, diamonds and level rewards: only a built-in stage's own export does, and only once that stage is owned.</summary>
     public static bool paysRewards { get; private set; } = true;
 
     private static int _stageBefore = -1;
@@ -38,7 +38,8 @@ public static class CourseRun
         course = c;
         key = c.Key();
         path = file;
-        paysRewards = IsBuiltInCopy(c);
+        // An export of a stage not yet bought plays, but pays nothing: the file must not open a paid stage's rewards.
+        paysRewards = IsBuiltInCopy(c) && c.theme - 1 < GD.stageUnlockSign.Length && GD.stageUnlockSign[c.theme - 1];
         var pieces = c.pieces;
         int picid = c.ThemePicId;
         Templates.Register(LandPath, () => landBuilder!(pieces, picid));
