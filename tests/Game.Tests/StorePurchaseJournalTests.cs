@@ -213,6 +213,23 @@ public sealed class StorePurchaseJournalTests : IDisposable
     }
 
     [Fact]
+    public void The_gift_confirmed_and_never_granted_is_granted_at_the_next_start_once()
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(SdkFile, "2027-01-01T00:00:00.000Z\tgift_1\tlsdk-7-7-7\n");
+        File.WriteAllText(JournalFile, "C\tlsdk-7-7-7\tsku\tgift_1\n");
+        StartSession();
+        Settle();
+        Assert.True(GD.isBuyGift && GD.isPayUser);
+        Assert.True(GD.stageUnlockSign[2] && GD.carUnlockSign[12]);
+        Assert.Equal((50000, 200), (GD.coin.IntValue(), GD.diamond.IntValue()));
+        EndSession();
+        StartSession();
+        Settle();
+        Assert.Equal((50000, 200), (GD.coin.IntValue(), GD.diamond.IntValue()));
+    }
+
+    [Fact]
     public void A_line_cut_short_by_a_kill_is_no_confirmation()
     {
         Directory.CreateDirectory(Data);
