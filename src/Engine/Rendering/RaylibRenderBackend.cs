@@ -107,17 +107,14 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (texture.mipmaps && !seen.shrunk && vertices.Length >= 3 && DrawnShrunk(texture, vertices)) seen.shrunk = true;
         uint id = Upload(texture);
         float ox = _boxX, oy = _boxY + _height;
-        // Everything goes through rlgl as quads (a triangle repeats its last corner): rlBegin with a
-        // new mode drops the texture chosen for the batch, so the mode must never change.
+        // Triangles as triangles. rlgl starts every new draw (a batch's first, or one a texture change
+        // opens) as quads, and rlBegin with another mode drops the texture set for it: so the texture,
+        // then the mode, then the texture again.
         Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i + 2 < vertices.Length; i += 3)
-        {
-            Emit(in vertices[i], ox, oy);
-            Emit(in vertices[i + 1], ox, oy);
-            Emit(in vertices[i + 2], ox, oy);
-            Emit(in vertices[i + 2], ox, oy);
-        }
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        int n = vertices.Length - vertices.Length % 3;
+        for (int i = 0; i < n; i++) Emit(in vertices[i], ox, oy);
         Rlgl.End();
         Rlgl.SetTexture(0);
         _drawn = true;
@@ -357,19 +354,104 @@ public sealed class RawFrame
 
     internal void Add(RawOpKind kind, int a = 0, int b = 0, int c = 0, int d = 0) => ops.Add(new RawOp(kind, a, b, c, d));
 
-    /// <summary>Four vertices a triangle, as the backend sends them (quads with the last corner twice).</summary>
+    /// <summary>Three vertices a triangle, as the backend sends them.</summary>
     internal void AddTriangles(uint texture, Texture2D source, ReadOnlySpan<RenderVertex> tris, float ox, float oy)
     {
         textures.Add(source);
         int first = vertices.Count;
-        for (int i = 0; i + 2 < tris.Length; i += 3)
-        {
-            Put(in tris[i], ox, oy);
-            Put(in tris[i + 1], ox, oy);
-            Put(in tris[i + 2], ox, oy);
-            Put(in tris[i + 2], ox, oy);
-        }
+        int n = tris.Length - tris.Length % 3;
+        for (int i = 0; i < n; i++) Put(in tris[i], ox, oy);
         ops.Add(new RawOp(RawOpKind.Triangles, (int)texture, first, vertices.Count - first));
+    }
+
+    /// <summary>Triangles sent.</summary>
+    public int triangleCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var op in ops) if (op.kind == RawOpKind.Triangles) n += op.c / 3;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Draw calls the GL sees: rlgl joins consecutive triangles of one texture into one call, and
+    /// every pass change, scissor change and clear ends the batch.
+    /// </summary>
+    public int drawCalls
+    {
+        get
+        {
+            int calls = 0, texture = -1;
+            foreach (var op in ops)
+            {
+                if (op.kind != RawOpKind.Triangles) { texture = -1; continue; }
+                if (op.c == 0) continue;
+                if (op.a != texture) calls++;
+                texture = op.a;
+            }
+            return calls;
+        }
+    }
+
+    /// <summary>
+    /// Pixels rasterised over the screen's (window pixels, <paramref name="width"/> × <paramref name="height"/>):
+    /// each triangle's area inside the scissor box then in force, overdraw counted every time (the
+    /// clear, which rasterises nothing, is not counted).
+    /// </summary>
+    public double Fill(int width, int height)
+    {
+        float bx0 = 0, by0 = 0, bx1 = width, by1 = height;
+        double area = 0;
+        Span<Vector2> a = stackalloc Vector2[9], b = stackalloc Vector2[9];
+        foreach (var op in ops)
+        {
+            if (op.kind == RawOpKind.Begin || op.kind == RawOpKind.End) { bx0 = 0; by0 = 0; bx1 = width; by1 = height; }
+            else if (op.kind == RawOpKind.Scissor)
+            {
+                // Scissor boxes count from the bottom of the window; vertices from the top.
+                bx0 = op.a; bx1 = op.a + op.c;
+                by0 = height - op.b - op.d; by1 = height - op.b;
+            }
+            else if (op.kind == RawOpKind.Triangles)
+                for (int i = op.b; i + 2 < op.b + op.c; i += 3)
+                {
+                    a[0] = new Vector2(vertices[i].x, vertices[i].y);
+                    a[1] = new Vector2(vertices[i + 1].x, vertices[i + 1].y);
+                    a[2] = new Vector2(vertices[i + 2].x, vertices[i + 2].y);
+                    area += ClippedArea(a, b, 3, bx0, by0, bx1, by1);
+                }
+        }
+        return area / ((double)width * height);
+    }
+
+    // The area of a convex polygon cut to a box, one edge of the box at a time.
+    private static double ClippedArea(Span<Vector2> p, Span<Vector2> q, int n, float x0, float y0, float x1, float y1)
+    {
+        n = Clip(p, q, n, 0, x0, 1); n = Clip(q, p, n, 0, x1, -1);
+        n = Clip(p, q, n, 1, y0, 1); n = Clip(q, p, n, 1, y1, -1);
+        double twice = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var u = p[i]; var v = p[(i + 1) % n];
+            twice += (double)u.X * v.Y - (double)v.X * u.Y;
+        }
+        return Math.Abs(twice) * 0.5;
+    }
+
+    // Keeps the part of the polygon on the side of axis = at where sign * (value - at) >= 0.
+    private static int Clip(Span<Vector2> from, Span<Vector2> to, int n, int axis, float at, int sign)
+    {
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = from[i]; var d = from[(i + 1) % n];
+            float dc = sign * ((axis == 0 ? c.X : c.Y) - at), dd = sign * ((axis == 0 ? d.X : d.Y) - at);
+            if (dc >= 0) to[m++] = c;
+            if ((dc >= 0) != (dd >= 0)) to[m++] = Vector2.Lerp(c, d, dc / (dc - dd));
+        }
+        return m;
     }
 
     private void Put(in RenderVertex v, float ox, float oy) =>
