@@ -109,6 +109,7 @@ public static class FrameBench
             var cpuRaw = new List<double>(blocks);
             using var self = Process.GetCurrentProcess();
             double Cpu() { self.Refresh(); return self.TotalProcessorTime.TotalMilliseconds; }
+            long uploaded = backend.uploadedBytes;
             for (int b = 0; b < blocks; b++)
             {
                 double c0 = Cpu();
@@ -122,6 +123,7 @@ public static class FrameBench
                 cpuBare.Add((c2 - c1) / perBlock);
                 cpuRaw.Add((c3 - c2) / perBlock);
             }
+            uploaded = backend.uploadedBytes - uploaded;
             if (detail) Detail(raw, verts);
             if (floor) Floor(raw, verts);
             double mRun = Median(run), mBare = Median(bare), mRaw = Median(replay);
@@ -132,6 +134,7 @@ public static class FrameBench
             Console.WriteLine(string.Create(ci, $"drawcalls {raw.drawCalls}"));
             Console.WriteLine(string.Create(ci, $"triangles {raw.triangleCount}"));
             Console.WriteLine(string.Create(ci, $"fill {raw.Fill(w, h):0.000}"));
+            Console.WriteLine(string.Create(ci, $"texture bytes sent in the {blocks * perBlock} run frames: {uploaded} (warm-up and capture: {backend.uploadedBytes - uploaded})"));
             Console.WriteLine(string.Create(ci, $"replay {mRun / mRaw:0.000}"));
             Console.WriteLine(string.Create(ci, $"ratio {mRun / mBare:0.000}"));
             return 0;

@@ -182,10 +182,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 // compiles its mipmap blit on first use, a quarter of a second in the first frame.
                 var chain = MipChain(pixels, w, h, out int levels);
                 fixed (byte* p = chain) Reload(gpu, p, w, h, levels);
+                uploadedBytes += chain.Length;
                 gpu.mipmapped = levels > 1;
             }
             else
             {
+                uploadedBytes += (long)w * h * 4;
                 fixed (byte* p = pixels)
                 {
                     if (gpu.id != 0 && !gpu.mipmapped && gpu.width == w && gpu.height == h)
@@ -196,6 +198,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
             }
             gpu.version = tex.version;
             gpu.samplerVersion = -1;
+            tex.changedBoxes.Clear();
+        }
+        else if (tex.changedBoxes.Count > 0)
+        {
+            if (gpu.mipmapped) { tex.Apply(); return Upload(tex); }
+            foreach (var (bx, by, bw, bh) in tex.changedBoxes) UploadBox(gpu, pixels, tex.pixelWidth, bx, by, bw, bh);
+            tex.changedBoxes.Clear();
         }
         if (gpu.samplerVersion != tex.samplerVersion)
         {
@@ -210,6 +219,24 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
         return gpu.id;
     }
+
+    private byte[] _box = [];
+
+    // One box of the pixels, its rows packed together (the GL reads them as one run).
+    private unsafe void UploadBox(GpuTexture gpu, byte[] pixels, int stride, int x, int y, int w, int h)
+    {
+        x = Math.Max(0, x); y = Math.Max(0, y);
+        w = Math.Min(w, gpu.width - x); h = Math.Min(h, gpu.height - y);
+        if (w <= 0 || h <= 0) return;
+        int row = w * 4;
+        if (_box.Length < row * h) _box = new byte[Math.Max(row * h, 4096)];
+        for (int r = 0; r < h; r++) Buffer.BlockCopy(pixels, ((y + r) * stride + x) * 4, _box, r * row, row);
+        fixed (byte* p = _box) Rlgl.UpdateTexture(gpu.id, x, y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+        uploadedBytes += row * h;
+    }
+
+    /// <summary>Pixel bytes sent to textures so far (whole uploads and boxes).</summary>
+    public long uploadedBytes { get; private set; }
 
     private unsafe void Reload(GpuTexture gpu, byte* data, int w, int h, int levels)
     {
