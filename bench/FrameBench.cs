@@ -315,7 +315,7 @@ public static class FrameBench
             }
             double saved = Median(whole) - Median(less);
             total += saved;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {k,3} tris {op.c / 3,5} tex {tex.name} {tex.pixelWidth}x{tex.pixelHeight}: {saved:0.000} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {k,3} tris {op.c / 3,5} tex {tex.name} {tex.pixelWidth}x{tex.pixelHeight} (GL {op.a}): {saved:0.000} ms"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  steps together {total:0.000} ms"));
     }
