@@ -29,6 +29,7 @@ public sealed class GameObject : Object
     public GameObject(string name = "GameObject") : this(name, SceneManager.SceneForNewObjects) { }
 
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Component types are kept with their constructors by Component's annotation.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "Component types are kept with their constructors by Component's annotation.")]
     public GameObject(string name, params Type[] componentTypes) : this(name)
     {
         foreach (var t in componentTypes) AddComponent(t);
