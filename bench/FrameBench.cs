@@ -109,6 +109,7 @@ public static class FrameBench
             var cpuRaw = new List<double>(blocks);
             using var self = Process.GetCurrentProcess();
             double Cpu() { self.Refresh(); return self.TotalProcessorTime.TotalMilliseconds; }
+            long uploaded = backend.uploadedBytes;
             for (int b = 0; b < blocks; b++)
             {
                 double c0 = Cpu();
@@ -122,6 +123,7 @@ public static class FrameBench
                 cpuBare.Add((c2 - c1) / perBlock);
                 cpuRaw.Add((c3 - c2) / perBlock);
             }
+            uploaded = backend.uploadedBytes - uploaded;
             if (detail) Detail(raw, verts);
             if (floor) Floor(raw, verts);
             double mRun = Median(run), mBare = Median(bare), mRaw = Median(replay);
@@ -129,6 +131,10 @@ public static class FrameBench
             Console.WriteLine(string.Create(ci, $"frame car {car} stage {stage} at {w}x{h}: {blocks} blocks of {perBlock} frames each; captured frame {raw.ops.Count} GL steps, {verts.Length} vertices"));
             Console.WriteLine(string.Create(ci, $"median ms: run {mRun:0.000}, bare {mBare:0.000}, raw {mRaw:0.000} (run p90 {Quantile(run, 0.9):0.000})"));
             Console.WriteLine(string.Create(ci, $"processor ms a frame, median of the blocks: run {Median(cpuRun):0.000}, bare {Median(cpuBare):0.000}, raw {Median(cpuRaw):0.000} (run/bare {Median(cpuRun) / Median(cpuBare):0.000}, run/raw {Median(cpuRun) / Median(cpuRaw):0.000})"));
+            Console.WriteLine(string.Create(ci, $"drawcalls {raw.drawCalls}"));
+            Console.WriteLine(string.Create(ci, $"triangles {raw.triangleCount}"));
+            Console.WriteLine(string.Create(ci, $"fill {raw.Fill(w, h):0.000}"));
+            Console.WriteLine(string.Create(ci, $"texture bytes sent in the {blocks * perBlock} run frames: {uploaded} (warm-up and capture: {backend.uploadedBytes - uploaded})"));
             Console.WriteLine(string.Create(ci, $"replay {mRun / mRaw:0.000}"));
             Console.WriteLine(string.Create(ci, $"ratio {mRun / mBare:0.000}"));
             return 0;
@@ -191,8 +197,10 @@ public static class FrameBench
                     Rlgl.ClearScreenBuffers();
                     break;
                 case RawOpKind.Triangles:
+                    // As the backend sends them (see RaylibRenderBackend.DrawTriangles).
                     Rlgl.SetTexture((uint)op.a);
-                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Begin(DrawMode.Triangles);
+                    Rlgl.SetTexture((uint)op.a);
                     for (int i = op.b, end = op.b + op.c; i < end; i++)
                     {
                         ref readonly var v = ref verts[i];
@@ -307,7 +315,7 @@ public static class FrameBench
             }
             double saved = Median(whole) - Median(less);
             total += saved;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {k,3} tris {op.c / 4,5} tex {tex.name} {tex.pixelWidth}x{tex.pixelHeight}: {saved:0.000} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {k,3} tris {op.c / 3,5} tex {tex.name} {tex.pixelWidth}x{tex.pixelHeight} (GL {op.a}): {saved:0.000} ms"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  steps together {total:0.000} ms"));
     }

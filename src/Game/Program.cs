@@ -100,12 +100,14 @@ public static class Program
             if (!ResolveScene(options)) return UsageError;
             if (!CheckSelection(options)) return UsageError;
 
-            _loopStarted = true;
             if (options.monkeySeed is { } monkeySeed) Monkey.Start(monkeySeed);
             if (options.headless)
             {
                 if (options.screenshotPath != null) Log.Info($"--screenshot {options.screenshotPath} skipped: no window in headless mode");
                 using var host = new HeadlessHost();
+                // Only once the host has cleared the quit flag: a signal before then ends the process
+                // at once; one between would have set a flag the host then cleared, and run on.
+                _loopStarted = true;
                 var session = NewSession(options);
                 if (session == null) return UsageError;
                 return host.Run(session);
@@ -114,6 +116,7 @@ public static class Program
             {
                 EngineLoop.Reset();
                 Application.ResetQuit();
+                _loopStarted = true;
                 var session = NewSession(options);
                 if (session == null) return UsageError;
                 return WindowHost.Run(options, session);

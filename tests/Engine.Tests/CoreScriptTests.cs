@@ -199,8 +199,11 @@ public class CoreScriptTests
         var report = dir.File("r.json");
         SceneCatalog.Register("ScriptScene", static () => new GameObject("thing"));
         var session = new HostSession(new HostOptions { scene = "ScriptScene", reportPath = report }, Script.Parse("1.5 quit"));
-        HostSession.SetReportEntry("run", () => new { carId = 2, distance = 12.5f, isGameOver = false });
+        HostSession.SetReportEntry("run", () => new Dictionary<string, object?> { ["carId"] = 2, ["distance"] = 12.5f, ["isGameOver"] = false, ["car"] = new Dictionary<string, float> { ["x"] = 1.5f } });
         HostSession.SetReportEntry("broken", () => throw new InvalidOperationException("no figures"));
+        // A type the report's JSON does not know (it is written without reflection): an error, and null.
+        HostSession.SetReportEntry("unknown", () => new { carId = 2 });
+        int errors = Log.errorCount;
         HostSession.SetReportEntry("absent", () => null);
         HostSession.reportExtras = () => new Dictionary<string, object?> { ["frames"] = 1, ["legacy"] = new[] { 1, 2 }, ["nan"] = float.NaN };
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -213,6 +216,7 @@ public class CoreScriptTests
             HostSession.reportExtras = null;
             HostSession.SetReportEntry("run", null);
             HostSession.SetReportEntry("broken", null);
+            HostSession.SetReportEntry("unknown", null);
             HostSession.SetReportEntry("absent", null);
         }
 
@@ -240,6 +244,9 @@ public class CoreScriptTests
         Assert.Equal(2, r.GetProperty("run").GetProperty("carId").GetInt32());
         Assert.Equal(12.5, r.GetProperty("run").GetProperty("distance").GetDouble());
         Assert.False(r.GetProperty("run").GetProperty("isGameOver").GetBoolean());
+        Assert.Equal(1.5, r.GetProperty("run").GetProperty("car").GetProperty("x").GetDouble());
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("unknown").ValueKind);
+        Assert.True(Log.errorCount >= errors + 2, "the failing and the unknown entries are errors");
         Assert.Equal(2, r.GetProperty("legacy").GetArrayLength());
         Assert.Equal("NaN", r.GetProperty("nan").GetString());
         Assert.False(r.TryGetProperty("broken", out _));   // a failing entry is logged and left out

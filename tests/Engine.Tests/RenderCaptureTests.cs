@@ -6,7 +6,7 @@ namespace VantrelRally.Engine.Tests;
 public class RenderCaptureTests
 {
     [Fact]
-    public void TrianglesAreKeptAsWindowQuadsWithTheirTextureInOrder()
+    public void TrianglesAreKeptAsWindowTrianglesWithTheirTextureInOrder()
     {
         var a = new Texture2D(2, 2) { name = "a" };
         var b = new Texture2D(2, 2) { name = "b" };
@@ -15,19 +15,81 @@ public class RenderCaptureTests
         RenderVertex[] two = [V(0, 0, 0, 0, 1, 0.25f), V(10, 0, 1, 0, 2, 0.25f), V(0, 20, 0, 1, 3, 0.25f),
                               V(10, 0, 1, 0, 4, 0.5f), V(10, 20, 1, 1, 5, 0.5f), V(0, 20, 0, 1, 6, 0.5f)];
         frame.AddTriangles(7, a, two, ox: 100, oy: 700);
-        frame.AddTriangles(9, b, two.AsSpan(0, 3), ox: 0, oy: 0);
+        frame.AddTriangles(9, b, two.AsSpan(0, 4), ox: 0, oy: 0);   // a stray vertex past the last triangle is not sent
 
         Assert.Equal([RawOpKind.Triangles, RawOpKind.Triangles], frame.ops.Select(o => o.kind));
-        Assert.Equal(new RawOp(RawOpKind.Triangles, 7, 0, 8), frame.ops[0]);
-        Assert.Equal(new RawOp(RawOpKind.Triangles, 9, 8, 4), frame.ops[1]);
+        Assert.Equal(new RawOp(RawOpKind.Triangles, 7, 0, 6), frame.ops[0]);
+        Assert.Equal(new RawOp(RawOpKind.Triangles, 9, 6, 3), frame.ops[1]);
         Assert.Equal(["a", "b"], frame.textures.Select(t => t.name));
-        // A triangle goes as a quad with its last corner twice; y and v turn downwards, depth becomes z in [-1, 0].
-        Assert.Equal([1u, 2, 3, 3, 4, 5, 6, 6, 1, 2, 3, 3], frame.vertices.Select(v => v.rgba));
+        // Three corners a triangle, none repeated; y and v turn downwards, depth becomes z in [-1, 0].
+        Assert.Equal([1u, 2, 3, 4, 5, 6, 1, 2, 3], frame.vertices.Select(v => v.rgba));
+        Assert.Equal(3, frame.triangleCount);
         var third = frame.vertices[2];
         Assert.Equal((100f, 680f, -0.25f, 0f, 0f), (third.x, third.y, third.z, third.u, third.v));
-        var fifth = frame.vertices[5];
+        var fifth = frame.vertices[4];
         Assert.Equal((110f, 680f, -0.5f, 1f, 0f), (fifth.x, fifth.y, fifth.z, fifth.u, fifth.v));
-        Assert.Equal((10f, 0f, 1f), (frame.vertices[9].x, frame.vertices[9].y, frame.vertices[9].v));
+        Assert.Equal((10f, 0f, 1f), (frame.vertices[7].x, frame.vertices[7].y, frame.vertices[7].v));
+    }
+
+    private static readonly Texture2D T = new(2, 2) { name = "t" };
+
+    // One screen-sized quad (two triangles) of window pixels, y down as the backend sends them.
+    private static RenderVertex[] Quad(float x0, float y0, float x1, float y1) =>
+    [
+        new() { x = x0, y = y0 }, new() { x = x1, y = y0 }, new() { x = x1, y = y1 },
+        new() { x = x0, y = y0 }, new() { x = x1, y = y1 }, new() { x = x0, y = y1 },
+    ];
+
+    /// <summary>Steps: "T7" triangles of texture 7 (one quad), "P" a pass change, "S" a scissor change, "C" a clear.</summary>
+    [Theory]
+    [InlineData("T1", 1)]
+    [InlineData("T1 T1 T1", 1)]          // one texture after another of the same: rlgl joins them
+    [InlineData("T1 T2 T1", 3)]
+    [InlineData("T1 P T1", 2)]           // a pass change ends the batch
+    [InlineData("T1 S T1 C T1", 3)]
+    [InlineData("P S C", 0)]
+    [InlineData("T1 T1 P T2 T2 T3", 3)]
+    public void DrawCallsCountTextureRunsBetweenBatchEnds(string steps, int calls)
+    {
+        var frame = new RawFrame();
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step[0])
+            {
+                case 'T': frame.AddTriangles(uint.Parse(step[1..]), T, Quad(0, 0, 10, 10), 0, 10); break;
+                case 'P': frame.Add(RawOpKind.Pass, 1); break;
+                case 'S': frame.Add(RawOpKind.Scissor, 0, 0, 5, 5); break;
+                default: frame.Add(RawOpKind.Clear); break;
+            }
+        }
+        Assert.Equal(calls, frame.drawCalls);
+    }
+
+    /// <summary>Fill: the area each triangle covers inside the scissor box in force, over the screen's, overdraw counted.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 100f, 50f, 1, null, 1.0)]            // the whole screen once
+    [InlineData(0f, 0f, 100f, 50f, 3, null, 3.0)]            // three times over
+    [InlineData(0f, 0f, 50f, 50f, 1, null, 0.5)]             // the left half
+    [InlineData(-100f, -50f, 200f, 100f, 1, null, 1.0)]      // far over the edges: only the screen counts
+    [InlineData(200f, 0f, 300f, 50f, 1, null, 0.0)]          // off the screen
+    [InlineData(0f, 0f, 100f, 50f, 1, "0 0 50 25", 0.25)]    // cut to the bottom-left quarter's scissor box
+    [InlineData(0f, 0f, 100f, 50f, 1, "50 25 50 25", 0.25)]  // and to the top-right's
+    [InlineData(0f, 0f, 100f, 25f, 1, "0 0 100 25", 0.0)]    // the top half drawn, the bottom half's box (boxes count from the bottom)
+    [InlineData(0f, 0f, 100f, 25f, 1, "0 25 100 25", 0.5)]   // the top half drawn in its own box
+    public void FillIsTheAreaRasterisedOverTheScreens(float x0, float y0, float x1, float y1, int times, string? scissor, double fill)
+    {
+        var frame = new RawFrame();
+        frame.Add(RawOpKind.Begin);
+        if (scissor != null)
+        {
+            var b = scissor.Split(' ').Select(int.Parse).ToArray();
+            frame.Add(RawOpKind.Scissor, b[0], b[1], b[2], b[3]);
+        }
+        frame.Add(RawOpKind.Clear);   // a clear rasterises nothing
+        // The capture turns y (window y = oy - y): with oy 0 the quad is given upside down.
+        for (int i = 0; i < times; i++) frame.AddTriangles(1, T, Quad(x0, -y1, x1, -y0), 0, 0);
+        frame.Add(RawOpKind.End);
+        Assert.Equal(fill, frame.Fill(100, 50), 6);
     }
 }
 

@@ -2,6 +2,7 @@
 #pragma warning disable SYSLIB0050
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -82,7 +83,7 @@ internal static class Cloner
         foreach (var c in src.components)
         {
             if (c is Transform || c.destroyed) continue;
-            var copy = Constructors.GetOrAdd(c.GetType(), MakeConstructor)();
+            var copy = ConstructorFor(c.GetType())();
             dst.AttachComponent(copy, wake: false);
             copy.seq = EngineLoop.NextSeq();
             if (c is Behaviour sb) ((Behaviour)copy).enabledField = sb.enabledField;
@@ -94,20 +95,30 @@ internal static class Cloner
         return dst;
     }
 
-    private static Func<Component> MakeConstructor(Type type)
+    private static Func<Component> ConstructorFor([DynamicallyAccessedMembers(Component.Reflected)] Type type)
+    {
+        if (!Constructors.TryGetValue(type, out var make)) Constructors[type] = make = MakeConstructor(type);
+        return make;
+    }
+
+    private static Func<Component> MakeConstructor([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException($"{type.Name} needs a parameterless constructor to be cloned");
         return Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
     }
 
-    private static Action<Component, Component, Context> CopierFor(Type type) => Copiers.GetOrAdd(type, MakeCopier);
+    private static Action<Component, Component, Context> CopierFor([DynamicallyAccessedMembers(Component.Reflected)] Type type)
+    {
+        if (!Copiers.TryGetValue(type, out var copy)) Copiers[type] = copy = MakeCopier(type);
+        return copy;
+    }
 
     /// <summary>
     /// A compiled field-by-field copy for one component type: plain values are assigned directly (no
     /// boxing), object references go through the remap, everything else through the general copy.
     /// </summary>
-    private static Action<Component, Component, Context> MakeCopier(Type type)
+    private static Action<Component, Component, Context> MakeCopier([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
         var src = Expression.Parameter(typeof(Component), "src");
         var dst = Expression.Parameter(typeof(Component), "dst");
@@ -167,7 +178,15 @@ internal static class Cloner
         foreach (var child in go.transform.children) Mark(child.gameObject, go.activeInHierarchyCached);
     }
 
-    private static FieldInfo[] PlanFor(Type type) => FieldPlans.GetOrAdd(type, static t =>
+    private static FieldInfo[] PlanFor([DynamicallyAccessedMembers(Component.Reflected)] Type type)
+    {
+        if (!FieldPlans.TryGetValue(type, out var plan)) FieldPlans[type] = plan = MakePlan(type);
+        return plan;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Base types of a component are kept by Component's annotation.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Base types of a component are kept by Component's annotation.")]
+    private static FieldInfo[] MakePlan([DynamicallyAccessedMembers(Component.Reflected)] Type t)
     {
         var fields = new List<FieldInfo>();
         for (var cur = t; cur != null && cur != typeof(Behaviour) && cur != typeof(Component) && cur != typeof(Object); cur = cur.BaseType)
@@ -179,7 +198,7 @@ internal static class Cloner
             }
         }
         return fields.ToArray();
-    });
+    }
 
     /// <summary>
     /// The copy of a field value: objects remapped, arrays and lists and our [Serializable] data copied
@@ -215,7 +234,7 @@ internal static class Cloner
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var src = (IList)value;
-            var list = (IList)Activator.CreateInstance(type, src.Count)!;
+            var list = NewList(type);
             foreach (var item in src) list.Add(TryCopyValue(item, map, out var c) ? c : null);
             copy = list;
             return true;
@@ -251,6 +270,16 @@ internal static class Cloner
         finally { _deepDepth--; }
     }
 
+    // A list held in a component's field: its type is the field's, and List's constructors go with it.
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "A List<T> field type keeps List<T>'s parameterless constructor.")]
+    private static IList NewList(Type type) => (IList)Activator.CreateInstance(type)!;
+
+    // Our [Serializable] data types are held in component fields; their fields that matter are the ones
+    // the game reads and writes, which a trimmed build keeps (one no code touches is the same to every
+    // reader left out of a copy), and their constructors are the ones the game itself calls.
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "See above: constructors of our data types are called by the game.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "See above: the fields that matter are kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "See above: the fields that matter are kept.")]
     private static object CopyDeepFields(object value, Type type, Dictionary<Object, Object> map)
     {
         // Value types are boxed once so the field writes land in the copy.

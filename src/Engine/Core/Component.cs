@@ -1,7 +1,20 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace VantrelRally.Engine;
 
+/// <summary>
+/// The engine finds a component type's hooks, message receivers, fields (for cloning) and
+/// constructor by reflection; the annotation keeps them in every component type of a trimmed or
+/// native build, and <c>GetType()</c> of a component carries it to those lookups.
+/// </summary>
+[DynamicallyAccessedMembers(Reflected)]
 public abstract class Component : Object
 {
+    internal const DynamicallyAccessedMemberTypes Reflected =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors;
+
     [NonSerialized] internal GameObject go = null!;
     [NonSerialized] internal bool awakeCalled;
     [NonSerialized] internal bool startCalled;

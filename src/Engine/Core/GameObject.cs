@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace VantrelRally.Engine;
 
 public sealed class GameObject : Object
@@ -27,6 +28,8 @@ public sealed class GameObject : Object
     /// <summary>A new object at the root of the active scene (or of the template being built).</summary>
     public GameObject(string name = "GameObject") : this(name, SceneManager.SceneForNewObjects) { }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Component types are kept with their constructors by Component's annotation.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "Component types are kept with their constructors by Component's annotation.")]
     public GameObject(string name, params Type[] componentTypes) : this(name)
     {
         foreach (var t in componentTypes) AddComponent(t);
@@ -78,7 +81,7 @@ public sealed class GameObject : Object
         return c;
     }
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
             throw new ArgumentException($"{type.Name} cannot be added as a component");
@@ -191,6 +194,8 @@ public sealed class GameObject : Object
     }
 
     /// <summary>Calls the parameterless method of that name on every component; logs an error when none has it.</summary>
+    private static Action<object>? FindMessage(Component c, string methodName) => MessageCache.Find(c.GetType(), methodName);
+
     public void SendMessage(string methodName)
     {
         bool received = false;
@@ -201,7 +206,7 @@ public sealed class GameObject : Object
         {
             var c = snapshot != null ? snapshot[i] : (i < components.Count ? components[i] : null);
             if (c == null || c.destroyed) continue;
-            var m = MessageCache.Find(c.GetType(), methodName);
+            var m = FindMessage(c, methodName);
             if (m == null) continue;
             received = true;
             try { m(c); }

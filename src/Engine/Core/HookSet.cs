@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace VantrelRally.Engine;
@@ -26,9 +27,13 @@ internal static class HookScanner
 {
     private static readonly ConcurrentDictionary<Type, HookSet> Cache = new();
 
-    public static HookSet For(Type type) => Cache.GetOrAdd(type, Scan);
+    public static HookSet For([DynamicallyAccessedMembers(Component.Reflected)] Type type)
+    {
+        if (Cache.TryGetValue(type, out var set)) return set;
+        return Cache[type] = Scan(type);
+    }
 
-    private static HookSet Scan(Type type)
+    private static HookSet Scan([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
         if (!typeof(Behaviour).IsAssignableFrom(type)) return HookSet.None;
         var set = HookSet.None;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace VantrelRally.Engine;
@@ -8,13 +9,21 @@ internal static class MessageCache
 {
     private static readonly ConcurrentDictionary<(Type, string), Action<object>?> Cache = new();
 
-    public static Action<object>? Find(Type type, string name) => Cache.GetOrAdd((type, name), Resolve);
-
-    private static Action<object>? Resolve((Type type, string name) key)
+    public static Action<object>? Find([DynamicallyAccessedMembers(Component.Reflected)] Type type, string name)
     {
-        for (var t = key.type; t != null && t != typeof(object); t = t.BaseType)
+        if (Cache.TryGetValue((type, name), out var call)) return call;
+        return Cache[(type, name)] = Resolve(type, name);
+    }
+
+    // The base types walked are components too (or Object, below them): Component's annotation keeps
+    // their methods as it does the type's own.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Base types of a component are kept by Component's annotation.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "Base types of a component are kept by Component's annotation.")]
+    private static Action<object>? Resolve([DynamicallyAccessedMembers(Component.Reflected)] Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
-            var m = t.GetMethod(key.name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
                 null, Type.EmptyTypes, null);
             if (m != null)
                 return target => m.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null);

@@ -1,18 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace VantrelRally.Engine;
 
 /// <summary>The JSON summary a run writes at exit (--report FILE).</summary>
 public static class Report
 {
-    private static readonly JsonSerializerOptions ExtraOptions = new()
-    {
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        IncludeFields = true,
-    };
-
     public static void Write(string path, HostSession session)
     {
         var bytes = Build(session);
@@ -112,7 +105,7 @@ public static class Report
         if (!written.Add(key)) { Log.Warning($"report entry '{key}' given twice; the first is kept"); return; }
         // Serialised on the side first: a failure must not leave half an entry in the report.
         byte[] json;
-        try { json = JsonSerializer.SerializeToUtf8Bytes(value, value?.GetType() ?? typeof(object), ExtraOptions); }
+        try { json = JsonSerializer.SerializeToUtf8Bytes(value, value?.GetType() ?? typeof(object), ReportJson.Default); }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or JsonException)
         {
             Log.Error($"report entry '{key}' cannot be written: {e.Message}");

@@ -17,7 +17,19 @@ public sealed class RaylibRenderBackend : IRenderBackend
         public bool mipmapped;
         // Seen drawn shrunk: the smaller copies are made (and kept) from then on.
         public bool shrunk;
+        // In a shared atlas page (-1: a texture of its own): the picture's box there, and what was sent.
+        public int atlasPage = -1, atlasX, atlasY, atlasW, atlasH, atlasVersion = -1, atlasGeneration;
     }
+
+    // Small clamped, filtered pictures (sprites, the HUD, font pages) share a few big pages, so a run
+    // frame binds a handful of textures instead of one a picture: consecutive draws of one page are
+    // one draw call. Pictures that repeat, that are read nearest or drawn shrunk keep their own.
+    private const int AtlasPageSize = 2048, AtlasPages = 3, AtlasLargest = 1024;
+    private readonly AtlasPacker _atlas = new(AtlasPageSize, AtlasPages);
+    private readonly List<uint> _atlasIds = new();
+    // Bumps when the pages start over: every picture is placed again as it is next drawn.
+    private int _atlasGeneration = 1;
+    private byte[] _gutter = [];
 
     private int _width, _height, _boxX, _boxY, _windowH;
     private bool _drawn;
@@ -105,31 +117,118 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         if (texture.native is not GpuTexture seen) texture.native = seen = new GpuTexture();
         if (texture.mipmaps && !seen.shrunk && vertices.Length >= 3 && DrawnShrunk(texture, vertices)) seen.shrunk = true;
-        uint id = Upload(texture);
-        float ox = _boxX, oy = _boxY + _height;
-        // Everything goes through rlgl as quads (a triangle repeats its last corner): rlBegin with a
-        // new mode drops the texture chosen for the batch, so the mode must never change.
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i + 2 < vertices.Length; i += 3)
+        // The texture's own (u, v) to the page's: u' = ou + u su, v' = ov + (1 - v) sv (GL rows run down).
+        float ou = 0, su = 1, ov = 0, sv = 1;
+        uint id;
+        if (InAtlas(texture, seen))
         {
-            Emit(in vertices[i], ox, oy);
-            Emit(in vertices[i + 1], ox, oy);
-            Emit(in vertices[i + 2], ox, oy);
-            Emit(in vertices[i + 2], ox, oy);
+            id = _atlasIds[seen.atlasPage];
+            ou = seen.atlasX / (float)AtlasPageSize; su = seen.atlasW / (float)AtlasPageSize;
+            ov = seen.atlasY / (float)AtlasPageSize; sv = seen.atlasH / (float)AtlasPageSize;
         }
+        else id = Upload(texture);
+        float ox = _boxX, oy = _boxY + _height;
+        // Triangles as triangles. rlgl starts every new draw (a batch's first, or one a texture change
+        // opens) as quads, and rlBegin with another mode drops the texture set for it: so the texture,
+        // then the mode, then the texture again.
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        int n = vertices.Length - vertices.Length % 3;
+        for (int i = 0; i < n; i++) Emit(in vertices[i], ox, oy, ou, su, ov, sv);
         Rlgl.End();
         Rlgl.SetTexture(0);
         _drawn = true;
-        _capture?.AddTriangles(id, texture, vertices, ox, oy);
+        _capture?.AddTriangles(id, texture, vertices, ox, oy, ou, su, ov, sv);
     }
 
-    private static void Emit(in RenderVertex v, float ox, float oy)
+    /// <summary>Textures placed in the shared pages now, by page (for tests and the frame bench).</summary>
+    public int atlasPageCount => _atlas.pageCount;
+
+    private static bool AtlasCandidate(Texture2D tex, GpuTexture gpu) =>
+        !gpu.shrunk && tex.wrapMode == TextureWrapMode.Clamp && tex.filterMode == FilterMode.Bilinear
+        && tex.pixelWidth <= AtlasLargest && tex.pixelHeight <= AtlasLargest;
+
+    /// <summary>Places (or keeps) the texture in a shared page and sends what changed; false when it keeps a texture of its own.</summary>
+    private unsafe bool InAtlas(Texture2D tex, GpuTexture gpu)
+    {
+        tex.RefreshDensity();
+        if (!AtlasCandidate(tex, gpu))
+        {
+            gpu.atlasPage = -1;
+            return false;
+        }
+        int w = tex.pixelWidth, h = tex.pixelHeight;
+        bool placed = gpu.atlasPage >= 0 && gpu.atlasGeneration == _atlasGeneration && gpu.atlasW == w && gpu.atlasH == h;
+        if (!placed)
+        {
+            if (!_atlas.TryPlace(w, h, out int page, out int x, out int y))
+            {
+                // Every page is full (pictures re-rasterised at a new window scale leave their old
+                // boxes behind): start the pages over; what is drawn next is placed again.
+                _atlas.Reset();
+                _atlasGeneration++;
+                if (!_atlas.TryPlace(w, h, out page, out x, out y)) { gpu.atlasPage = -1; return false; }
+            }
+            while (_atlasIds.Count <= page)
+            {
+                uint pageId = Rlgl.LoadTexture(null, AtlasPageSize, AtlasPageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+                Rlgl.TextureParameters(pageId, 0x2802, 0x812F);   // GL_TEXTURE_WRAP_S, GL_CLAMP_TO_EDGE
+                Rlgl.TextureParameters(pageId, 0x2803, 0x812F);
+                Rlgl.TextureParameters(pageId, 0x2800, 0x2601);   // GL_TEXTURE_MAG_FILTER, GL_LINEAR
+                Rlgl.TextureParameters(pageId, 0x2801, 0x2601);
+                _atlasIds.Add(pageId);
+                _owned.Add(pageId);
+            }
+            // A standalone copy from before is not needed any more.
+            if (gpu.id != 0) { Rlgl.UnloadTexture(gpu.id); _owned.Remove(gpu.id); gpu.id = 0; gpu.version = -1; }
+            (gpu.atlasPage, gpu.atlasX, gpu.atlasY, gpu.atlasW, gpu.atlasH) = (page, x, y, w, h);
+            gpu.atlasGeneration = _atlasGeneration;
+            gpu.atlasVersion = -1;
+        }
+        var pixels = tex.pixels;
+        uint id = _atlasIds[gpu.atlasPage];
+        if (gpu.atlasVersion != tex.version)
+        {
+            SendWithGutter(id, pixels, w, h, gpu.atlasX, gpu.atlasY);
+            gpu.atlasVersion = tex.version;
+            tex.changedBoxes.Clear();
+        }
+        else if (tex.changedBoxes.Count > 0)
+        {
+            foreach (var (bx, by, bw, bh) in tex.changedBoxes)
+            {
+                // A box on the picture's edge changes its gutter too: the whole picture then.
+                if (bx <= 0 || by <= 0 || bx + bw >= w || by + bh >= h) { SendWithGutter(id, pixels, w, h, gpu.atlasX, gpu.atlasY); break; }
+                SendBox(id, pixels, w, bx, by, bw, bh, gpu.atlasX + bx, gpu.atlasY + by);
+            }
+            tex.changedBoxes.Clear();
+        }
+        return true;
+    }
+
+    // The picture and a one-pixel frame around it copied from its edge, in one upload.
+    private unsafe void SendWithGutter(uint page, byte[] pixels, int w, int h, int x, int y)
+    {
+        int gw = w + 2, gh = h + 2, row = gw * 4;
+        if (_gutter.Length < row * gh) _gutter = new byte[row * gh];
+        for (int r = 0; r < gh; r++)
+        {
+            int src = Math.Clamp(r - 1, 0, h - 1) * w * 4, dst = r * row;
+            Buffer.BlockCopy(pixels, src, _gutter, dst + 4, w * 4);
+            Buffer.BlockCopy(pixels, src, _gutter, dst, 4);
+            Buffer.BlockCopy(pixels, src + (w - 1) * 4, _gutter, dst + (w + 1) * 4, 4);
+        }
+        fixed (byte* p = _gutter) Rlgl.UpdateTexture(page, x - 1, y - 1, gw, gh, PixelFormat.UncompressedR8G8B8A8, p);
+        uploadedBytes += row * gh;
+    }
+
+    private static void Emit(in RenderVertex v, float ox, float oy, float ou, float su, float ov, float sv)
     {
         uint c = v.rgba;
         Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
         // Pixel rows are uploaded top-down, so texture v runs the other way in GL.
-        Rlgl.TexCoord2f(v.u, 1f - v.v);
+        Rlgl.TexCoord2f(ou + v.u * su, ov + (1f - v.v) * sv);
         // raylib's screen projection maps z in [-1, 0] to depth [1, 0].
         Rlgl.Vertex3f(ox + v.x, oy - v.y, -v.depth);
     }
@@ -185,10 +284,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 // compiles its mipmap blit on first use, a quarter of a second in the first frame.
                 var chain = MipChain(pixels, w, h, out int levels);
                 fixed (byte* p = chain) Reload(gpu, p, w, h, levels);
+                uploadedBytes += chain.Length;
                 gpu.mipmapped = levels > 1;
             }
             else
             {
+                uploadedBytes += (long)w * h * 4;
                 fixed (byte* p = pixels)
                 {
                     if (gpu.id != 0 && !gpu.mipmapped && gpu.width == w && gpu.height == h)
@@ -199,6 +300,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
             }
             gpu.version = tex.version;
             gpu.samplerVersion = -1;
+            tex.changedBoxes.Clear();
+        }
+        else if (tex.changedBoxes.Count > 0)
+        {
+            if (gpu.mipmapped) { tex.Apply(); return Upload(tex); }
+            foreach (var (bx, by, bw, bh) in tex.changedBoxes) UploadBox(gpu, pixels, tex.pixelWidth, bx, by, bw, bh);
+            tex.changedBoxes.Clear();
         }
         if (gpu.samplerVersion != tex.samplerVersion)
         {
@@ -213,6 +321,28 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
         return gpu.id;
     }
+
+    private byte[] _box = [];
+
+    // One box of the pixels, its rows packed together (the GL reads them as one run).
+    private unsafe void UploadBox(GpuTexture gpu, byte[] pixels, int stride, int x, int y, int w, int h)
+    {
+        x = Math.Max(0, x); y = Math.Max(0, y);
+        w = Math.Min(w, gpu.width - x); h = Math.Min(h, gpu.height - y);
+        if (w > 0 && h > 0) SendBox(gpu.id, pixels, stride, x, y, w, h, x, y);
+    }
+
+    private unsafe void SendBox(uint id, byte[] pixels, int stride, int x, int y, int w, int h, int toX, int toY)
+    {
+        int row = w * 4;
+        if (_box.Length < row * h) _box = new byte[Math.Max(row * h, 4096)];
+        for (int r = 0; r < h; r++) Buffer.BlockCopy(pixels, ((y + r) * stride + x) * 4, _box, r * row, row);
+        fixed (byte* p = _box) Rlgl.UpdateTexture(id, toX, toY, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+        uploadedBytes += row * h;
+    }
+
+    /// <summary>Pixel bytes sent to textures so far (whole uploads and boxes).</summary>
+    public long uploadedBytes { get; private set; }
 
     private unsafe void Reload(GpuTexture gpu, byte* data, int w, int h, int levels)
     {
@@ -332,6 +462,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         foreach (var id in _owned) Rlgl.UnloadTexture(id);
         _owned.Clear();
+        _atlasIds.Clear();
+        _atlas.Reset();
+        _atlasGeneration++;
     }
 }
 
@@ -357,21 +490,107 @@ public sealed class RawFrame
 
     internal void Add(RawOpKind kind, int a = 0, int b = 0, int c = 0, int d = 0) => ops.Add(new RawOp(kind, a, b, c, d));
 
-    /// <summary>Four vertices a triangle, as the backend sends them (quads with the last corner twice).</summary>
-    internal void AddTriangles(uint texture, Texture2D source, ReadOnlySpan<RenderVertex> tris, float ox, float oy)
+    /// <summary>Three vertices a triangle, as the backend sends them.</summary>
+    internal void AddTriangles(uint texture, Texture2D source, ReadOnlySpan<RenderVertex> tris, float ox, float oy,
+        float ou = 0, float su = 1, float ov = 0, float sv = 1)
     {
         textures.Add(source);
         int first = vertices.Count;
-        for (int i = 0; i + 2 < tris.Length; i += 3)
-        {
-            Put(in tris[i], ox, oy);
-            Put(in tris[i + 1], ox, oy);
-            Put(in tris[i + 2], ox, oy);
-            Put(in tris[i + 2], ox, oy);
-        }
+        int n = tris.Length - tris.Length % 3;
+        for (int i = 0; i < n; i++) Put(in tris[i], ox, oy, ou, su, ov, sv);
         ops.Add(new RawOp(RawOpKind.Triangles, (int)texture, first, vertices.Count - first));
     }
 
-    private void Put(in RenderVertex v, float ox, float oy) =>
-        vertices.Add(new RawVertex { x = ox + v.x, y = oy - v.y, z = -v.depth, u = v.u, v = 1f - v.v, rgba = v.rgba });
+    /// <summary>Triangles sent.</summary>
+    public int triangleCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var op in ops) if (op.kind == RawOpKind.Triangles) n += op.c / 3;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Draw calls the GL sees: rlgl joins consecutive triangles of one texture into one call, and
+    /// every pass change, scissor change and clear ends the batch.
+    /// </summary>
+    public int drawCalls
+    {
+        get
+        {
+            int calls = 0, texture = -1;
+            foreach (var op in ops)
+            {
+                if (op.kind != RawOpKind.Triangles) { texture = -1; continue; }
+                if (op.c == 0) continue;
+                if (op.a != texture) calls++;
+                texture = op.a;
+            }
+            return calls;
+        }
+    }
+
+    /// <summary>
+    /// Pixels rasterised over the screen's (window pixels, <paramref name="width"/> × <paramref name="height"/>):
+    /// each triangle's area inside the scissor box then in force, overdraw counted every time (the
+    /// clear, which rasterises nothing, is not counted).
+    /// </summary>
+    public double Fill(int width, int height)
+    {
+        float bx0 = 0, by0 = 0, bx1 = width, by1 = height;
+        double area = 0;
+        Span<Vector2> a = stackalloc Vector2[9], b = stackalloc Vector2[9];
+        foreach (var op in ops)
+        {
+            if (op.kind == RawOpKind.Begin || op.kind == RawOpKind.End) { bx0 = 0; by0 = 0; bx1 = width; by1 = height; }
+            else if (op.kind == RawOpKind.Scissor)
+            {
+                // Scissor boxes count from the bottom of the window; vertices from the top.
+                bx0 = op.a; bx1 = op.a + op.c;
+                by0 = height - op.b - op.d; by1 = height - op.b;
+            }
+            else if (op.kind == RawOpKind.Triangles)
+                for (int i = op.b; i + 2 < op.b + op.c; i += 3)
+                {
+                    a[0] = new Vector2(vertices[i].x, vertices[i].y);
+                    a[1] = new Vector2(vertices[i + 1].x, vertices[i + 1].y);
+                    a[2] = new Vector2(vertices[i + 2].x, vertices[i + 2].y);
+                    area += ClippedArea(a, b, 3, bx0, by0, bx1, by1);
+                }
+        }
+        return area / ((double)width * height);
+    }
+
+    // The area of a convex polygon cut to a box, one edge of the box at a time.
+    private static double ClippedArea(Span<Vector2> p, Span<Vector2> q, int n, float x0, float y0, float x1, float y1)
+    {
+        n = Clip(p, q, n, 0, x0, 1); n = Clip(q, p, n, 0, x1, -1);
+        n = Clip(p, q, n, 1, y0, 1); n = Clip(q, p, n, 1, y1, -1);
+        double twice = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var u = p[i]; var v = p[(i + 1) % n];
+            twice += (double)u.X * v.Y - (double)v.X * u.Y;
+        }
+        return Math.Abs(twice) * 0.5;
+    }
+
+    // Keeps the part of the polygon on the side of axis = at where sign * (value - at) >= 0.
+    private static int Clip(Span<Vector2> from, Span<Vector2> to, int n, int axis, float at, int sign)
+    {
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = from[i]; var d = from[(i + 1) % n];
+            float dc = sign * ((axis == 0 ? c.X : c.Y) - at), dd = sign * ((axis == 0 ? d.X : d.Y) - at);
+            if (dc >= 0) to[m++] = c;
+            if ((dc >= 0) != (dd >= 0)) to[m++] = Vector2.Lerp(c, d, dc / (dc - dd));
+        }
+        return m;
+    }
+
+    private void Put(in RenderVertex v, float ox, float oy, float ou, float su, float ov, float sv) =>
+        vertices.Add(new RawVertex { x = ox + v.x, y = oy - v.y, z = -v.depth, u = ou + v.u * su, v = ov + (1f - v.v) * sv, rgba = v.rgba });
 }

@@ -203,7 +203,34 @@ public sealed class Texture2D
     }
 
     /// <summary>Marks the pixels changed so the backend uploads them.</summary>
-    public void Apply() => version++;
+    public void Apply()
+    {
+        _changed.Clear();
+        version++;
+    }
+
+    /// <summary>
+    /// Marks only the box of pixels changed (x, y from the top-left of the pixel rows): the backend
+    /// sends that box alone, once, where a whole upload would send every pixel (a glyph added to a
+    /// 1024 × 1024 font page is a few hundred bytes, the page 4 MB).
+    /// </summary>
+    public void Apply(int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        if (_changed.Count >= MaxChangedBoxes) { Apply(); return; }
+        _changed.Add((x, y, width, height));
+        changedVersion++;
+    }
+
+    // Past this many boxes waiting, one whole upload is cheaper than the calls.
+    private const int MaxChangedBoxes = 64;
+    private readonly List<(int x, int y, int w, int h)> _changed = new();
+
+    /// <summary>Bumps with every box marked by the boxed <see cref="Apply(int, int, int, int)"/>.</summary>
+    internal int changedVersion;
+
+    /// <summary>The boxes marked since the last whole change; the backend empties it once it has sent them.</summary>
+    internal List<(int x, int y, int w, int h)> changedBoxes => _changed;
 
     private static void Write(byte[] p, int i, Color c)
     {

@@ -260,7 +260,8 @@ public sealed class Font
                 dst[i] = dst[i + 1] = dst[i + 2] = dst[i + 3] = a;   // premultiplied white
             }
         }
-        page.Apply();
+        // Only the glyph's own box goes to the GPU, not the page.
+        page.Apply(ax, ay, w, h);
         // Page rows run top-down; texture v runs up.
         var uv = new Rect(ax / (float)PageSize, 1f - (ay + h) / (float)PageSize, w / (float)PageSize, h / (float)PageSize);
         return new Glyph { page = page, uv = uv, left = x0, top = -y0, width = w, height = h };

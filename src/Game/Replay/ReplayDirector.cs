@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using VantrelRally.Engine;
 
 namespace VantrelRally;
@@ -26,12 +25,6 @@ public sealed class ReplayDirector : Behaviour, IRunRecording
     [NonSerialized] private float _frameScale;
     [NonSerialized] private Action? _onBeforeFrame, _onAfterFrame, _onFixedStep;
     [NonSerialized] private Func<float, float>? _frameTime;
-
-    private static readonly JsonSerializerOptions FigureOptions = new()
-    {
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        IncludeFields = true,
-    };
 
     public bool isRecording => playing == null && !_done;
     public int framesSoFar => _frame;
@@ -273,7 +266,7 @@ public sealed class ReplayDirector : Behaviour, IRunRecording
     }
 
     private static string FiguresJson() =>
-        RunReport.current.IsAlive() ? JsonSerializer.Serialize(RunReport.current!.Figures(), FigureOptions) : "{}";
+        RunReport.current.IsAlive() ? JsonSerializer.Serialize(RunReport.current!.Figures(), ReportJson.Default.DictionaryStringObject) : "{}";
 
     // ---- playback ------------------------------------------------------------------------
 
