@@ -53,6 +53,7 @@ public class GameDataResetTests : ConfigTestSupport
         if (t == typeof(long)) return (long)(now ?? 0L) + 7;
         if (t == typeof(float)) return (float)(now ?? 0f) + 7;
         if (t == typeof(string)) return (string?)now + "-edited";
+        if (t == typeof((int, int))) return (7, 7);
         if (t.IsArray) return Array.CreateInstance(t.GetElementType()!, 1);
         if (t.IsValueType) throw new InvalidOperationException($"give {f.Name} ({t.Name}) a mark");
         return RuntimeHelpers.GetUninitializedObject(t);

@@ -68,6 +68,9 @@ public class RacesTabTests : ConfigTestSupport
         Assert.Equal(pick, DailyChallenge.active);
         Assert.Equal(pick.seed, RunSeed.current);
         Assert.False(GD.carUnlockSign[pick.carId - 1]);   // lent, not given
+        // A save during the run (a crash of the game after it) keeps the player's own choice.
+        GD.CacheSave();
+        Assert.Equal((0, 0), (Prefs.GetInt(GD.KSELECTED_CAR_INDEX, -1), Prefs.GetInt(GD.KSELECTED_STAGE_INDEX, -1)));
 
         BackToGarage();
         Assert.Equal((0, 0), (GD.selectedCarIndex, GD.selectedStageIndex));

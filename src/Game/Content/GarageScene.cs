@@ -437,6 +437,7 @@ public static class GarageScene
         panel.dailyMap = UiKit.Image("Map", card, Centre, new Vector2(-245f, 10f), new Vector2(190f, 128f), null);
         panel.dailyCar = UiKit.Image("Car", card, Centre, new Vector2(-245f, -6f), new Vector2(170f, 94f), null);
         panel.dailyStageName = UiKit.Image("StageName", card, Centre, new Vector2(20f, 62f), new Vector2(238f, 45f), null);
+        ArtCaption.Attach(panel.dailyStageName);
         panel.dailyCarName = Label("CarName", card, new Vector2(20f, 28f), new Vector2(300f, 30f), "", 22);
         panel.dailyTarget = Label("Target", card, new Vector2(14f, 0f), new Vector2(330f, 30f), "", 19);
         panel.dailyTarget.color = Gold;

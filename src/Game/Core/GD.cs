@@ -65,6 +65,8 @@ public static class GD
     public static bool isSoundOn;
     public static int selectedCarIndex;
     public static int selectedStageIndex;
+    /// <summary>The player's own car and stage while a race has lent others (the daily challenge, a ghost race); null otherwise.</summary>
+    public static (int car, int stage)? selectionBeforeLoan;
 
     // Menu and process state, never saved.
     public static bool isFirstGaming;
@@ -317,8 +319,9 @@ public static class GD
         SStr(KSTAGE_UNLOCK__, ABool2Str(stageUnlockSign));
         SStr(KSTAGE_RECORD__, AFloat2Str(stageRecords));
         SLong(KDAILY_TASK_TIME_SIGN, dailyTimeSign);
-        SInt(KSELECTED_CAR_INDEX, selectedCarIndex);
-        SInt(KSELECTED_STAGE_INDEX, selectedStageIndex);
+        // A car lent for a race is not the player's choice: the store keeps the one it was lent over.
+        SInt(KSELECTED_CAR_INDEX, selectionBeforeLoan?.car ?? selectedCarIndex);
+        SInt(KSELECTED_STAGE_INDEX, selectionBeforeLoan?.stage ?? selectedStageIndex);
         SStr(KSTAGE_LEVEL__, AInt2Str(stageCurrentLevel));
         SStr(KTASK_ACHIEVE_VALUE__, AInt2Str(taskAchieveValues));
         SStr(KTASK_REWARDED_IDS__, AInt2Str(rewardedTaskIds));
@@ -533,6 +536,7 @@ public static class GD
         isMusicOn = true;
         isSoundOn = true;
         selectedCarIndex = 0;
+        selectionBeforeLoan = null;
         selectedStageIndex = 0;
 
         isFirstGaming = false;

@@ -13,8 +13,6 @@ public static class RaceSetup
     public static Replay? lastGhost { get; private set; }
     public static DailyPick? lastDaily { get; private set; }
 
-    private static int? _carBefore, _stageBefore;
-
     /// <summary>Sets up a run racing <paramref name="r"/>'s ghost; the reason it cannot, or null.</summary>
     public static string? ArmGhost(Replay r)
     {
@@ -73,8 +71,7 @@ public static class RaceSetup
             return Localization.Format("Car {0} is not in this game", carId);
         if (CM.GetConfig<ConfigStage>(stageId) == null || stageId - 1 >= GD.stageCurrentLevel.Length)
             return Localization.Format("Stage {0} is not in this game", stageId);
-        _carBefore ??= GD.selectedCarIndex;
-        _stageBefore ??= GD.selectedStageIndex;
+        GD.selectionBeforeLoan ??= (GD.selectedCarIndex, GD.selectedStageIndex);
         GD.selectedCarIndex = carId - 1;
         GD.selectedStageIndex = stageId - 1;
         return null;
@@ -83,16 +80,15 @@ public static class RaceSetup
     /// <summary>The run scene is going: the player's own selection comes back.</summary>
     public static void EndRun()
     {
-        if (_carBefore is { } car) GD.selectedCarIndex = car;
-        if (_stageBefore is { } stage) GD.selectedStageIndex = stage;
-        _carBefore = _stageBefore = null;
+        if (GD.selectionBeforeLoan is { } own) (GD.selectedCarIndex, GD.selectedStageIndex) = own;
+        GD.selectionBeforeLoan = null;
     }
 
     internal static void ResetForTests()
     {
         lastGhost = null;
         lastDaily = null;
-        _carBefore = _stageBefore = null;
+        GD.selectionBeforeLoan = null;
         GhostCar.race = null;
         DailyChallenge.pending = null;
         DailyChallenge.active = null;
