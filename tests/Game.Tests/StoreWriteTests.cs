@@ -151,6 +151,39 @@ public class StoreWriteTests : ConfigTestSupport
     }
 
     [Fact]
+    public void TheLastSaveOfARunComesBeforeItsReplaySoTheReplayCannotTakeTheStoresSpace()
+    {
+        var data = Path.Combine(dataDir.FullName, "game");
+        var replays = Path.Combine(data, "replays");
+        bool replayBeforeAStoreWrite = false;
+        int storeWrites = 0;
+        var options = HostOptions.current;
+        bool defer = SpriteImport.deferDrawings;
+        int code;
+        Prefs.writeFault = _ =>
+        {
+            storeWrites++;
+            if (Directory.Exists(replays) && Directory.GetFiles(replays).Length > 0) replayBeforeAStoreWrite = true;
+            return new IOException("No space left on device");
+        };
+        try
+        {
+            code = Program.Run(new HostOptions { headless = true, scene = "Main", sceneGiven = true, frames = 120, dataDir = data, sdk = "none" });
+        }
+        finally
+        {
+            Prefs.writeFault = null;
+            HostOptions.current = options;
+            SpriteImport.deferDrawings = defer;
+            Resources.UnloadAll();
+        }
+        Assert.Equal(1, code);
+        Assert.True(storeWrites > 0);
+        Assert.NotEmpty(Directory.GetFiles(replays));
+        Assert.False(replayBeforeAStoreWrite, "the replay was written before the store's last save");
+    }
+
+    [Fact]
     public void ALevelPassedOrARunEndedDoesNotWriteTheStoreInItsFrame()
     {
         Prefs.SetInt("before", 1);
