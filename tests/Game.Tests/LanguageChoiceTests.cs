@@ -74,3 +74,30 @@ public class LanguageChoiceTests : ConfigTestSupport
         finally { dir.Delete(true); }
     }
 }
+
+/// <summary>Numbers, times and prices as each language writes them; the code stays culture-invariant elsewhere.</summary>
+public class LanguageNumberTests : ConfigTestSupport
+{
+    public override void Dispose()
+    {
+        Languages.Apply(Localization.English);
+        base.Dispose();
+    }
+
+    [Theory]
+    // language, distance, finish time, price of the first coin pack
+    [InlineData("en", "12.5m", "1:23.46", "$ 0.99")]
+    [InlineData("de", "12,5 m", "1:23,46", "0,99 $")]
+    [InlineData("fr", "12,5 m", "1:23,46", "0,99 $")]
+    [InlineData("pt-BR", "12,5 m", "1:23,46", "US$ 0,99")]
+    [InlineData("ja", "12.5m", "1:23.46", "$ 0.99")]
+    [InlineData("ru", "12,5 м", "1:23,46", "0,99 $")]
+    public void DistancesTimesAndPricesFollowTheLanguage(string code, string metres, string time, string price)
+    {
+        GameContent.RegisterAll();
+        Assert.True(Languages.Apply(code));
+        Assert.Equal(metres, Languages.Metres(12.46f));
+        Assert.Equal(time, CourseRun.FormatTime(83.456f));
+        Assert.Equal(price, ShopBtn.PriceText(ShopBtnType.Coin1));
+    }
+}

@@ -35,7 +35,10 @@ public sealed class ShopBtn : Behaviour
     public bool isAdPack => btnType is ShopBtnType.CoinAd or ShopBtnType.DiamondAd;
 
     /// <summary>The price text of a paid pack, as the store shows it.</summary>
-    public static string PriceText(ShopBtnType type) => string.Format(CultureInfo.InvariantCulture, "$ {0:f2}", PRICES[(int)type]);
+    /// <summary>The pack's price in dollars, written as the player's language writes a dollar price.</summary>
+    public static string PriceText(ShopBtnType type) => Localization.Format(PRICE_FORMAT, PRICES[(int)type]);
+
+    public const string PRICE_FORMAT = "$ {0:f2}";
 
     protected internal override void Start()
     {
@@ -85,7 +88,7 @@ public sealed class ShopBtn : Behaviour
         if (itemPrice != null)
         {
             if (isAdPack) itemPrice.gameObject.SetActive(false);
-            else itemPrice.text = PriceText(btnType);
+            else itemPrice.SetText(PriceText(btnType));
         }
     }
 

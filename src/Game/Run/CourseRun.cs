@@ -173,6 +173,7 @@ public static class CourseRun
     {
         int m = (int)(seconds / 60f);
         float s = seconds - m * 60;
-        return m.ToString(CultureInfo.InvariantCulture) + ":" + s.ToString("00.00", CultureInfo.InvariantCulture);
+        // The seconds' fraction with the player's decimal mark.
+        return m.ToString(CultureInfo.InvariantCulture) + ":" + s.ToString("00.00", Localization.numbers);
     }
 }
