@@ -154,6 +154,29 @@ public class FocusNavTests : ConfigTestSupport
     }
 
     [Fact]
+    public void WhereTheArrowsHaveAJobShiftAndTheArrowsMoveTheRing()
+    {
+        var screen = Screen();
+        var own = screen.gameObject.AddComponent<UiScreen>();
+        own.screenName = "Grid";
+        own.keysOwn = true;   // as the garage's grid: the arrows are the screen's
+        var watcher = screen.gameObject.AddComponent<RightArrowWatcher>();
+        host.Step(2);
+        host.Tap(Key.Right);
+        host.Step();
+        Assert.Equal(1, watcher.seen);
+        Assert.Null(FocusNav.focused);
+
+        Input.SetKey(Key.LeftShift, true);
+        host.Tap(Key.Right);   // shows the ring on the default
+        host.Tap(Key.Right);   // moves it
+        Input.SetKey(Key.LeftShift, false);
+        host.Step();
+        Assert.Equal(1, watcher.seen);                    // with Shift the arrows were not the screen's
+        Assert.Equal("right", FocusNav.focused!.name);
+    }
+
+    [Fact]
     public void AHeldStickStepsOnceThenRepeats()
     {
         Screen();
@@ -244,5 +267,15 @@ public class FocusNavTests : ConfigTestSupport
         host.Step(2);
         Assert.True(InputFocus.runOnTop);
         Assert.Equal(1, ScreenHistory.names.Count(n => n == "PauseDialog"));
+    }
+}
+
+/// <summary>Counts the Right arrows its screen was given.</summary>
+public sealed class RightArrowWatcher : Behaviour
+{
+    [NonSerialized] public int seen;
+    protected internal override void Update()
+    {
+        if (InputFocus.KeyDown(this, Key.Right)) seen++;
     }
 }

@@ -42,10 +42,18 @@ public static class Controls
         return (dx != 0 ? dx : _stepX, dy != 0 ? dy : _stepY);
     }
 
-    /// <summary>A menu move this frame from the arrow keys: -1, 0 or 1 on each axis, y down.</summary>
-    public static (int dx, int dy) ArrowStep() =>
+    /// <summary>A screen's own move this frame from the arrow keys: -1, 0 or 1 on each axis, y down (none while Shift is held).</summary>
+    public static (int dx, int dy) ArrowStep() => shiftHeld ? (0, 0) : RawArrows();
+
+    /// <summary>The arrows whatever Shift does (the focus ring's).</summary>
+    public static (int dx, int dy) RawArrows() =>
         ((Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0),
          (Input.GetKeyDown(Key.Down) ? 1 : 0) - (Input.GetKeyDown(Key.Up) ? 1 : 0));
+
+    /// <summary>Shift with the arrows moves the focus ring on every screen, where the arrows alone have a job of their own.</summary>
+    public static bool shiftHeld => Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+
+    public static bool IsArrow(Key key) => key is Key.Left or Key.Right or Key.Up or Key.Down;
 
     /// <summary>Tab forward (1), Shift+Tab back (-1), or 0.</summary>
     public static int TabStep()

@@ -64,11 +64,9 @@ public sealed class FocusNav : Behaviour
         var (dx, dy) = Controls.PadStep();
         int tab = 0;
         bool keysFree = top == null || !top.keysOwn;
-        if (keysFree)
-        {
-            tab = Controls.TabStep();
-            if (dx == 0 && dy == 0) (dx, dy) = Controls.ArrowStep();
-        }
+        if (keysFree) tab = Controls.TabStep();
+        // The arrows move the ring where they have no job of their own, and with Shift everywhere.
+        if (dx == 0 && dy == 0 && (keysFree || Controls.shiftHeld)) (dx, dy) = Controls.RawArrows();
         if (dx == 0 && dy == 0 && tab == 0) return;
         Collect();
         if (Candidates.Count == 0) return;

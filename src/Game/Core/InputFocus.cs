@@ -85,7 +85,8 @@ public static class InputFocus
 
     // ---- the keys and pad as a screen's component asks for them ----
 
-    public static bool KeyDown(Component who, Key key) => Input.GetKeyDown(key) && Accepts(who.gameObject);
+    // With Shift the arrows are the focus ring's on every screen.
+    public static bool KeyDown(Component who, Key key) => Input.GetKeyDown(key) && !(Controls.IsArrow(key) && Controls.shiftHeld) && Accepts(who.gameObject);
     public static bool KeyHeld(Component who, Key key) => Input.GetKey(key) && Accepts(who.gameObject);
     public static bool PadDown(Component who, PadButton b) => Input.GetPadButtonDown(b) && Accepts(who.gameObject);
 
