@@ -12,8 +12,12 @@ public class CoreDataLockProcessTests : IDisposable
     private string Data => Path.Combine(_dir, "data");
     private string Store => Path.Combine(Data, "prefs.json");
 
+    // A first game that a failed check left holding the directory would run for a million seconds.
+    private readonly List<Process> _firsts = [];
+
     public void Dispose()
     {
+        foreach (var p in _firsts) CoreGameProcess.EndIfRunning(p);
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -36,6 +40,7 @@ public class CoreDataLockProcessTests : IDisposable
     private Process StartFirst()
     {
         var p = Process.Start(CoreGameProcess.StartInfo("--headless", "--scene", "Garage", "--data-dir", Data, "--sdk", "none", "--seconds", "1000000"))!;
+        _firsts.Add(p);
         p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEndAsync();
         var lockFile = Path.Combine(Data, "game.lock");

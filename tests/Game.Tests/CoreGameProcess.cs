@@ -27,6 +27,18 @@ internal static class CoreGameProcess
         return psi;
     }
 
+    /// <summary>Kills a game a failed check left running: a headless game with no end flag runs for ever.</summary>
+    public static void EndIfRunning(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException) { }
+    }
+
     /// <summary>Runs to the end (or kills it after <paramref name="timeoutMs"/>) and returns exit code and output.</summary>
     public static (int code, string stdout, string stderr) Run(int timeoutMs, params string[] args)
     {

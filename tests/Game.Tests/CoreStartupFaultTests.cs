@@ -133,9 +133,13 @@ public class CoreStartupFaultTests : IDisposable
         using var p = Process.Start(CoreGameProcess.StartInfo("--headless", "--data-dir", _dir))!;
         p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEndAsync();
-        Thread.Sleep(300);
-        using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])!) kill.WaitForExit();
-        Assert.True(p.WaitForExit(20_000), "the game did not stop on SIGTERM");
-        Assert.Equal(143, p.ExitCode);
+        try
+        {
+            Thread.Sleep(300);
+            using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])!) kill.WaitForExit();
+            Assert.True(p.WaitForExit(20_000), "the game did not stop on SIGTERM");
+            Assert.Equal(143, p.ExitCode);
+        }
+        finally { CoreGameProcess.EndIfRunning(p); }
     }
 }
