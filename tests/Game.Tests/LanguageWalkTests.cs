@@ -10,7 +10,7 @@ namespace VantrelRally.Game.Tests;
 /// </summary>
 public class LanguageWalkTests
 {
-    internal const string Walk = """
+    internal const string ScreensWalk = """
         0.5 key H down
         0.55 key H up
         1.0 key Right down
@@ -87,24 +87,59 @@ public class LanguageWalkTests
         return d;
     }
 
+    // The course editor with its help, a test drive and back; the garage's races tab and My courses.
+    private const string EditorWalk = """
+        1 key F1 down
+        1.05 key F1 up
+        2 key Escape down
+        2.05 key Escape up
+        2.5 key Alpha2 down
+        2.55 key Alpha2 up
+        3 key F5 down
+        3.05 key F5 up
+        5 key F5 down
+        5.05 key F5 up
+        8 quit
+        """;
+
+    private const string RacesWalk = """
+        1 key Alpha5 down
+        1.05 key Alpha5 up
+        2 key Alpha3 down
+        2.05 key Alpha3 up
+        2.5 key C down
+        2.55 key C up
+        3.5 quit
+        """;
+
     [Theory]
     [MemberData(nameof(Codes))]
-    public void EveryScreenFitsAndIsTranslated(string code)
+    public void TheEditorAndTheRacesFitAndAreTranslated(string code)
+    {
+        foreach (var (scene, script, screens) in new[] { ("Editor", EditorWalk, new[] { "Editor", "EditorHelp", "Main" }), ("Garage", RacesWalk, new[] { "Garage", "MyCoursesDialog" }) })
+            Walk(code, script, "12", screens, "--scene", scene);
+    }
+
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void EveryScreenFitsAndIsTranslated(string code) => Walk(code, ScreensWalk, "110", Screens, "--seed", "2");
+
+    private static void Walk(string code, string walk, string seconds, string[] screens, params string[] extra)
     {
         var dir = Directory.CreateTempSubdirectory("vantrel-walk-");
         try
         {
             var script = Path.Combine(dir.FullName, "walk.txt");
-            File.WriteAllText(script, Walk);
+            File.WriteAllText(script, walk);
             var report = Path.Combine(dir.FullName, "r.json");
-            var (exit, _, stderr) = CoreGameProcess.Run(120_000, "--headless", "--lang", code, "--seed", "2", "--script", script, "--seconds", "110",
-                "--data-dir", Path.Combine(dir.FullName, "data"), "--report", report);
+            var (exit, _, stderr) = CoreGameProcess.Run(120_000, ["--headless", "--lang", code, "--script", script, "--seconds", seconds,
+                "--data-dir", Path.Combine(dir.FullName, "data"), "--report", report, .. extra]);
             Assert.True(exit == 0, stderr);
             using var r = JsonDocument.Parse(File.ReadAllText(report));
             var root = r.RootElement;
             Assert.Equal(code, root.GetProperty("language").GetString());
             var seen = root.GetProperty("screens").EnumerateArray().Select(e => e.GetString()).ToHashSet();
-            Assert.All(Screens, s => Assert.Contains(s, seen));
+            Assert.All(screens, s => Assert.Contains(s, seen));
             var log = File.ReadAllText(Path.Combine(dir.FullName, "data", "player.log"));
             var overflows = string.Join("\n", log.Split('\n').Where(l => l.Contains("text overflows its box", StringComparison.Ordinal)));
             Assert.True(root.GetProperty("textOverflows").GetInt32() == 0, overflows);

@@ -206,7 +206,9 @@ public static class EditorScene
             float x = -250f + col * 500f, y = 210f - row * 50f;
             var cap = UiKit.Image("Key" + i, box, Centre, new Vector2(x - 135f, y), new Vector2(210f, 40f), "ui/key_cap");
             UiKit.Label("Text", cap.transform, Centre, new Vector2(0f, 1f), new Vector2(198f, 34f), HelpKeys[i].keys, 18);
-            DialogKit.Caption(box, "What" + i, Centre, new Vector2(x + 115f, y), new Vector2(280f, 40f), HelpKeys[i].what, 17, TextAnchor.MiddleLeft);
+            var what = DialogKit.Caption(box, "What" + i, Centre, new Vector2(x + 115f, y), new Vector2(280f, 48f), HelpKeys[i].what, 17, TextAnchor.MiddleLeft);
+            // A longer line in another language takes a second line before it shrinks.
+            what.horizontalOverflow = HorizontalWrapMode.Wrap;
         }
         Button(box, "BtnClose", Bottom, new Vector2(0f, 48f), new Vector2(220f, 64f), DialogKit.Green, "Got it", null, editor.CloseOverlay, "Esc", 28);
         return root;
