@@ -6,26 +6,9 @@ using VantrelRally.Engine;
 namespace VantrelRally.Engine.Tests;
 
 /// <summary>The store under bad entries, special files, failing disks and killed saves.</summary>
-public class CorePrefsFaultTests : IDisposable
+public class CorePrefsFaultTests : StoreInTempDir
 {
-    private readonly TempDir _dir = new();
-    private readonly string _oldData = Application.persistentDataPath;
-    private string StorePath => Path.Combine(_dir.path, Prefs.FileName);
 
-    public CorePrefsFaultTests()
-    {
-        Application.persistentDataPath = _dir.path;
-        Prefs.Reload();
-    }
-
-    public void Dispose()
-    {
-        Prefs.WaitForBackgroundSave();
-        Application.persistentDataPath = _oldData;
-        _dir.Dispose();
-    }
-
-    private string[] Asides() => Directory.GetFiles(_dir.path, Prefs.FileName + ".corrupt-*");
 
     [Theory]
     [InlineData("""{ "int": 99999999999 }""")]

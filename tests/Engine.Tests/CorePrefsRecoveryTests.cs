@@ -4,27 +4,10 @@ using VantrelRally.Engine;
 namespace VantrelRally.Engine.Tests;
 
 /// <summary>Stores a player may hand-edit, and the last good copies that an unreadable store is restored from.</summary>
-public class CorePrefsRecoveryTests : IDisposable
+public class CorePrefsRecoveryTests : StoreInTempDir
 {
-    private readonly TempDir _dir = new();
-    private readonly string _oldData = Application.persistentDataPath;
-    private string StorePath => Path.Combine(_dir.path, Prefs.FileName);
     private string Good(int n) => Prefs.GoodCopyPath(StorePath, n);
 
-    public CorePrefsRecoveryTests()
-    {
-        Application.persistentDataPath = _dir.path;
-        Prefs.Reload();
-    }
-
-    public void Dispose()
-    {
-        Prefs.WaitForBackgroundSave();
-        Application.persistentDataPath = _oldData;
-        _dir.Dispose();
-    }
-
-    private string[] Asides() => Directory.GetFiles(_dir.path, Prefs.FileName + ".corrupt-*");
 
     private const string Store = """{ "version": 1, "entries": { "1": { "int": 4200 }, "s": { "string": "über" } } }""";
 

@@ -87,3 +87,28 @@ public sealed class LogCapture : IDisposable
     public bool Any(LogType t, string contains) { lock (messages) return messages.Any(x => x.type == t && x.message.Contains(contains, StringComparison.Ordinal)); }
     public void Dispose() => Log.MessageReceived -= OnMessage;
 }
+
+/// <summary>The store loaded from a temporary data directory, and the old directory put back after.</summary>
+public abstract class StoreInTempDir : IDisposable
+{
+    protected readonly TempDir _dir = new();
+    private readonly string _oldData = Application.persistentDataPath;
+    protected string StorePath => Path.Combine(_dir.path, Prefs.FileName);
+
+    protected StoreInTempDir()
+    {
+        Application.persistentDataPath = _dir.path;
+        Prefs.Reload();
+    }
+
+    public void Dispose()
+    {
+        Prefs.WaitForBackgroundSave();
+        Application.persistentDataPath = _oldData;
+        _dir.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>The unreadable stores moved aside so far.</summary>
+    protected string[] Asides() => Directory.GetFiles(_dir.path, Prefs.FileName + ".corrupt-*");
+}

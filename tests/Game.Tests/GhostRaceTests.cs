@@ -9,17 +9,8 @@ namespace VantrelRally.Game.Tests;
 /// </summary>
 public class GhostRaceTests
 {
-    private const string StopGo = """
-        0.5 key Right down
-        3   key Right up
-        3.2 key Left down
-        4   key Left up
-        4.2 key Right down
-        7   key Right up
-        7.5 key Left down
-        8   key Left up
-        8.5 key Right down
-        """;
+    // Driven another way than the gas held, so the play draws its own numbers at other moments.
+    private const string StopGo = SameLandTests.GasAndBrakePulsed;
 
     private static JsonObject Race(string root, string name, string ghostFile, string script, int expectCode = 0)
     {

@@ -4,15 +4,12 @@ using VantrelRally.Engine;
 namespace VantrelRally.Game.Tests;
 
 /// <summary>The garage under the desktop SDK's sponsored break: the break, not the garage, has the keys and the pointer.</summary>
-public sealed class InputFocusSdkTests : IDisposable
+public sealed class InputFocusSdkTests : LocalSdkRig, IDisposable
 {
-    private readonly BridgeRig _rig;
-    private LocalSdk _sdk = null!;
     private readonly Action? _realMain = SceneCatalog.Get("Main");
 
     public InputFocusSdkTests()
     {
-        _rig = new BridgeRig(() => _sdk = new LocalSdk(Application.persistentDataPath), freshGameData: true).Create();
         StoreContent.Register();
         GarageScene.Register();
         SceneCatalog.Register("Main", static () => new GameObject("RunStandIn"));
@@ -31,23 +28,6 @@ public sealed class InputFocusSdkTests : IDisposable
         Templates.Unregister(GD.shopDialogPath);
         GD.shopDialog = null;
         TabBtn.groups.Clear();
-    }
-
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            _rig.host.Step();
-            Assert.True(_sdk.WaitIdle());
-        }
-    }
-
-    private void Tap(Key key)
-    {
-        Input.SetKey(key, true);
-        Frames(1);
-        Input.SetKey(key, false);
-        Frames(1);
     }
 
     private void StartTheBreak()
@@ -107,15 +87,12 @@ public sealed class InputFocusSdkTests : IDisposable
 }
 
 /// <summary>The desktop SDK's cards and icon belong to a screen: the title's house ad takes the keys, the icon goes with its screen.</summary>
-public sealed class AdCardFocusTests : IDisposable
+public sealed class AdCardFocusTests : LocalSdkRig, IDisposable
 {
-    private readonly BridgeRig _rig;
-    private LocalSdk _sdk = null!;
     private readonly Action? _realGarage = SceneCatalog.Get("Garage");
 
     public AdCardFocusTests()
     {
-        _rig = new BridgeRig(() => _sdk = new LocalSdk(Application.persistentDataPath), freshGameData: true).Create();
         TitleScene.Register();
         SceneCatalog.Register("Garage", static () => new GameObject("GarageStandIn"));
         TitleActions.ResetState();
@@ -130,23 +107,6 @@ public sealed class AdCardFocusTests : IDisposable
         if (_realGarage != null) SceneCatalog.Register("Garage", _realGarage);
         TitleActions.ResetState();
         _rig.Dispose();
-    }
-
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            _rig.host.Step();
-            Assert.True(_sdk.WaitIdle());
-        }
-    }
-
-    private void Tap(Key key)
-    {
-        Input.SetKey(key, true);
-        Frames(1);
-        Input.SetKey(key, false);
-        Frames(1);
     }
 
     // The SDK answers on its own thread and the game hears it on a later frame: a few frames at most.
@@ -210,5 +170,32 @@ public sealed class AdCardFocusTests : IDisposable
         Assert.True(Until(() => _sdk.GetState().iconShown));
         SceneManager.LoadScene("Garage");
         Assert.True(Until(() => !_sdk.GetState().iconShown));
+    }
+}
+
+/// <summary>A bridge rig on the desktop SDK, stepped a frame at a time with the SDK's own thread waited for.</summary>
+public abstract class LocalSdkRig
+{
+    private protected readonly BridgeRig _rig;
+    private protected LocalSdk _sdk = null!;
+
+    // Runs after the derived class's field initialisers, so they still see the scenes as they were.
+    protected LocalSdkRig() => _rig = new BridgeRig(() => _sdk = new LocalSdk(Application.persistentDataPath), freshGameData: true).Create();
+
+    private protected void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _rig.host.Step();
+            Assert.True(_sdk.WaitIdle());
+        }
+    }
+
+    private protected void Tap(Key key)
+    {
+        Input.SetKey(key, true);
+        Frames(1);
+        Input.SetKey(key, false);
+        Frames(1);
     }
 }

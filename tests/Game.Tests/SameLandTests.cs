@@ -12,7 +12,7 @@ public class SameLandTests
     private const string GasHeld = "0.5 key Right down\n";
 
     // Stop-go driving collects other pick-ups at other moments, so the play's generator parts ways early.
-    private const string GasAndBrakePulsed = """
+    internal const string GasAndBrakePulsed = """
         0.5 key Right down
         3   key Right up
         3.2 key Left down

@@ -486,24 +486,9 @@ public static class Prefs
     {
         try
         {
-            var (kind, what) = FileCheck.KindOf(path);
-            switch (kind)
-            {
-                case FileKind.Missing: return (null, null);
-                case FileKind.Directory: return (null, "it is a directory, not a file");
-                case FileKind.Other: return (null, $"it is {what}, not a regular file");
-            }
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            if (FileCheck.KindOf(path).kind == FileKind.Missing) return (null, null);
             // Read to a bound, whatever size the file claims: a growing or endless file is refused, not swallowed.
-            var buffer = new byte[64 * 1024];
-            using var ms = new MemoryStream();
-            int n;
-            while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                ms.Write(buffer, 0, n);
-                if (ms.Length > MaxFileBytes) return (null, $"it is larger than {MaxFileBytes >> 20} MB");
-            }
-            return (ms.ToArray(), null);
+            return (FileCheck.ReadAllBytesBounded(path, MaxFileBytes), null);
         }
         catch (FileNotFoundException) { return (null, null); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

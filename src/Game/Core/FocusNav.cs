@@ -228,8 +228,15 @@ public sealed class FocusNav : Behaviour
     {
         var scroll = go.GetComponentInParent<ScrollRect>();
         var item = go.GetComponent<RectTransform>();
-        var content = scroll?.content;
-        if (scroll == null || item == null || content == null || !scroll.vertical || item.transform.parent != content.transform) return;
+        if (scroll == null || item == null || scroll.content == null || !scroll.vertical || item.transform.parent != scroll.content.transform) return;
+        ScrollIntoView(scroll, item);
+    }
+
+    /// <summary>Scrolls a top-anchored content so the item is inside the view, with a little room around it.</summary>
+    public static void ScrollIntoView(ScrollRect scroll, RectTransform? item)
+    {
+        var content = scroll.content;
+        if (content == null || item == null) return;
         var view = (scroll.viewport ?? scroll.GetComponent<RectTransform>())!.rect.height;
         float h = item.rect.height;
         float top = -item.anchoredPosition.Y - h * (1f - item.pivot.Y);

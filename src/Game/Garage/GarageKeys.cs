@@ -81,7 +81,7 @@ public sealed class GarageKeys : Behaviour
         else if (dy > 0 && to / COLUMNS < (n - 1) / COLUMNS) to = Math.Min(to + COLUMNS, n - 1);
         if (to == at) return;
         panel.btns[to].PointCall();
-        if (carScroll != null) ScrollIntoView(carScroll, panel.btns[to].GetComponent<RectTransform>());
+        if (carScroll != null) FocusNav.ScrollIntoView(carScroll, panel.btns[to].GetComponent<RectTransform>());
     }
 
     private void MoveStage(int delta)
@@ -95,7 +95,7 @@ public sealed class GarageKeys : Behaviour
         int to = Math.Clamp(at + delta, 0, order.Length - 1);
         if (to == at) return;
         order[to].PointCall();
-        if (stageScroll != null) ScrollIntoView(stageScroll, order[to].GetComponent<RectTransform>());
+        if (stageScroll != null) FocusNav.ScrollIntoView(stageScroll, order[to].GetComponent<RectTransform>());
     }
 
     /// <summary>The stage buttons top to bottom, as the panel laid them out.</summary>
@@ -105,22 +105,6 @@ public sealed class GarageKeys : Behaviour
         var order = panel.btns.ToArray();
         Array.Sort(order, static (a, b) => b.GetComponent<RectTransform>()!.anchoredPosition.Y.CompareTo(a.GetComponent<RectTransform>()!.anchoredPosition.Y));
         return _stageOrder = order;
-    }
-
-    /// <summary>Scrolls a top-anchored content so the item is inside the view, with a little room around it.</summary>
-    public static void ScrollIntoView(ScrollRect scroll, RectTransform? item)
-    {
-        var content = scroll.content;
-        if (content == null || item == null) return;
-        var view = (scroll.viewport ?? scroll.GetComponent<RectTransform>())!.rect.height;
-        float h = item.rect.height;
-        float top = -item.anchoredPosition.Y - h * (1f - item.pivot.Y);
-        float bottom = top + h;
-        const float room = 12f;
-        float y = content.anchoredPosition.Y;
-        if (top - room < y) y = top - room;
-        else if (bottom + room > y + view) y = bottom + room - view;
-        SetScroll(scroll, content, y);
     }
 
     private static void ScrollBy(ScrollRect scroll, RectTransform content, float dy) =>
