@@ -25,6 +25,14 @@ public sealed class MainCameraPlayerFollow : Behaviour, IStageFollow
     public bool isFollowPlayer = true;
     [NonSerialized] public float lastSize;
     [NonSerialized] public float vt;
+    /// <summary>Look-ahead, flight zoom and landing shake on top of the box.</summary>
+    [NonSerialized] public readonly CameraFeel feel = new();
+    /// <summary>The view size the zoom requests animate; the camera shows it times the flight zoom.</summary>
+    [NonSerialized] public float viewSize;
+    [NonSerialized] private Vector3 _feelOffset;
+    [NonSerialized] private PlayerControl? _control;
+    [NonSerialized] private int _landingsSeen;
+    [NonSerialized] private ParticleEmitter? _dust;
 
     public const float REVIVE_LEFT = 3.01f, REVIVE_RIGHT = -1.51f, REVIVE_TOP = 0.51f, REVIVE_BOTTOM = 0.43f;
     public const float CAR_Z = -3.5f;
@@ -46,6 +54,7 @@ public sealed class MainCameraPlayerFollow : Behaviour, IStageFollow
         cameraTrans = transform;
         playerTrans = player.IsAlive() ? player!.transform : null;
         float size = camera?.orthographicSize ?? 5f;
+        viewSize = size;
         GD.mainCameraViewSize = size;
         GD.mainCameraRestViewSize = size;
         lastSize = size;
@@ -88,6 +97,9 @@ public sealed class MainCameraPlayerFollow : Behaviour, IStageFollow
             control.airTimeTextSource = airTimeText;
             control.flipTextSource = flipText;
         }
+        _control = control;
+        _landingsSeen = control?.hardLandings ?? 0;
+        feel.Reset();
     }
 
     public void UpdateLimitPercent(float size)
@@ -102,12 +114,15 @@ public sealed class MainCameraPlayerFollow : Behaviour, IStageFollow
     protected internal override void Update()
     {
         if (camera == null) return;
+        // What the feel added last frame comes off first: the box and the zoom work on their own values,
+        // and whatever else moved the camera (the crash's nudge) is kept.
+        if (camera.orthographicSize != viewSize * _zoomShown) viewSize = camera.orthographicSize;
         float target = GD.mainCameraViewSize;
-        if (camera.orthographicSize != target)
+        if (viewSize != target)
         {
             vt += Time.deltaTime;
             float k = GD.mainCameraViewSizeAnimationTimeDelay > 0 ? MathF.Min(vt / GD.mainCameraViewSizeAnimationTimeDelay, 1f) : 1f;
-            camera.orthographicSize = lastSize + k * (target - lastSize);
+            viewSize = lastSize + k * (target - lastSize);
         }
         else if (lastSize != target)
         {
@@ -115,16 +130,89 @@ public sealed class MainCameraPlayerFollow : Behaviour, IStageFollow
             vt = 0;
         }
 
-        if (!isFollowPlayer || !player.IsAlive()) return;
-        var cam = cameraTrans!.position;
-        var p = player!.transform.position;
-        float c = camera.orthographicSize;
-        float x = cam.X, y = cam.Y;
-        if (x - p.X > c * llp) x = p.X + c * llp;
-        else if (p.X - x > c * rlp) x = p.X - c * rlp;
-        if (y - p.Y > c * blp) y = p.Y + c * blp;
-        else if (p.Y - y > c * tlp) y = p.Y - c * tlp;
-        cameraTrans.position = new Vector3(x, y, cam.Z);
+        var cam = cameraTrans!.position - _feelOffset;
+        float zoom = 1f;
+        if (isFollowPlayer && player.IsAlive())
+        {
+            var p = player!.transform.position;
+            float c = viewSize;
+            float x = cam.X, y = cam.Y;
+            if (x - p.X > c * llp) x = p.X + c * llp;
+            else if (p.X - x > c * rlp) x = p.X - c * rlp;
+            if (y - p.Y > c * blp) y = p.Y + c * blp;
+            else if (p.Y - y > c * tlp) y = p.Y - c * tlp;
+            cam = new Vector3(x, y, cam.Z);
+            var shown = Feel(new Vector2(x, y), new Vector2(p.X, p.Y), c, out zoom);
+            _feelOffset = new Vector3(shown.X - x, shown.Y - y, 0f);
+        }
+        else _feelOffset = Vector3.Zero;
+        cameraTrans.position = cam + _feelOffset;
+        _zoomShown = zoom;
+        camera.orthographicSize = viewSize * zoom;
+    }
+
+    [NonSerialized] private float _zoomShown = 1f;
+
+    /// <summary>Look-ahead, HUD clearance, flight zoom, shake and landing dust for this frame.</summary>
+    private Vector2 Feel(Vector2 box, Vector2 p, float c, out float zoom)
+    {
+        var control = _control.IsAlive() ? _control : null;
+        var body = control?.carBody;
+        if (body == null)
+        {
+            zoom = 1f;
+            return box;
+        }
+        if (control!.hardLandings != _landingsSeen)
+        {
+            _landingsSeen = control.hardLandings;
+            feel.Landed(control.landingSpeed);
+            Dust(control);
+        }
+        float half = c * (camera!.aspect > 0f ? camera.aspect : 16f / 9f);
+        // The land under the right part of the screen, where the gauges, the boost and the gas pedal stand.
+        float ahead = MathF.Min(LandAt(box.X + 0.3f * half, p.Y), LandAt(box.X + 0.8f * half, p.Y));
+        bool flying = control.isInAir && control.inAirDelay > CameraFeel.AIR_ZOOM_AFTER;
+        return feel.Step(Time.deltaTime, box, p, body.velocity, ahead, flying, GD.isGameOver, c, out zoom);
+    }
+
+    /// <summary>Height of the land at x (the top of whatever solid is there), NaN where none is found near the car.</summary>
+    private static float LandAt(float x, float nearY)
+    {
+        var hit = Physics2D.Raycast(new Vector2(x, nearY + 25f), new Vector2(0f, -1f), 60f);
+        return hit && hit.collider!.CompareTag("Land") ? hit.point.Y : float.NaN;
+    }
+
+    /// <summary>A puff of dust under the wheels that came down hard.</summary>
+    private void Dust(PlayerControl control)
+    {
+        if (control.landingSpeed < CameraFeel.SHAKE_FROM * 0.7f) return;
+        if (!_dust.IsAlive())
+        {
+            var go = new GameObject("LandingDust");
+            _dust = go.AddComponent<ParticleEmitter>();
+            _dust.rate = 0f;
+            _dust.lifetime = 0.7f;
+            _dust.speed = 2.2f;
+            _dust.speedVariation = 0.6f;
+            _dust.spread = 70f;
+            _dust.direction = new Vector2(0f, 1f);
+            _dust.gravity = new Vector2(0f, -2.5f);
+            _dust.startSize = 0.22f;
+            _dust.endSize = 0.6f;
+            _dust.startColor = new Color(0.93f, 0.89f, 0.80f, 0.85f);
+            _dust.endColor = new Color(0.93f, 0.89f, 0.80f, 0f);
+            _dust.maxParticles = 96;
+            _dust.sprite = Resources.Load<Sprite>("game/smoke_puff");
+        }
+        int n = (int)Math.Clamp(control.landingSpeed * 1.2f, 6f, 18f);
+        foreach (var wheel in control.wheelBodys)
+        {
+            var w = wheel.transform.position;
+            var circle = wheel.GetComponent<CircleCollider2D>();
+            _dust!.transform.position = new Vector3(w.X, w.Y - (circle?.radius ?? 0.3f), CAR_Z + 0.1f);
+            _dust.Emit(n / Math.Max(1, control.wheelBodys.Count) + 2);
+        }
     }
 
     public void RevivePlayer()

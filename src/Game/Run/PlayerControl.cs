@@ -36,6 +36,12 @@ public sealed class PlayerControl : Behaviour, IStageCar
     [NonSerialized] public bool isBreakSoundPlayed;
     [NonSerialized] public StringBuilder airTimeSb = new(64);
 
+    /// <summary>Landings after a flight (over 0.3 s), and the last one's downward speed in m/s: the camera's shake and dust read them.</summary>
+    [NonSerialized] public int hardLandings;
+    [NonSerialized] public float landingSpeed;
+    /// <summary>Downward speed at the end of the last physics step, before this step's contacts stopped it.</summary>
+    [NonSerialized] private float _fallSpeed;
+
     /// <summary>Coins paid for air time and flips in this process (the run report reads them).</summary>
     public static int airTimeRewardsPaid, flipRewardsPaid;
 
@@ -189,6 +195,7 @@ public sealed class PlayerControl : Behaviour, IStageCar
         if (GD.isMovingFront || GD.isMovingBack) StepPedals(dt);
         StepEnginePitch();
         PublishWheelSpeed();
+        _fallSpeed = -carBody.velocity.Y;
     }
 
     /// <summary>The run ended: a flight in progress fails (no pay), the engine falls silent.</summary>
@@ -227,6 +234,8 @@ public sealed class PlayerControl : Behaviour, IStageCar
         }
         if (inAirDelay > 0.3f)
         {
+            hardLandings++;
+            landingSpeed = _fallSpeed;
             var land = SM.PlaySound("Sound/trampoline");
             if (land != null) land.volume = MathF.Min((inAirDelay - 0.2f) * 0.5f, 1f);
         }
