@@ -20,6 +20,8 @@ public class GarageProcessTests
         2.5 key Right up
         2.9 key Enter down
         3.0 key Enter up
+        3.2 key Enter down
+        3.3 key Enter up
         3.4 key Alpha2 down
         3.5 key Alpha2 up
         3.9 key Enter down
@@ -81,7 +83,7 @@ public class GarageProcessTests
                 "{\"version\":1,\"entries\":{\"1\":{\"int\":" + Num(coins + 400) + "},\"2\":{\"int\":" + Num(diamonds) + "}}}");
             File.WriteAllText(Path.Combine(dir, "keys.script"), KeysScript);
             var r = RunGame(dir, "--scene", "Garage", "--script", Path.Combine(dir, "keys.script"));
-            Assert.Equal(["Garage", "Main"], r.GetProperty("screens").EnumerateArray().Select(e => e.GetString()));
+            Assert.Equal(["Garage", ConfirmDialog.NAME, "Main"], r.GetProperty("screens").EnumerateArray().Select(e => e.GetString()));
             Assert.Equal(0, r.GetProperty("errors").GetInt32());
             var run = r.GetProperty("run");
             Assert.Equal(2, run.GetProperty("carId").GetInt32());

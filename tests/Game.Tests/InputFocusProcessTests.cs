@@ -73,15 +73,17 @@ public class InputFocusProcessTests
         48.1 pad B up
         51.0 pad B down
         51.1 pad B up
+        52.0 pad A down
+        52.1 pad A up
         """;
 
     [Fact]
     public void APadAloneGoesFromTheTitleThroughARunAndBackAndQuits()
     {
         var (r, _) = RunGame(null, PadScript, "--sdk", "none");
-        Assert.Equal(["Title", "HowToPlay", "Garage", "Main", "ReviveDialog", "GameOverDialog", "Garage", "Title"], Screens(r));
+        Assert.Equal(["Title", "HowToPlay", "Garage", "Main", "ReviveDialog", "GameOverDialog", "Garage", "Title", ConfirmDialog.NAME], Screens(r));
         Assert.Equal("Title", r.GetProperty("scene").GetString());
-        Assert.InRange(r.GetProperty("gameTime").GetDouble(), 51.0, 51.5);   // ended by the last B
+        Assert.InRange(r.GetProperty("gameTime").GetDouble(), 52.0, 52.5);   // B asked, A ended it
         Assert.Equal(0, r.GetProperty("errors").GetInt32());
     }
 

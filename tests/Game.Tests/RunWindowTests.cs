@@ -20,8 +20,8 @@ public class RunWindowTests
 
         using var s = run.Png("paused.png");
         // The cream panel in the middle, its two green switch knobs (music and sound on) and the green resume button.
-        Assert.True(WindowTestHost.Count(s, 380, 200, 900, 580, Cream) > 40_000, "no dialog panel");
+        Assert.True(WindowTestHost.Count(s, 320, 200, 960, 580, Cream) > 40_000, "no dialog panel");
         Assert.True(WindowTestHost.Count(s, 760, 240, 850, 400, Green) > 1_500, "switch knobs not on");
-        Assert.True(WindowTestHost.Count(s, 640, 445, 860, 535, Green) > 8_000, "no resume button");
+        Assert.True(WindowTestHost.Count(s, 760, 445, 940, 535, Green) > 6_000, "no resume button");
     }
 }

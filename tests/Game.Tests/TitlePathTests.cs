@@ -23,6 +23,9 @@ public class TitlePathTests
         Tap(8, "Enter");                                          // garage: start
         s.Append("11 key Right down\n40 key Right up\n");
         for (int i = 0; i < 10; i++) Tap(172 + i * 3, "Escape");
+        // On the title Escape asks before the game ends and asked again cancels: one more asks, Enter quits.
+        Tap(202, "Escape");
+        Tap(204, "Enter");
         s.Append("215 quit\n");
         return s.ToString();
     }
@@ -46,15 +49,15 @@ public class TitlePathTests
             var screens = r.GetProperty("screens").EnumerateArray().Select(e => e.GetString()!).ToList();
             string shown = string.Join(", ", screens);
             // The path in order; the revive offer and the end-of-run gift may come between.
-            var path = new[] { "Title", "HowToPlay", "Garage", "Main", "GameOverDialog", "Garage", "Title" };
+            var path = new[] { "Title", "HowToPlay", "Garage", "Main", "GameOverDialog", "Garage", "Title", ConfirmDialog.NAME };
             int at = 0;
             foreach (var name in screens)
                 if (at < path.Length && name == path[at]) at++;
             Assert.True(at == path.Length, $"screens: {shown}");
-            Assert.Equal("Title", screens[^1]);
+            Assert.Equal(ConfirmDialog.NAME, screens[^1]);
             Assert.Equal("Title", r.GetProperty("scene").GetString());
             Assert.Equal(0, r.GetProperty("errors").GetInt32());
-            // Escape on the title ended the game, well before the script's own quit.
+            // Escape and Enter on the title ended the game, well before the script's own quit.
             Assert.True(r.GetProperty("gameTime").GetDouble() < 214, $"game time {r.GetProperty("gameTime")}");
 
             // The store holds the run: a best distance on the first stage and the coins it earned.

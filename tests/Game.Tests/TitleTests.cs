@@ -103,7 +103,16 @@ public class TitleTests : IDisposable
         Tap(Key.Escape);
         Assert.False(pages.gameObject.activeSelf);
         Assert.False(Application.quitRequested);
+        // On the title it asks first: Escape again cancels and nothing ends; Enter ends the game.
         Tap(Key.Escape);
+        Assert.False(Application.quitRequested);
+        Assert.True(ConfirmDialog.current.IsAlive());
+        Tap(Key.Escape);
+        host.Step(2);
+        Assert.False(Application.quitRequested);
+        Assert.False(ConfirmDialog.current.IsAlive());
+        Tap(Key.Escape);
+        Tap(Key.Enter);
         Assert.True(Application.quitRequested);
         Assert.Equal(0, Application.exitCode);
         // The progress went to disk on the way out.

@@ -13,12 +13,12 @@ public class TitleWindowTests
         var script = "1.5 screenshot pages.png\n";
         for (int i = 0; i < 8; i++)
             script += $"{2 + i * 0.3:0.0} key Enter down\n{2.1 + i * 0.3:0.0} key Enter up\n";
-        script += "5.5 screenshot title.png\n6 key Escape down\n6.1 key Escape up\n12 quit\n";
+        script += "5.5 screenshot title.png\n6 key Escape down\n6.1 key Escape up\n6.6 screenshot quit.png\n7 key Enter down\n7.1 key Enter up\n12 quit\n";
         using var run = WindowTestHost.Run("vantrel-title-", "Title", script);
         Assert.True(run.code == 0, $"exit {run.code}:\n{run.output}");
-        Assert.Equal(new[] { "Title", "HowToPlay" }, run.report.GetProperty("screens").EnumerateArray().Select(e => e.GetString()).ToArray());
+        Assert.Equal(new[] { "Title", "HowToPlay", ConfirmDialog.NAME }, run.report.GetProperty("screens").EnumerateArray().Select(e => e.GetString()).ToArray());
         Assert.Equal(0, run.report.GetProperty("errors").GetInt32());
-        // Escape ended the game long before the script's own quit.
+        // Escape asked, Enter ended the game long before the script's own quit.
         Assert.True(run.report.GetProperty("gameTime").GetDouble() < 8, $"game time {run.report.GetProperty("gameTime")}");
         Assert.True(File.Exists(run.PathOf("data", "prefs.json")));
 

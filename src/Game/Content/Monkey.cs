@@ -146,7 +146,9 @@ public static class Monkey
     // none there, and none soon after another (the first may be what brings the title back on top).
     private static bool MayGoBack(int f)
     {
-        if (InputFocus.topObject == null || f - _lastBack < 20) return false;
+        var top = InputFocus.topObject;
+        // The title's own entry asks before the game ends, and a random Enter would say yes.
+        if (top == null || top.GetComponent<TitleActions>() != null || f - _lastBack < 20) return false;
         _lastBack = f;
         return true;
     }

@@ -14,7 +14,7 @@ public static class RunOutcomeContent
     public const string RateDialogPath = "dialog/RateDialog";
     public const string GameEndGiftDialogPath = "dialog/GameEndGiftDialog";
 
-    public const int ResultsOrder = 20, OverResultsOrder = 22, PauseOrder = 24;
+    public const int ResultsOrder = 20, OverResultsOrder = 22, PauseOrder = 24, ConfirmOrder = 40;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
@@ -27,6 +27,7 @@ public static class RunOutcomeContent
         Templates.Register(RateDialogPath, BuildRateDialog);
         Templates.Register(GameEndGiftDialogPath, BuildGiftDialog);
         Templates.Register(PauseDialogPath, BuildPauseDialog);
+        Templates.Register(ConfirmDialog.PATH, BuildConfirmDialog);
         RunHud.Register();
     }
 
@@ -89,17 +90,18 @@ public static class RunOutcomeContent
         results.finishTitle = finish;
 
         var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -30), new Vector2(640, 440), "Results").transform;
-        Row(panel, "Distance", 120, "Distance", null).gameObject.AddComponent<TravelTextUpdate>();
-        Row(panel, "Coins", 50, "Coins", "game/bonus_coin20").gameObject.AddComponent<RewardTextUpdater>();
+        Row(panel, "Distance", 126, "Distance", null).gameObject.AddComponent<TravelTextUpdate>();
+        var coins = Row(panel, "Coins", 64, "Coins", "game/bonus_coin20").gameObject.AddComponent<RewardTextUpdater>();
+        coins.sources = DialogKit.Caption(panel, "CoinSources", Centre, new Vector2(0, 20), new Vector2(540, 28), RewardTextUpdater.SOURCES, 20);
         panel.Find("CoinsRow")!.Find("Caption")!.gameObject.AddComponent<CourseRewardNote>();
-        var best = Row(panel, "Best", -20, "Best", null);
+        var best = Row(panel, "Best", -26, "Best", null);
         var record = best.gameObject.AddComponent<RecordTextUpdate>();
         // Between the caption and the figure, clear of a long word for "Best".
-        var badge = UiKit.Image("SignNew", panel, Centre, new Vector2(0, -14), new Vector2(96, 96), "ui/sign_new");
+        var badge = UiKit.Image("SignNew", panel, Centre, new Vector2(0, -34), new Vector2(82, 82), "ui/sign_new");
         badge.transform.localRotation = -12f;
         UiKit.Label("Text", badge.transform, Centre, new Vector2(0, 2), new Vector2(90, 50), "NEW!", 28);
         record.signNew = badge.gameObject;
-        var race = DialogKit.Caption(panel, "RaceLine", Centre, new Vector2(0, -72), new Vector2(560, 34), "", 24);
+        var race = DialogKit.Caption(panel, "RaceLine", Centre, new Vector2(0, -77), new Vector2(560, 34), "", 24);
         race.gameObject.AddComponent<RaceResultText>();
 
         DialogKit.Button(panel, "BtnGarage", Centre, new Vector2(-210, -140), new Vector2(190, 92), DialogKit.Blue, "Garage", "ui/icon_garage", root, nameof(DialogGameOverBackCall.BtnGarageClick), 26);
@@ -162,18 +164,35 @@ public static class RunOutcomeContent
         root.GetComponent<UiScreen>()!.startCloses = true;
         // The back key resumes once the dialog is up (the resume button wires the call).
         root.AddComponent<DialogBackKeyCallCatch>().removeShowDelay = 0f;
-        var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -10), new Vector2(540, 440), "Paused").transform;
+        var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -10), new Vector2(680, 440), "Paused").transform;
 
         var music = SwitchRow(panel, "Music", 96, "ui/icon_music", "Music");
         var sound = SwitchRow(panel, "Sound", 10, "ui/icon_sound", "Sound");
 
-        var resume = DialogKit.Button(panel, "BtnResume", Centre, new Vector2(110, -120), new Vector2(220, 92), DialogKit.Green, "Resume", "ui/icon_play", null, null, 32);
+        var resume = DialogKit.Button(panel, "BtnResume", Centre, new Vector2(212, -120), new Vector2(204, 92), DialogKit.Green, "Resume", "ui/icon_play", null, null, 26);
         var close = resume.AddComponent<BtnClose>();
         close.pauseDialog = root;
         close.btnMusic = music;
         close.btnSound = sound;
         DefaultButton.Mark(resume);
-        DialogKit.Button(panel, "BtnGarage", Centre, new Vector2(-120, -120), new Vector2(200, 92), DialogKit.Blue, "Garage", "ui/icon_garage", resume, nameof(BtnClose.BtnGarageClick), 28);
+        DialogKit.Button(panel, "BtnGarage", Centre, new Vector2(-212, -120), new Vector2(204, 92), DialogKit.Blue, "Garage", "ui/icon_garage", resume, nameof(BtnClose.BtnGarageClick), 26);
+        DialogKit.Button(panel, "BtnRestart", Centre, new Vector2(0, -120), new Vector2(204, 92), DialogKit.Orange, "Restart", "ui/icon_retry", resume, nameof(BtnClose.BtnRestartClick), 26);
+        return root;
+    }
+
+    /// <summary>The question asked before a purchase, before a run is dropped and before the game quits: above every other dialog.</summary>
+    private static GameObject BuildConfirmDialog()
+    {
+        var (root, page) = DialogKit.Dialog(ConfirmDialog.NAME, ConfirmOrder, 0.45f);
+        var confirm = root.AddComponent<ConfirmDialog>();
+        var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -10), new Vector2(600, 330), "Are you sure?").transform;
+        var text = DialogKit.Caption(panel, "Message", Centre, new Vector2(0, 30), new Vector2(520, 110), "", 28);
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        confirm.message = text;
+        DialogKit.Button(panel, "BtnNo", Centre, new Vector2(-130, -96), new Vector2(220, 88), DialogKit.Grey, "Cancel", "ui/icon_close", root, nameof(ConfirmDialog.BtnNoClick), 30);
+        var yes = DialogKit.Button(panel, "BtnYes", Centre, new Vector2(130, -96), new Vector2(220, 88), DialogKit.Green, "Yes", null, root, nameof(ConfirmDialog.BtnYesClick), 30);
+        DefaultButton.Mark(yes);
+        confirm.yesLabel = yes.transform.Find("Label")?.GetComponent<Text>();
         return root;
     }
 

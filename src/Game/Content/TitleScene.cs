@@ -60,6 +60,8 @@ public static class TitleScene
         var canvas = UiKit.Canvas("TitleCanvas", 10);
         var root = canvas.transform;
         var actions = canvas.gameObject.AddComponent<TitleActions>();
+        // The title's own entry on the back-key stack: Escape here asks before the game ends.
+        UiScreen.Ensure(canvas.gameObject, isScene: true);
 
         BuildLogo(root);
         BuildPlay(root, actions);

@@ -31,8 +31,11 @@ public sealed class CarPanelBtnStart : Behaviour, IPointerClickHandler
         }
         var car = CM.GetConfig<ConfigCar>(i + 1);
         if (car == null) return;
-        if (!GaragePayment.TryPay(car.coinCost, car.diamondCost)) return;
-        carPanel?.UnlockCarByCarID(i + 1);
-        GD.Save();
+        var panel = carPanel;
+        GaragePayment.AskAndPay(false, car.coinCost, car.diamondCost, () =>
+        {
+            panel?.UnlockCarByCarID(i + 1);
+            GD.Save();
+        });
     }
 }

@@ -141,9 +141,11 @@ public sealed class PanelStageBtns : Behaviour
         if (k < 0 || k >= GD.stageUnlockSign.Length || GD.stageUnlockSign[k]) return;
         var config = CM.GetConfig<ConfigStage>(k + 1);
         if (config == null) return;
-        if (!GaragePayment.TryPay(config.costCoin, config.costDiamond)) return;
-        UnlockStage(k);
-        GD.Save();
+        GaragePayment.AskAndPay(true, config.costCoin, config.costDiamond, () =>
+        {
+            UnlockStage(k);
+            GD.Save();
+        });
     }
 
     public void UnlockStage(int stageIndex)

@@ -122,6 +122,7 @@ public sealed class BonusItem : Behaviour
                 int coins = CoinsOf(bonusType);
                 if (CourseRun.paysRewards) GD.coin.Add(coins);
                 GD.coinInGame += coins;
+                RunCoins.pickups += coins;
                 SM.PlaySound(GD.SE_COIN);
                 break;
         }

@@ -47,11 +47,27 @@ public sealed class BtnClose : Behaviour, IPointerClickHandler
         }
     }
 
-    /// <summary>Leaves the paused run for the garage (the fade restores the clock).</summary>
+    public const string ASK_GARAGE = "Leave this run for the garage? The distance so far is lost.";
+    public const string ASK_RESTART = "Start this run again from the beginning?";
+
+    /// <summary>Leaves the paused run for the garage (the fade restores the clock), once the player says so.</summary>
     public void BtnGarageClick()
     {
+        if (_closed || ConfirmDialog.current.IsAlive()) return;
+        ConfirmDialog.Open(ASK_GARAGE, null, "Leave", () => Leave(RunScreens.GARAGE));
+    }
+
+    /// <summary>The same car on the same stage from the start, once the player says so.</summary>
+    public void BtnRestartClick()
+    {
+        if (_closed || ConfirmDialog.current.IsAlive()) return;
+        ConfirmDialog.Open(ASK_RESTART, null, "Restart", () => Leave(RunScreens.RUN));
+    }
+
+    private void Leave(string scene)
+    {
         if (_closed) return;
-        if (RunScreens.Go(RunScreens.GARAGE)) _closed = true;
+        if (RunScreens.Go(scene)) _closed = true;
     }
 
     public void BtnMusicOnCall() => SetMusic(true);

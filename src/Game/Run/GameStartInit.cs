@@ -30,6 +30,7 @@ public sealed class GameStartInit : Behaviour
         GD.isGameOver = false;
         GD.isGameWinEnd = false;
         GD.coinInGame = 0;
+        RunCoins.Reset();
         GD.oilMax = 100f;
         GD.oil = 100f;
         GD.warningShowDelay = 0f;

@@ -230,6 +230,7 @@ public sealed class PlayerControl : Behaviour, IStageCar
             int reward = CalcAirTimeCoin(inAirDelay);
             PayReward(reward);
             airTimeRewardsPaid += reward;
+            RunCoins.airTime += reward;
             GD.TaskAchieveValueAppend(TaskType.AirTime, (int)inAirDelay);
         }
         if (inAirDelay > 0.3f)
@@ -271,6 +272,7 @@ public sealed class PlayerControl : Behaviour, IStageCar
         int reward = CalcFlipRewardCoin(1);
         PayReward(reward);
         flipRewardsPaid += reward;
+        RunCoins.flips += reward;
         GD.TaskAchieveValueAppend(TaskType.RotateCount, 1);
     }
 

@@ -117,6 +117,7 @@ public sealed class StageLevelUpdater : Behaviour
         {
             GD.coin.Add(coin);
             GD.diamond.Add(diamond);
+            RunCoins.levels += coin;
         }
         int stage = GD.selectedStageIndex;
         if (CourseRun.active) CourseRun.SaveLevel(currentLevel + 1);

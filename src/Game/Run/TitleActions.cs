@@ -53,6 +53,15 @@ public sealed class TitleActions : Behaviour
 
     public void OpenMoreGame() => APIU.OpenMoreGame();
 
+    public const string ASK_QUIT = "Quit Vantrel Rally? Your progress is saved.";
+
+    /// <summary>Escape on the title: the game ends once the player says so.</summary>
+    public void OnBackCallCatch()
+    {
+        if (_leaving || ConfirmDialog.current.IsAlive()) return;
+        ConfirmDialog.Open(ASK_QUIT, null, "Quit", static () => GM.I().GameExit());
+    }
+
     /// <summary>To the garage (straight into a run while there is no garage); a second press during the fade does nothing.</summary>
     public void Play()
     {
