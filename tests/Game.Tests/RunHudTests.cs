@@ -449,11 +449,18 @@ public class RunHudTests : RunFixture
     {
         var ps = Exhaust(out _);
         host.Step(1);
+        var weiqi = ps.GetComponent<CarWeiqi>()!;
+        Assert.Equal(0f, weiqi.flame!.rate);
         BtnN2ItemUse.isInN2 = true;
         host.Step(2);
         Assert.Equal(CarWeiqi.RATE, ps.rate);
         Assert.Equal(CarWeiqi.BoostSmoke, ps.startColor);
+        // Beyond the red smoke: a flame out of the pipe while the boost lasts, and none after it.
+        Assert.Equal(CarWeiqi.FLAME_RATE, weiqi.flame.rate);
+        Assert.True(weiqi.flame.particleCount > 0);
         BtnN2ItemUse.isInN2 = false;
+        host.Step(2);
+        Assert.Equal(0f, weiqi.flame.rate);
     }
 
     [Fact]

@@ -2,21 +2,48 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>The car's exhaust: smoke while a pedal is held or a boost runs, red during a boost. A pedal held after the run is over keeps it coming, as the driver still revs.</summary>
+/// <summary>
+/// The car's exhaust: smoke while a pedal is held or a boost runs, red during a boost. A pedal held after
+/// the run is over keeps it coming, as the driver still revs. A boost also blows a tongue of flame out
+/// of the pipe, so it reads at a glance and not only by the smoke's colour.
+/// </summary>
 public sealed class CarWeiqi : Behaviour
 {
     public const float RATE = 60f;
     public static readonly Color Smoke = Color.white;
     public static readonly Color BoostSmoke = new(1f, 0.25f, 0.15f, 1f);
 
+    public const float FLAME_RATE = 140f;
+    public static readonly Color Flame = new(1f, 0.92f, 0.35f, 1f);
+
     [NonSerialized] public ParticleEmitter? ps;
+    [NonSerialized] public ParticleEmitter? flame;
     [NonSerialized] public Rigidbody2D? carBody;
 
     protected internal override void Start()
     {
         ps = GetComponent<ParticleEmitter>();
         carBody = transform.parent != null ? transform.parent.GetComponent<Rigidbody2D>() : null;
-        if (ps != null) ps.rate = 0f;
+        if (ps != null)
+        {
+            ps.rate = 0f;
+            var go = new GameObject("BoostFlame");
+            go.transform.SetParent(transform, false);
+            flame = go.AddComponent<ParticleEmitter>();
+            flame.rate = 0f;
+            flame.sprite = ps.sprite;
+            flame.worldSpace = ps.worldSpace;
+            flame.direction = ps.direction;
+            flame.spread = 8f;
+            flame.speed = ps.speed * 3f + 3f;
+            flame.speedVariation = 0.2f;
+            flame.lifetime = 0.22f;
+            flame.startSize = 0.34f;
+            flame.endSize = 0.08f;
+            flame.startColor = Flame;
+            flame.endColor = new Color(1f, 0.25f, 0.1f, 0f);
+            flame.maxParticles = 64;
+        }
     }
 
     protected internal override void Update()
@@ -30,5 +57,6 @@ public sealed class CarWeiqi : Behaviour
             if (carBody != null) transform.rotation = carBody.rotation;
         }
         else ps.rate = 0f;
+        if (flame != null) flame.rate = boost ? FLAME_RATE : 0f;
     }
 }
