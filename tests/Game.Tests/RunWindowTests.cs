@@ -24,4 +24,16 @@ public class RunWindowTests
         Assert.True(WindowTestHost.Count(s, 760, 240, 850, 400, Green) > 1_500, "switch knobs not on");
         Assert.True(WindowTestHost.Count(s, 760, 445, 940, 535, Green) > 6_000, "no resume button");
     }
+
+    // Without a sound device the sound libraries printed some forty lines of their own; the game says it once.
+    [WindowFact]
+    public void AMachineWithoutSoundHearsAboutItInOneLine()
+    {
+        using var run = WindowTestHost.Run("vantrel-quiet-", "Main", "1 quit\n");
+        Assert.True(run.code == 0, $"exit {run.code}:\n{run.output}");
+        var lines = run.output.Split('\n');
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("AUDIO: Failed", StringComparison.Ordinal));
+        Assert.True(lines.Count(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase)) <= 1, run.output);
+    }
 }

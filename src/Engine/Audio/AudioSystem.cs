@@ -52,7 +52,7 @@ public static partial class AudioSystem
             if (!_deviceOpen)
             {
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-                Raylib.InitAudioDevice();
+                QuietNativeOutput.Run(Raylib.InitAudioDevice);
                 _deviceOpen = Raylib.IsAudioDeviceReady();
             }
             if (!_deviceOpen)
