@@ -78,6 +78,7 @@ public class GarageCarPanelTests : ConfigTestSupport
     public void ASavedSelectionOfAListedCarIsPointedAndPointingItAgainChangesNothing()
     {
         GD.selectedCarIndex = 2;
+        GD.carUnlockSign[2] = true;   // a saved car is the one in use: owned
         var panel = Panel("1\t1\t0\t0\n2\t2\t10\t0\n3\t3\t20\t0\n4\t4\t30\t0\n");
         var selecter = panel.carBtnSelecter!.GetComponent<RectTransform>()!;
         Assert.Equal(At(panel.btns[2]), selecter.anchoredPosition);

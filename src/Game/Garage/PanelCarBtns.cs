@@ -54,7 +54,12 @@ public sealed class PanelCarBtns : Behaviour
         rt.sizeDelta = new Vector2(w, rowH * rows);
         carList.Sort(static (a, b) => a.showId.CompareTo(b.showId));
 
-        int start = 0;
+        // The car in use: the saved choice when it is owned; a locked one was only being looked at, so
+        // then the owned car last pointed at in this process, else the first owned one. (A saved car
+        // that is not listed points the first button, as before.)
+        int chosen = OwnedOr(GD.selectedCarIndex, OwnedOr(carInUse, -1));
+        int start = 0, firstOwned = -1;
+        bool listed = false;
         for (int i = 0; i < n; i++)
         {
             var go = Instantiate(carBtn!);
@@ -69,10 +74,37 @@ public sealed class PanelCarBtns : Behaviour
             go.transform.localScale = Vector3.One;
             btn.panelCarBtns = this;
             btns.Add(btn);
-            if (carList[i].id == GD.selectedCarIndex + 1) start = i;
+            if (carList[i].id == GD.selectedCarIndex + 1) { start = i; listed = true; }
+            if (firstOwned < 0 && GD.carUnlockSign[carList[i].id - 1]) firstOwned = i;
         }
+        if (chosen < 0 && firstOwned >= 0) chosen = carList[firstOwned].id - 1;
+        if (chosen >= 0 && listed && !GD.carUnlockSign[GD.selectedCarIndex])
+            for (int i = 0; i < n; i++)
+                if (carList[i].id == chosen + 1) start = i;
         if (n > 0) btns[start].PointCall();
+        ScrollTo(start / 3, rows, rowH);
         carBtnSelecter?.transform.SetSiblingIndex(n + 1);
+    }
+
+    /// <summary>The owned car last pointed at in this process: what a locked car's browsing falls back to.</summary>
+    public static int carInUse = -1;
+
+    static PanelCarBtns() => GD.stateReset += static () => carInUse = -1;
+
+    private static int OwnedOr(int index, int otherwise) =>
+        index >= 0 && index < GD.carUnlockSign.Length && GD.carUnlockSign[index] ? index : otherwise;
+
+    /// <summary>Scrolls the grid so the row of the chosen car shows (the grid opened at the top).</summary>
+    private void ScrollTo(int row, int rows, float rowH)
+    {
+        var scroll = GetComponentInParent<ScrollRect>();
+        if (scroll == null || rows <= 1) return;
+        float view = scroll.viewport != null ? scroll.viewport.rect.height : rowH * 3f;
+        float hidden = rowH * rows - view;
+        if (hidden <= 0f) return;
+        // The row's middle at the middle of the view, within the content's ends.
+        float top = Math.Clamp(rowH * (row + 0.5f) - view * 0.5f, 0f, hidden);
+        scroll.verticalNormalizedPosition = 1f - top / hidden;
     }
 
     protected internal override void OnDestroy()
@@ -85,6 +117,7 @@ public sealed class PanelCarBtns : Behaviour
     {
         int idx = GetCarIndexByCarId(carId);
         GD.carUnlockSign[carId - 1] = true;
+        if (GD.selectedCarIndex == carId - 1) carInUse = carId - 1;
         if (idx >= 0) btns[idx].Unlock();
         if (btnStart != null) btnStart.sprite = btnStartSprite;
         if (tabRefit != null) tabRefit.enabled = true;
@@ -103,6 +136,7 @@ public sealed class PanelCarBtns : Behaviour
 
     public void UpdateCarNameAndPic(Vector2 pos)
     {
+        carInUse = OwnedOr(GD.selectedCarIndex, carInUse);
         int idx = GetCarIndexByCarId(GD.selectedCarIndex + 1);
         if (idx == lastCarIndex) return;
         lastCarIndex = idx;

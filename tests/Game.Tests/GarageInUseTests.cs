@@ -1,0 +1,53 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally.Game.Tests;
+
+/// <summary>The garage opens on the car in use, scrolled to it, not on the last locked car looked at.</summary>
+public class GarageInUseTests : ConfigTestSupport
+{
+    private void Open(Action? afterBoot = null)
+    {
+        GameContent.RegisterAll();
+        GM.I();
+        afterBoot?.Invoke();
+        host.Load(GarageScene.Name);
+        host.Step(3);
+    }
+
+    private static ScrollRect Grid() => PanelCarBtns.instance!.GetComponentInParent<ScrollRect>()!;
+
+    [Fact]
+    public void ALockedCarLookedAtIsNotTheNextVisitsCar()
+    {
+        GD.carUnlockSign[1] = true;
+        Open();
+        var cars = PanelCarBtns.instance!;
+        cars.btns[cars.GetCarIndexByCarId(2)].PointCall();      // owned: now the car in use
+        cars.btns[cars.GetCarIndexByCarId(12)].PointCall();     // locked: only looked at
+        Assert.Equal(11, GD.selectedCarIndex);
+        host.Load(GarageScene.Name);
+        host.Step(3);
+        Assert.Equal(1, GD.selectedCarIndex);
+    }
+
+    [Fact]
+    public void AStoreSavedWithALockedCarOpensOnAnOwnedOne()
+    {
+        Open(static () => GD.selectedCarIndex = 9);   // the Formula Racer, not owned
+        Assert.True(GD.carUnlockSign[GD.selectedCarIndex], $"car {GD.selectedCarIndex + 1} is locked");
+    }
+
+    [Fact]
+    public void TheGridScrollsToTheCarInUse()
+    {
+        Open();
+        Assert.Equal(1f, Grid().verticalNormalizedPosition, 2);   // the starter, on the top row
+        var cars = PanelCarBtns.instance!;
+        int last = cars.carList[^1].id;
+        GD.carUnlockSign[last - 1] = true;
+        GD.selectedCarIndex = last - 1;
+        host.Load(GarageScene.Name);
+        host.Step(3);
+        Assert.True(Grid().verticalNormalizedPosition < 0.1f, $"at {Grid().verticalNormalizedPosition}");
+    }
+}
