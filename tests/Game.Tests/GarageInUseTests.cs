@@ -50,4 +50,31 @@ public class GarageInUseTests : ConfigTestSupport
         host.Step(3);
         Assert.True(Grid().verticalNormalizedPosition < 0.1f, $"at {Grid().verticalNormalizedPosition}");
     }
+
+    // Six-digit balances ran under the "S" key cap and the plus button, and lost their last digit.
+    [Theory]
+    [InlineData("CoinBalance", "BtnCoinAdd")]
+    [InlineData("DiamondBalance", "BtnDiamondAdd")]
+    public void ABalancesFigureStopsShortOfItsPlusButton(string pill, string plus)
+    {
+        GD.coin.SetValue(987_654);
+        GD.diamond.SetValue(123_456);
+        Open();
+        Transform? Find(Transform root, string name)
+        {
+            if (root.gameObject.name == name) return root;
+            for (int k = 0; k < root.childCount; k++)
+                if (Find(root.GetChild(k), name) is { } f) return f;
+            return null;
+        }
+        Transform? pillT = null;
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+            pillT ??= Find(root.transform, pill);
+        Assert.NotNull(pillT);
+        var value = pillT!.Find("Value")!.GetComponent<RectTransform>()!;
+        var button = pillT.Find(plus)!.GetComponent<RectTransform>()!;
+        float valueRight = value.anchoredPosition.X + value.sizeDelta.X * 0.5f;
+        float buttonLeft = button.anchoredPosition.X - button.sizeDelta.X * 0.5f;
+        Assert.True(valueRight <= buttonLeft - 4f, $"{pill}: figure ends at {valueRight}, the plus button starts at {buttonLeft}");
+    }
 }

@@ -173,16 +173,17 @@ public static class GarageScene
 
         UiKit.Rect(GiftAnchor, c, TopRight, new Vector2(-400f, -52f), new Vector2(64f, 64f));
 
+        // The figures stop short of the plus button and its key cap: six digits shrink to fit instead of running under them.
         var coin = Sliced("CoinBalance", c, TopRight, new Vector2(-270f, -52f), new Vector2(180f, 50f), "menu/pill").transform;
         UiKit.Image("Icon", coin, Centre, new Vector2(-66f, 0f), new Vector2(42f, 42f), "menu/icon-coin");
-        Label("Value", coin, new Vector2(2f, 1f), new Vector2(100f, 40f), "0", 24).gameObject.AddComponent<CoinTextUpdater>();
+        Label("Value", coin, new Vector2(-4f, 1f), new Vector2(76f, 40f), "0", 24).gameObject.AddComponent<CoinTextUpdater>();
         var coinPlus = PicButton("BtnCoinAdd", coin, Centre, new Vector2(68f, 0f), new Vector2(40f, 40f), "menu/btn-plus");
         coinPlus.AddComponent<CoinAddBtn>();
         StoreContent.HotKey(coinPlus, Key.S, "S");
 
         var diamond = Sliced("DiamondBalance", c, TopRight, new Vector2(-95f, -52f), new Vector2(150f, 50f), "menu/pill").transform;
         UiKit.Image("Icon", diamond, Centre, new Vector2(-52f, 0f), new Vector2(40f, 40f), "menu/icon-diamond");
-        Label("Value", diamond, new Vector2(-2f, 1f), new Vector2(70f, 40f), "0", 24).gameObject.AddComponent<DiamondTextUpdater>();
+        Label("Value", diamond, new Vector2(-5f, 1f), new Vector2(62f, 40f), "0", 24).gameObject.AddComponent<DiamondTextUpdater>();
         var diamondPlus = PicButton("BtnDiamondAdd", diamond, Centre, new Vector2(53f, 0f), new Vector2(40f, 40f), "menu/btn-plus");
         diamondPlus.GetComponent<Button>()!.onClick.AddListener(CoinAddBtn.DiamondShopShowCall);
     }
