@@ -129,6 +129,10 @@ public class GarageSceneTests : ConfigTestSupport
 
         GD.diamond.SetValue(price);
         Tap(Key.Enter);
+        // The purchase asks first; Enter again says yes.
+        Assert.Equal(price, GD.diamond.IntValue());
+        Assert.True(ConfirmDialog.current.IsAlive());
+        Tap(Key.Enter);
         Assert.Equal(0, GD.diamond.IntValue());
         Assert.True(GD.carUnlockSign[6]);
         Assert.False(button.lockMask!.activeSelf);
@@ -363,6 +367,8 @@ public class GarageSceneTests : ConfigTestSupport
         for (int i = 0; i < 5; i++) Tap(Key.Down);
         Assert.Equal(5, PanelStageBtns.selectStageIndex);
         Assert.Equal(0, GD.selectedStageIndex);
+        Tap(Key.Enter);
+        Assert.True(ConfirmDialog.current.IsAlive());
         Tap(Key.Enter);
         Assert.Equal(0, GD.diamond.IntValue());
         Assert.True(GD.stageUnlockSign[5]);

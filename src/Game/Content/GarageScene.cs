@@ -31,6 +31,7 @@ public static class GarageScene
         foreach (var sliced in new[] { "menu/frame", "menu/task-box", "menu/pill", "menu/attr-row", "menu/dialog" })
             SpriteImport.Configure(sliced, Centre, 100f, frame);
         SpriteImport.Configure("menu/bar-fill", new Vector2(0f, 0.5f));
+        RunOutcomeContent.RegisterConfirm();
         SceneCatalog.Register(Name, Build);
         Templates.Register(CoinAddBtn.STORE_CLOSED_DIALOG, BuildStoreClosedDialog);
     }

@@ -27,7 +27,7 @@ public static class RunOutcomeContent
         Templates.Register(RateDialogPath, BuildRateDialog);
         Templates.Register(GameEndGiftDialogPath, BuildGiftDialog);
         Templates.Register(PauseDialogPath, BuildPauseDialog);
-        Templates.Register(ConfirmDialog.PATH, BuildConfirmDialog);
+        RegisterConfirm();
         RunHud.Register();
     }
 
@@ -178,6 +178,13 @@ public static class RunOutcomeContent
         DialogKit.Button(panel, "BtnGarage", Centre, new Vector2(-212, -120), new Vector2(204, 92), DialogKit.Blue, "Garage", "ui/icon_garage", resume, nameof(BtnClose.BtnGarageClick), 26);
         DialogKit.Button(panel, "BtnRestart", Centre, new Vector2(0, -120), new Vector2(204, 92), DialogKit.Orange, "Restart", "ui/icon_retry", resume, nameof(BtnClose.BtnRestartClick), 26);
         return root;
+    }
+
+    /// <summary>The question of <see cref="ConfirmDialog"/>; the garage registers it too, which needs no run.</summary>
+    public static void RegisterConfirm()
+    {
+        DialogKit.Configure();
+        Templates.Register(ConfirmDialog.PATH, BuildConfirmDialog);
     }
 
     /// <summary>The question asked before a purchase, before a run is dropped and before the game quits: above every other dialog.</summary>
