@@ -77,4 +77,31 @@ public class GarageInUseTests : ConfigTestSupport
         float buttonLeft = button.anchoredPosition.X - button.sizeDelta.X * 0.5f;
         Assert.True(valueRight <= buttonLeft - 4f, $"{pill}: figure ends at {valueRight}, the plus button starts at {buttonLeft}");
     }
+
+    // The car's card and the refit note were built but never placed in the garage.
+    [Fact]
+    public void TheInformationButtonsOpenTheCarsCardAndTheRefitNoteAsAScreen()
+    {
+        Open();
+        IntroduceShow? car = null, refit = null;
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+            foreach (var show in root.GetComponentsInChildren<IntroduceShow>(true))
+                if (show.type == IntroType.Car) car = show; else refit = show;
+        Assert.NotNull(car);
+        Assert.NotNull(refit);
+        car!.Show();
+        host.Step(2);
+        Assert.True(car.introduceWindow!.activeInHierarchy);
+        Assert.Equal(CM.GetConfig<ConfigCar>(GD.selectedCarIndex + 1)!.description, car.introduceText!.text);
+        Assert.Same(car.introduceWindow, InputFocus.topObject);
+        host.StepSeconds(0.5f);
+        host.Press(Key.Escape);
+        host.Step(2);
+        host.Release(Key.Escape);
+        host.Step(2);
+        Assert.False(car.introduceWindow.activeInHierarchy);
+        refit!.Show();
+        host.Step(2);
+        Assert.Equal(IntroduceShow.REFIT_TEXT, refit.introduceText!.text);
+    }
 }

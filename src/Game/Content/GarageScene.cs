@@ -69,6 +69,7 @@ public static class GarageScene
         var tasks = BuildTaskPanel(left, tabs[3], tabs[0]);
         var races = BuildRacesPanel(left, tabs[4]);
         BuildTopBar(c);
+        BuildIntroduce(c, show, refitBox.transform);
         // The store's buttons on the spots left for them; the boost items sit under the car's picture.
         var boostSpot = UiKit.Rect("BoostAnchor", show, Vector2.Zero, new Vector2(54f, 92f), new Vector2(64f, 64f));
         StoreContent.AddGarageWidgets(c.Find(GiftAnchor), show.Find(FreeRewardAnchor), boostSpot.transform, 64f);
@@ -284,6 +285,39 @@ public static class GarageScene
     }
 
     // ---- refit ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The information pop-up and its two buttons: the car's card from the showcase, the refit note from
+    /// the parts list. It is a screen of its own while it shows, so Enter, Escape and the pad reach it alone.
+    /// </summary>
+    private static void BuildIntroduce(Transform canvas, Transform show, Transform refit)
+    {
+        var window = UiKit.Rect("IntroduceWindow", canvas, Centre, Vector2.Zero, U.canvasResolution);
+        window.SetActive(false);
+        UIBuilder.Stretch(window.GetComponent<RectTransform>()!);
+        var dim = UiKit.Image("Dim", window.transform, Centre, Vector2.Zero, U.canvasResolution, DialogKit.White, raycast: true);
+        UIBuilder.Stretch(dim.rectTransform);
+        dim.color = new Color(0.06f, 0.07f, 0.12f, 0.55f);
+        var panel = DialogKit.PanelBox(window.transform, "Panel", new Vector2(0f, -10f), new Vector2(600f, 320f), "Info").transform;
+        var text = DialogKit.Caption(panel, "Text", Centre, new Vector2(0f, 24f), new Vector2(520f, 150f), "", 26);
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var ok = DialogKit.Button(panel, "BtnOK", Centre, new Vector2(0f, -100f), new Vector2(200f, 80f), DialogKit.Green, "OK", null, null, null, 30);
+        ok.AddComponent<BtnReturnIntroduce>().introduceWindow = window;
+        MarkDefault(ok);
+        window.AddComponent<UiScreen>().screenName = "IntroduceWindow";
+        window.AddComponent<DialogBackKeyCallCatch>().backKeyCallBack = () => window.SetActive(false);
+
+        var car = PicButton("BtnCarInfo", show, TopRight, new Vector2(-30f, -62f), new Vector2(44f, 44f), "ui/title_icon_help");
+        var carShow = car.AddComponent<IntroduceShow>();
+        carShow.introduceWindow = window;
+        carShow.introduceText = text;
+        carShow.type = IntroType.Car;
+        var parts = PicButton("BtnRefitInfo", refit, Centre, new Vector2(300f, 246f), new Vector2(40f, 40f), "ui/title_icon_help");
+        var partsShow = parts.AddComponent<IntroduceShow>();
+        partsShow.introduceWindow = window;
+        partsShow.introduceText = text;
+        partsShow.type = IntroType.Refit;
+    }
 
     private static PartLevelBoxShow BuildRefitPanel(Transform left, TabBtn tabRefit)
     {

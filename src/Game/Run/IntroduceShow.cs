@@ -22,6 +22,8 @@ public sealed class IntroduceShow : Behaviour, IPointerClickHandler
         if (introduceWindow == null || introduceWindow.activeSelf) return;
         introduceWindow.SetActive(true);
         if (introduceText == null) return;
+        // The refit note is the description's own literal; the car's card comes from the tables.
+        introduceText.localize = type != IntroType.Refit;
         introduceText.text = type == IntroType.Refit
             ? REFIT_TEXT
             : CM.GetConfig<ConfigCar>(GD.selectedCarIndex + 1)?.description ?? "";
