@@ -60,6 +60,9 @@ public class LocalizationTests : IDisposable
         Assert.Contains("\"Retry\"", Assert.Single(lines));
         // A text that is no key at all is shown as it stands, silently.
         Assert.Equal("12:05", Localization.Translate("12:05"));
+        // A context-marked key no table has reads as its word, not with its marker.
+        Assert.Equal("stone", Localization.Translate("[object] stone"));
+        Assert.Equal("[x]", Localization.Translate("[x]"));
         Assert.Equal(before + 1, Log.warningCount);
         Assert.False(Localization.SetLanguage("xx"));
         Assert.Equal("de", Localization.language);

@@ -60,3 +60,27 @@ public class CourseCheckTests
         Assert.Equal(1f, CourseCheck.HeightOf(piece, 10f), 4);
     }
 }
+
+/// <summary>The refusals are read in the editor, so they come in the player's language with its numbers.</summary>
+public class CourseCheckLanguageTests : ConfigTestSupport
+{
+    public override void Dispose()
+    {
+        Languages.Apply(Localization.English);
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData("de", "object jump-pad 20 0\nobject stone 21 0.3\n", "Sprungrampe (x = 10,0) überschneidet sich mit Stein (x = 11,0)")]
+    [InlineData("ja", "revive 20 3\n", "x = 10.0 の復活ポイントが宙に浮いています")]
+    [InlineData("ru", "object jump-pad 20 0\nplanks wood 4 21 0\n", "трамплин (x = 10,0) пересекается с объектом «мост из досок» (x = 11,0)")]
+    public void ARefusalIsWrittenInThePlayersLanguage(string code, string objects, string said)
+    {
+        GameContent.RegisterAll();
+        Assert.True(Languages.Apply(code));
+        const string floor = "piece a floor\nat -10 0\nwin 60 -1 62 5\n{0}points\n0 0\n40 0\n92 0\nend\n";
+        var course = Course.Parse("vantrel-course 1\nname T\ntheme 1\n" + string.Format(floor, objects), "t.course");
+        Assert.Equal(said, Assert.Single(CourseCheck.Problems(course)).message);
+        Assert.DoesNotContain(logged, l => l.type == LogType.Warning);
+    }
+}

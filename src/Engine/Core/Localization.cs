@@ -83,9 +83,17 @@ public static class Localization
     public static string Translate(string key)
     {
         if (_current.TryGetValue(key, out var s) && s.Length > 0) return s;
-        if (!source.TryGetValue(key, out var en)) return key;
+        if (!source.TryGetValue(key, out var en)) return WithoutContext(key);
         if (Warned.Add(key)) Log.Warning($"text missing in the '{language}' table, shown in English: \"{Escape(key)}\"");
         return en;
+    }
+
+    // A key such as "[key] Space" tells two uses of one word apart; with no table it still reads as the word.
+    private static string WithoutContext(string key)
+    {
+        if (key.Length < 3 || key[0] != '[') return key;
+        int end = key.IndexOf("] ", StringComparison.Ordinal);
+        return end > 0 ? key[(end + 2)..] : key;
     }
 
     /// <summary>Translates the format, then formats with the language's numbers.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using VantrelRally.Engine;
 
 namespace VantrelRally;
@@ -21,7 +20,8 @@ public static class CourseCheck
     /// <summary>Floor pieces closer than this join; a wider break is a gap.</summary>
     public const float GapTolerance = 0.05f;
 
-    private static string F(float v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+    // The player reads these in the editor, so they come in the player's language, numbers written its way.
+    private static string L(string key, params object?[] args) => Localization.Format(key, args);
 
     public static List<CourseProblem> Problems(Course course)
     {
@@ -33,13 +33,13 @@ public static class CourseCheck
 
         if (floors.Count == 0)
         {
-            problems.Add(new("the course has no floor", Vector2.Zero));
+            problems.Add(new(L("the course has no floor"), Vector2.Zero));
             return problems;
         }
         if (FloorAt(floors, 0f) is not { } start)
-            problems.Add(new("there is no floor under the start (x = 0)", Vector2.Zero));
+            problems.Add(new(L("there is no floor under the start (x = 0)"), Vector2.Zero));
         else if (MathF.Abs(start) > StartHeight)
-            problems.Add(new($"the floor at the start (x = 0) must be at height 0; it is at {F(start)}", new Vector2(0, start)));
+            problems.Add(new(L("the floor at the start (x = 0) must be at height 0; it is at {0:0.0}", start), new Vector2(0, start)));
 
         var dead = new List<(Vector2 min, Vector2 max)>();
         bool finish = false;
@@ -51,9 +51,9 @@ public static class CourseCheck
                 if (win) { finish = true; finishX = MathF.Max(finishX, p.position.X + max.X); }
                 else dead.Add((p.position + min, p.position + max));
             }
-        if (!finish) problems.Add(new("the course has no finish", new Vector2(floors[^1].x1, 0)));
+        if (!finish) problems.Add(new(L("the course has no finish"), new Vector2(floors[^1].x1, 0)));
         else if (floorEnd < finishX + RunOut)
-            problems.Add(new($"the floor must go on {F(RunOut)} past the finish (at x = {F(finishX)}); it ends at {F(floorEnd)}", new Vector2(floorEnd, 0)));
+            problems.Add(new(L("the floor must go on {0:0.0} past the finish (at x = {1:0.0}); it ends at {2:0.0}", RunOut, finishX, floorEnd), new Vector2(floorEnd, 0)));
 
         // Gaps between the floor pieces, walked left to right over the floor's reach so far.
         float reach = floors[0].x1;
@@ -68,7 +68,7 @@ public static class CourseCheck
                 foreach (var (min, max) in dead)
                     if (min.X <= reach + 0.5f && max.X >= x0 - 0.5f && min.Y < low) { covered = true; break; }
                 if (!covered)
-                    problems.Add(new($"the gap in the floor from x = {F(reach)} to {F(x0)} has no dead zone in it", new Vector2((reach + x0) / 2f, low)));
+                    problems.Add(new(L("the gap in the floor from x = {0:0.0} to {1:0.0} has no dead zone in it", reach, x0), new Vector2((reach + x0) / 2f, low)));
             }
             if (x1 > reach) { reach = x1; rimY = piece.Last.Y; }
         }
@@ -79,9 +79,9 @@ public static class CourseCheck
                 var at = p.position + r;
                 var floor = FloorAt(floors, at.X);
                 if (floor == null || at.Y - floor.Value > ReviveAbove)
-                    problems.Add(new($"the revive point at x = {F(at.X)} is in the air", at));
+                    problems.Add(new(L("the revive point at x = {0:0.0} is in the air", at.X), at));
                 else if (floor.Value - at.Y > ReviveBelow)
-                    problems.Add(new($"the revive point at x = {F(at.X)} is under the floor", at));
+                    problems.Add(new(L("the revive point at x = {0:0.0} is under the floor", at.X), at));
             }
 
         var placed = new List<(string label, float lo, float hi, Vector2 at)>();
@@ -96,13 +96,13 @@ public static class CourseCheck
             foreach (var (kind, count, local) in p.planks)
             {
                 var at = p.position + local;
-                placed.Add(("plank bridge", at.X, at.X + count * FeatureFacts.Planks(kind).width, at));
+                placed.Add(("[object] plank bridge", at.X, at.X + count * FeatureFacts.Planks(kind).width, at));
             }
         }
         placed.Sort((a, b) => a.lo.CompareTo(b.lo));
         for (int i = 0; i < placed.Count; i++)
             for (int j = i + 1; j < placed.Count && placed[j].lo < placed[i].hi; j++)
-                problems.Add(new($"the {placed[i].label} at x = {F(placed[i].at.X)} overlaps the {placed[j].label} at x = {F(placed[j].at.X)}", placed[j].at));
+                problems.Add(new(L("the {0} at x = {1:0.0} overlaps the {2} at x = {3:0.0}", L(placed[i].label), placed[i].at.X, L(placed[j].label), placed[j].at.X), placed[j].at));
         return problems;
     }
 
@@ -151,18 +151,18 @@ public static class CourseCheck
         };
     }
 
-    /// <summary>What the player calls an object.</summary>
+    /// <summary>What the player calls an object: a key of the language tables.</summary>
     public static string Label(string template) => template switch
     {
-        "game/bridge2" => "drawbridge",
-        "game/bridge3" => "double drawbridge",
-        "game/bridge4" => "motor bridge",
-        "game/bridge5" => "double motor bridge",
-        "game/bridge6" => "long motor bridge",
-        FeatureFacts.LeapPlatformPath => "leap pad",
-        FeatureFacts.SpringPlatformPath => "jump pad",
-        LandPhysicCreate.StoneTemplatePath => "stone",
-        _ when template.StartsWith("game/trap", StringComparison.Ordinal) => "trap",
-        _ => "object",
+        "game/bridge2" => "[object] drawbridge",
+        "game/bridge3" => "[object] double drawbridge",
+        "game/bridge4" => "[object] motor bridge",
+        "game/bridge5" => "[object] double motor bridge",
+        "game/bridge6" => "[object] long motor bridge",
+        FeatureFacts.LeapPlatformPath => "[object] leap pad",
+        FeatureFacts.SpringPlatformPath => "[object] jump pad",
+        LandPhysicCreate.StoneTemplatePath => "[object] stone",
+        _ when template.StartsWith("game/trap", StringComparison.Ordinal) => "[object] trap",
+        _ => "[object] object",
     };
 }
