@@ -132,6 +132,16 @@ public static class GarageScene
         scroll.horizontal = false;
         scroll.vertical = true;
         scroll.scrollSensitivity = 60f;
+        // Over the list, drawn after it: an arrow at the foot while there is more below, one at the head while there is more above.
+        var cue = view.gameObject.AddComponent<ScrollCue>();
+        cue.scroll = scroll;
+        var below = UiKit.Image("MoreBelow", view.transform, new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(34f, 28f), "menu/sign-arrow");
+        below.gameObject.AddComponent<SignSelectAnimation>().moveY = -6f;
+        var above = UiKit.Image("MoreAbove", view.transform, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(34f, 28f), "menu/sign-arrow");
+        above.transform.localRotation = 180f;
+        above.gameObject.AddComponent<SignSelectAnimation>().moveY = 6f;
+        cue.below = below.gameObject;
+        cue.above = above.gameObject;
         return (scroll, content.transform);
     }
 
