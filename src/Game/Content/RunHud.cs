@@ -79,13 +79,14 @@ public static class RunHud
 
     public const string ControlsLine = "{gas} drive   {brake} brake   {boost} boost   Esc pause";
 
-    /// <summary>The controls, across the top of the screen for the first seconds of a run, then slid away.</summary>
+    /// <summary>The controls, across the sky for the first seconds of a run, then slid away.</summary>
     private static void StartBanner(Transform root)
     {
-        var plate = UiKit.Image("ControlsBanner", root, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(720, 64), "ui/msg_panel");
+        // Under the level sign, in the sky over the car: the distance line and the fuel gauge stay readable.
+        var plate = UiKit.Image("ControlsBanner", root, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(720, 56), "ui/msg_panel");
         plate.type = Image.Type.Sliced;
         plate.color = new Color(0.17f, 0.17f, 0.2f, 0.8f);
-        var label = UiKit.Label("Text", plate.transform, Centre, new Vector2(0, 2), new Vector2(700, 56), "", 28);
+        var label = UiKit.Label("Text", plate.transform, Centre, new Vector2(0, 2), new Vector2(700, 50), "", 26);
         // The player's keys go into the translated line.
         label.localize = false;
         var line = Localization.Translate(ControlsLine);
