@@ -6,25 +6,8 @@ using VantrelRally.Tests;
 namespace VantrelRally.Engine.Tests;
 
 /// <summary>Saves written off the frame: their order, their failures, and a hold that starts or ends while one is on its way.</summary>
-public class CorePrefsBackgroundTests : IDisposable
+public class CorePrefsBackgroundTests : StoreInTempDir
 {
-    private readonly TempDir _dir = new();
-    private readonly string _oldData = Application.persistentDataPath;
-    private string StorePath => Path.Combine(_dir.path, Prefs.FileName);
-
-    public CorePrefsBackgroundTests()
-    {
-        Application.persistentDataPath = _dir.path;
-        Prefs.Reload();
-    }
-
-    public void Dispose()
-    {
-        Prefs.savesHeld = false;
-        Prefs.WaitForBackgroundSave();
-        Application.persistentDataPath = _oldData;
-        _dir.Dispose();
-    }
 
     /// <summary>The int under <paramref name="key"/> in the file as it is now; null when there is no file or no such entry.</summary>
     private int? OnDisk(string key)

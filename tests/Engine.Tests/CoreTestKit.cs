@@ -103,6 +103,8 @@ public abstract class StoreInTempDir : IDisposable
 
     public void Dispose()
     {
+        // A test that held the saves must not leave the next one holding them.
+        Prefs.savesHeld = false;
         Prefs.WaitForBackgroundSave();
         Application.persistentDataPath = _oldData;
         _dir.Dispose();

@@ -57,15 +57,16 @@ public class StoreWriteTests : ConfigTestSupport
         }
     }
 
+    // A scene that asks for nothing and just lives out its last frames.
+    private static void RegisterLastFrames(string scene, int frames) =>
+        SceneCatalog.Register(scene, () => new GameObject("probe").AddComponent<LastFrames>().frames = frames);
+
     [Fact]
     public void TheEndOfTheProcessWritesTheLastStateAskedOrNot()
     {
         const string Scene = "StoreExitProbe";
         const int Frames = 12;
-        SceneCatalog.Register(Scene, () =>
-        {
-            new GameObject("probe").AddComponent<LastFrames>().frames = Frames;
-        });
+        RegisterLastFrames(Scene, Frames);
         var data = Path.Combine(dataDir.FullName, "game");
         int code = RunToTheEnd(Scene, Frames, data);
         Assert.Equal(0, code);
@@ -117,10 +118,7 @@ public class StoreWriteTests : ConfigTestSupport
     {
         const string Scene = "FullDiskExitProbe";
         const int Frames = 12;
-        SceneCatalog.Register(Scene, () =>
-        {
-            new GameObject("probe").AddComponent<LastFrames>().frames = Frames;
-        });
+        RegisterLastFrames(Scene, Frames);
         var data = Path.Combine(dataDir.FullName, "game");
         var report = Path.Combine(dataDir.FullName, "r.json");
         int errorsBefore = Log.errorCount;
