@@ -22,7 +22,8 @@ public sealed class CourseTestDrive : Behaviour
     protected internal override void Update()
     {
         if (_leaving) return;
-        if (Input.GetKeyDown(Key.F5)) { Back(); return; }
+        // F5 belongs to the run screen: under the pause dialog it does nothing.
+        if (InputFocus.KeyDown(this, Key.F5)) { Back(); return; }
         if (!GD.isGameOver) { _over = 0f; return; }
         _over += Time.unscaledDeltaTime;
         if (_over >= BackAfter) Back();
