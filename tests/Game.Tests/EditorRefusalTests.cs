@@ -64,6 +64,23 @@ public class EditorRefusalTests : ConfigTestSupport
         Assert.Equal(CourseEditor.SceneName, SceneManager.GetActiveScene().name);
     }
 
+    [Fact]
+    public void F5UnderThePauseDialogLeavesTheTestDriveAlone()
+    {
+        var editor = Open(EditorModel.FromTemplate(1));
+        editor.CmdDrive();
+        host.Step(40);
+        var pause = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(g => g.GetComponentsInChildren<BtnPauseInGame>(true)).First();
+        // The dialog itself, as the pause button opens it once any interstitial has closed.
+        Time.timeScale = 0f;
+        GameObject.Instantiate(pause.dialogPause!);
+        host.Step(2);
+        host.Tap(Key.F5);
+        host.Step(40);
+        Assert.Equal(RunScene.Name, SceneManager.GetActiveScene().name);
+        Assert.Equal("PauseDialog", InputFocus.top?.screenName);
+    }
+
     [Theory]
     [InlineData("hello\n", "it is not a course file")]
     [InlineData("vantrel-course 9\nname A\ntheme 1\n", "course format 9")]
