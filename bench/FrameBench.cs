@@ -229,14 +229,16 @@ public static class FrameBench
     }
 
     /// <summary>
-    /// pngdiff A.png B.png: how many pixels differ between two pictures of one size, by how much at
-    /// most (0-255 in any channel), and how many differ by more than 8. Exit 1 when any differ.
+    /// pngdiff A.png B.png [CROP]: how many pixels differ between two pictures of one size, by how much
+    /// at most (0-255 in any channel), how many differ by more than 8 and the box they lie in. Exit 1
+    /// when any differ. With CROP, that box of each picture, enlarged three times, is written to
+    /// CROP-a.png and CROP-b.png to look at side by side.
     /// </summary>
     public static unsafe int PngDiff(string[] args)
     {
-        if (args.Length != 2 || !File.Exists(args[0]) || !File.Exists(args[1]))
+        if (args.Length is < 2 or > 3 || !File.Exists(args[0]) || !File.Exists(args[1]))
         {
-            Console.Error.WriteLine("error: usage: pngdiff A.png B.png (both files must exist)");
+            Console.Error.WriteLine("error: usage: pngdiff A.png B.png [CROP] (both files must exist)");
             return 2;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -253,7 +255,7 @@ public static class FrameBench
             Raylib.ImageFormat(ref ib, PixelFormat.UncompressedR8G8B8);
             var pa = new ReadOnlySpan<byte>(ia.Data, ia.Width * ia.Height * 3);
             var pb = new ReadOnlySpan<byte>(ib.Data, ib.Width * ib.Height * 3);
-            int n = 0, big = 0, max = 0;
+            int n = 0, big = 0, max = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
             for (int i = 0; i < pa.Length; i += 3)
             {
                 int d = Math.Max(Math.Abs(pa[i] - pb[i]), Math.Max(Math.Abs(pa[i + 1] - pb[i + 1]), Math.Abs(pa[i + 2] - pb[i + 2])));
@@ -261,8 +263,23 @@ public static class FrameBench
                 n++;
                 if (d > 8) big++;
                 max = Math.Max(max, d);
+                int x = i / 3 % ia.Width, y = i / 3 / ia.Width;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
             }
-            Console.WriteLine($"pngdiff {ia.Width}x{ia.Height}: {n} pixels differ, {big} by more than 8, at most {max}");
+            Console.WriteLine($"pngdiff {ia.Width}x{ia.Height}: {n} pixels differ, {big} by more than 8, at most {max}"
+                + (n > 0 ? $", within x {x0}-{x1}, y {y0}-{y1}" : ""));
+            if (n > 0 && args.Length == 3)
+            {
+                var box = new Rectangle(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+                foreach (var (img, tag) in new[] { (ia, "a"), (ib, "b") })
+                {
+                    var copy = Raylib.ImageCopy(img);
+                    Raylib.ImageCrop(ref copy, box);
+                    Raylib.ImageResizeNN(ref copy, copy.Width * 3, copy.Height * 3);
+                    Raylib.ExportImage(copy, args[2] + "-" + tag + ".png");
+                    Raylib.UnloadImage(copy);
+                }
+            }
             return n == 0 ? 0 : 1;
         }
         finally
@@ -298,6 +315,7 @@ public static class FrameBench
     // What each triangles step costs: the frame replayed without it, alternated with the whole frame.
     private static void Detail(RawFrame raw, RawVertex[] verts)
     {
+        int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         int tri = 0;
         double total = 0;
         for (int k = 0; k < raw.ops.Count; k++)
@@ -315,7 +333,7 @@ public static class FrameBench
             }
             double saved = Median(whole) - Median(less);
             total += saved;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {k,3} tris {op.c / 3,5} tex {tex.name} {tex.pixelWidth}x{tex.pixelHeight} (GL {op.a}): {saved:0.000} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {k,3} tris {op.c / 3,5} tex {tex.name} {tex.pixelWidth}x{tex.pixelHeight} (GL {op.a}): {saved:0.000} ms, fill {raw.Fill(sw, sh, k):0.000}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  steps together {total:0.000} ms"));
     }

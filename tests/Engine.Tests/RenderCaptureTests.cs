@@ -150,3 +150,82 @@ public class RenderMipChainTests
         Assert.Equal(new byte[] { 128, 0, 13, 140 }, chain[40..44]);
     }
 }
+
+/// <summary>A picture drawn shrunk keeps its smaller copies beside it in the shared pages, and each triangle reads the one the GL would pick.</summary>
+public class RenderAtlasLevelTests
+{
+    // One triangle of a w × h picture drawn at `scale` pixels a texel along x and `scaleY` along y.
+    private static int LevelOf(int w, int h, float scale, float scaleY, int levels)
+    {
+        var tex = new Texture2D(w, h);
+        RenderVertex a = new() { x = 5, y = 7, u = 0, v = 0 }, b = new() { x = 5 + w * scale, y = 7, u = 1, v = 0 }, c = new() { x = 5, y = 7 + h * scaleY, u = 0, v = 1 };
+        return RaylibRenderBackend.AtlasLevel(tex, in a, in b, in c, levels);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 0)]          // one texel a pixel
+    [InlineData(2f, 2f, 0)]          // enlarged
+    [InlineData(0.75f, 0.75f, 0)]    // 1.33 texels a pixel: still the picture (the GL's nearest level)
+    [InlineData(0.7f, 0.7f, 1)]      // past the square root of two: the half-size copy
+    [InlineData(0.5f, 0.5f, 1)]
+    [InlineData(0.36f, 0.36f, 1)]    // 2.78 texels a pixel: below 2 x 1.41
+    [InlineData(0.35f, 0.35f, 2)]
+    [InlineData(0.25f, 0.25f, 2)]
+    [InlineData(0.01f, 0.01f, 4)]    // far smaller than the last copy: the last copy
+    [InlineData(1f, 0.25f, 2)]       // squeezed on one axis: the larger step decides, as in the GL
+    [InlineData(0.25f, 1f, 2)]
+    [InlineData(-0.5f, 0.5f, 1)]     // mirrored
+    public void TheCopyReadIsTheNearestLevelOfTheLargerTexelStep(float scale, float scaleY, int level)
+    {
+        Assert.Equal(level, LevelOf(64, 32, scale, scaleY, levels: 5));
+        // A picture with only the first copy never reads past it.
+        Assert.Equal(Math.Min(level, 1), LevelOf(64, 32, scale, scaleY, levels: 2));
+    }
+
+    [Fact]
+    public void ADegenerateTriangleReadsThePicture()
+    {
+        var tex = new Texture2D(8, 8);
+        RenderVertex a = new() { x = 1, y = 1 }, b = new() { x = 1, y = 1, u = 1 }, c = new() { x = 1, y = 1, v = 1 };
+        Assert.Equal(0, RaylibRenderBackend.AtlasLevel(tex, in a, in b, in c, 5));
+    }
+
+    [Theory]
+    [InlineData(64, 64, 5)]
+    [InlineData(86, 86, 5)]
+    [InlineData(120, 56, 5)]
+    [InlineData(16, 16, 4)]     // 16, 8, 4, 2: 1 x 1 is not kept
+    [InlineData(8, 40, 3)]      // the narrow side decides
+    [InlineData(3, 3, 1)]
+    public void CopiesStopAtTwoPixelsASideOrFive(int w, int h, int levels)
+    {
+        Assert.Equal(levels, RaylibRenderBackend.AtlasLevelCount(w, h));
+    }
+
+    [Theory]
+    [InlineData(64, 64, 5)]
+    [InlineData(120, 56, 5)]
+    [InlineData(86, 9, 2)]
+    [InlineData(5, 100, 2)]
+    [InlineData(40, 40, 1)]
+    public void TheCopiesLieInsideTheBoxEachInItsOwnGutterAndHalveInTurn(int w, int h, int levels)
+    {
+        var boxes = new int[levels * 4];
+        var (bw, bh) = RaylibRenderBackend.LevelLayout(w, h, levels, boxes);
+        const int g = AtlasPacker.Gutter;
+        for (int k = 0; k < levels; k++)
+        {
+            int x = boxes[k * 4], y = boxes[k * 4 + 1], lw = boxes[k * 4 + 2], lh = boxes[k * 4 + 3];
+            Assert.Equal((Math.Max(1, w >> k), Math.Max(1, h >> k)), (lw, lh));
+            // The box's own gutter lies outside it: every copy's gutter is inside the box's.
+            Assert.True(x - g >= -g && y - g >= -g && x + lw + g <= bw + g && y + lh + g <= bh + g, $"level {k} leaves the box");
+            for (int j = 0; j < k; j++)
+            {
+                int ox = boxes[j * 4], oy = boxes[j * 4 + 1], ow = boxes[j * 4 + 2], oh = boxes[j * 4 + 3];
+                bool apart = x + lw + g <= ox - g || ox + ow + g <= x - g || y + lh + g <= oy - g || oy + oh + g <= y - g;
+                Assert.True(apart, $"levels {j} and {k} (with their gutters) overlap");
+            }
+        }
+        if (levels == 1) Assert.Equal((w, h), (bw, bh));
+    }
+}

@@ -19,12 +19,20 @@ public sealed class RaylibRenderBackend : IRenderBackend
         public bool shrunk;
         // In a shared atlas page (-1: a texture of its own): the picture's box there, and what was sent.
         public int atlasPage = -1, atlasX, atlasY, atlasW, atlasH, atlasVersion = -1, atlasGeneration;
+        // A picture drawn shrunk has its smaller copies beside it in the pages: x, y, w, h a level
+        // (level 0 first), all on atlasPage. One level: the picture alone.
+        public int atlasLevels = 1;
+        public int[] levelBoxes = [];
     }
 
     // Small clamped, filtered pictures (sprites, the HUD, font pages) share a few big pages, so a run
     // frame binds a handful of textures instead of one a picture: consecutive draws of one page are
-    // one draw call. Pictures that repeat, that are read nearest or drawn shrunk keep their own.
+    // one draw call. A picture drawn shrunk brings its smaller copies into the page too, and each
+    // triangle reads the copy the GL's own mipmap choice would. Pictures that repeat or are read
+    // nearest keep their own.
     private const int AtlasPageSize = 2048, AtlasPages = 3, AtlasLargest = 1024;
+    /// <summary>Copies of a shrunk picture in the pages at most: down to a sixteenth of its size.</summary>
+    internal const int MaxAtlasLevels = 5;
     private readonly AtlasPacker _atlas = new(AtlasPageSize, AtlasPages);
     private readonly List<uint> _atlasIds = new();
     // Bumps when the pages start over: every picture is placed again as it is next drawn.
@@ -120,11 +128,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
         // The texture's own (u, v) to the page's: u' = ou + u su, v' = ov + (1 - v) sv (GL rows run down).
         float ou = 0, su = 1, ov = 0, sv = 1;
         uint id;
+        bool levelled = false;
         if (InAtlas(texture, seen))
         {
             id = _atlasIds[seen.atlasPage];
             ou = seen.atlasX / (float)AtlasPageSize; su = seen.atlasW / (float)AtlasPageSize;
             ov = seen.atlasY / (float)AtlasPageSize; sv = seen.atlasH / (float)AtlasPageSize;
+            levelled = seen.atlasLevels > 1;
         }
         else id = Upload(texture);
         float ox = _boxX, oy = _boxY + _height;
@@ -135,40 +145,89 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(id);
         int n = vertices.Length - vertices.Length % 3;
-        for (int i = 0; i < n; i++) Emit(in vertices[i], ox, oy, ou, su, ov, sv);
+        _capture?.BeginTriangles(id, texture);
+        if (!levelled)
+        {
+            for (int i = 0; i < n; i++) Emit(in vertices[i], ox, oy, ou, su, ov, sv);
+            _capture?.PutTriangles(vertices[..n], ox, oy, ou, su, ov, sv);
+        }
+        else
+        {
+            var boxes = seen.levelBoxes;
+            for (int i = 0; i < n; i += 3)
+            {
+                int level = AtlasLevel(texture, in vertices[i], in vertices[i + 1], in vertices[i + 2], seen.atlasLevels);
+                int b = level * 4;
+                ou = boxes[b] / (float)AtlasPageSize; su = boxes[b + 2] / (float)AtlasPageSize;
+                ov = boxes[b + 1] / (float)AtlasPageSize; sv = boxes[b + 3] / (float)AtlasPageSize;
+                Emit(in vertices[i], ox, oy, ou, su, ov, sv);
+                Emit(in vertices[i + 1], ox, oy, ou, su, ov, sv);
+                Emit(in vertices[i + 2], ox, oy, ou, su, ov, sv);
+                _capture?.PutTriangles(vertices.Slice(i, 3), ox, oy, ou, su, ov, sv);
+            }
+        }
+        _capture?.EndTriangles();
         Rlgl.End();
         Rlgl.SetTexture(0);
         _drawn = true;
-        _capture?.AddTriangles(id, texture, vertices, ox, oy, ou, su, ov, sv);
+    }
+
+    /// <summary>
+    /// The copy of a shrunk picture a triangle reads (0: the picture itself): the level the GL picks
+    /// for a nearest-level mipmap read, from the larger of the triangle's two screen-axis texel steps
+    /// (level k when that step is within a factor of the square root of two of 2^k).
+    /// </summary>
+    internal static int AtlasLevel(Texture2D tex, in RenderVertex a, in RenderVertex b, in RenderVertex c, int levels)
+    {
+        float x1 = b.x - a.x, y1 = b.y - a.y, x2 = c.x - a.x, y2 = c.y - a.y;
+        float det = x1 * y2 - x2 * y1;
+        if (!(MathF.Abs(det) > 1e-6f)) return 0;
+        float pw = tex.pixelWidth, ph = tex.pixelHeight;
+        float u1 = (b.u - a.u) * pw, u2 = (c.u - a.u) * pw, v1 = (b.v - a.v) * ph, v2 = (c.v - a.v) * ph;
+        float dudx = (u1 * y2 - u2 * y1) / det, dvdx = (v1 * y2 - v2 * y1) / det;
+        float dudy = (x1 * u2 - x2 * u1) / det, dvdy = (x1 * v2 - x2 * v1) / det;
+        float rho2 = MathF.Max(dudx * dudx + dvdx * dvdx, dudy * dudy + dvdy * dvdy);
+        int level = 0;
+        for (float limit = 2f; level < levels - 1 && rho2 > limit; limit *= 4f) level++;
+        return level;
+    }
+
+    /// <summary>Copies a shrunk picture of this size keeps in the pages (each half the last, none under 2 pixels a side).</summary>
+    internal static int AtlasLevelCount(int w, int h)
+    {
+        int n = 1;
+        while (n < MaxAtlasLevels && (w >> n) >= 2 && (h >> n) >= 2) n++;
+        return n;
     }
 
     /// <summary>Textures placed in the shared pages now, by page (for tests and the frame bench).</summary>
     public int atlasPageCount => _atlas.pageCount;
 
-    private static bool AtlasCandidate(Texture2D tex, GpuTexture gpu) =>
-        !gpu.shrunk && tex.wrapMode == TextureWrapMode.Clamp && tex.filterMode == FilterMode.Bilinear
+    private static bool AtlasCandidate(Texture2D tex) =>
+        tex.wrapMode == TextureWrapMode.Clamp && tex.filterMode == FilterMode.Bilinear
         && tex.pixelWidth <= AtlasLargest && tex.pixelHeight <= AtlasLargest;
 
     /// <summary>Places (or keeps) the texture in a shared page and sends what changed; false when it keeps a texture of its own.</summary>
     private unsafe bool InAtlas(Texture2D tex, GpuTexture gpu)
     {
         tex.RefreshDensity();
-        if (!AtlasCandidate(tex, gpu))
+        if (!AtlasCandidate(tex))
         {
             gpu.atlasPage = -1;
             return false;
         }
         int w = tex.pixelWidth, h = tex.pixelHeight;
-        bool placed = gpu.atlasPage >= 0 && gpu.atlasGeneration == _atlasGeneration && gpu.atlasW == w && gpu.atlasH == h;
+        int levels = gpu.shrunk && tex.mipmaps && !IsTiny(tex) ? AtlasLevelCount(w, h) : 1;
+        bool placed = gpu.atlasPage >= 0 && gpu.atlasGeneration == _atlasGeneration && gpu.atlasW == w && gpu.atlasH == h && gpu.atlasLevels == levels;
         if (!placed)
         {
-            if (!_atlas.TryPlace(w, h, out int page, out int x, out int y))
+            if (!TryPlaceLevels(gpu, w, h, levels, out int page))
             {
                 // Every page is full (pictures re-rasterised at a new window scale leave their old
                 // boxes behind): start the pages over; what is drawn next is placed again.
                 _atlas.Reset();
                 _atlasGeneration++;
-                if (!_atlas.TryPlace(w, h, out page, out x, out y)) { gpu.atlasPage = -1; return false; }
+                if (!TryPlaceLevels(gpu, w, h, levels, out page)) { gpu.atlasPage = -1; return false; }
             }
             while (_atlasIds.Count <= page)
             {
@@ -182,15 +241,28 @@ public sealed class RaylibRenderBackend : IRenderBackend
             }
             // A standalone copy from before is not needed any more.
             if (gpu.id != 0) { Rlgl.UnloadTexture(gpu.id); _owned.Remove(gpu.id); gpu.id = 0; gpu.version = -1; }
-            (gpu.atlasPage, gpu.atlasX, gpu.atlasY, gpu.atlasW, gpu.atlasH) = (page, x, y, w, h);
+            gpu.atlasPage = page;
+            (gpu.atlasX, gpu.atlasY, gpu.atlasW, gpu.atlasH) = (gpu.levelBoxes[0], gpu.levelBoxes[1], w, h);
+            gpu.atlasLevels = levels;
             gpu.atlasGeneration = _atlasGeneration;
             gpu.atlasVersion = -1;
         }
         var pixels = tex.pixels;
         uint id = _atlasIds[gpu.atlasPage];
-        if (gpu.atlasVersion != tex.version)
+        if (gpu.atlasVersion != tex.version || (gpu.atlasLevels > 1 && tex.changedBoxes.Count > 0))
         {
-            SendWithGutter(id, pixels, w, h, gpu.atlasX, gpu.atlasY);
+            if (gpu.atlasLevels == 1) SendWithGutter(id, pixels, 0, w, h, gpu.atlasX, gpu.atlasY);
+            else
+            {
+                var chain = MipChain(pixels, w, h, out _);
+                var boxes = gpu.levelBoxes;
+                for (int k = 0, at = 0; k < gpu.atlasLevels; k++)
+                {
+                    int lw = boxes[k * 4 + 2], lh = boxes[k * 4 + 3];
+                    SendWithGutter(id, chain, at, lw, lh, boxes[k * 4], boxes[k * 4 + 1]);
+                    at += lw * lh * 4;
+                }
+            }
             gpu.atlasVersion = tex.version;
             tex.changedBoxes.Clear();
         }
@@ -199,7 +271,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
             foreach (var (bx, by, bw, bh) in tex.changedBoxes)
             {
                 // A box on the picture's edge changes its gutter too: the whole picture then.
-                if (bx <= 0 || by <= 0 || bx + bw >= w || by + bh >= h) { SendWithGutter(id, pixels, w, h, gpu.atlasX, gpu.atlasY); break; }
+                if (bx <= 0 || by <= 0 || bx + bw >= w || by + bh >= h) { SendWithGutter(id, pixels, 0, w, h, gpu.atlasX, gpu.atlasY); break; }
                 SendBox(id, pixels, w, bx, by, bw, bh, gpu.atlasX + bx, gpu.atlasY + by);
             }
             tex.changedBoxes.Clear();
@@ -207,14 +279,45 @@ public sealed class RaylibRenderBackend : IRenderBackend
         return true;
     }
 
+    // Every level of the picture in one box of a page (their places into gpu.levelBoxes).
+    private bool TryPlaceLevels(GpuTexture gpu, int w, int h, int levels, out int page)
+    {
+        if (gpu.levelBoxes.Length != levels * 4) gpu.levelBoxes = new int[levels * 4];
+        var boxes = gpu.levelBoxes;
+        var (bw, bh) = LevelLayout(w, h, levels, boxes);
+        if (!_atlas.TryPlace(bw, bh, out page, out int x, out int y)) return false;
+        for (int k = 0; k < levels; k++) { boxes[k * 4] += x; boxes[k * 4 + 1] += y; }
+        return true;
+    }
+
+    /// <summary>
+    /// Where a picture and its <paramref name="levels"/> - 1 smaller copies lie in one box of a page:
+    /// the picture at (0, 0), the copies in a column at its right, each with a gutter of its own
+    /// (x, y, w, h a level into <paramref name="boxes"/>). Returns the box's size inside its own gutter.
+    /// </summary>
+    internal static (int width, int height) LevelLayout(int w, int h, int levels, Span<int> boxes)
+    {
+        const int g = AtlasPacker.Gutter;
+        (boxes[0], boxes[1], boxes[2], boxes[3]) = (0, 0, w, h);
+        if (levels <= 1) return (w, h);
+        int at = 0;
+        for (int k = 1; k < levels; k++)
+        {
+            int lw = Math.Max(1, w >> k), lh = Math.Max(1, h >> k);
+            (boxes[k * 4], boxes[k * 4 + 1], boxes[k * 4 + 2], boxes[k * 4 + 3]) = (w + 2 * g, at, lw, lh);
+            at += lh + 2 * g;
+        }
+        return (w + 2 * g + Math.Max(1, w >> 1), Math.Max(h, at - 2 * g));
+    }
+
     // The picture and a one-pixel frame around it copied from its edge, in one upload.
-    private unsafe void SendWithGutter(uint page, byte[] pixels, int w, int h, int x, int y)
+    private unsafe void SendWithGutter(uint page, byte[] pixels, int start, int w, int h, int x, int y)
     {
         int gw = w + 2, gh = h + 2, row = gw * 4;
         if (_gutter.Length < row * gh) _gutter = new byte[row * gh];
         for (int r = 0; r < gh; r++)
         {
-            int src = Math.Clamp(r - 1, 0, h - 1) * w * 4, dst = r * row;
+            int src = start + Math.Clamp(r - 1, 0, h - 1) * w * 4, dst = r * row;
             Buffer.BlockCopy(pixels, src, _gutter, dst + 4, w * 4);
             Buffer.BlockCopy(pixels, src, _gutter, dst, 4);
             Buffer.BlockCopy(pixels, src + (w - 1) * 4, _gutter, dst + (w + 1) * 4, 4);
@@ -494,12 +597,29 @@ public sealed class RawFrame
     internal void AddTriangles(uint texture, Texture2D source, ReadOnlySpan<RenderVertex> tris, float ox, float oy,
         float ou = 0, float su = 1, float ov = 0, float sv = 1)
     {
+        BeginTriangles(texture, source);
+        PutTriangles(tris, ox, oy, ou, su, ov, sv);
+        EndTriangles();
+    }
+
+    private int _first;
+    private uint _texture;
+
+    /// <summary>One triangles step in parts: its triangles may each read another box of the page.</summary>
+    internal void BeginTriangles(uint texture, Texture2D source)
+    {
         textures.Add(source);
-        int first = vertices.Count;
+        _first = vertices.Count;
+        _texture = texture;
+    }
+
+    internal void PutTriangles(ReadOnlySpan<RenderVertex> tris, float ox, float oy, float ou, float su, float ov, float sv)
+    {
         int n = tris.Length - tris.Length % 3;
         for (int i = 0; i < n; i++) Put(in tris[i], ox, oy, ou, su, ov, sv);
-        ops.Add(new RawOp(RawOpKind.Triangles, (int)texture, first, vertices.Count - first));
     }
+
+    internal void EndTriangles() => ops.Add(new RawOp(RawOpKind.Triangles, (int)_texture, _first, vertices.Count - _first));
 
     /// <summary>Triangles sent.</summary>
     public int triangleCount
@@ -535,15 +655,16 @@ public sealed class RawFrame
     /// <summary>
     /// Pixels rasterised over the screen's (window pixels, <paramref name="width"/> × <paramref name="height"/>):
     /// each triangle's area inside the scissor box then in force, overdraw counted every time (the
-    /// clear, which rasterises nothing, is not counted).
+    /// clear, which rasterises nothing, is not counted). With <paramref name="onlyStep"/>, that step's alone.
     /// </summary>
-    public double Fill(int width, int height)
+    public double Fill(int width, int height, int onlyStep = -1)
     {
         float bx0 = 0, by0 = 0, bx1 = width, by1 = height;
         double area = 0;
         Span<Vector2> a = stackalloc Vector2[9], b = stackalloc Vector2[9];
-        foreach (var op in ops)
+        for (int k = 0; k < ops.Count; k++)
         {
+            var op = ops[k];
             if (op.kind == RawOpKind.Begin || op.kind == RawOpKind.End) { bx0 = 0; by0 = 0; bx1 = width; by1 = height; }
             else if (op.kind == RawOpKind.Scissor)
             {
@@ -551,7 +672,7 @@ public sealed class RawFrame
                 bx0 = op.a; bx1 = op.a + op.c;
                 by0 = height - op.b - op.d; by1 = height - op.b;
             }
-            else if (op.kind == RawOpKind.Triangles)
+            else if (op.kind == RawOpKind.Triangles && (onlyStep < 0 || onlyStep == k))
                 for (int i = op.b; i + 2 < op.b + op.c; i += 3)
                 {
                     a[0] = new Vector2(vertices[i].x, vertices[i].y);
