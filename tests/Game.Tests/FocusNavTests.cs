@@ -11,12 +11,14 @@ namespace VantrelRally.Game.Tests;
 public class FocusNavTests : ConfigTestSupport
 {
     private readonly List<string> _clicked = new();
+    private const string PausePath = "test/PauseDialog";
 
     public FocusNavTests() => GM.I();
 
     public override void Dispose()
     {
         Log.MessageReceived -= U.LogMsgShow;
+        Dialogs.Unregister(PausePath);
         base.Dispose();
     }
 
@@ -239,13 +241,13 @@ public class FocusNavTests : ConfigTestSupport
     [Fact]
     public void ALostPadPausesALiveRunAndStartResumesIt()
     {
-        var pause = Templates.Build(() =>
+        Dialogs.Template(PausePath, static () =>
         {
-            var (root, _) = DialogKit.Dialog("PauseDialog", 24);
-            root.GetComponent<UiScreen>()!.startCloses = true;
+            var (root, _) = DialogKit.Dialog(24);
             root.AddComponent<DialogBackKeyCallCatch>().removeShowDelay = 0f;
             return root;
-        });
+        }, new Dialogs.Screen { startCloses = true });
+        var pause = Templates.Get(PausePath)!;
         var run = new GameObject("Run");
         run.AddComponent<GameStartInit>().pauseDialog = pause;
         Input.SetPadConnected(true);

@@ -107,12 +107,10 @@ public class GMTests : IDisposable
     public void DialogIgnoresTheBackKeyForItsFirstTwentyFrames(float frameTime, int quietFrames, bool closes)
     {
         _host.frameTime = frameTime;
-        var dialog = new GameObject("Dialog");
-        var catcher = dialog.AddComponent<DialogBackKeyCallCatch>();
         var below = Receiver("below");
         GM.AddToBackKeyCallObjects(below);
+        var dialog = TestDialog.Open("Dialog", go => go.AddComponent<DialogBackKeyCallCatch>());
         _host.Step(quietFrames);
-        if (quietFrames == 0) _host.Step();   // the dialog joins the stack before its first frame
         Assert.Same(dialog, GM.GetLastBackKeyCallGO());
 
         Input.SetKey(Key.Escape, true);
@@ -132,8 +130,8 @@ public class GMTests : IDisposable
     [InlineData(true, false)]    // callback set, stays on the stack
     public void DialogCallbackKeepsTheObject(bool removeListener, bool withCallback)
     {
-        var dialog = new GameObject("Dialog");
-        var catcher = dialog.AddComponent<DialogBackKeyCallCatch>();
+        var dialog = TestDialog.Open("Dialog", go => go.AddComponent<DialogBackKeyCallCatch>());
+        var catcher = dialog.GetComponent<DialogBackKeyCallCatch>()!;
         catcher.isRemoveListenerWhenCatch = removeListener;
         int calls = 0;
         if (withCallback) catcher.backKeyCallBack = () => calls++;

@@ -19,11 +19,11 @@ public class LanguageChoiceTests : ConfigTestSupport
         GameContent.RegisterAll();
         host.Load(TitleScene.Name);
         host.Step(2);
-        var settings = SettingsDialogBuilder.Build();
+        var settings = Dialogs.Open(SettingsDialog.SCREEN_NAME)!.GetComponent<SettingsDialog>()!;
         host.Step(2);
         var title = settings.transform.Find("Panel")!.Find("Title")!.GetComponent<Text>()!;
         Assert.Equal("Settings", title.text);
-        var page = settings.buildLanguagePage!(settings);
+        var page = Dialogs.Open(LanguageDialog.SCREEN_NAME, settings)!.GetComponent<LanguageDialog>()!;
         host.Step(2);
         page.Pick(Array.FindIndex(Languages.ALL, a => a.code == "de"));
         host.Step(2);

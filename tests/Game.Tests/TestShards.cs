@@ -17,7 +17,7 @@ public static class TestShards
     /// <summary>Classes (by name, without the namespace) that run in an assembly other than Game.Tests.</summary>
     public static readonly Dictionary<string, string> Elsewhere = Assign(
         ("VantrelRally.Game.SimTests", [nameof(PadLandingTests), nameof(StageCarSoakTests), nameof(HandBuiltStageTests), nameof(CarArchTests),
-            nameof(FolderLayerTests)]),
+            nameof(FolderLayerTests), nameof(DialogMechanismTests)]),
         ("VantrelRally.Game.RunTests", [nameof(HudReadingTests), nameof(RunDialogTests), nameof(LandCoverTests), nameof(StageRunTests),
             nameof(TunnellingTests), nameof(StarterFuelReachTests), nameof(SoundResourceTests), nameof(GarageSceneTests),
             nameof(LanguageWalkTests)]));

@@ -11,6 +11,7 @@ public static class BusyScreen
 {
     public const string SceneName = "DataDirBusy";
     public const string Title = "Already running";
+    public const string DialogName = "BusyDialog";
     /// <summary>The window closes by itself after this long, should nobody answer it.</summary>
     public const float CloseAfterSeconds = BusyScreenKeys.CloseAfterSeconds;
 
@@ -25,6 +26,7 @@ public static class BusyScreen
         try
         {
             DialogKit.Configure();
+            Register();
             // The other game holds the store, so the choice kept there cannot be read: the flag or the system's.
             Languages.Choose(options.lang, useStore: false);
             if (!SceneCatalog.Contains(SceneName)) SceneCatalog.Register(SceneName, () => Build(dataDir));
@@ -45,20 +47,29 @@ public static class BusyScreen
         }
     }
 
+    /// <summary>The message's dialog, built for the data directory it names and the scene it stands in.</summary>
+    public static void Register() => Dialogs.Built<(string dataDir, Transform scene)>(DialogName, static a => BuildDialog(a.dataDir, a.scene));
+
     public static GameObject Build(string dataDir)
     {
         var root = new GameObject(SceneName);
         var cam = SceneKit.MainCamera(0f, 5f, SceneKit.DaySky);
         cam.transform.SetParent(root.transform, false);
-        var (dialog, page) = DialogKit.Dialog("BusyDialog", 10, dim: 0.35f);
-        dialog.transform.SetParent(root.transform, false);
+        Dialogs.Open(DialogName, (dataDir, root.transform));
+        return root;
+    }
+
+    private static GameObject BuildDialog(string dataDir, Transform scene)
+    {
+        var (dialog, page) = DialogKit.Dialog(10, dim: 0.35f);
+        dialog.transform.SetParent(scene, false);
         var box = DialogKit.PanelBox(page, "Panel", new Vector2(0, 10), new Vector2(900, 440), Title);
         var text = DialogKit.Caption(box.transform, "Message", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(820, 260), "", 28);
         text.SetFormat(MessageFormat, dataDir);
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         var ok = DialogKit.Button(box.transform, "BtnOk", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(240, 96), DialogKit.Green, "OK", null, null, null);
-        var keys = root.AddComponent<BusyScreenKeys>();
+        var keys = scene.gameObject.AddComponent<BusyScreenKeys>();
         ok.GetComponent<Button>()!.onClick.AddListener(keys.Close);
-        return root;
+        return dialog;
     }
 }

@@ -19,15 +19,14 @@ public static class DialogKit
     }
 
     /// <summary>
-    /// A dialog canvas whose first child is the page (dim backdrop and everything shown), which blocks
-    /// touches to the screen under it. Its root is a <see cref="UiScreen"/> named <paramref name="name"/>:
-    /// opening a clone puts it on top of the input and in the report's screens (a caller whose own
-    /// component must wake first passes <paramref name="screen"/> false and adds it after).
+    /// The canvas of the dialog being built (<see cref="Dialogs"/>), named after its definition, whose first
+    /// child is the page (dim backdrop and everything shown), which blocks touches to the screen under it.
+    /// Its root is the definition's screen: opening it puts it on top of the input and in the report's screens.
     /// </summary>
-    public static (GameObject root, Transform page) Dialog(string name, int order, float dim = 0.55f, bool screen = true)
+    public static (GameObject root, Transform page) Dialog(int order, float dim = 0.55f)
     {
-        var canvas = UiKit.Canvas(name, order);
-        if (screen) canvas.gameObject.AddComponent<UiScreen>().screenName = name;
+        var canvas = UiKit.Canvas(Dialogs.buildingName, order);
+        Dialogs.Root(canvas.gameObject);
         var page = UiKit.Rect("Page", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, U.canvasResolution);
         UIBuilder.Stretch(page.GetComponent<RectTransform>()!);
         var backdrop = UiKit.Image("Dim", page.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, U.canvasResolution, White, raycast: true);

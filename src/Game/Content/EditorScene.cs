@@ -15,6 +15,10 @@ public static class EditorScene
     public static void Register()
     {
         SceneCatalog.Register(CourseEditor.SceneName, Build);
+        Dialogs.Built<CourseEditor>(CourseEditor.HELP_DIALOG, BuildHelp);
+        Dialogs.Built<CourseEditor>(CourseEditor.NEW_DIALOG, BuildTemplates);
+        Dialogs.Built<CourseEditor>(CourseEditor.OPEN_DIALOG, BuildOpen);
+        Dialogs.Built<(CourseEditor editor, string mode)>(CourseEditor.NAME_DIALOG, static a => BuildName(a.editor, a.mode));
         foreach (var icon in new[] { "tool_land", "tool_revive", "tool_dead", "tool_finish", "btn_undo", "btn_redo", "btn_save", "btn_open", "btn_new", "btn_grid", "btn_theme", "btn_drive" })
             SpriteImport.Configure("editor/" + icon, new Vector2(0.5f, 0.5f));
     }
@@ -32,15 +36,9 @@ public static class EditorScene
         UIBuilder.Stretch(pad.rectTransform);
         pad.color = new Color(1f, 1f, 1f, 0f);
         // The editor's own entry: the arrows and Tab pan and pick tools here.
-        var screen = pad.gameObject.AddComponent<UiScreen>();
-        screen.isScene = true;
-        screen.keysOwn = true;
+        Dialogs.SceneEntry(pad.gameObject, keysOwn: true);
         var editor = pad.gameObject.AddComponent<CourseEditor>();
         editor.cam = cam;
-        editor.helpBuilder = BuildHelp;
-        editor.templateBuilder = BuildTemplates;
-        editor.openBuilder = BuildOpen;
-        editor.nameBuilder = BuildName;
         editor.landBuilder = static (pieces, picid) => StageContent.BuildPieceLand(pieces, picid);
         editor.backgroundBuilder = RunBuilder.BuildBackground;
         editor.belowColour = RunScene.BelowLayers;
@@ -189,9 +187,9 @@ public static class EditorScene
         ("Esc", "close a dialog, leave the editor"),
     };
 
-    private static (GameObject root, Transform box) Dialog(CourseEditor editor, string name, Vector2 size, string title)
+    private static (GameObject root, Transform box) Dialog(CourseEditor editor, Vector2 size, string title)
     {
-        var (root, page) = DialogKit.Dialog(name, 40);
+        var (root, page) = DialogKit.Dialog(40);
         var box = DialogKit.PanelBox(page, "Panel", new Vector2(0f, -10f), size, title);
         root.AddComponent<EditorDialog>().editor = editor;
         return (root, box.transform);
@@ -199,7 +197,7 @@ public static class EditorScene
 
     private static GameObject BuildHelp(CourseEditor editor)
     {
-        var (root, box) = Dialog(editor, "EditorHelp", new Vector2(1040f, 620f), "Editor keys");
+        var (root, box) = Dialog(editor, new Vector2(1040f, 620f), "Editor keys");
         for (int i = 0; i < HelpKeys.Length; i++)
         {
             int col = i / 9, row = i % 9;
@@ -216,7 +214,7 @@ public static class EditorScene
 
     private static GameObject BuildTemplates(CourseEditor editor)
     {
-        var (root, box) = Dialog(editor, "EditorNew", new Vector2(720f, 420f), "New course");
+        var (root, box) = Dialog(editor, new Vector2(720f, 420f), "New course");
         DialogKit.Caption(box, "Hint", Centre, new Vector2(0f, 120f), new Vector2(640f, 40f), "Start from a template:", 24);
         for (int i = 0; i < EditorModel.TemplateNames.Length; i++)
         {
@@ -234,7 +232,7 @@ public static class EditorScene
     private static GameObject BuildName(CourseEditor editor, string mode)
     {
         bool saving = mode == "save";
-        var (root, box) = Dialog(editor, "EditorName", new Vector2(700f, 330f), saving ? "Save course as" : "Rename course");
+        var (root, box) = Dialog(editor, new Vector2(700f, 330f), saving ? "Save course as" : "Rename course");
         DialogKit.Caption(box, "Hint", Centre, new Vector2(0f, 80f), new Vector2(620f, 36f), "Type a name, then press Enter:", 22);
         var well = UiKit.Image("Field", box, Centre, new Vector2(0f, 18f), new Vector2(560f, 60f), "menu/pill");
         well.type = Image.Type.Sliced;
@@ -255,7 +253,7 @@ public static class EditorScene
 
     private static GameObject BuildOpen(CourseEditor editor)
     {
-        var (root, box) = Dialog(editor, "EditorOpen", new Vector2(820f, 560f), "Open a course");
+        var (root, box) = Dialog(editor, new Vector2(820f, 560f), "Open a course");
         var list = Courses.List();
         if (list.Count == 0)
             DialogKit.Caption(box, "Empty", Centre, new Vector2(0f, 40f), new Vector2(700f, 40f), "No courses yet: save one, or drop a file into courses/", 22);

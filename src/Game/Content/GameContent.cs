@@ -21,6 +21,7 @@ public static class GameContent
         GarageScene.Register();
         EditorScene.Register();
         StoreContent.Register();
+        BusyScreen.Register();
         // Subsystem registrations go above this line.
 
         // Last, so a real scene of the same name registered above wins.

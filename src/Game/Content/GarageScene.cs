@@ -33,7 +33,9 @@ public static class GarageScene
         SpriteImport.Configure("menu/bar-fill", new Vector2(0f, 0.5f));
         RunOutcomeContent.RegisterConfirm();
         SceneCatalog.Register(Name, Build);
-        Templates.Register(CoinAddBtn.STORE_CLOSED_DIALOG, BuildStoreClosedDialog);
+        Dialogs.Template(CoinAddBtn.STORE_CLOSED_DIALOG, BuildStoreClosedDialog);
+        MyCoursesContent.Register();
+        Dialogs.Placed(IntroduceShow.WINDOW_NAME);
     }
 
     private static void Build()
@@ -45,9 +47,7 @@ public static class GarageScene
 
         var root = new GameObject("Garage");
         // The garage's own entry: Tab, 1-4 and the arrows have garage jobs (the pad moves the focus ring).
-        var screen = root.AddComponent<UiScreen>();
-        screen.isScene = true;
-        screen.keysOwn = true;
+        Dialogs.SceneEntry(root, keysOwn: true);
         // Back leaves for the title screen; without one, it ends the game as the title's back key does.
         if (SceneCatalog.Contains(TitleScene)) root.AddComponent<SceneBackCallCatch>().backTransSceneName = TitleScene;
         else root.AddComponent<SceneBackCallCatch>().backKeyCallBack = static () => GM.I().GameExit();
@@ -302,21 +302,8 @@ public static class GarageScene
     /// </summary>
     private static void BuildIntroduce(Transform canvas, Transform show, Transform refit)
     {
-        var window = UiKit.Rect("IntroduceWindow", canvas, Centre, Vector2.Zero, U.canvasResolution);
-        window.SetActive(false);
-        UIBuilder.Stretch(window.GetComponent<RectTransform>()!);
-        var dim = UiKit.Image("Dim", window.transform, Centre, Vector2.Zero, U.canvasResolution, DialogKit.White, raycast: true);
-        UIBuilder.Stretch(dim.rectTransform);
-        dim.color = new Color(0.06f, 0.07f, 0.12f, 0.55f);
-        var panel = DialogKit.PanelBox(window.transform, "Panel", new Vector2(0f, -10f), new Vector2(600f, 320f), "Info").transform;
-        var text = DialogKit.Caption(panel, "Text", Centre, new Vector2(0f, 24f), new Vector2(520f, 150f), "", 26);
-        text.horizontalOverflow = HorizontalWrapMode.Wrap;
-        var ok = DialogKit.Button(panel, "BtnOK", Centre, new Vector2(0f, -100f), new Vector2(200f, 80f), DialogKit.Green, "OK", null, null, null, 30);
-        ok.AddComponent<BtnReturnIntroduce>().introduceWindow = window;
-        MarkDefault(ok);
-        window.AddComponent<UiScreen>().screenName = "IntroduceWindow";
-        window.AddComponent<DialogBackKeyCallCatch>().backKeyCallBack = () => window.SetActive(false);
-
+        Text text = null!;
+        var window = Dialogs.Place(IntroduceShow.WINDOW_NAME, () => BuildIntroduceWindow(canvas, out text));
         var car = PicButton("BtnCarInfo", show, TopRight, new Vector2(-30f, -62f), new Vector2(44f, 44f), "ui/title_icon_help");
         var carShow = car.AddComponent<IntroduceShow>();
         carShow.introduceWindow = window;
@@ -327,6 +314,24 @@ public static class GarageScene
         partsShow.introduceWindow = window;
         partsShow.introduceText = text;
         partsShow.type = IntroType.Refit;
+    }
+
+    private static GameObject BuildIntroduceWindow(Transform canvas, out Text text)
+    {
+        var window = UiKit.Rect(IntroduceShow.WINDOW_NAME, canvas, Centre, Vector2.Zero, U.canvasResolution);
+        window.SetActive(false);
+        UIBuilder.Stretch(window.GetComponent<RectTransform>()!);
+        var dim = UiKit.Image("Dim", window.transform, Centre, Vector2.Zero, U.canvasResolution, DialogKit.White, raycast: true);
+        UIBuilder.Stretch(dim.rectTransform);
+        dim.color = new Color(0.06f, 0.07f, 0.12f, 0.55f);
+        var panel = DialogKit.PanelBox(window.transform, "Panel", new Vector2(0f, -10f), new Vector2(600f, 320f), "Info").transform;
+        text = DialogKit.Caption(panel, "Text", Centre, new Vector2(0f, 24f), new Vector2(520f, 150f), "", 26);
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var ok = DialogKit.Button(panel, "BtnOK", Centre, new Vector2(0f, -100f), new Vector2(200f, 80f), DialogKit.Green, "OK", null, null, null, 30);
+        ok.AddComponent<BtnReturnIntroduce>().introduceWindow = window;
+        MarkDefault(ok);
+        window.AddComponent<DialogBackKeyCallCatch>().backKeyCallBack = () => window.SetActive(false);
+        return window;
     }
 
     private static PartLevelBoxShow BuildRefitPanel(Transform left, TabBtn tabRefit)
@@ -428,7 +433,7 @@ public static class GarageScene
 
         // The player's own courses, and the editor, beside the stages.
         var mine = DialogKit.Button(p, "BtnMyCourses", Centre, new Vector2(190f, -246f), new Vector2(260f, 58f), DialogKit.Purple, "My courses", "editor/tool_finish", null, null, 24);
-        mine.GetComponent<Button>()!.onClick.AddListener(static () => MyCoursesContent.Open());
+        mine.GetComponent<Button>()!.onClick.AddListener(static () => Dialogs.Open(MyCoursesDialog.NAME));
         mine.AddComponent<BtnHotKey>().key = Key.C;
         var cap = UiKit.Image("KeyCap", mine.transform, new Vector2(1f, 0f), new Vector2(-12f, 4f), new Vector2(26f, 24f), "ui/key_cap");
         UiKit.Label("Text", cap.transform, Centre, new Vector2(0f, 1f), new Vector2(26f, 24f), "C", 15);
@@ -613,6 +618,7 @@ public static class GarageScene
     {
         var canvas = UiKit.Canvas(CoinAddBtn.STORE_CLOSED_DIALOG, 60);
         var go = canvas.gameObject;
+        Dialogs.Root(go);
         var dim = UiKit.Image("Dim", go.transform, Centre, Vector2.Zero, Vector2.Zero, null, raycast: true);
         dim.color = new Color(0f, 0f, 0f, 0.55f);
         UIBuilder.Stretch(dim.rectTransform);
@@ -624,7 +630,6 @@ public static class GarageScene
         var ok = PicButton("BtnOk", panel, Centre, new Vector2(0f, -90f), new Vector2(200f, 72f), "menu/btn-ok");
         ok.AddComponent<BtnDialogClose>();
         DefaultButton.Mark(ok);
-        go.AddComponent<UiScreen>().screenName = CoinAddBtn.STORE_CLOSED_DIALOG;
         go.AddComponent<DialogBackKeyCallCatch>();
         return go;
     }

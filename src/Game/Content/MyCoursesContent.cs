@@ -8,9 +8,12 @@ public static class MyCoursesContent
     private static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
     public const float RowHeight = 86f;
 
-    public static GameObject Open()
+    /// <summary>Built anew at each open: the list is the courses on disk then.</summary>
+    public static void Register() => Dialogs.Built(MyCoursesDialog.NAME, Build);
+
+    private static GameObject Build()
     {
-        var (root, page) = DialogKit.Dialog(MyCoursesDialog.NAME, 30);
+        var (root, page) = DialogKit.Dialog(30);
         var dialog = root.AddComponent<MyCoursesDialog>();
         var box = DialogKit.PanelBox(page, "Panel", new Vector2(0f, -14f), new Vector2(980f, 630f), "My courses").transform;
 

@@ -22,11 +22,12 @@ public static class RunOutcomeContent
     {
         DialogKit.Configure();
         DialogGameOverBackCall.beforeRetry = RaceSetup.ArmRetry;
-        Templates.Register(ReviveDialogPath, BuildReviveDialog);
-        Templates.Register(GameOverDialogPath, BuildGameOverDialog);
-        Templates.Register(RateDialogPath, BuildRateDialog);
-        Templates.Register(GameEndGiftDialogPath, BuildGiftDialog);
-        Templates.Register(PauseDialogPath, BuildPauseDialog);
+        // A won run's offer passes straight on to the results: it is no screen of the report's.
+        Dialogs.Template(ReviveDialogPath, BuildReviveDialog, new Dialogs.Screen { recordedWhen = ReviveDialog.IsOffered });
+        Dialogs.Template(GameOverDialogPath, BuildGameOverDialog);
+        Dialogs.Template(RateDialogPath, BuildRateDialog);
+        Dialogs.Template(GameEndGiftDialogPath, BuildGiftDialog);
+        Dialogs.Template(PauseDialogPath, BuildPauseDialog, new Dialogs.Screen { startCloses = true });
         RegisterConfirm();
         RunHud.Register();
     }
@@ -44,10 +45,8 @@ public static class RunOutcomeContent
 
     private static GameObject BuildReviveDialog()
     {
-        var (root, page) = DialogKit.Dialog(ReviveDialog.NAME, ResultsOrder, screen: false);
+        var (root, page) = DialogKit.Dialog(ResultsOrder);
         var revive = root.AddComponent<ReviveDialog>();
-        // After the offer, whose Awake tells a won run's pass-through from a real offer.
-        root.AddComponent<UiScreen>().screenName = ReviveDialog.NAME;
         var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -10), new Vector2(560, 440), "Revive?").transform;
 
         UiKit.Image("Heart", panel, Centre, new Vector2(0, 100), new Vector2(132, 121), "ui/revive_heart");
@@ -77,7 +76,7 @@ public static class RunOutcomeContent
 
     private static GameObject BuildGameOverDialog()
     {
-        var (root, page) = DialogKit.Dialog(DialogGameOverBackCall.NAME, ResultsOrder);
+        var (root, page) = DialogKit.Dialog(ResultsOrder);
         var results = root.AddComponent<DialogGameOverBackCall>();
 
         var finish = UiKit.Rect("FinishTitle", page, Centre, new Vector2(0, 268), new Vector2(560, 150));
@@ -128,7 +127,7 @@ public static class RunOutcomeContent
 
     private static GameObject BuildRateDialog()
     {
-        var (root, page) = DialogKit.Dialog("RateDialog", OverResultsOrder);
+        var (root, page) = DialogKit.Dialog(OverResultsOrder);
         root.AddComponent<DialogBackKeyCallCatch>();
         var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -10), new Vector2(600, 380), "Enjoying the ride?").transform;
         for (int i = 0; i < 5; i++)
@@ -143,7 +142,7 @@ public static class RunOutcomeContent
 
     private static GameObject BuildGiftDialog()
     {
-        var (root, page) = DialogKit.Dialog("GameEndGiftDialog", OverResultsOrder);
+        var (root, page) = DialogKit.Dialog(OverResultsOrder);
         root.AddComponent<DialogBackKeyCallCatch>();
         var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -10), new Vector2(600, 400), "Level passed!").transform;
         UiKit.Image("Gift", panel, Centre, new Vector2(-150, 62), new Vector2(110, 110), "ui/icon_gift").gameObject.AddComponent<MoveDownMoveUp>();
@@ -160,8 +159,7 @@ public static class RunOutcomeContent
 
     private static GameObject BuildPauseDialog()
     {
-        var (root, page) = DialogKit.Dialog("PauseDialog", PauseOrder);
-        root.GetComponent<UiScreen>()!.startCloses = true;
+        var (root, page) = DialogKit.Dialog(PauseOrder);
         // The back key resumes once the dialog is up (the resume button wires the call).
         root.AddComponent<DialogBackKeyCallCatch>().removeShowDelay = 0f;
         var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -10), new Vector2(680, 440), "Paused").transform;
@@ -184,13 +182,13 @@ public static class RunOutcomeContent
     public static void RegisterConfirm()
     {
         DialogKit.Configure();
-        Templates.Register(ConfirmDialog.PATH, BuildConfirmDialog);
+        Dialogs.Template(ConfirmDialog.PATH, BuildConfirmDialog);
     }
 
     /// <summary>The question asked before a purchase, before a run is dropped and before the game quits: above every other dialog.</summary>
     private static GameObject BuildConfirmDialog()
     {
-        var (root, page) = DialogKit.Dialog(ConfirmDialog.NAME, ConfirmOrder, 0.45f);
+        var (root, page) = DialogKit.Dialog(ConfirmOrder, 0.45f);
         var confirm = root.AddComponent<ConfirmDialog>();
         var panel = DialogKit.PanelBox(page, "Panel", new Vector2(0, -10), new Vector2(600, 330), "Are you sure?").transform;
         var text = DialogKit.Caption(panel, "Message", Centre, new Vector2(0, 30), new Vector2(520, 110), "", 28);

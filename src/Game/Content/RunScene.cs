@@ -41,9 +41,7 @@ public static class RunScene
         new GameObject("Replay").AddComponent<ReplayDirector>();
         var init = new GameObject("GameStartInit");
         // The run's own entry on the back-key stack: the back key pauses; no menu focus while driving.
-        var screen = init.AddComponent<UiScreen>();
-        screen.isScene = true;
-        screen.noFocus = true;
+        Dialogs.SceneEntry(init, noFocus: true);
         init.AddComponent<GameStartInit>();
         init.AddComponent<CourseClock>();
         if (CourseRun.testDrive) BuildTestDriveBanner();

@@ -2,13 +2,23 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>The settings dialog's layout: a panel of rows over a dimmed screen.</summary>
+/// <summary>
+/// The settings dialog's layout, a panel of rows over a dimmed screen, and its language page. Both are
+/// built anew at each open: their buttons call the dialog they were built with.
+/// </summary>
 public static class SettingsDialogBuilder
 {
-    public static SettingsDialog Build()
+    public static void Register()
+    {
+        Dialogs.Built(SettingsDialog.SCREEN_NAME, static () => Build().gameObject);
+        // The arrows move the page's pointer.
+        Dialogs.Built<SettingsDialog?>(LanguageDialog.SCREEN_NAME, static s => BuildLanguagePage(s).gameObject, new Dialogs.Screen { keysOwn = true });
+    }
+
+    private static SettingsDialog Build()
     {
         var canvas = UiKit.Canvas(SettingsDialog.SCREEN_NAME, 40);
-        canvas.gameObject.AddComponent<UiScreen>().screenName = SettingsDialog.SCREEN_NAME;
+        Dialogs.Root(canvas.gameObject);
         var root = canvas.transform;
         var shade = UiKit.Image("Shade", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720), null, raycast: true);
         UIBuilder.Stretch(shade.rectTransform);
@@ -18,7 +28,6 @@ public static class SettingsDialogBuilder
         panel.type = Image.Type.Sliced;
         var p = panel.transform;
         var dialog = canvas.gameObject.AddComponent<SettingsDialog>();
-        dialog.buildLanguagePage = BuildLanguagePage;
 
         UiKit.Label("Title", p, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 60), "Settings", 46).color = Color.Hex("#FFE27A");
 
@@ -66,13 +75,11 @@ public static class SettingsDialogBuilder
         => UiKit.Label("Pad" + text, p, new Vector2(0.5f, 1f), new Vector2(330, y), new Vector2(120, 40), text, 22).color = Color.Hex("#CFE3FF");
 
     /// <summary>The language page over the settings: every language under its own name, three to a row.</summary>
-    public static LanguageDialog BuildLanguagePage(SettingsDialog? settings)
+    private static LanguageDialog BuildLanguagePage(SettingsDialog? settings)
     {
         var canvas = UiKit.Canvas(LanguageDialog.SCREEN_NAME, 45);
-        // A screen of its own: on top of the settings from the frame it opens; the arrows move its pointer.
-        var screen = canvas.gameObject.AddComponent<UiScreen>();
-        screen.screenName = LanguageDialog.SCREEN_NAME;
-        screen.keysOwn = true;
+        // A screen of its own: on top of the settings from the frame it opens.
+        Dialogs.Root(canvas.gameObject);
         var root = canvas.transform;
         var shade = UiKit.Image("Shade", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720), null, raycast: true);
         UIBuilder.Stretch(shade.rectTransform);

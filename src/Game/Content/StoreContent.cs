@@ -30,7 +30,9 @@ public static class StoreContent
         SpriteImport.Configure("ui/shop_well", c, 100f, new System.Numerics.Vector4(30, 30, 30, 30));
         foreach (var p in new[] { "ui/btn_green", "ui/shop_btn_watch" })
             SpriteImport.Configure(p, c, 100f, new System.Numerics.Vector4(30, 30, 30, 30));
-        Templates.Register(SHOP_PATH, BuildShop);
+        Dialogs.Template(SHOP_PATH, BuildShop, new Dialogs.Screen { keysOwn = true });
+        Dialogs.Placed(GiftDialog.TEMPLATE_NAME);
+        Dialogs.Placed(ItemBuyDialog.TEMPLATE_NAME);
         SceneCatalog.Register(SHOWCASE_SCENE, BuildShowcase);
     }
 
@@ -91,9 +93,7 @@ public static class StoreContent
     {
         var canvas = UiKit.Canvas(SHOP_PATH, 40);
         var root = canvas.gameObject;
-        var screen = root.AddComponent<UiScreen>();
-        screen.screenName = SHOP_PATH;
-        screen.keysOwn = true;
+        Dialogs.Root(root);
         var shop = root.AddComponent<ShopDialog>();
         shop.cardWidth = CARD_W;
         shop.cardGap = CARD_GAP;
@@ -277,9 +277,9 @@ public static class StoreContent
     /// </summary>
     public static void AddGarageWidgets(Transform? giftSpot, Transform? freeSpot, Transform? boostSpot, float buttonSize = 96f)
     {
-        if (giftSpot != null) GiftButton(giftSpot, buttonSize, BuildGiftDialog());
+        if (giftSpot != null) GiftButton(giftSpot, buttonSize, Dialogs.Place(GiftDialog.TEMPLATE_NAME, BuildGiftDialog));
         if (freeSpot != null) FreeButton(freeSpot, buttonSize);
-        if (boostSpot != null) BoostButton(boostSpot, buttonSize, BuildItemBuyDialog());
+        if (boostSpot != null) BoostButton(boostSpot, buttonSize, Dialogs.Place(ItemBuyDialog.TEMPLATE_NAME, BuildItemBuyDialog));
     }
 
     private static Transform DialogPanel(GameObject root, Vector2 size, string title, string closeMessage)
@@ -315,10 +315,7 @@ public static class StoreContent
         UiKit.Label("Price", buy.transform, Mid, new Vector2(0, 4), new Vector2(220, 60), "BUY $ 1.99", 32);
         DefaultButton.Mark(buy);
         dialog.giftBuyBtn = buy;
-        // Built hidden: it opens (joins the screens, is recorded) only when shown.
-        root.SetActive(false);
-        root.AddComponent<UiScreen>().screenName = GiftDialog.TEMPLATE_NAME;
-        // A hidden offer never starts: one already bought goes now, as its start would send it.
+        // Placed hidden: it opens (joins the screens, is recorded) only when shown. A hidden offer never starts: one already bought goes now, as its start would send it.
         GM.I();
         if (GD.isBuyGift) Object.Destroy(root);
         return root;
@@ -393,9 +390,7 @@ public static class StoreContent
         var free = FreeButton(Node("FreeSpot", panel, new Vector2(0f, 0f), new Vector2(80, 100), new Vector2(80, 80)).transform, 80f, BtnFreeType.Diamond);
         free.GetComponent<BtnHotKey>()!.dialog = root;
         UiKit.Label("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(600, 26), "← → how many   Enter buy   F free diamonds   Esc close", 18);
-        // Built hidden: it opens (joins the screens, is recorded) only when shown.
-        root.SetActive(false);
-        root.AddComponent<UiScreen>().screenName = ItemBuyDialog.TEMPLATE_NAME;
+        // Placed hidden: it opens (joins the screens, is recorded) only when shown.
         return root;
     }
 

@@ -37,7 +37,9 @@ public static class TitleScene
 
     public static void Register()
     {
-        SettingsDialog.builder = SettingsDialogBuilder.Build;
+        SettingsDialogBuilder.Register();
+        // The arrows turn its pages.
+        Dialogs.Placed(HowtoPlayCanvas.SCREEN_NAME, new Dialogs.Screen { keysOwn = true });
         var border = new System.Numerics.Vector4(40, 40, 40, 40);
         SpriteImport.Configure(PanelSprite, new Vector2(0.5f, 0.5f), 100f, border);
         SceneCatalog.Register(Name, Build);
@@ -61,7 +63,7 @@ public static class TitleScene
         var root = canvas.transform;
         var actions = canvas.gameObject.AddComponent<TitleActions>();
         // The title's own entry on the back-key stack: Escape here asks before the game ends.
-        UiScreen.Ensure(canvas.gameObject, isScene: true);
+        Dialogs.SceneEntry(canvas.gameObject);
 
         BuildLogo(root);
         BuildPlay(root, actions);
@@ -76,7 +78,7 @@ public static class TitleScene
         var version = UiKit.Label("Version", root, new Vector2(1, 0), new Vector2(-100, 18), new Vector2(150, 26), VersionText(), 18, TextAnchor.MiddleRight);
         version.color = new Color(1f, 1f, 1f, 0.85f);
 
-        actions.howToPlay = BuildHowToPlay();
+        actions.howToPlay = Dialogs.Place(HowtoPlayCanvas.SCREEN_NAME, static () => BuildHowToPlay().gameObject).GetComponent<HowtoPlayCanvas>();
         canvas.gameObject.AddComponent<TitleKeys>().pages = actions.howToPlay;
     }
 
@@ -209,11 +211,8 @@ public static class TitleScene
             pages.titles[i] = Pages[i].title;
             pages.captions[i] = Pages[i].caption;
         }
+        // Placed hidden, so it opens (and is recorded) only when shown; the arrows turn its pages.
         canvas.gameObject.SetActive(false);
-        // Added hidden, so it opens (and is recorded) only when shown; the arrows turn its pages.
-        var screen = canvas.gameObject.AddComponent<UiScreen>();
-        screen.screenName = HowtoPlayCanvas.SCREEN_NAME;
-        screen.keysOwn = true;
         return pages;
     }
 }

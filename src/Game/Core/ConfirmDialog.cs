@@ -30,7 +30,7 @@ public sealed class ConfirmDialog : Behaviour
             onYes();
             return null;
         }
-        var dialog = Object.Instantiate(template).GetComponent<ConfirmDialog>()!;
+        var dialog = Dialogs.Open(template).GetComponent<ConfirmDialog>()!;
         dialog._yes = onYes;
         dialog._no = onNo;
         if (dialog.message != null)

@@ -2,15 +2,12 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>On a dialog's root, beside its <see cref="UiScreen"/> (which puts it on the back-key stack): the back key closes it once its opening delay ran out.</summary>
+/// <summary>On a dialog's root, beside the <see cref="UiScreen"/> its definition gave it (which puts it on the back-key stack): the back key closes it once its opening delay ran out.</summary>
 public sealed class DialogBackKeyCallCatch : Behaviour
 {
     public GM.CallBack? backKeyCallBack;
     public bool isRemoveListenerWhenCatch = true;
     public float removeShowDelay = 0.4f;
-
-    // A catcher alone makes its object a screen from its first frame (a built dialog carries one already).
-    protected internal override void Start() => UiScreen.Ensure(gameObject);
 
     // Counted in physics steps, not frame time, so the delay is the same number of frames at any rate.
     protected internal override void Update()

@@ -9,7 +9,7 @@ public sealed class SceneBackCallCatch : Behaviour
     public float removeShowDelay = 0.4f;
     public string? backTransSceneName;
 
-    protected internal override void Start() => UiScreen.Ensure(gameObject, isScene: true);
+    protected internal override void Start() => Dialogs.SceneEntry(gameObject);
 
     protected internal override void Update()
     {

@@ -123,7 +123,7 @@ public static class U
         mask.transform.SetParent(canvas.transform, false);
         UIBuilder.Stretch(rect);
         // Until the next scene loads, the fade is on top: a second press on the screen going away does nothing.
-        mask.AddComponent<UiScreen>();
+        Dialogs.Blocker(mask);
         var trans = mask.AddComponent<TransCanvas>();
         trans.panel = image;
         trans.nextSceneName = nextSceneName;

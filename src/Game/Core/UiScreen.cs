@@ -7,8 +7,7 @@ namespace VantrelRally;
 /// active: instantiated from a template, or shown) puts it on top of the back-key stack and records it
 /// in the session's screens; hiding or destroying it takes it off. Keys, pad buttons, the pointer and
 /// the default button reach only the top one (<see cref="InputFocus"/>).
-/// A new dialog joins by carrying one on its root: <c>root.AddComponent&lt;UiScreen&gt;().screenName = "MyDialog"</c>,
-/// plus a component with <c>OnBackCallCatch</c> (or <see cref="DialogBackKeyCallCatch"/>) for the back key.
+/// Only <see cref="Dialogs"/> makes them: a dialog's from its definition, a scene's entry, a blocker.
 /// </summary>
 public sealed class UiScreen : Behaviour
 {
@@ -28,6 +27,10 @@ public sealed class UiScreen : Behaviour
 
     private string _screenName = "";
     [NonSerialized] private bool _open, _recorded;
+    /// <summary>The dialog definition it was made for (<see cref="Dialogs"/>); empty for a scene's entry or a blocker.</summary>
+    internal string definition = "";
+    /// <summary>Asked as it opens: false leaves it out of the screens (the definition's say).</summary>
+    internal Func<bool>? recordedWhen;
     /// <summary>The scene's own entry: everything of the scene outside any dialog belongs to it.</summary>
     public bool isScene;
     /// <summary>The pad's Start closes it as the back key would (the pause dialog).</summary>
@@ -36,17 +39,6 @@ public sealed class UiScreen : Behaviour
     public bool keysOwn;
     /// <summary>No focus ring at all (a run: the pad drives).</summary>
     public bool noFocus;
-
-    /// <summary>The object's screen, made now (and so put on top) if it has none.</summary>
-    public static UiScreen Ensure(GameObject go, bool isScene = false, bool noFocus = false)
-    {
-        var s = go.GetComponent<UiScreen>();
-        if (s != null) return s;
-        s = go.AddComponent<UiScreen>();
-        s.isScene = isScene;
-        s.noFocus = noFocus;
-        return s;
-    }
 
     protected internal override void OnEnable()
     {
@@ -78,6 +70,10 @@ public sealed class UiScreen : Behaviour
     private void Record()
     {
         _recorded = true;
+        if (recordedWhen != null && !recordedWhen()) return;
+        // A dialog's clone or copy shown by hand, around its definition: it still counts, and says so.
+        if (definition.Length > 0 && !Dialogs.opening)
+            Log.Error($"The dialog \"{_screenName}\" opened outside Dialogs.Open: open it by its name.");
         ScreenHistory.Record(_screenName);
     }
 }

@@ -26,9 +26,8 @@ public sealed class CourseEditor : Behaviour, IPointerDownHandler, IPointerUpHan
     [NonSerialized] public Image[] toolButtons = Array.Empty<Image>();
     [NonSerialized] public Text[] toolNames = Array.Empty<Text>();
     [NonSerialized] public Sprite? toolOn, toolOff;
-    /// <summary>Builds the help overlay, the name prompt, the open list and the template picker (scene data).</summary>
-    [NonSerialized] public Func<CourseEditor, GameObject>? helpBuilder, templateBuilder, openBuilder;
-    [NonSerialized] public Func<CourseEditor, string, GameObject>? nameBuilder;
+    /// <summary>The editor's dialogs, each built for the editor that opens it (the scene data registers them).</summary>
+    public const string HELP_DIALOG = "EditorHelp", NEW_DIALOG = "EditorNew", OPEN_DIALOG = "EditorOpen", NAME_DIALOG = "EditorName";
     /// <summary>How the course's land, the theme's background and the colour under it are built (scene data: the run's own builders).</summary>
     [NonSerialized] public Func<List<StagePieceData>, int, GameObject>? landBuilder;
     [NonSerialized] public Func<Transform, int, GameObject?>? backgroundBuilder;
@@ -414,12 +413,12 @@ public sealed class CourseEditor : Behaviour, IPointerDownHandler, IPointerUpHan
         RebuildAll();
     }
 
-    public void CmdHelp() => Open(helpBuilder);
-    public void CmdNew() => Open(templateBuilder);
-    public void CmdOpen() => Open(openBuilder);
-    public void CmdRename() { if (nameBuilder != null) Show(nameBuilder(this, "rename")); }
+    public void CmdHelp() => Show(Dialogs.Open(HELP_DIALOG, this));
+    public void CmdNew() => Show(Dialogs.Open(NEW_DIALOG, this));
+    public void CmdOpen() => Show(Dialogs.Open(OPEN_DIALOG, this));
+    public void CmdRename() => Show(Dialogs.Open(NAME_DIALOG, (this, "rename")));
 
-    public void CmdSaveAs() { if (nameBuilder != null) Show(nameBuilder(this, "save")); }
+    public void CmdSaveAs() => Show(Dialogs.Open(NAME_DIALOG, (this, "save")));
 
     public void CmdSave()
     {
@@ -427,13 +426,9 @@ public sealed class CourseEditor : Behaviour, IPointerDownHandler, IPointerUpHan
         SaveTo(model.fileName);
     }
 
-    private void Open(Func<CourseEditor, GameObject>? builder)
+    private void Show(GameObject? dialog)
     {
-        if (builder != null) Show(builder(this));
-    }
-
-    private void Show(GameObject dialog)
-    {
+        if (dialog == null) return;
         if (overlay.IsAlive()) Object.Destroy(overlay!);
         overlay = dialog;
     }

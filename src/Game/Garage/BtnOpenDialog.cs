@@ -4,7 +4,7 @@ namespace VantrelRally;
 
 /// <summary>
 /// A button that opens a dialog from its template, centred on a canvas when one is given. The clone is
-/// a screen (its template's, or one named after the template): it takes the input and is recorded.
+/// a screen (a registered dialog's, or one named after the template): it takes the input and is recorded.
 /// </summary>
 public sealed class BtnOpenDialog : Behaviour, IPointerClickHandler
 {
@@ -14,16 +14,10 @@ public sealed class BtnOpenDialog : Behaviour, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!isActiveAndEnabled || dialog == null) return;
-        GameObject clone;
-        if (canvas == null) clone = Instantiate(dialog);
-        else
-        {
-            clone = Instantiate(dialog, canvas.transform);
-            var rt = clone.GetComponent<RectTransform>();
-            if (rt != null) rt.anchoredPosition = Vector2.Zero;
-            clone.transform.localScale = Vector3.One;
-        }
-        var screen = UiScreen.Ensure(clone);
-        if (screen.screenName.Length == 0) screen.screenName = dialog.name;
+        var clone = Dialogs.Open(dialog, canvas?.transform, screenIfNone: true);
+        if (canvas == null) return;
+        var rt = clone.GetComponent<RectTransform>();
+        if (rt != null) rt.anchoredPosition = Vector2.Zero;
+        clone.transform.localScale = Vector3.One;
     }
 }

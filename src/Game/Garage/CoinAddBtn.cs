@@ -55,7 +55,7 @@ public sealed class CoinAddBtn : Behaviour, IPointerClickHandler
         }
         var template = GD.GetOrCreateShopDialog();
         if (template == null) return false;
-        GD.shopDialog = Instantiate(template);
+        GD.shopDialog = Dialogs.Open(template);
         return true;
     }
 
@@ -68,7 +68,7 @@ public sealed class CoinAddBtn : Behaviour, IPointerClickHandler
             Log.Warning("The store is not open yet and its notice is missing");
             return;
         }
-        _closedDialog = Instantiate(template);
+        _closedDialog = Dialogs.Open(template);
     }
 
     private static void ShowPage(bool coinPage)

@@ -27,7 +27,7 @@ public sealed class GiftDialog : Behaviour
         instance = this;
         GM.closeGiftOffer = CloseBought;
         _shown = true;
-        gameObject.SetActive(true);
+        Dialogs.Show(gameObject);
     }
 
     public void HideGiftDialog()

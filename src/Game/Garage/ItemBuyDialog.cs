@@ -46,7 +46,7 @@ public sealed class ItemBuyDialog : Behaviour
     public void DialogShow()
     {
         _shown = true;
-        gameObject.SetActive(true);
+        Dialogs.Show(gameObject);
         buyCount = 1;
         UpdateItemBuyText();
     }

@@ -308,7 +308,7 @@ public sealed class LocalSdkOverlayView : ILocalSdkPresenter
         _modal.SetActive(false);
         // A card is a screen of its own while it shows: it takes the keys, the pad and the pointer.
         // Added hidden, so building the view does not touch the stack.
-        _modal.AddComponent<UiScreen>();
+        Dialogs.Blocker(_modal);
     }
 
     private GameObject MakeButton(GameObject parent, string name, string sprite, Vector2 pos, Vector2 size, string label, LocalSdk.Button press)

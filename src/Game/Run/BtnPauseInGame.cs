@@ -23,7 +23,7 @@ public sealed class BtnPauseInGame : Behaviour, IPointerClickHandler
     {
         // The interstitial may close after the run ended under it: the clock and the outcome go on.
         if (GD.isGameOver) { Time.timeScale = 1f; return; }
-        if (template != null) Instantiate(template);
+        if (template != null) Dialogs.Open(template);
         else Log.Warning("BtnPauseInGame has no pause dialog");
     }
 }

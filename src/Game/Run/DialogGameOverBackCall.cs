@@ -55,7 +55,7 @@ public sealed class DialogGameOverBackCall : Behaviour
         if (IsRatePromptDue() && rateDialog != null)
         {
             GD.rateUpShowTimes += 1;
-            dialogRate = Instantiate(rateDialog);
+            dialogRate = Dialogs.Open(rateDialog);
             child?.SetActive(false);
             isShowdRate = true;
         }
@@ -71,7 +71,7 @@ public sealed class DialogGameOverBackCall : Behaviour
     {
         if (!GD.isPassedLevel || !APIU.IsVideoAdLoaded || gameEndGiftDialog == null) return;
         GD.isPassedLevel = false;
-        dialogEndGift = Instantiate(gameEndGiftDialog);
+        dialogEndGift = Dialogs.Open(gameEndGiftDialog);
         child?.SetActive(false);
     }
 

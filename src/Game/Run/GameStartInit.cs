@@ -42,7 +42,7 @@ public sealed class GameStartInit : Behaviour
 
     protected internal override void Start()
     {
-        UiScreen.Ensure(gameObject, isScene: true, noFocus: true);
+        Dialogs.SceneEntry(gameObject, noFocus: true);
         var stage = GD.StageConfig;
         if (stage == null)
             Log.Error("No stage config for stage " + (GD.selectedStageIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ": the run starts without music");
@@ -70,7 +70,7 @@ public sealed class GameStartInit : Behaviour
         if (!InputFocus.isRunLive) return;
         if (CourseRun.testDriveBack is { } back) { back(); return; }
         // Stays on the stack: the pause dialog puts itself above it.
-        if (pauseDialog != null) Instantiate(pauseDialog);
+        if (pauseDialog != null) Dialogs.Open(pauseDialog);
         else Log.Warning("GameStartInit has no pause dialog");
     }
 }

@@ -51,7 +51,7 @@ public sealed class HowtoPlayCanvas : Behaviour
     public void ShowHowToPlay()
     {
         pageIndex = 0;
-        gameObject.SetActive(true);
+        Dialogs.Show(gameObject);
         UpdatePageShow();
     }
 

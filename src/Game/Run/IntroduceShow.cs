@@ -6,6 +6,7 @@ namespace VantrelRally;
 public sealed class IntroduceShow : Behaviour, IPointerClickHandler
 {
     public const string REFIT_TEXT = "LevelUP.More Powerful.";
+    public const string WINDOW_NAME = "IntroduceWindow";
 
     public GameObject? introduceWindow;
     public Text? introduceText;
@@ -20,7 +21,7 @@ public sealed class IntroduceShow : Behaviour, IPointerClickHandler
     public void Show()
     {
         if (introduceWindow == null || introduceWindow.activeSelf) return;
-        introduceWindow.SetActive(true);
+        Dialogs.Show(introduceWindow);
         if (introduceText == null) return;
         // The refit note is the description's own literal; the car's card comes from the tables.
         introduceText.localize = type != IntroType.Refit;

@@ -38,7 +38,7 @@ public sealed class OilUpdater : Behaviour
                 GD.Save();
                 isOverDelayCall = false;
                 // The end-of-run dialog may not exist yet in this build: the run simply stays over.
-                if (gameOverDialog != null) Object.Instantiate(gameOverDialog);
+                if (gameOverDialog != null) Dialogs.Open(gameOverDialog);
             }
         }
         if (GD.isGameOver) return;

@@ -145,7 +145,7 @@ public sealed class PlayerHeadHit : Behaviour
         if (showDelay > 0f) return;
         isNeedShowGameOver = false;
         if (gameEndDialog == null) gameEndDialog = Resources.Load<GameObject>(GAME_END_DIALOG_PATH);
-        if (gameEndDialog != null) Instantiate(gameEndDialog);
+        if (gameEndDialog != null) Dialogs.Open(gameEndDialog);
         else Log.Warning("PlayerHeadHit has no end-of-run dialog: the run stays over");
     }
 }

@@ -37,11 +37,8 @@ public sealed class ReviveDialog : Behaviour
 
     public static int GetCurrentReviveCost() => COST[Math.Min(reviveDiamondCount, COST.Length - 1)];
 
-    // A won run's offer passes straight on to the results: it is no screen of its own.
-    protected internal override void Awake()
-    {
-        if (GD.isGameWinEnd && GetComponent<UiScreen>() is { } screen) screen.screenName = "";
-    }
+    /// <summary>A real offer; a won run's passes straight on to the results.</summary>
+    public static bool IsOffered() => !GD.isGameWinEnd;
 
     protected internal override void Start()
     {
@@ -159,7 +156,7 @@ public sealed class ReviveDialog : Behaviour
         if (shop.IsAlive()) return;
         var template = shopDialog ?? GD.GetOrCreateShopDialog();
         if (template == null) return;
-        shop = Instantiate(template);
+        shop = Dialogs.Open(template);
         // The store's own back button closes it through this field instead of leaving the run.
         if (!GD.shopDialog.IsAlive()) GD.shopDialog = shop;
         var box = shop.transform.Find("bgBox");
@@ -216,7 +213,7 @@ public sealed class ReviveDialog : Behaviour
 
     private static void OpenDialog(GameObject? template)
     {
-        if (template != null) Instantiate(template);
+        if (template != null) Dialogs.Open(template);
         else Log.Warning("ReviveDialog has no results dialog");
     }
 }

@@ -31,11 +31,8 @@ public sealed class SettingsDialog : Behaviour
     /// <summary>Opens the language page from the keyboard.</summary>
     public const Key LANGUAGE_KEY = Key.L;
 
-    /// <summary>What builds the dialog; the title's content sets it when it registers.</summary>
-    public static Func<SettingsDialog>? builder;
-
-    /// <summary>Builds and shows the dialog over the current screen.</summary>
-    public static void Open() => builder?.Invoke();
+    /// <summary>Builds and shows the dialog over the current screen (the title's content registers it).</summary>
+    public static void Open() => Dialogs.Open(SCREEN_NAME);
 
     protected internal override void Start() => Refresh();
 
@@ -62,12 +59,10 @@ public sealed class SettingsDialog : Behaviour
         Refresh();
     }
 
-    /// <summary>Builds the language page over this dialog (the scene data sets it).</summary>
-    [NonSerialized] public Func<SettingsDialog, LanguageDialog>? buildLanguagePage;
-
+    /// <summary>The language page over this dialog; a pick rewrites this dialog's lines.</summary>
     public void OpenLanguagePage()
     {
-        if (!_languagePage.IsAlive() && buildLanguagePage != null) _languagePage = buildLanguagePage(this);
+        if (!_languagePage.IsAlive()) _languagePage = Dialogs.Open(LanguageDialog.SCREEN_NAME, this)?.GetComponent<LanguageDialog>();
     }
 
     public void ResetKeys()
