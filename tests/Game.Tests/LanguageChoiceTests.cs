@@ -37,6 +37,37 @@ public class LanguageChoiceTests : ConfigTestSupport
         Assert.Equal("Rechts", HowtoPlayCanvas.KeyName(Key.Right));
     }
 
+    [Fact]
+    public void OnTheLanguagePageThePadMovesThePagesOwnPointerAndAPicksIt()
+    {
+        GameContent.RegisterAll();
+        host.Load(TitleScene.Name);
+        host.Step(2);
+        var settings = Dialogs.Open(SettingsDialog.SCREEN_NAME)!.GetComponent<SettingsDialog>()!;
+        host.Step(2);
+        settings.OpenLanguagePage();
+        host.Step(2);
+        var page = SceneManager.FindRoot(LanguageDialog.SCREEN_NAME)!.GetComponent<LanguageDialog>()!;
+        int start = page.pointed;
+        Pad(PadButton.DpadRight);
+        Pad(PadButton.DpadDown);
+        Assert.Equal(start + 1 + LanguageDialog.COLUMNS, page.pointed);
+        // No ring stops on the page's hidden pick button: A picks what the pointer shows.
+        Assert.Null(FocusNav.focused);
+        Pad(PadButton.A);
+        Assert.Equal(Languages.ALL[start + 1 + LanguageDialog.COLUMNS].code, Localization.language);
+        Assert.False(page.IsAlive());
+        Assert.Same(settings.gameObject, InputFocus.topObject);
+    }
+
+    private void Pad(PadButton b)
+    {
+        Input.SetPadButton(b, true);
+        host.Step();
+        Input.SetPadButton(b, false);
+        host.Step();
+    }
+
     private static (string language, JsonElement root) Start(string data, string? lang, Dictionary<string, string?>? env = null)
     {
         var report = Path.Combine(data, "..", Path.GetFileName(data) + "-r.json");

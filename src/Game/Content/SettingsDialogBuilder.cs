@@ -11,8 +11,8 @@ public static class SettingsDialogBuilder
     public static void Register()
     {
         Dialogs.Built(SettingsDialog.SCREEN_NAME, static () => Build().gameObject);
-        // The arrows move the page's pointer.
-        Dialogs.Built<SettingsDialog?>(LanguageDialog.SCREEN_NAME, static s => BuildLanguagePage(s).gameObject, new Dialogs.Screen { keysOwn = true });
+        // The arrows, the d-pad and the stick move the page's own pointer (a focus ring would stop on its hidden pick button).
+        Dialogs.Built<SettingsDialog?>(LanguageDialog.SCREEN_NAME, static s => BuildLanguagePage(s).gameObject, new Dialogs.Screen { keysOwn = true, noFocus = true });
     }
 
     private static SettingsDialog Build()

@@ -21,6 +21,8 @@ public static class Dialogs
     {
         /// <summary>The arrows and Tab have jobs of their own here (a grid, pages).</summary>
         public bool keysOwn { get; init; }
+        /// <summary>No focus ring: the pad's d-pad and stick are its own too (a pointer of its own).</summary>
+        public bool noFocus { get; init; }
         /// <summary>The pad's Start closes it as the back key would (the pause dialog).</summary>
         public bool startCloses { get; init; }
         /// <summary>Asked as it opens: false leaves it out of the report's screens (an offer that passes straight on).</summary>
@@ -211,6 +213,7 @@ public static class Dialogs
         s.definition = d.path;
         s.keysOwn = d.screen.keysOwn;
         s.startCloses = d.screen.startCloses;
+        s.noFocus = d.screen.noFocus;
         s.recordedWhen = d.screen.recordedWhen;
         s.screenName = d.name;
         return s;

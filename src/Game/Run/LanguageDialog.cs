@@ -4,7 +4,7 @@ namespace VantrelRally;
 
 /// <summary>
 /// The language page of the settings: every language under its own name. A pick shows at once and is
-/// kept; the arrows move the pointer, Enter picks it, the back key closes.
+/// kept; the arrows, the d-pad and the stick move the pointer, Enter or A picks it, the back key closes.
 /// </summary>
 public sealed class LanguageDialog : Behaviour
 {
@@ -57,6 +57,11 @@ public sealed class LanguageDialog : Behaviour
         int n = Languages.ALL.Length;
         int step = InputFocus.KeyDown(this, Key.Right) ? 1 : InputFocus.KeyDown(this, Key.Left) ? -1
             : InputFocus.KeyDown(this, Key.Down) ? COLUMNS : InputFocus.KeyDown(this, Key.Up) ? -COLUMNS : 0;
+        if (step == 0 && InputFocus.Accepts(gameObject))
+        {
+            var (dx, dy) = Controls.PadStep();
+            step = dx != 0 ? dx : dy * COLUMNS;
+        }
         if (step != 0)
         {
             pointed = ((pointed + step) % n + n) % n;
