@@ -36,6 +36,7 @@ public static class GarageScene
         Dialogs.Template(CoinAddBtn.STORE_CLOSED_DIALOG, BuildStoreClosedDialog);
         MyCoursesContent.Register();
         Dialogs.Placed(IntroduceShow.WINDOW_NAME);
+        StoreContent.RegisterGarageWidgets();
     }
 
     private static void Build()

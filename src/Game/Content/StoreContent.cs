@@ -31,8 +31,7 @@ public static class StoreContent
         foreach (var p in new[] { "ui/btn_green", "ui/shop_btn_watch" })
             SpriteImport.Configure(p, c, 100f, new System.Numerics.Vector4(30, 30, 30, 30));
         Dialogs.Template(SHOP_PATH, BuildShop, new Dialogs.Screen { keysOwn = true });
-        Dialogs.Placed(GiftDialog.TEMPLATE_NAME);
-        Dialogs.Placed(ItemBuyDialog.TEMPLATE_NAME);
+        RegisterGarageWidgets();
         SceneCatalog.Register(SHOWCASE_SCENE, BuildShowcase);
     }
 
@@ -275,6 +274,13 @@ public static class StoreContent
     /// its dialog, each centred on its spot (an empty rect the garage leaves for it; an absent spot
     /// leaves that button out). The two dialogs are root canvases of their own, drawn above the garage.
     /// </summary>
+    /// <summary>The widgets' two dialogs, placed hidden with them; the garage registers them too, with its scene.</summary>
+    public static void RegisterGarageWidgets()
+    {
+        Dialogs.Placed(GiftDialog.TEMPLATE_NAME);
+        Dialogs.Placed(ItemBuyDialog.TEMPLATE_NAME);
+    }
+
     public static void AddGarageWidgets(Transform? giftSpot, Transform? freeSpot, Transform? boostSpot, float buttonSize = 96f)
     {
         if (giftSpot != null) GiftButton(giftSpot, buttonSize, Dialogs.Place(GiftDialog.TEMPLATE_NAME, BuildGiftDialog));
