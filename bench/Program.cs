@@ -15,6 +15,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "frame") return FrameBench.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "pngdiff") return FrameBench.PngDiff(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "hitch") return HitchProbe.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "grow") return GrowBench.Run(args.Skip(1).ToArray());
         // The project file is not named after the assembly, so the out-of-process toolchain cannot find it.
         if (!args.Any(a => a is "--inProcess" or "-i" || a.StartsWith("--toolchain", StringComparison.Ordinal)))
             args = [.. args, "--inProcess"];

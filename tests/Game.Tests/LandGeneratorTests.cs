@@ -182,7 +182,7 @@ public class LandGeneratorTests
     }
 
     [Fact]
-    public void AppendAtTwoThousandGeneratesAtLeast2050UnitsWithPickups()
+    public void AnAppendAtTwoThousandAddsWholePartsOfAtLeastItsSpanWithPickups()
     {
         using var f = new LandFixture(0);
         f.MoveCamera(1f);
@@ -191,15 +191,21 @@ public class LandGeneratorTests
         lpc.landPoints.Add(new Vector2(-10, 0));
         lpc.landPoints.Add(new Vector2(3, 0));
         lpc.landPoints.Add(new Vector2(2000, 0));
-        lpc.lastBonusX = 2000;
+        lpc.lastBonusX = 1960;   // a group is due at once
         f.bonuses.Clear();
+        var parts = new List<(float from, float to)>();
+        lpc.rawPointsDrawn = raw => parts.Add((raw[0].X, raw[^1].X));
+        // The same whatever the distance gone: an append costs what the land it adds costs.
         lpc.AppendLandPoints();
         float end = lpc.landPoints[^1].X;
-        Assert.InRange(end - 2000f, 2050f, 2050f + 40f);
+        Assert.InRange(end - 2000f, LandPhysicCreate.AppendSpan, LandPhysicCreate.AppendSpan + 40f);
+        // Whole parts: it stops with the first that ends past its span.
+        Assert.True(parts.Count >= 2);
+        Assert.True(parts[^2].to < 2000f + LandPhysicCreate.AppendSpan);
         Assert.Equal(end / 1000f, lpc.diff, 5);
         AssertStrictlyIncreasing(lpc.landPoints);
         var firsts = f.bonuses.Where(b => b.k == 0 && b.group > 0).Select(b => b.pos.X).ToList();
-        Assert.True(firsts.Count >= 20, $"only {firsts.Count} groups");
+        Assert.True(firsts.Count >= 1, $"only {firsts.Count} groups");
         for (int i = 1; i < firsts.Count; i++) Assert.True(firsts[i] - firsts[i - 1] >= 40f);
     }
 

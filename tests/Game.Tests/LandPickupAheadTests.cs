@@ -13,6 +13,9 @@ public class LandPickupAheadTests
         // The first physics step after the camera moves fills the start of the land.
         f.camGo.transform.position = new Vector3(1, 0, -10);
         f.lpc.FixedUpdate();
+        // And one append, which sets how many the next one is expected to want.
+        f.camGo.transform.position = new Vector3(20, 0, -10);
+        f.lpc.FixedUpdate();
         return f;
     }
 
@@ -24,20 +27,20 @@ public class LandPickupAheadTests
         return list;
     }
 
-    /// <summary>Puts the camera where the next append is due in the given share of the land's length.</summary>
-    private static void CameraBeforeAppend(LandFixture f, float share)
+    /// <summary>Puts the camera where the next append is due after the given travel.</summary>
+    private static void CameraBeforeAppend(LandFixture f, float dueIn)
     {
         float end = f.lpc.landPoints[^1].X, halfView = (f.lpc.landWidth - 2f) / 2f;
-        float rightX = end - 2f * f.lpc.landWidth - share * end;
+        float rightX = end - 2f * f.lpc.landWidth - dueIn;
         f.camGo.transform.position = new Vector3(rightX - halfView, 0, -10);
         f.lpc.FixedUpdate();
     }
 
     [Theory]
-    [InlineData(0.5f, false)]
-    [InlineData(0.3f, false)]
-    [InlineData(0.2f, true)]
-    [InlineData(0.01f, true)]
+    [InlineData(40f, false)]
+    [InlineData(26f, false)]
+    [InlineData(24f, true)]
+    [InlineData(0.5f, true)]
     public void QuietStepsCloseToTheNextAppendMakeItsPickUpsAheadAndNoneWakes(float dueIn, bool near)
     {
         using var f = Land(2);
@@ -55,9 +58,11 @@ public class LandPickupAheadTests
         }
         Assert.Equal(2 * LandPhysicCreate.FreshBonusPerStep, f.lpc.freshBonusCount);
         for (int i = 0; i < 200; i++) f.lpc.FixedUpdate();
-        // The placed ones are the pool's and come back before the append: only the rest is made ahead.
+        // As many as the last append placed and a margin, less those given back to the pool, which come
+        // out again first.
         Assert.Equal(f.bonuses.Count, f.lpc.bonusFactory!.kept);
-        int target = LandPhysicCreate.FreshBonusTarget(f.bonuses.Count) - f.bonuses.Count;
+        Assert.True(f.lpc.lastAppendPlaced > 0);
+        int target = LandPhysicCreate.FreshBonusTarget(f.lpc.lastAppendPlaced) - f.lpc.bonusFactory.freeCount;
         Assert.Equal(target, f.lpc.freshBonusCount);
         var made = Made(f);
         Assert.Equal(target, made.Count);
@@ -90,7 +95,7 @@ public class LandPickupAheadTests
     private static (List<(int, int, int, Vector3)> placed, int taken) AppendAfter(int quietSteps)
     {
         using var f = Land(7);
-        CameraBeforeAppend(f, 0.1f);
+        CameraBeforeAppend(f, 5f);
         for (int i = 0; i < quietSteps; i++) f.lpc.FixedUpdate();
         var made = Made(f);
         int ahead = f.lpc.freshBonusCount, before = f.bonuses.Count, points = f.lpc.landPoints.Count;

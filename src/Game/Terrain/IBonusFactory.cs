@@ -17,6 +17,9 @@ public interface IBonusFactory
     /// <summary>A pick-up given back earlier, active again and as a fresh clone stands (Setup still follows); null when none waits.</summary>
     GameObject? Reuse() => null;
 
-    /// <summary>Pick-ups the factory keeps for reuse, placed or waiting: the land makes that many fewer ahead.</summary>
+    /// <summary>Pick-ups the factory keeps for reuse, placed or waiting.</summary>
     int kept => 0;
+
+    /// <summary>Pick-ups given back and waiting to be placed again: the land makes that many fewer ahead.</summary>
+    int freeCount => 0;
 }

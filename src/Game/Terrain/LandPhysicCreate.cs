@@ -140,6 +140,7 @@ public partial class LandPhysicCreate : Behaviour
         {
             if (landPoints[j].X >= leftX) { start = Math.Max(j - 5, 0); break; }
         }
+        start = DropFarBehind(start, leftX);
         lastStartIndex = start;
 
         if (landPoints.Count < start + pointCount)
@@ -182,6 +183,9 @@ public partial class LandPhysicCreate : Behaviour
     {
         landPoints.Clear();
         _fixedEnd = -1;
+        _digestHeights = default;
+        _digestHashed = 0;
+        _digestHeightsDone = false;
         landWidth = drawCamera!.ScreenToWorldPoint(posRight).X - drawCamera.ScreenToWorldPoint(posLeft).X + 2f;
         Log.Info("InitCreateRandomEdgePoints:: landWidth:" + landWidth.ToString(CultureInfo.InvariantCulture)
                  + " // PointCount:" + pointCount.ToString(CultureInfo.InvariantCulture));
@@ -217,12 +221,19 @@ public partial class LandPhysicCreate : Behaviour
         }
     }
 
-    /// <summary>One append: at least as much land as lies between the origin and the current end, plus 50.</summary>
+    /// <summary>
+    /// Land one append adds at least. The parts come one after another whatever the appends' sizes (each
+    /// part's difficulty follows from where it starts), so this changes how often land is made, never
+    /// which land; an append then costs the same at 20 km as at the start.
+    /// </summary>
+    public const float AppendSpan = 50f;
+
+    /// <summary>One append: whole land parts, at least <see cref="AppendSpan"/> units of them.</summary>
     public void AppendLandPoints()
     {
         var offPos = landPoints[^1];
-        float budget = offPos.X + 50f;
-        if (budget <= 0f) return;
+        float budget = AppendSpan;
+        int placedBefore = _bonusCreated;
         do
         {
             landPartId++;
@@ -232,8 +243,44 @@ public partial class LandPhysicCreate : Behaviour
             budget -= last.X - offPos.X;
             offPos = last;
             diff = last.X / 1000f;
+            HashFinalHeights();
         } while (budget > 0f);
+        _lastAppendPlaced = _bonusCreated - placedBefore;
     }
+
+    /// <summary>
+    /// Land kept behind the view's left edge. A run on generated land never goes back further (a revive
+    /// puts the car where it stopped), so older points are dropped and the list stays the same size
+    /// however far the run goes.
+    /// </summary>
+    public const float KeptBehind = 500f;
+
+    /// <summary>Land that piles up behind <see cref="KeptBehind"/> before it is dropped, so the copy comes seldom.</summary>
+    public const float DroppedAtOnce = 250f;
+
+    /// <summary>
+    /// Drops the points more than <see cref="KeptBehind"/> behind the view once <see cref="DroppedAtOnce"/>
+    /// more has piled up, and only after the digest has taken its heights. Returns the window's start in
+    /// the shortened list.
+    /// </summary>
+    private int DropFarBehind(int start, float leftX)
+    {
+        if (!_digestHeightsDone || start < 2 || !(landPoints[0].X < leftX - KeptBehind - DroppedAtOnce)) return start;
+        int k = 0;
+        while (k < start - 1 && landPoints[k].X < leftX - KeptBehind) k++;
+        if (k == 0) return start;
+        landPoints.RemoveRange(0, k);
+        _fixedEnd = Math.Max(-1, _fixedEnd - k);
+        if (_edgeStart >= 0) _edgeStart -= k;
+        _digestHashed = Math.Max(0, _digestHashed - k);
+        for (int i = 0; i < _unsettled.Count; i++)
+            if (!_unsettled[i].inPart) _unsettled[i] = _unsettled[i] with { index = _unsettled[i].index - k };
+        droppedPoints += k;
+        return start - k;
+    }
+
+    /// <summary>Points dropped from the front of <see cref="landPoints"/> so far.</summary>
+    [NonSerialized] public int droppedPoints;
 
     /// <summary>Least radius of a dip in generated land: tighter dips trap a wheel against the far slope.</summary>
     public const float MinValleyRadius = 3f;
@@ -502,33 +549,37 @@ public partial class LandPhysicCreate : Behaviour
 
     [NonSerialized] private float _viewRightX;
 
+    /// <summary>Pick-ups the last append placed: about what the next one will want.</summary>
+    [NonSerialized] private int _lastAppendPlaced;
+    internal int lastAppendPlaced => _lastAppendPlaced;
+
     /// <summary>
-    /// The next append is due within a quarter of the land's length (appends come about half a length
+    /// The next append is due within half an append's length of travel (appends come about that length
     /// apart), so making its pick-ups ahead starts well before it and not in the stretch right after one.
     /// </summary>
     internal bool AppendIsNear()
     {
         if (landPoints.Count == 0) return false;
         float end = landPoints[^1].X;
-        return end - _viewRightX - 2f * landWidth < end / 4f;
+        return end - _viewRightX - 2f * landWidth < AppendSpan / 2f;
     }
 
     /// <summary>Unplaced pick-ups made ahead.</summary>
     internal int freshBonusCount => _fresh.Count;
 
     /// <summary>
-    /// How many pick-ups to hold ahead: an append makes about as much land as already lies behind its
-    /// start, so it places about as many pick-ups as the run has so far, plus a margin.
+    /// How many pick-ups to have waiting before an append: about as many as the last one placed (the
+    /// parts grow slowly with the distance), plus a margin.
     /// </summary>
-    internal static int FreshBonusTarget(int createdSoFar) => createdSoFar + createdSoFar / 8 + 8;
+    internal static int FreshBonusTarget(int lastPlaced) => lastPlaced + lastPlaced / 8 + 8;
 
     /// <summary>Makes up to max pick-up clones toward the target, under an inactive holder so none wakes yet.</summary>
     internal void MakeFreshBonus(int max)
     {
         if (!isGameStart || bonus == null || landPoints.Count == 0) return;
         if (!ReferenceEquals(_freshTemplate, bonus)) DropFreshBonus();
-        // What the factory already keeps comes back before the append places it again.
-        int target = FreshBonusTarget(_bonusCreated) - bonusFactory!.kept;
+        // Pick-ups given back to the factory are placed again before any made ahead.
+        int target = FreshBonusTarget(_lastAppendPlaced) - bonusFactory!.freeCount;
         for (int n = 0; n < max && _fresh.Count < target; n++)
         {
             if (!_freshHolder.IsAlive())
@@ -580,6 +631,25 @@ public partial class LandPhysicCreate : Behaviour
         if (x <= DigestReach) _digestFeatures.Add((feature, x));
     }
 
+    // The digest's heights, hashed as the points become final (no later join can lift them), so the
+    // points can be dropped once passed.
+    [NonSerialized] private LandHash _digestHeights;
+    [NonSerialized] private int _digestHashed;
+    [NonSerialized] private bool _digestHeightsDone;
+
+    private void HashFinalHeights()
+    {
+        if (_digestHeightsDone) return;
+        float final = landPoints[^1].X - SettleReach;
+        for (; _digestHashed < landPoints.Count; _digestHashed++)
+        {
+            var p = landPoints[_digestHashed];
+            if (p.X > DigestReach) { _digestHeightsDone = true; return; }
+            if (p.X >= final) return;
+            _digestHeights.Add(p.X); _digestHeights.Add(p.Y);
+        }
+    }
+
     /// <summary>
     /// A digest of the heights, the features and the pick-up groups over the first <see cref="DigestReach"/>
     /// units; the land is generated on to there first if the run has not got so far. Null before the first fill.
@@ -594,11 +664,17 @@ public partial class LandPhysicCreate : Behaviour
             AppendLandPoints();
             if (landPoints.Count == before) break;
         }
-        var h = new LandHash();
-        foreach (var p in landPoints)
+        HashFinalHeights();
+        var h = _digestHeights;
+        if (!_digestHeightsDone)
         {
-            if (p.X > DigestReach) break;
-            h.Add(p.X); h.Add(p.Y);
+            // Land that stops short of the reach: what it has, all of it final now.
+            for (int i = _digestHashed; i < landPoints.Count; i++)
+            {
+                var p = landPoints[i];
+                if (p.X > DigestReach) break;
+                h.Add(p.X); h.Add(p.Y);
+            }
         }
         foreach (var (feature, x) in _digestFeatures) { h.Add(feature); h.Add(x); }
         foreach (var (kind, x) in _digestBonus) { h.Add(kind); h.Add(x); }
