@@ -18,8 +18,12 @@ public static class RunHud
 
     public static void Build(Transform root)
     {
-        Gauge(root, "BoostGauge", new Vector2(0f, 0f), new Vector2(318, 92), "ui/gauge_boost", "GAS").AddComponent<BoxBoostUpdater>();
-        Gauge(root, "RpmGauge", new Vector2(1f, 0f), new Vector2(-462, 92), "ui/gauge_rpm", "RPM").AddComponent<BoxRPMUpdater>();
+        var gas = Gauge(root, "BoostGauge", new Vector2(0f, 0f), new Vector2(318, 92), "ui/gauge_boost", "GAS");
+        gas.AddComponent<BoxBoostUpdater>();
+        gas.AddComponent<HudKeepOut>();
+        var rpm = Gauge(root, "RpmGauge", new Vector2(1f, 0f), new Vector2(-462, 92), "ui/gauge_rpm", "RPM");
+        rpm.AddComponent<BoxRPMUpdater>();
+        rpm.AddComponent<HudKeepOut>();
         Clock(root);
         Boost(root);
         Warning(root);
@@ -53,6 +57,7 @@ public static class RunHud
         var btn = UiKit.Image("BtnN2", root, new Vector2(1f, 0f), new Vector2(-292, 96), new Vector2(128, 128), "ui/btn_boost", raycast: true);
         var go = btn.gameObject;
         go.AddComponent<Button>();
+        go.AddComponent<HudKeepOut>();
         var use = go.AddComponent<BtnN2ItemUse>();
         var cd = UiKit.Image("Cooldown", btn.transform, Centre, Vector2.Zero, new Vector2(128, 128), "ui/boost_cd");
         cd.type = Image.Type.Filled;
@@ -75,6 +80,7 @@ public static class RunHud
         blink.AddTrack(AnimationProperty.Scale).Key(0f, 1f, 1f).Key(0.2f, 1.2f, 1.2f).Key(0.4f, 1f, 1f);
         blink.AddTrack(AnimationProperty.Alpha).Key(0f, 1f).Key(0.2f, 0.6f).Key(0.4f, 1f);
         sign.gameObject.AddComponent<WarningUpdater>();
+        sign.gameObject.AddComponent<HudKeepOut>();
     }
 
     public const string ControlsLine = "{gas} drive   {brake} brake   {boost} boost   Esc pause";

@@ -161,6 +161,7 @@ public static class RunScene
         var banner = UiKit.Image("LevelBanner", group.transform, Centre, Vector2.Zero, new Vector2(560, 150), "ui/run_banner");
         var title = UiKit.Label("CompleteText", group.transform, Centre, new Vector2(0, 12), new Vector2(520, 56), "", 40);
         banner.gameObject.AddComponent<ShowWithTarget>().target = title.gameObject;
+        banner.gameObject.AddComponent<HudKeepOut>();
         var clear = group.AddComponent<KeepClearOfCar>();
         clear.slots = BannerSlots;
         clear.whileShown = title.gameObject;
@@ -187,13 +188,28 @@ public static class RunScene
         updater.icon = UiKit.Image("HintIcon", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(44, 50), "game/bonus_oil");
         updater.pointer = UiKit.Image("HintArrow", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(46, 0), new Vector2(58, 46), "ui/run_arrow");
         updater.lengthText = SkyText.Rim(UiKit.Label("HintLength", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -48), new Vector2(200, 40), "", 28));
+        // What labels over the world keep off, while it shows.
+        updater.icon.gameObject.AddComponent<HudKeepOut>();
+        updater.pointer.gameObject.AddComponent<HudKeepOut>();
+        updater.lengthText.gameObject.AddComponent<HudKeepOut>();
     }
 
     private static void BuildPedals(Transform root)
     {
         var brake = UiKit.Image("BtnBreak", root, new Vector2(0, 0), new Vector2(130, 100), new Vector2(190, 145), "ui/run_pedal_brake", raycast: true);
         brake.gameObject.AddComponent<BtnBreak>();
+        brake.gameObject.AddComponent<HudKeepOut>();
         var gas = UiKit.Image("BtnGas", root, new Vector2(1, 0), new Vector2(-120, 125), new Vector2(160, 203), "ui/run_pedal_gas", raycast: true);
         gas.gameObject.AddComponent<BtnGas>();
+        gas.gameObject.AddComponent<HudKeepOut>();
+        PedalCap(brake.transform, KeyAction.Brake, "LT");
+        PedalCap(gas.transform, KeyAction.Gas, "RT");
+    }
+
+    /// <summary>The pedal's key as the player has bound it (the trigger while the pad was used last), at its lower right.</summary>
+    private static void PedalCap(Transform pedal, KeyAction action, string padText)
+    {
+        var cap = UiKit.Image("KeyCap", pedal, new Vector2(1f, 0f), new Vector2(-44f, 22f), new Vector2(70f, 28f), "ui/key_cap");
+        KeyCapText.Bind(UiKit.Label("Text", cap.transform, Centre, new Vector2(0f, 1f), new Vector2(66f, 28f), "", 17), action, padText);
     }
 }

@@ -167,6 +167,28 @@ public static class TitleScene
         return img.gameObject;
     }
 
+    /// <summary>Where a picture draws blank key caps (its own pixels from the centre, y up) and whose keys they are.</summary>
+    private static readonly (string picture, KeyAction action, string pad, Vector2 at)[] PictureCaps =
+    {
+        ("ui/howto_pedals", KeyAction.Brake, "LT", new Vector2(-135f, -106f)),
+        ("ui/howto_pedals", KeyAction.Gas, "RT", new Vector2(135f, -106f)),
+        ("ui/howto_boost", KeyAction.Boost, "X", new Vector2(200f, -106f)),
+    };
+
+    /// <summary>The keys written on a picture's caps as the player has them bound; null for a picture without caps.</summary>
+    private static GameObject? PictureKeys(Transform pic, string picture)
+    {
+        GameObject? keys = null;
+        foreach (var (p, action, pad, at) in PictureCaps)
+        {
+            if (p != picture) continue;
+            keys ??= UiKit.Rect("Keys", pic, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 320));
+            KeyCapText.Bind(UiKit.Label("Key" + action, keys.transform, new Vector2(0.5f, 0.5f), at, new Vector2(80f, 38f), "", 26), action, pad);
+        }
+        keys?.SetActive(false);
+        return keys;
+    }
+
     private static HowtoPlayCanvas BuildHowToPlay()
     {
         var canvas = UiKit.Canvas("HowToPlayCanvas", 20);
@@ -205,8 +227,10 @@ public static class TitleScene
         pages.guidePics = new Sprite?[Pages.Length];
         pages.titles = new string[Pages.Length];
         pages.captions = new string[Pages.Length];
+        pages.pageKeys = new GameObject?[Pages.Length];
         for (int i = 0; i < Pages.Length; i++)
         {
+            pages.pageKeys[i] = PictureKeys(pic.transform, Pages[i].picture);
             pages.guidePics[i] = Resources.Load<Sprite>(Pages[i].picture);
             pages.titles[i] = Pages[i].title;
             pages.captions[i] = Pages[i].caption;

@@ -29,6 +29,9 @@ public static class KeyBindings
     public static Key brake = DEFAULT_BRAKE;
     public static Key boost = DEFAULT_BOOST;
 
+    /// <summary>Goes up whenever a key changes, so what shows the keys can tell without comparing them.</summary>
+    public static int version { get; private set; }
+
     private static readonly string[] StoreKeys = { KKEY_GAS, KKEY_BRAKE, KKEY_BOOST };
     private static readonly Key[] Defaults = { DEFAULT_GAS, DEFAULT_BRAKE, DEFAULT_BOOST };
 
@@ -71,12 +74,14 @@ public static class KeyBindings
         gas = DEFAULT_GAS;
         brake = DEFAULT_BRAKE;
         boost = DEFAULT_BOOST;
+        version++;
         Save();
     }
 
     /// <summary>Reads the saved keys. A saved name that is no key, an unbindable key or a key held twice falls back to the defaults.</summary>
     public static void Load()
     {
+        version++;
         gas = DEFAULT_GAS;
         brake = DEFAULT_BRAKE;
         boost = DEFAULT_BOOST;
@@ -125,6 +130,7 @@ public static class KeyBindings
 
     private static void Assign(KeyAction action, Key key)
     {
+        version++;
         switch (action)
         {
             case KeyAction.Gas: gas = key; break;
@@ -136,6 +142,7 @@ public static class KeyBindings
     /// <summary>Back to the defaults without touching the store (tests).</summary>
     internal static void ResetState()
     {
+        version++;
         gas = DEFAULT_GAS;
         brake = DEFAULT_BRAKE;
         boost = DEFAULT_BOOST;

@@ -18,8 +18,12 @@ public sealed class KeyCapText : Behaviour
     /// <summary>The default button this cap marks: while the focus ring is on another button, Enter is that one's and the cap hides.</summary>
     public GameObject? defaultOf;
 
+    /// <summary>The driving action whose key the cap names, following every remap; none: <see cref="keyText"/> as set.</summary>
+    public KeyAction? boundTo;
+
     [NonSerialized] private Text? _text;
     [NonSerialized] private int _shown = -1;
+    [NonSerialized] private int _boundKeys = -1, _boundWords = -1;
 
     /// <summary>Puts a switching label on <paramref name="text"/>, which shows the English key <paramref name="keyText"/>.</summary>
     public static KeyCapText Add(Text text, string keyText, string padText, GameObject? cap = null)
@@ -29,6 +33,15 @@ public sealed class KeyCapText : Behaviour
         k.padText = padText;
         k.cap = cap;
         k._shown = -1;
+        return k;
+    }
+
+    /// <summary>A cap naming the key of <paramref name="action"/> as it is bound now and after any remap, and <paramref name="padText"/> in pad mode.</summary>
+    public static KeyCapText Bind(Text text, KeyAction action, string padText, GameObject? cap = null)
+    {
+        var k = Add(text, "", padText, cap);
+        k.boundTo = action;
+        k._boundKeys = k._boundWords = -1;
         return k;
     }
 
@@ -42,6 +55,12 @@ public sealed class KeyCapText : Behaviour
 
     protected internal override void LateUpdate()
     {
+        if (boundTo is { } action && (_boundKeys != KeyBindings.version || _boundWords != Localization.version))
+        {
+            _boundKeys = KeyBindings.version;
+            _boundWords = Localization.version;
+            SetKeyName(HowtoPlayCanvas.KeyName(KeyBindings.Get(action)));
+        }
         int pad = Controls.padShown ? 1 : 0;
         bool elsewhere = defaultOf != null && FocusNav.focused != null && FocusNav.focused != defaultOf;
         int state = pad | (elsewhere ? 2 : 0);

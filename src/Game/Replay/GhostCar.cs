@@ -171,6 +171,10 @@ public sealed class GhostCar : Behaviour
         py = Math.Clamp(py, 120, res.Y - 160);
         // At the edge it rides above the fuel hint, which holds the right edge's middle.
         if (off) py = res.Y - 210;
+        // Never under the pedals, the gauges or the fuel hint (the crash zoom throws it low at the right).
+        var half = _markerRect.sizeDelta * 0.5f;
+        float kx = w / res.X, ky = h / res.Y;
+        py = HudKeepOut.ClearHeight(px * kx, py * ky, half.X * kx, half.Y * ky, 120 * ky, (res.Y - 160) * ky) / ky;
         // Once the run is over the results say it; the marker would stand over them.
         if (GD.isGameOver) { _markerRect.anchoredPosition = new Vector2(-500, -500); return; }
         _markerRect.anchoredPosition = new Vector2(px, py);

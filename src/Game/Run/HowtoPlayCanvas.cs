@@ -22,6 +22,8 @@ public sealed class HowtoPlayCanvas : Behaviour
     public string[] captions = Array.Empty<string>();
     /// <summary>The label of the Enter button: it says when the next press closes the pages.</summary>
     public Text? continueText;
+    /// <summary>Per page, what is laid over its picture (the key caps of the keys as bound); null where nothing is.</summary>
+    public GameObject?[] pageKeys = Array.Empty<GameObject?>();
 
     [NonSerialized] public int pageIndex;
 
@@ -72,6 +74,11 @@ public sealed class HowtoPlayCanvas : Behaviour
         if (pageText != null)
             pageText.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", pageIndex + 1, count);
         if (guidePic != null && pageIndex < count) guidePic.sprite = guidePics[pageIndex];
+        for (int i = 0; i < pageKeys.Length; i++)
+        {
+            var keys = pageKeys[i];
+            if (keys != null && keys.activeSelf != (i == pageIndex)) keys.SetActive(i == pageIndex);
+        }
         if (titleText != null) titleText.text = pageIndex < titles.Length ? titles[pageIndex] : "";
         if (captionText != null)
         {

@@ -1,0 +1,171 @@
+using VantrelRally.Engine;
+
+namespace VantrelRally.Game.Tests;
+
+/// <summary>Labels of the run screen that float over the world keep off the pedals, gauges and hints.</summary>
+public class HudLabelTests : ConfigTestSupport
+{
+    private static Rect ScreenBox(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
+    }
+
+    private static RectTransform Named(string name)
+    {
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+            foreach (var rt in root.GetComponentsInChildren<RectTransform>(true))
+                if (rt.gameObject.name == name) return rt;
+        Assert.Fail("no " + name);
+        return null!;
+    }
+
+    /// <summary>A replay whose ghost stands still at one point, on the land of this run.</summary>
+    private static Replay StandingGhost(Vector2 at, int steps = 4000)
+    {
+        var r = new Replay { carId = GD.selectedCarIndex + 1, stageId = GD.selectedStageIndex + 1, landSeed = RunSeed.current };
+        for (int i = 0; i < steps; i++) r.poses.Add(new ReplayPose(at.X, at.Y, 0f, at.Y, 0f));
+        return r;
+    }
+
+    /// <summary>
+    /// The ghost's marker stands 2.1 above it. After the crash zoom (and a revive) the view is tight, so a
+    /// ghost a little ahead and below the car puts its marker at the foot of the screen, under the gas
+    /// pedal, the boost or the gauges, or at the right edge's middle, over the fuel hint. Screen points
+    /// are where the marker would stand (pixels from the lower left), the HUD piece it would sit on named.
+    /// </summary>
+    [Theory]
+    [InlineData(1160f, 125f, "BtnGas")]
+    [InlineData(1160f, 200f, "BtnGas")]
+    [InlineData(1000f, 95f, "BtnN2")]
+    [InlineData(820f, 100f, "RpmGauge")]
+    [InlineData(300f, 130f, "BoostGauge")]
+    [InlineData(1170f, 400f, "HintIcon")]
+    [InlineData(1170f, 352f, "HintLength")]
+    public void TheGhostsMarkerAfterTheCrashZoomStaysOffThePedalsGaugesAndFuelHint(float sx, float sy, string piece)
+    {
+        var follow = LoadRun(0, 1, 7);
+        // Some way in, with the first can out of sight ahead.
+        host.Press(Key.Right);
+        host.Step(240);
+        host.Release(Key.Right);
+        var cam = follow.GetComponent<Camera>()!;
+        follow.isFollowPlayer = false;
+        GD.mainCameraViewSizeAnimationTimeDelay = 0f;
+        GD.mainCameraViewSize = PlayerHeadHit.CRASH_VIEW_SIZE;
+        host.Step(2);
+        var hint = Named("HintIcon");
+        if (piece.StartsWith("Hint", StringComparison.Ordinal))
+        {
+            // A can out of sight ahead: the hint shows.
+            Assert.True(hint.gameObject.activeInHierarchy, "no fuel hint at the start of the run");
+        }
+
+        var world = cam.ScreenToWorldPoint(new Vector3(sx, sy, 0f));
+        var ghost = GhostCar.Begin(StandingGhost(new Vector2(world.X, world.Y - 2.1f)));
+        Assert.NotNull(ghost);
+        host.Step(3);
+
+        var marker = Named("GhostMarker");
+        var box = ScreenBox(marker);
+        Assert.True(box.xMin >= 0 && box.xMax <= Screen.width && box.yMin >= 0 && box.yMax <= Screen.height, $"marker {box} off screen");
+        // The piece it would have covered is clear, and so is every other piece of the HUD.
+        var target = ScreenBox(Named(piece));
+        Assert.True(KeepClearOfCar.Overlap(box, target) <= 0f, $"marker {box} over {piece} {target}");
+        foreach (var name in new[] { "BtnGas", "BtnBreak", "BtnN2", "RpmGauge", "BoostGauge", "HintIcon", "HintArrow", "HintLength" })
+        {
+            var rt = Named(name);
+            if (!rt.gameObject.activeInHierarchy) continue;
+            var other = ScreenBox(rt);
+            Assert.True(KeepClearOfCar.Overlap(box, other) <= 0f, $"marker {box} over {name} {other}");
+        }
+        // It still stands over the ghost's column, not somewhere else on the screen.
+        Assert.Equal(Math.Clamp(sx, 170f, Screen.width - 170f), box.center.X, 1f);
+    }
+
+    private static string Shown(string path)
+    {
+        var parts = path.Split('/');
+        var t = Named(parts[0]).transform;
+        for (int i = 1; i < parts.Length; i++) t = t.Find(parts[i]) ?? throw new Xunit.Sdk.XunitException("no " + path);
+        var text = t.GetComponent<Text>()!;
+        return text.enabled ? text.text : "(hidden)";
+    }
+
+    private void PadPress()
+    {
+        Input.SetPadButton(PadButton.A, true);
+        host.Step();
+        Input.SetPadButton(PadButton.A, false);
+        host.Step();
+    }
+
+    /// <summary>The run's pedals carry the keys the player bound (the triggers while the pad was used last), whatever they are.</summary>
+    [Fact]
+    public void ThePedalCapsNameTheBoundKeysAndThePadsTriggers()
+    {
+        GameContent.RegisterAll();
+        GM.I();
+        Assert.True(KeyBindings.Set(KeyAction.Gas, Key.D));
+        Assert.True(KeyBindings.Set(KeyAction.Brake, Key.LeftShift));
+        LoadRun(0, 1, 7);
+        host.Step(2);
+        Assert.Equal("D", Shown("BtnGas/KeyCap/Text"));
+        Assert.Equal("L-Shift", Shown("BtnBreak/KeyCap/Text"));
+
+        try
+        {
+            PadPress();
+            Assert.Equal("RT", Shown("BtnGas/KeyCap/Text"));
+            Assert.Equal("LT", Shown("BtnBreak/KeyCap/Text"));
+            host.Tap(Key.Space);
+            host.Step();
+            Assert.Equal("D", Shown("BtnGas/KeyCap/Text"));
+        }
+        finally { Input.SetPadConnected(false); }
+
+        // A key bound again shows from the next frame; a key another action held swaps both caps.
+        Assert.True(KeyBindings.Set(KeyAction.Gas, Key.LeftShift));
+        host.Step();
+        Assert.Equal("L-Shift", Shown("BtnGas/KeyCap/Text"));
+        Assert.Equal("D", Shown("BtnBreak/KeyCap/Text"));
+    }
+
+    /// <summary>The how-to-play pictures draw blank caps; the keys written on them are the ones bound, as in the captions.</summary>
+    [Fact]
+    public void TheHowToPlayPicturesNameTheBoundKeys()
+    {
+        GameContent.RegisterAll();
+        GM.I();
+        GD.isFirstGaming = false;
+        host.Load(TitleScene.Name);
+        host.Step(2);
+        var pages = Named("HowToPlayCanvas").GetComponent<HowtoPlayCanvas>()!;
+        // Read once with the arrows, as a first start shows them, then closed for the settings.
+        pages.ShowHowToPlay();
+        host.Step(2);
+        Assert.Equal("Right", Shown("GuidePic/Keys/KeyGas"));
+        pages.HideHowToPlay();
+        host.Step();
+        Assert.True(KeyBindings.Set(KeyAction.Gas, Key.D));
+        Assert.True(KeyBindings.Set(KeyAction.Brake, Key.LeftShift));
+        Assert.True(KeyBindings.Set(KeyAction.Boost, Key.Space));
+        pages.ShowHowToPlay();
+        host.Step(2);
+        Assert.Equal("D", Shown("GuidePic/Keys/KeyGas"));
+        Assert.Equal("L-Shift", Shown("GuidePic/Keys/KeyBrake"));
+        Assert.Contains("Hold D ", pages.captionText!.text);
+
+        int boost = Array.IndexOf(TitleScene.Pages.Select(p => p.title).ToArray(), "Boost");
+        while (pages.pageIndex != boost) pages.NextPage();
+        host.Step();
+        Assert.False(pages.pageKeys[0]!.activeSelf);
+        Assert.True(pages.pageKeys[boost]!.activeSelf);
+        Assert.Equal("Space", pages.pageKeys[boost]!.transform.Find("KeyBoost")!.GetComponent<Text>()!.text);
+        // Pages without caps lay nothing over their pictures.
+        pages.LastPage();
+        host.Step();
+        foreach (var keys in pages.pageKeys) Assert.True(keys == null || !keys.activeSelf);
+    }
+}
