@@ -89,10 +89,13 @@ public static class RunHud
     private static void StartBanner(Transform root)
     {
         // Under the level sign, in the sky over the car: the distance line and the fuel gauge stay readable.
-        var plate = UiKit.Image("ControlsBanner", root, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(720, 56), "ui/msg_panel");
+        // It slides up out of a window of its own size, so it goes without passing under the level sign.
+        var place = UiKit.Rect("ControlsBannerPlace", root, new Vector2(0.5f, 1f), new Vector2(0, -298), new Vector2(720, 48));
+        place.AddComponent<RectMask2D>();
+        var plate = UiKit.Image("ControlsBanner", place.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 48), "ui/msg_panel");
         plate.type = Image.Type.Sliced;
         plate.color = new Color(0.17f, 0.17f, 0.2f, 0.8f);
-        var label = UiKit.Label("Text", plate.transform, Centre, new Vector2(0, 2), new Vector2(700, 50), "", 26);
+        var label = UiKit.Label("Text", plate.transform, Centre, new Vector2(0, 2), new Vector2(700, 44), "", 26);
         // The player's keys go into the translated line.
         label.localize = false;
         var line = Localization.Translate(ControlsLine);
@@ -101,6 +104,7 @@ public static class RunHud
             ? line.Replace("{gas}", "RT").Replace("{brake}", "LT").Replace("{boost}", Controls.PAD_BOOST.ToString()).Replace("Esc", "Start")
             : HowtoPlayCanvas.WithKeys(line);
         plate.gameObject.AddComponent<DelayAndMoveUp>();
+        plate.gameObject.AddComponent<HudKeepOut>();
     }
 
     private static GameObject BuildHitFlash()

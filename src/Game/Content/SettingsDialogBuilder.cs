@@ -31,8 +31,9 @@ public static class SettingsDialogBuilder
 
         UiKit.Label("Title", p, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 60), "Settings", 46).color = Color.Hex("#FFE27A");
 
-        const float Row = 54;
-        float y = -122;
+        // Eight rows and the pad line fit above the two buttons without touching.
+        const float Row = 52;
+        float y = -116;
         RowLabel(p, "Language", y);
         dialog.languageText = ValueButton(p, "BtnLanguage", y, dialog.OpenLanguagePage);
         TitleScene.KeyCap(dialog.languageText.transform.parent!, "L");
@@ -59,9 +60,9 @@ public static class SettingsDialogBuilder
         RowLabel(p, "Ghost car", y);
         dialog.ghostText = ValueButton(p, "BtnGhost", y, dialog.ToggleGhost);
 
-        var pad = UiKit.Label("PadKeys", p, new Vector2(0.5f, 0f), new Vector2(0, 184), new Vector2(740, 30), "Pad: A press, B back, Start pause, d-pad or stick move", 21);
+        var pad = UiKit.Label("PadKeys", p, new Vector2(0.5f, 0f), new Vector2(0, 176), new Vector2(740, 28), "Pad: A press, B back, Start pause, d-pad or stick move", 21);
         pad.color = Color.Hex("#CFE3FF");
-        dialog.hintText = UiKit.Label("Hint", p, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(700, 34), "", 24);
+        dialog.hintText = UiKit.Label("Hint", p, new Vector2(0.5f, 0f), new Vector2(0, 142), new Vector2(700, 34), "", 24);
         dialog.hintText.color = new Color(1f, 1f, 1f, 0.85f);
 
         TitleScene.TextButton("BtnResetKeys", p, new Vector2(0.5f, 0f), new Vector2(-150, 70), new Vector2(250, 80), "Reset keys", 30, dialog.ResetKeys);
@@ -114,19 +115,19 @@ public static class SettingsDialogBuilder
     }
 
     private static void RowLabel(Transform p, string text, float y)
-        => UiKit.Label(text, p, new Vector2(0.5f, 1f), new Vector2(-220, y), new Vector2(300, 50), text, 32, TextAnchor.MiddleLeft);
+        => UiKit.Label(text, p, new Vector2(0.5f, 1f), new Vector2(-220, y), new Vector2(300, 46), text, 32, TextAnchor.MiddleLeft);
 
     private static (Image bar, Text value) VolumeRow(Transform p, string name, float y, Action down, Action up)
     {
         RowLabel(p, name, y);
-        var minus = TitleScene.RoundButton("Btn" + name + "Down", p, new Vector2(0.5f, 1f), new Vector2(10, y), 56, "ui/title_icon_minus");
+        var minus = TitleScene.RoundButton("Btn" + name + "Down", p, new Vector2(0.5f, 1f), new Vector2(10, y), 48, "ui/title_icon_minus");
         minus.GetComponent<Button>()!.onClick.AddListener(down);
         var frame = UiKit.Image(name + "Frame", p, new Vector2(0.5f, 1f), new Vector2(140, y), new Vector2(180, 34), "ui/run_fuel_frame");
         var bar = UiKit.Image(name + "Bar", frame.transform, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(166, 22), "ui/title_volume_fill");
         bar.type = Image.Type.Filled;
         bar.fillMethod = Image.FillMethod.Horizontal;
         bar.fillOrigin = (int)Image.OriginHorizontal.Left;
-        var plus = TitleScene.RoundButton("Btn" + name + "Up", p, new Vector2(0.5f, 1f), new Vector2(270, y), 56, "ui/title_icon_plus");
+        var plus = TitleScene.RoundButton("Btn" + name + "Up", p, new Vector2(0.5f, 1f), new Vector2(270, y), 48, "ui/title_icon_plus");
         plus.GetComponent<Button>()!.onClick.AddListener(up);
         var value = UiKit.Label(name + "Value", p, new Vector2(0.5f, 1f), new Vector2(352, y), new Vector2(84, 40), "", 26, TextAnchor.MiddleLeft);
         return (bar, value);
@@ -134,7 +135,7 @@ public static class SettingsDialogBuilder
 
     private static Text ValueButton(Transform p, string name, float y, Action onClick)
     {
-        var b = TitleScene.TextButton(name, p, new Vector2(0.5f, 1f), new Vector2(140, y), new Vector2(220, 56), "", 28, onClick);
+        var b = TitleScene.TextButton(name, p, new Vector2(0.5f, 1f), new Vector2(140, y), new Vector2(220, 48), "", 28, onClick);
         return b.transform.Find("Text")!.GetComponent<Text>()!;
     }
 }

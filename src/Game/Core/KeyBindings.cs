@@ -128,6 +128,17 @@ public static class KeyBindings
         _ => key.ToString(),
     };
 
+    public const string KEY_CONTEXT = "[key] ";
+
+    /// <summary>A key's name as the player's language calls it (Left, Space...), or as printed on the key.</summary>
+    public static string LocalName(Key key)
+    {
+        // Key names have their own entries: "Space" the key is not "Space" the stage.
+        var n = DisplayName(key);
+        var k = KEY_CONTEXT + n;
+        return Localization.IsKey(k) ? Localization.Translate(k) : n;
+    }
+
     private static void Assign(KeyAction action, Key key)
     {
         version++;

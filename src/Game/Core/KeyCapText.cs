@@ -59,7 +59,7 @@ public sealed class KeyCapText : Behaviour
         {
             _boundKeys = KeyBindings.version;
             _boundWords = Localization.version;
-            SetKeyName(HowtoPlayCanvas.KeyName(KeyBindings.Get(action)));
+            SetKeyName(KeyBindings.LocalName(KeyBindings.Get(action)));
         }
         int pad = Controls.padShown ? 1 : 0;
         bool elsewhere = defaultOf != null && FocusNav.focused != null && FocusNav.focused != defaultOf;

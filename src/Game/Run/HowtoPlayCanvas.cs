@@ -89,16 +89,10 @@ public sealed class HowtoPlayCanvas : Behaviour
         if (continueText != null) continueText.text = pageIndex >= count - 1 ? "Let's drive!" : "Next";
     }
 
-    public const string KEY_CONTEXT = "[key] ";
+    public const string KEY_CONTEXT = KeyBindings.KEY_CONTEXT;
 
     /// <summary>A key's name as the player's language calls it (Left, Space...), or as printed on the key.</summary>
-    public static string KeyName(Key key)
-    {
-        // Key names have their own entries: "Space" the key is not "Space" the stage.
-        var n = KeyBindings.DisplayName(key);
-        var k = KEY_CONTEXT + n;
-        return Localization.IsKey(k) ? Localization.Translate(k) : n;
-    }
+    public static string KeyName(Key key) => KeyBindings.LocalName(key);
 
     /// <summary>The caption with the current key names in place of {gas}, {brake} and {boost}.</summary>
     public static string WithKeys(string caption) => new StringBuilder(caption)

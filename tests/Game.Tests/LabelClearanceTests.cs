@@ -2,8 +2,8 @@ using VantrelRally.Engine;
 
 namespace VantrelRally.Game.Tests;
 
-/// <summary>Labels of the run screen that float over the world keep off the pedals, gauges and hints.</summary>
-public class HudLabelTests : ConfigTestSupport
+/// <summary>Labels stay clear of each other and of the controls: over the run, on its pedals, in the pages and dialogs.</summary>
+public class LabelClearanceTests : ConfigTestSupport
 {
     private static Rect ScreenBox(RectTransform rt)
     {
@@ -167,5 +167,75 @@ public class HudLabelTests : ConfigTestSupport
         pages.LastPage();
         host.Step();
         foreach (var keys in pages.pageKeys) Assert.True(keys == null || !keys.activeSelf);
+    }
+
+    /// <summary>The settings' rows, the pad line and the hint stand apart: none runs into the next (the ghost row sat on the pad line).</summary>
+    [Fact]
+    public void TheSettingsRowsAndLinesDoNotOverlap()
+    {
+        GameContent.RegisterAll();
+        GM.I();
+        GD.isFirstGaming = false;
+        host.Load(TitleScene.Name);
+        host.Step(2);
+        SettingsDialog.Open();
+        host.Step(2);
+        var panel = Named(SettingsDialog.SCREEN_NAME).transform.Find("Panel")!;
+        var parts = new List<(string name, Rect box)>();
+        for (int i = 0; i < panel.childCount; i++)
+        {
+            var child = panel.GetChild(i);
+            if (!child.gameObject.activeInHierarchy || child.GetComponent<RectTransform>() is not { } rt) continue;
+            parts.Add((child.gameObject.name, ScreenBox(rt)));
+        }
+        Assert.True(parts.Count > 20, $"{parts.Count} parts");
+        var panelBox = ScreenBox(panel.GetComponent<RectTransform>()!);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            Assert.True(parts[i].box.yMin >= panelBox.yMin && parts[i].box.yMax <= panelBox.yMax, $"{parts[i].name} {parts[i].box} out of the panel {panelBox}");
+            for (int j = i + 1; j < parts.Count; j++)
+                Assert.True(KeepClearOfCar.Overlap(parts[i].box, parts[j].box) <= 0f, $"{parts[i].name} {parts[i].box} over {parts[j].name} {parts[j].box}");
+        }
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    /// <summary>
+    /// The start's controls banner shows for two seconds and goes: all the while what of it is drawn (inside
+    /// whatever clips it) stays off the distance, the level line and the level sign, which shows from the start.
+    /// </summary>
+    [Fact]
+    public void TheControlsBannerNeverCoversTheDistanceOrTheLevelSign()
+    {
+        LoadRun(0, 1, 7);
+        var plate = Named("ControlsBanner");
+        var sign = Named("LevelBanner").GetComponent<Image>()!;
+        bool signSeen = false, bannerSeen = false;
+        for (int frame = 0; frame < 60 * 4; frame++)
+        {
+            host.Step();
+            if (!plate.IsAlive() || !plate.gameObject.activeInHierarchy) break;
+            var shown = ScreenBox(plate);
+            var mask = plate.transform.parent?.GetComponent<RectMask2D>() != null ? plate.transform.parent!.GetComponent<RectTransform>() : null;
+            if (mask != null) shown = Intersect(shown, ScreenBox(mask));
+            if (shown.width <= 0f || shown.height <= 0f) continue;
+            bannerSeen = true;
+            foreach (var name in new[] { "LengthText", "LevelText" })
+            {
+                var other = ScreenBox(Named(name));
+                Assert.True(KeepClearOfCar.Overlap(shown, other) <= 0f, $"frame {frame}: banner {shown} over {name} {other}");
+            }
+            if (!sign.enabled) continue;
+            signSeen = true;
+            var ribbon = ScreenBox(sign.rectTransform);
+            Assert.True(KeepClearOfCar.Overlap(shown, ribbon) <= 0f, $"frame {frame}: banner {shown} over the level sign {ribbon}");
+        }
+        Assert.True(bannerSeen && signSeen, $"banner seen {bannerSeen}, sign seen {signSeen}");
+        Assert.False(plate.IsAlive(), "the banner is still there after 4 s");
     }
 }
