@@ -58,8 +58,13 @@ public class LabelClearanceTests : ConfigTestSupport
         var hint = Named("HintIcon");
         if (piece.StartsWith("Hint", StringComparison.Ordinal))
         {
-            // A can out of sight ahead: the hint shows.
-            Assert.True(hint.gameObject.activeInHierarchy, "no fuel hint at the start of the run");
+            // A can out of sight ahead, whatever the land strewed: the hint shows.
+            var at = cam.transform.position;
+            var can = Object.Instantiate(Resources.Load<GameObject>(Pickups.BonusPath)!);
+            can.transform.position = new Vector3(at.X + 40f, at.Y, 0f);
+            can.GetComponent<BonusItem>()!.SetBonusType(BonusType.BTOil);
+            host.Step(2);
+            Assert.True(hint.gameObject.activeInHierarchy, "no fuel hint with a can 40 m ahead");
         }
 
         var world = cam.ScreenToWorldPoint(new Vector3(sx, sy, 0f));
