@@ -18,16 +18,7 @@ public class EditorRefusalTests : ConfigTestSupport
         base.Dispose();
     }
 
-    private CourseEditor Open(Course course)
-    {
-        GameContent.RegisterAll();
-        GM.I();
-        CourseEditor.session = new EditorModel(course);
-        host.Load(CourseEditor.SceneName);
-        host.Step(3);
-        var pad = SceneManager.GetActiveScene().GetRootGameObjects().Select(r => r.GetComponentInChildren<CourseEditor>()).First(e => e != null);
-        return pad!;
-    }
+    private CourseEditor Open(Course course) => EditorFixture.Open(host, course);
 
     public static TheoryData<string, string, float> Refusals()
     {

@@ -144,10 +144,12 @@ public static class EditorScene
     {
         var bar = UiKit.Image("StatusBar", c, Bottom, new Vector2(0f, 24f), new Vector2(1280f, 48f), DialogKit.White, raycast: true);
         bar.color = Bar;
-        var status = UiKit.Label("Status", bar.transform, Left, new Vector2(250f, 0f), new Vector2(440f, 36f), "", 18, TextAnchor.MiddleLeft);
+        // The position, grid and zoom, a divider, then the tool: a longer line in another language shrinks in its own box.
+        var status = UiKit.Label("Status", bar.transform, Left, new Vector2(235f, 0f), new Vector2(410f, 36f), "", 18, TextAnchor.MiddleLeft);
         status.localize = false;
         editor.status = status;
-        var tool = UiKit.Label("Tool", bar.transform, Left, new Vector2(520f, 0f), new Vector2(200f, 36f), "", 18, TextAnchor.MiddleLeft);
+        UiKit.Image("Divider", bar.transform, Left, new Vector2(450f, 0f), new Vector2(2f, 28f), DialogKit.White).color = new Color(1f, 1f, 1f, 0.35f);
+        var tool = UiKit.Label("Tool", bar.transform, Left, new Vector2(546f, 0f), new Vector2(172f, 36f), "", 18, TextAnchor.MiddleLeft);
         tool.color = Color.Hex("#FFE27A");
         editor.toolLabel = tool;
         var problems = UiKit.Label("Problems", bar.transform, Left, new Vector2(955f, 0f), new Vector2(640f, 36f), "", 18, TextAnchor.MiddleLeft);
@@ -246,8 +248,10 @@ public static class EditorScene
             editor.CloseOverlay();
             if (saving) editor.SaveAsNamed(name); else editor.Rename(name);
         };
-        Button(box, "BtnOk", Bottom, new Vector2(0f, 48f), new Vector2(220f, 64f), DialogKit.Green, saving ? "Save" : "Rename", null,
-            () => field.confirmed!(field.value.ToString()), "Enter", 28);
+        var ok = Button(box, "BtnOk", Bottom, new Vector2(0f, 48f), new Vector2(220f, 64f), DialogKit.Green, saving ? "Save" : "Rename", null,
+            () => field.confirmed!(field.value.ToString()), null, 28);
+        // Enter and the pad's A reach it through the input focus; its key cap says which.
+        DefaultButton.Mark(ok);
         return root;
     }
 

@@ -3,7 +3,10 @@ using VantrelRally.Engine;
 
 namespace VantrelRally;
 
-/// <summary>A one-line name typed with the keyboard: letters, digits, space and dash; Enter confirms, Backspace takes one back.</summary>
+/// <summary>
+/// A one-line name typed with the keyboard: letters, digits, space and dash; Backspace takes one back.
+/// Enter (and the pad's A) press the dialog's default button through the input focus, which confirms.
+/// </summary>
 public sealed class NameField : Behaviour
 {
     [NonSerialized] public Text? shown;
@@ -30,7 +33,6 @@ public sealed class NameField : Behaviour
             if (Input.GetKeyDown(k)) changed |= Add((char)('0' + (k - Key.Alpha0)));
         if (Input.GetKeyDown(Key.Space)) changed |= Add(' ');
         if (Input.GetKeyDown(Key.Backspace) && value.Length > 0) { value.Length--; changed = true; }
-        if (Input.GetKeyDown(Key.Enter)) { confirmed?.Invoke(value.ToString()); return; }
         _blink += Time.unscaledDeltaTime;
         if (changed || _blink > 0.5f) Show();
     }
