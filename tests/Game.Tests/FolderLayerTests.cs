@@ -1,10 +1,3 @@
-using System.Collections.Immutable;
-using System.Reflection.PortableExecutable;
-using System.Runtime.CompilerServices;
-using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
-using Microsoft.CodeAnalysis.CSharp.Syntax;
-
 namespace VantrelRally.Game.Tests;
 
 /// <summary>

@@ -13,14 +13,21 @@ public class LanguageChoiceTests : ConfigTestSupport
         base.Dispose();
     }
 
-    [Fact]
-    public void APickShowsAtOnceOnTheOpenScreenAndIsKept()
+    // The title with the settings open over it, as its S key opens them.
+    private SettingsDialog OpenSettings()
     {
         GameContent.RegisterAll();
         host.Load(TitleScene.Name);
         host.Step(2);
         var settings = Dialogs.Open(SettingsDialog.SCREEN_NAME)!.GetComponent<SettingsDialog>()!;
         host.Step(2);
+        return settings;
+    }
+
+    [Fact]
+    public void APickShowsAtOnceOnTheOpenScreenAndIsKept()
+    {
+        var settings = OpenSettings();
         var title = settings.transform.Find("Panel")!.Find("Title")!.GetComponent<Text>()!;
         Assert.Equal("Settings", title.text);
         var page = Dialogs.Open(LanguageDialog.SCREEN_NAME, settings)!.GetComponent<LanguageDialog>()!;
@@ -40,11 +47,7 @@ public class LanguageChoiceTests : ConfigTestSupport
     [Fact]
     public void OnTheLanguagePageThePadMovesThePagesOwnPointerAndAPicksIt()
     {
-        GameContent.RegisterAll();
-        host.Load(TitleScene.Name);
-        host.Step(2);
-        var settings = Dialogs.Open(SettingsDialog.SCREEN_NAME)!.GetComponent<SettingsDialog>()!;
-        host.Step(2);
+        var settings = OpenSettings();
         settings.OpenLanguagePage();
         host.Step(2);
         var page = SceneManager.FindRoot(LanguageDialog.SCREEN_NAME)!.GetComponent<LanguageDialog>()!;
