@@ -63,6 +63,18 @@ public class LanguageChoiceTests : ConfigTestSupport
         Assert.Same(settings.gameObject, InputFocus.topObject);
     }
 
+    [Fact]
+    public void WithThePadTheLanguageButtonsKeyCapGoesBackdropAndAllForThePadHasNoButtonForIt()
+    {
+        var settings = OpenSettings();
+        var cap = settings.languageText!.transform.parent!.Find("KeyCap")!;
+        Assert.True(cap.GetComponent<Image>()!.enabled);
+        Input.SetPadConnected(true);
+        Pad(PadButton.DpadUp);
+        Assert.False(cap.GetComponent<Image>()!.enabled);
+        Assert.False(cap.Find("Text")!.GetComponent<Text>()!.enabled);
+    }
+
     private void Pad(PadButton b)
     {
         Input.SetPadButton(b, true);

@@ -125,7 +125,8 @@ public static class TitleScene
     public static void KeyCap(Transform button, string key, string padButton = "")
     {
         var cap = UiKit.Image("KeyCap", button, new Vector2(1f, 0f), new Vector2(-8f, 14f), new Vector2(34f, 28f), "ui/key_cap");
-        KeyCapText.Add(UiKit.Label("Text", cap.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(34f, 28f), key, 18), key, padButton);
+        // Its backdrop goes with the label where the pad has no button for it (the settings' L).
+        KeyCapText.Add(UiKit.Label("Text", cap.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(34f, 28f), key, 18), key, padButton, cap.gameObject);
     }
 
     /// <summary>The gear at the top right; music and sound slide out below it.</summary>
