@@ -22,7 +22,7 @@ public class DialogMechanismTests : ConfigTestSupport
         var found = GameSource.shipped.Value.ScreensMadeElsewhere();
         Assert.True(found.Count == 0,
             $"{found.Count} place(s) make a dialog's screen around the mechanism: register the dialog with Dialogs.Template, " +
-            "Built or Place and open it by name (docs/ARCHITECTURE.md, A dialog):\n" + string.Join("\n", found));
+            "Built or Placed and open it by name (docs/ARCHITECTURE.md, A dialog):\n" + string.Join("\n", found));
     }
 
     [Fact]

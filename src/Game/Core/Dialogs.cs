@@ -62,7 +62,7 @@ public static class Dialogs
 
     /// <summary>The name of the dialog being built.</summary>
     public static string buildingName => _building?.name
-        ?? throw new InvalidOperationException("A dialog is built only by its definition: register it with Dialogs.Template, Built or Place and open it by name.");
+        ?? throw new InvalidOperationException("A dialog is built only by its definition: register it with Dialogs.Template, Built or Placed and open it by name.");
 
     /// <summary>True while a dialog opens through here (a screen opening at another time was made around this class).</summary>
     public static bool opening => _opening > 0;
@@ -142,7 +142,12 @@ public static class Dialogs
                 return Open(template, parent);
             case Kind.Built:
                 _opening++;
-                try { return Build(d, arg); }
+                try
+                {
+                    var root = Build(d, arg);
+                    if (parent != null) root.transform.SetParent(parent, false);
+                    return root;
+                }
                 finally { _opening--; }
             default:
                 if (!d.placed.IsAlive()) { Log.Warning($"The dialog \"{path}\" is not in this scene"); return null; }
@@ -186,7 +191,7 @@ public static class Dialogs
     public static UiScreen Root(GameObject root)
     {
         var d = _building ?? throw new InvalidOperationException(
-            $"\"{root.name}\" is made a dialog outside its definition: register it with Dialogs.Template, Built or Place and open it by name.");
+            $"\"{root.name}\" is made a dialog outside its definition: register it with Dialogs.Template, Built or Placed and open it by name.");
         if (d.kind == Kind.Placed) throw new InvalidOperationException($"The placed dialog \"{d.name}\" gets its screen once it is hidden.");
         return Seal(root, d);
     }
