@@ -86,4 +86,54 @@ public class CameraFeelTests(ITestOutputHelper output) : ConfigTestSupport
         Assert.True(frames > 600);
         Assert.True(hidden <= frames / 50, $"land ahead under the HUD in {hidden} of {frames} frames");
     }
+
+    /// <summary>The dust burst at the wheels, once a landing has made one; null before.</summary>
+    private static ParticleEmitter? Dust() => GameObject.Find("LandingDust")?.GetComponent<ParticleEmitter>();
+
+    /// <summary>
+    /// Dropped from a height the car comes down hard: a puff of dust at its wheels (and the shake). A hop
+    /// of 60 cm is a landing too, a soft one: no dust. Rolling along the first stretch raises none.
+    /// </summary>
+    [Theory]
+    [InlineData(6f, true)]
+    [InlineData(0.6f, false)]
+    [InlineData(0f, false)]
+    public void AHardLandingRaisesDustAtTheWheelsASoftRollNone(float drop, bool dust)
+    {
+        var follow = LoadRun(0, 1, 7);
+        host.Step(60);
+        var control = follow.player!.GetComponentInParent<PlayerControl>()!;
+        int landings = control.hardLandings;
+        if (drop > 0f)
+        {
+            foreach (var rb in control.GetComponentsInChildren<Rigidbody2D>())
+            {
+                rb.position += new Vector2(0f, drop);
+                rb.velocity = Vector2.Zero;
+                rb.angularVelocity = 0f;
+            }
+        }
+        else host.Press(Key.Right);
+        int most = 0;
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            host.Step();
+            var d = Dust();
+            if (d == null || d.particleCount <= most) continue;
+            most = d.particleCount;
+            lowest = d.transform.position.Y;
+        }
+        host.Release(Key.Right);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"landings {control.hardLandings - landings}, landing speed {control.landingSpeed:0.0}, dust {most}"));
+        Assert.Equal(dust, most > 0);
+        // A drop ends in a landing either way: the hard one's speed makes the difference.
+        if (drop > 0f) Assert.True(control.hardLandings > landings, "no landing");
+        if (!dust) return;
+        Assert.True(most >= 6, $"{most} specks");
+        // At the wheels' feet, where they met the land.
+        float feet = float.MaxValue;
+        foreach (var w in control.wheelBodys) feet = MathF.Min(feet, w.position.Y);
+        Assert.InRange(lowest, feet - 1f, feet + 0.5f);
+    }
 }

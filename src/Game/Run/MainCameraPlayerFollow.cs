@@ -183,37 +183,43 @@ public sealed class MainCameraPlayerFollow : Behaviour, IStageFollow
         return hit && hit.collider!.CompareTag("Land") ? hit.point.Y : float.NaN;
     }
 
-    /// <summary>A puff of dust under the wheels that came down hard.</summary>
+    /// <summary>The template of the dust a hard landing raises at the wheels.</summary>
+    public const string LANDING_DUST_PATH = "game/LandingDust";
+    /// <summary>Landing speed (m/s down) from which the wheels raise dust: lower than the shake's, a thud shows before it shakes.</summary>
+    public const float DUST_FROM = CameraFeel.SHAKE_FROM * 0.7f;
+
+    /// <summary>A burst of dust at the feet of the wheels that came down hard, fanning out both ways along the land.</summary>
     private void Dust(PlayerControl control)
     {
-        if (control.landingSpeed < CameraFeel.SHAKE_FROM * 0.7f) return;
+        if (control.landingSpeed < DUST_FROM) return;
         if (!_dust.IsAlive())
         {
-            var go = new GameObject("LandingDust");
-            _dust = go.AddComponent<ParticleEmitter>();
-            _dust.rate = 0f;
-            _dust.lifetime = 0.7f;
-            _dust.speed = 2.2f;
-            _dust.speedVariation = 0.6f;
-            _dust.spread = 70f;
-            _dust.direction = new Vector2(0f, 1f);
-            _dust.gravity = new Vector2(0f, -2.5f);
-            _dust.startSize = 0.22f;
-            _dust.endSize = 0.6f;
-            _dust.startColor = new Color(0.93f, 0.89f, 0.80f, 0.85f);
-            _dust.endColor = new Color(0.93f, 0.89f, 0.80f, 0f);
-            _dust.maxParticles = 96;
-            _dust.sprite = Resources.Load<Sprite>("game/smoke_puff");
+            var template = Resources.Load<GameObject>(LANDING_DUST_PATH);
+            if (template == null) return;
+            _dust = Instantiate(template).GetComponent<ParticleEmitter>();
+            if (_dust == null) return;
         }
-        int n = (int)Math.Clamp(control.landingSpeed * 1.2f, 6f, 18f);
-        foreach (var wheel in control.wheelBodys)
+        var dust = _dust!;
+        // The wheels that came down: those whose feet are near the lowest foot (one on its tail leaves the front in the air).
+        float lowest = float.MaxValue;
+        int wheels = 0;
+        for (int i = 0; i < control.wheelBodys.Count; i++) lowest = MathF.Min(lowest, Foot(control.wheelBodys[i]));
+        for (int i = 0; i < control.wheelBodys.Count; i++) if (Foot(control.wheelBodys[i]) < lowest + 0.3f) wheels++;
+        int n = (int)Math.Clamp(control.landingSpeed * 1.6f, 8f, 28f) / Math.Max(1, wheels) + 2;
+        for (int i = 0; i < control.wheelBodys.Count; i++)
         {
-            var w = wheel.transform.position;
-            var circle = wheel.GetComponent<CircleCollider2D>();
-            _dust!.transform.position = new Vector3(w.X, w.Y - (circle?.radius ?? 0.3f), CAR_Z + 0.1f);
-            _dust.Emit(n / Math.Max(1, control.wheelBodys.Count) + 2);
+            var wheel = control.wheelBodys[i];
+            float foot = Foot(wheel);
+            if (foot >= lowest + 0.3f) continue;
+            dust.transform.position = new Vector3(wheel.transform.position.X, foot + 0.05f, CAR_Z - 0.1f);
+            dust.direction = new Vector2(-1f, 0.45f);
+            dust.Emit(n - n / 2);
+            dust.direction = new Vector2(1f, 0.45f);
+            dust.Emit(n / 2);
         }
     }
+
+    private static float Foot(Rigidbody2D wheel) => wheel.transform.position.Y - (wheel.GetComponent<CircleCollider2D>()?.radius ?? 0.3f);
 
     public void RevivePlayer()
     {
