@@ -14,6 +14,10 @@ public class FrameStatsTests
         var s = new FrameStats();
         var rng = new System.Random(7);
         s.Add(500, afterWarmUp: false);   // warm-up: left out of the figures
+        // A collection another thread sets off while this one holds a part-used allocation block
+        // can count the block's unused rest (7.8 KB) to this thread. One collected here first leaves
+        // it no block, so the count moves only by what the feed itself allocates.
+        GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         Feed(s, exact, rng);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

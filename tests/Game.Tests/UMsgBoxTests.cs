@@ -124,6 +124,26 @@ public class UMsgBoxTests : IDisposable
     }
 
     [Fact]
+    public void AnErrorLeftWaitingByAnEarlierWorldDoesNotShowInTheNext()
+    {
+        // As an earlier test leaves it: the capture still on for a frame loop on another thread, and
+        // a worker's error waiting for that loop, which is gone.
+        var loop = new Thread(U.CatchExceptionMsgAndShow);
+        loop.Start();
+        loop.Join();
+        var worker = new Thread(() => Log.Error("left from the last game"));
+        worker.Start();
+        worker.Join();
+
+        using var next = new HeadlessHost();
+        U.CatchExceptionMsgAndShow();
+        Log.Error("Coin table row 3 is broken");
+        Assert.Equal("Coin table row 3 is broken", Assert.Single(Labels()).text);
+        U.ShowPendingMessages();
+        Assert.Single(Labels());
+    }
+
+    [Fact]
     public void DefaultFontIsMadeOnceFromTheUnknownName()
     {
         var f = U.GetDefaultFontByOS();

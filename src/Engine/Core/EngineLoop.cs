@@ -425,6 +425,9 @@ public static class EngineLoop
         if (c is Behaviour pending) PendingStarts.Remove(pending);
     }
 
+    /// <summary>Counts the engine's fresh starts (<see cref="Reset"/>): work queued for one world can tell when it is gone.</summary>
+    public static int world { get; private set; }
+
     /// <summary>
     /// Forgets every object, component and queue: a fresh engine (tests and hosts). Scenes go first
     /// (their objects' destroy hooks still see live subsystems), then this loop's lists, then each
@@ -432,6 +435,7 @@ public static class EngineLoop
     /// </summary>
     public static void Reset()
     {
+        world++;
         SceneManager.ResetAll();
         ComponentFailures.Reset();
         Templates.ClearBuilt();

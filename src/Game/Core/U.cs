@@ -28,7 +28,9 @@ public static class U
         SpriteImport.Configure(MSG_FRAME_SPRITE, new Vector2(0.5f, 0.5f), 100f, border);
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentQueue<string> PendingMessages = new();
+    // Each with the engine world it was logged in: a box waits for that world's frame loop, and is
+    // dropped with the world (a test's, say) if it never came, instead of showing in the next one.
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<(int world, string text)> PendingMessages = new();
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
     [ThreadStatic] private static bool _inLogShow;
 
@@ -160,7 +162,7 @@ public static class U
         // Errors from other threads (the SDK's) wait for the frame loop: scene objects are main-thread only.
         if (Environment.CurrentManagedThreadId != _mainThreadId)
         {
-            PendingMessages.Enqueue(condition);
+            PendingMessages.Enqueue((EngineLoop.world, condition));
             return;
         }
         // A failure while showing must not log its way back in here.
@@ -178,7 +180,8 @@ public static class U
     public static void ShowPendingMessages()
     {
         if (Environment.CurrentManagedThreadId != _mainThreadId) return;
-        while (PendingMessages.TryDequeue(out var msg)) ShowMsg(msg);
+        while (PendingMessages.TryDequeue(out var msg))
+            if (msg.world == EngineLoop.world) ShowMsg(msg.text);
     }
 
     /// <summary>Splits at any of the characters of <paramref name="sign"/> and parses each piece as a decimal integer.</summary>
