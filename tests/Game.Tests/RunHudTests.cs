@@ -458,6 +458,14 @@ public class RunHudTests : RunFixture
         // Beyond the red smoke: a flame out of the pipe while the boost lasts, and none after it.
         Assert.Equal(CarWeiqi.FLAME_RATE, weiqi.flame.rate);
         Assert.True(weiqi.flame.particleCount > 0);
+        // A tongue held to the pipe at speed, drawn over the smoke: not scattered along the red trail.
+        Assert.True(weiqi.flame.sortingOrder > ps.sortingOrder);
+        ps.GetComponentInParent<Rigidbody2D>()!.velocity = new Vector2(15f, 0f);
+        host.StepSeconds(0.5f);
+        var pipe = ps.transform.position;
+        var b = weiqi.flame.bounds;
+        float reach = MathF.Max(MathF.Max(MathF.Abs(b.min.X - pipe.X), MathF.Abs(b.max.X - pipe.X)), MathF.Max(MathF.Abs(b.min.Y - pipe.Y), MathF.Abs(b.max.Y - pipe.Y)));
+        Assert.InRange(reach, 0.2f, 1.5f);
         BtnN2ItemUse.isInN2 = false;
         host.Step(2);
         Assert.Equal(0f, weiqi.flame.rate);

@@ -14,7 +14,8 @@ public sealed class CarWeiqi : Behaviour
     public static readonly Color BoostSmoke = new(1f, 0.25f, 0.15f, 1f);
 
     public const float FLAME_RATE = 140f;
-    public static readonly Color Flame = new(1f, 0.92f, 0.35f, 1f);
+    public static readonly Color Flame = new(1f, 0.97f, 0.8f, 1f);
+    public const string FLAME_SPRITE = "game/boost_flame";
 
     [NonSerialized] public ParticleEmitter? ps;
     [NonSerialized] public ParticleEmitter? flame;
@@ -31,17 +32,20 @@ public sealed class CarWeiqi : Behaviour
             go.transform.SetParent(transform, false);
             flame = go.AddComponent<ParticleEmitter>();
             flame.rate = 0f;
-            flame.sprite = ps.sprite;
-            flame.worldSpace = ps.worldSpace;
+            flame.sprite = Resources.Load<Sprite>(FLAME_SPRITE) ?? ps.sprite;
+            // Held to the pipe (it turns and moves with the car), so it reads as a tongue, not more smoke.
+            flame.worldSpace = false;
             flame.direction = ps.direction;
-            flame.spread = 8f;
-            flame.speed = ps.speed * 3f + 3f;
-            flame.speedVariation = 0.2f;
+            flame.spread = 10f;
+            flame.speed = 3.6f;
+            flame.speedVariation = 0.15f;
             flame.lifetime = 0.22f;
-            flame.startSize = 0.34f;
-            flame.endSize = 0.08f;
+            flame.startSize = 0.62f;
+            flame.endSize = 0.14f;
             flame.startColor = Flame;
-            flame.endColor = new Color(1f, 0.25f, 0.1f, 0f);
+            flame.endColor = new Color(1f, 0.35f, 0.1f, 0f);
+            // Over the red smoke it comes out of.
+            flame.sortingOrder = ps.sortingOrder + 1;
             flame.maxParticles = 64;
         }
     }
