@@ -11,7 +11,7 @@ namespace VantrelRally.Bench;
 /// and present only) and with a raw replay of one captured run frame (the same GL work sent with
 /// plain rlgl calls, no engine), timing each frame from its start to the end of its present.
 /// Prints the medians, then "replay run/raw" and, last, "ratio run/bare".
-/// Usage: frame [--stage N] [--car N] [--blocks N] [--frames N per block] [--warm SECONDS] [--detail] [--floor] [--shot FILE.png]
+/// Usage: frame [--stage N] [--car N] [--blocks N] [--frames N per block] [--warm SECONDS] [--quality low|high] [--detail] [--floor] [--shot FILE.png]
 /// (--detail first lists each step of the captured frame with what leaving it out of the replay saves;
 /// --floor times what a frame cannot go below on this GL: one full-screen quad in each state, and the
 /// captured frame without its text, its HUD or its world; --shot writes the captured frame's picture).
@@ -30,6 +30,11 @@ public static class FrameBench
             if (args[i] == "--detail") { detail = true; continue; }
             if (args[i] == "--floor") { floor = true; continue; }
             if (args[i] == "--shot" && i + 1 < args.Length) { shot = args[++i]; continue; }
+            if (args[i] == "--quality" && i + 1 < args.Length && args[i + 1] is "low" or "high")
+            {
+                GameSettings.commandLineQuality = args[++i] == "low" ? GraphicsQuality.Low : GraphicsQuality.High;
+                continue;
+            }
             string? v = i + 1 < args.Length ? args[i + 1] : null;
             bool ok = args[i] switch
             {
@@ -42,7 +47,7 @@ public static class FrameBench
             };
             if (!ok)
             {
-                Console.Error.WriteLine($"error: bad argument '{args[i]}{(v != null ? " " + v : "")}'. usage: frame [--stage N] [--car N] [--blocks N] [--frames N] [--warm SECONDS] [--detail] [--floor] [--shot FILE.png]");
+                Console.Error.WriteLine($"error: bad argument '{args[i]}{(v != null ? " " + v : "")}'. usage: frame [--stage N] [--car N] [--blocks N] [--frames N] [--warm SECONDS] [--quality low|high] [--detail] [--floor] [--shot FILE.png]");
                 return 2;
             }
             i++;
@@ -128,7 +133,7 @@ public static class FrameBench
             if (floor) Floor(raw, verts);
             double mRun = Median(run), mBare = Median(bare), mRaw = Median(replay);
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            Console.WriteLine(string.Create(ci, $"frame car {car} stage {stage} at {w}x{h}: {blocks} blocks of {perBlock} frames each; captured frame {raw.ops.Count} GL steps, {verts.Length} vertices"));
+            Console.WriteLine(string.Create(ci, $"frame car {car} stage {stage} at {w}x{h}, quality {GameSettings.quality.ToString().ToLowerInvariant()}: {blocks} blocks of {perBlock} frames each; captured frame {raw.ops.Count} GL steps, {verts.Length} vertices"));
             Console.WriteLine(string.Create(ci, $"median ms: run {mRun:0.000}, bare {mBare:0.000}, raw {mRaw:0.000} (run p90 {Quantile(run, 0.9):0.000})"));
             Console.WriteLine(string.Create(ci, $"processor ms a frame, median of the blocks: run {Median(cpuRun):0.000}, bare {Median(cpuBare):0.000}, raw {Median(cpuRaw):0.000} (run/bare {Median(cpuRun) / Median(cpuBare):0.000}, run/raw {Median(cpuRun) / Median(cpuRaw):0.000})"));
             Console.WriteLine(string.Create(ci, $"drawcalls {raw.drawCalls}"));
@@ -210,6 +215,15 @@ public static class FrameBench
                     }
                     Rlgl.End();
                     Rlgl.SetTexture(0);
+                    break;
+                case RawOpKind.Target:
+                    // The backend's own scaled picture, drawn into as it was (see RaylibRenderBackend.BeginScaled).
+                    Raylib.BeginTextureMode(new RenderTexture2D { Id = (uint)op.a, Texture = new Raylib_cs.Texture2D { Width = op.b, Height = op.c } });
+                    break;
+                case RawOpKind.Composite:
+                    Rlgl.DrawRenderBatchActive();
+                    if (op.a == 0) { Raylib.EndTextureMode(); Rlgl.DisableColorBlend(); Rlgl.DisableDepthTest(); }
+                    else Rlgl.EnableColorBlend();
                     break;
                 case RawOpKind.End:
                     Rlgl.DrawRenderBatchActive();
@@ -364,11 +378,18 @@ public static class FrameBench
             ("the frame without its world (HUD only)", () => Replay(noWorld, verts)),
         };
         var times = cases.Select(_ => new List<double>()).ToArray();
+        var cpu = cases.Select(_ => new List<double>()).ToArray();
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double Cpu() { self.Refresh(); return self.TotalProcessorTime.TotalMilliseconds; }
         for (int round = 0; round < 15; round++)
             for (int i = 0; i < cases.Length; i++)
+            {
+                double c0 = Cpu();
                 for (int f = 0; f < 4; f++) times[i].Add(Time(cases[i].frame));
+                cpu[i].Add((Cpu() - c0) / 4);
+            }
         for (int i = 0; i < cases.Length; i++)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  floor {Median(times[i]),7:0.000} ms  {cases[i].name}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  floor {Median(times[i]),7:0.000} ms, processor {Median(cpu[i]),7:0.000} ms  {cases[i].name}"));
     }
 
     private static void FullQuad(uint texture, bool blend)

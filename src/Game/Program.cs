@@ -91,6 +91,12 @@ public static class Program
             Screen.fullScreen = options.fullscreen;
 
             if (!CheckOutputPath("--report", options.reportPath) || !CheckOutputPath("--screenshot", options.screenshotPath)) return UsageError;
+            GameSettings.commandLineQuality = options.quality switch
+            {
+                "low" => GraphicsQuality.Low,
+                "high" => GraphicsQuality.High,
+                _ => null,
+            };
             GameContent.RegisterAll();
             Languages.Choose(options.lang);
             if (options.exportCoursePath != null) return ExportCourse(options.exportCourseStage ?? 0, options.exportCoursePath);
@@ -176,6 +182,11 @@ public static class Program
     /// <summary>--replay: the file is read and checked now; its run starts the game and ends it.</summary>
     private static bool PrepareReplay(HostOptions options)
     {
+        if (options.timedemo && options.replayPath == null)
+        {
+            Console.Error.WriteLine("error: --timedemo times a replay: give it one with --replay FILE (the shipped one is Resources/timedemo/reference.vrr)");
+            return false;
+        }
         if (options.replayPath == null) return true;
         Replay replay;
         try { replay = Replay.Load(options.replayPath); }
@@ -431,6 +442,8 @@ public static class Program
         };
         public readonly Option<string> ghost = new("--ghost") { Description = "Race a recorded run's ghost on its car, stage and seed", HelpName = "FILE" };
         public readonly Option<string> daily = new("--daily") { Description = "Drive the daily challenge of that date", HelpName = "YYYY-MM-DD" };
+        public readonly Option<bool> timedemo = new("--timedemo") { Description = "With --replay: play it as fast as it goes (no frame pacing) and print its frames, wall time and frames per second at the end" };
+        public readonly Option<string> quality = new("--quality") { Description = "Graphics for this start: low (the frame drawn at half size and scaled up, no near hills: for software renderers and weak GPUs) or high; default the saved setting", HelpName = "low|high" };
         public readonly Option<int?> monkey = new("--monkey") { Description = "Developer check: random keys, pad and clicks from seed N, the game's invariants checked every frame (exit 3 on the first broken one)", HelpName = "N" };
 
         public Cli()
@@ -443,6 +456,7 @@ public static class Program
             seconds.CustomParser = ParseSeconds;
             sdk.AcceptOnlyFromAmong("desktop", "local", "none");
             lang.AcceptOnlyFromAmong(Languages.ALL.Select(a => a.code).ToArray());
+            quality.AcceptOnlyFromAmong("low", "high");
             foreach (var o in new Option[] { scene, script, dataDir, screenshot, report, replay, course, ghost, daily })
                 o.Validators.Add(NotBlank);
             exportCourse.Validators.Add(static r =>
@@ -453,7 +467,7 @@ public static class Program
                 else if (string.IsNullOrWhiteSpace(r.Tokens[1].Value))
                     r.AddError("--export-course needs a file to write");
             });
-            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, verbose, screenshot, report, replay, lang, course, exportCourse, ghost, daily, monkey })
+            foreach (var o in new Option[] { headless, scene, car, stage, script, seconds, frames, seed, dataDir, sdk, fullscreen, verbose, screenshot, report, replay, lang, course, exportCourse, ghost, daily, timedemo, quality, monkey })
                 root.Options.Add(o);
             root.SetAction(static _ => 0);
         }
@@ -481,6 +495,8 @@ public static class Program
                 ghostPath = p.GetValue(ghost),
                 daily = p.GetValue(daily),
                 monkeySeed = p.GetValue(monkey),
+                quality = p.GetValue(quality),
+                timedemo = p.GetValue(timedemo),
             };
             if (p.GetValue(exportCourse) is { Length: 2 } export)
             {

@@ -277,3 +277,78 @@ public class RenderDrawTests
         }
     }
 }
+
+/// <summary>Below a raster scale of 1 the whole frame is drawn into a smaller picture the backend scales up to the box.</summary>
+public class RenderRasterScaleTests
+{
+    private static (RecordingBackend backend, RenderVertex[] sprite, RenderVertex[] ui) Frame(float scale, bool backendCan)
+    {
+        var old = RenderSystem.rasterScale;
+        using var scope = new BackendScope();
+        scope.backend.scaled = backendCan;
+        RenderSystem.rasterScale = scale;
+        try
+        {
+            RenderKit.Scene(() =>
+            {
+                RenderKit.Camera();
+                new GameObject("s").AddComponent<SpriteRenderer>().sprite = RenderKit.SpriteOf("world");
+                RenderKit.Img("ui", RenderKit.Canvas("Hud").transform, new Vector2(100, 50), new Vector2(200, 100), "ui");
+            }, out var host);
+            using (host) host.Step();
+            var b = scope.backend;
+            return (b, b.batches.First(x => x.texture == "world").vertices, b.batches.First(x => x.texture == "ui").vertices);
+        }
+        finally { RenderSystem.rasterScale = old; }
+    }
+
+    [Fact]
+    public void AtHalfScaleTheClearTheWorldAndTheUIAllGoIntoAPictureOfHalfTheBoxAtHalfTheirPlaces()
+    {
+        var (full, fullSprite, fullUi) = Frame(1f, backendCan: true);
+        var (half, halfSprite, halfUi) = Frame(0.5f, backendCan: true);
+        Assert.DoesNotContain(full.scaledSteps, s => s.StartsWith("begin", StringComparison.Ordinal) || s == "end");
+        // Begun before the frame's clear, ended after the last batch: nothing is drawn outside the picture.
+        Assert.Equal("begin 640x360", half.scaledSteps[0]);
+        Assert.Equal("clear", half.scaledSteps[1]);
+        Assert.Equal("end", half.scaledSteps[^1]);
+        Assert.Equal(1, half.scaledSteps.Count(s => s == "end"));
+        Assert.Equal(half.batches.Count, half.scaledSteps.Count(s => s == "draw"));
+        for (int i = 0; i < fullSprite.Length; i++)
+        {
+            Assert.Equal(fullSprite[i].x * 0.5f, halfSprite[i].x, 3);
+            Assert.Equal(fullSprite[i].y * 0.5f, halfSprite[i].y, 3);
+        }
+        for (int i = 0; i < fullUi.Length; i++)
+        {
+            Assert.Equal(fullUi[i].x * 0.5f, halfUi[i].x, 3);
+            Assert.Equal(fullUi[i].y * 0.5f, halfUi[i].y, 3);
+        }
+    }
+
+    [Fact]
+    public void ABackendThatCannotScaleDrawsTheFrameAtFullSize()
+    {
+        var (_, fullSprite, fullUi) = Frame(1f, backendCan: false);
+        var (b, sprite, ui) = Frame(0.5f, backendCan: false);
+        Assert.Empty(b.scaledSteps);
+        Assert.Equal(fullSprite.Select(v => (v.x, v.y)), sprite.Select(v => (v.x, v.y)));
+        Assert.Equal(fullUi.Select(v => (v.x, v.y)), ui.Select(v => (v.x, v.y)));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.1f, 0.25f)]
+    [InlineData(3f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    public void TheScaleStaysBetweenAQuarterAndOne(float asked, float kept)
+    {
+        var old = RenderSystem.rasterScale;
+        try
+        {
+            RenderSystem.rasterScale = asked;
+            Assert.Equal(kept, RenderSystem.rasterScale);
+        }
+        finally { RenderSystem.rasterScale = old; }
+    }
+}

@@ -18,12 +18,20 @@ public sealed class RecordingBackend : IRenderBackend
     public bool supportsDepth => depth;
     public void SetPass(DrawPass pass) => _pass = pass;
 
+    /// <summary>Acts as a backend that can draw the frame smaller and scale it up.</summary>
+    public bool scaled;
+    /// <summary>In order: "begin WxH" / "end", and "draw" for each batch and "clear" for each clear between them.</summary>
+    public readonly List<string> scaledSteps = new();
+    public bool supportsScaledFrame => scaled;
+    public void BeginScaled(int width, int height) { if (record) scaledSteps.Add($"begin {width}x{height}"); }
+    public void EndScaled() { if (record) scaledSteps.Add("end"); }
+
     public bool isNull => false;
-    public void BeginFrame(int width, int height) { frames++; _pass = DrawPass.Blended; if (record) { batches.Clear(); clears.Clear(); passes.Clear(); } }
-    public void Clear(Color color) { if (record) clears.Add(color); }
+    public void BeginFrame(int width, int height) { frames++; _pass = DrawPass.Blended; if (record) { batches.Clear(); clears.Clear(); passes.Clear(); scaledSteps.Clear(); } }
+    public void Clear(Color color) { if (record) { clears.Add(color); if (scaled) scaledSteps.Add("clear"); } }
     public void DrawTriangles(Texture2D texture, ReadOnlySpan<RenderVertex> vertices)
     {
-        if (record) { batches.Add((texture.name, vertices.ToArray())); passes.Add(_pass); }
+        if (record) { batches.Add((texture.name, vertices.ToArray())); passes.Add(_pass); if (scaled) scaledSteps.Add("draw"); }
     }
     public void SetScissor(bool enabled, int x, int y, int width, int height) { }
     public void EndFrame() { }

@@ -19,6 +19,8 @@ public class CoreCommandLineTests
     [InlineData("--lang xx", "xx")]
     [InlineData("--lang zh", "zh")]
     [InlineData("--lang EN", "EN")]
+    [InlineData("--quality medium", "medium")]
+    [InlineData("--quality", "--quality")]
     [InlineData("--no-such-flag", "--no-such-flag")]
     [InlineData("--frames", "--frames")]
     [InlineData("--report", "--report")]
@@ -99,6 +101,8 @@ public class CoreCommandLineTests
     [InlineData("--headless --frames 3 --report {dir}/file/out.json", "file", "not a directory", "error: --report |cannot write there")]
     [InlineData("--headless --frames 3 --screenshot {dir}/file/out.png", "file", "not a directory", "error: --screenshot |cannot write there")]
     [InlineData("--headless --frames 3 --scene NoSuchScene", null, null, "unknown scene 'NoSuchScene'")]
+    [InlineData("--headless --frames 3 --quality Ultra", null, null, "Ultra|low|high")]
+    [InlineData("--headless --frames 3 --timedemo", null, null, "--timedemo times a replay: give it one with --replay FILE")]
     public void TheGameRefusesABadStartWithExitTwoAndSaysWhy(string args, string? file, string? content, string expected)
     {
         var dir = Directory.CreateTempSubdirectory("vantrel-cli-").FullName;

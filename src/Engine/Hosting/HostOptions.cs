@@ -42,4 +42,11 @@ public sealed class HostOptions
     public string? ghostPath;
     /// <summary>The date ("yyyy-MM-dd") of the daily challenge the first run drives.</summary>
     public string? daily;
+    /// <summary>
+    /// --timedemo: the replay is played uncapped (no frame pacing) and the frames, the wall time and
+    /// the frames per second are printed at its end: a benchmark of the whole game.
+    /// </summary>
+    public bool timedemo;
+    /// <summary>--quality: "low" or "high" for this start; null: the saved setting.</summary>
+    public string? quality;
 }

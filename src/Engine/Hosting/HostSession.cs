@@ -66,6 +66,35 @@ public sealed class HostSession
     /// <summary>Processor time the main thread spent waiting for each frame's time (a window paces; headless does not).</summary>
     public FrameStats paceCpuMs => _paceCpu;
 
+    private double _cpuAtWarm = -1, _cpuAtEnd = -1;
+    private int _framesAtWarm, _framesAtEnd;
+
+    /// <summary>
+    /// Processor time of the whole process (every thread: a software renderer's too) a frame, over
+    /// the frames after the first second; null before there are any. What a frame costs a machine,
+    /// pacing's sleep excluded.
+    /// </summary>
+    public double? processCpuMsPerFrame
+    {
+        get
+        {
+            if (_cpuAtWarm < 0) return null;
+            double now = _cpuAtEnd >= 0 ? _cpuAtEnd : ProcessCpuMs();
+            int frames = (_cpuAtEnd >= 0 ? _framesAtEnd : this.frames) - _framesAtWarm;
+            return frames > 0 ? (now - _cpuAtWarm) / frames : null;
+        }
+    }
+
+    private static double ProcessCpuMs()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return self.TotalProcessorTime.TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
+    }
+
     /// <summary>Records the processor time the last frame's pacing took on the main thread.</summary>
     public void AfterPace(double cpuMilliseconds) => _paceCpu.Add(cpuMilliseconds, _clock > WarmUpSeconds);
 
@@ -119,6 +148,12 @@ public sealed class HostSession
         frames++;
         if (frames == 1) firstFrameSeconds = SinceProcessStart();
         _clock += Time.unscaledDeltaTime;
+        if (_cpuAtWarm < 0 && _clock > WarmUpSeconds)
+        {
+            // Once, at the end of the warm-up: the frames counted from here on.
+            _cpuAtWarm = ProcessCpuMs();
+            _framesAtWarm = frames;
+        }
         _work.Add(workMilliseconds, _clock > WarmUpSeconds);
         _alloc.Add(allocatedBytes, _clock > WarmUpSeconds);
         long saves = Prefs.saveRequests;
@@ -133,6 +168,8 @@ public sealed class HostSession
     public bool Finish()
     {
         _wall.Stop();
+        if (_cpuAtWarm >= 0 && _cpuAtEnd < 0) { _cpuAtEnd = ProcessCpuMs(); _framesAtEnd = frames; }
+        if (options.timedemo) PrintTimedemo();
         // What the process still has to save goes first: the report then counts a failure to save.
         try { beforeReport?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
@@ -147,6 +184,18 @@ public sealed class HostSession
             Log.Error($"cannot write the report {options.reportPath}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>The timedemo's figures on the console: the frames played, the wall time they took (the first scene's building not counted) and their rate.</summary>
+    private void PrintTimedemo()
+    {
+        var ci = CultureInfo.InvariantCulture;
+        double wall = wallSeconds;
+        Console.WriteLine(string.Create(ci, $"timedemo {options.replayPath}: {Time.timeAsDouble:0.00} s of game time, {(options.headless ? "headless" : "in the window")}"));
+        Console.WriteLine(string.Create(ci, $"frames {frames}"));
+        Console.WriteLine(string.Create(ci, $"wall {wall:0.000} s"));
+        Console.WriteLine(string.Create(ci, $"fps {(wall > 0 ? frames / wall : 0):0.0}"));
+        if (processCpuMsPerFrame is { } cpu) Console.WriteLine(string.Create(ci, $"cpu {cpu:0.000} ms a frame"));
     }
 
     private static double SinceProcessStart()

@@ -77,6 +77,7 @@ public static class Report
             WriteStats(w, "saveFrameWorkMs", session.saveFrameWorkMs);
             w.WriteNumber("saveFrames", session.saveFrameWorkMs.keptCount);
             if (session.paceCpuMs.count > 0) WriteStats(w, "paceCpuMs", session.paceCpuMs);
+            if (session.processCpuMsPerFrame is { } cpu) WriteDouble(w, "processCpuMsPerFrame", cpu);
             w.WriteStartArray("screens");
             foreach (var name in ScreenHistory.names) w.WriteStringValue(name);
             w.WriteEndArray();
@@ -115,7 +116,7 @@ public static class Report
         w.WriteRawValue(json, skipInputValidation: true);
     }
 
-    private static bool IsCoreKey(string key) => key is "frames" or "gameTime" or "wallTime" or "scene" or "screens" or "errors" or "warnings" or "frameWorkMs" or "allocBytesPerFrame" or "saveFrameWorkMs" or "saveFrames" or "paceCpuMs";
+    private static bool IsCoreKey(string key) => key is "frames" or "gameTime" or "wallTime" or "scene" or "screens" or "errors" or "warnings" or "frameWorkMs" or "allocBytesPerFrame" or "saveFrameWorkMs" or "saveFrames" or "paceCpuMs" or "processCpuMsPerFrame";
 
     private static void WriteStats(Utf8JsonWriter w, string name, FrameStats stats)
     {

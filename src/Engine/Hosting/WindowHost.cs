@@ -84,7 +84,8 @@ public static partial class WindowHost
                 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
                 session.AfterFrame(workMs, alloc);
                 if (icon != null) { SetIcon(icon); icon = null; }
-                if (Application.targetFrameRate > 0)
+                // A timedemo runs uncapped: the replay sets every frame's time itself.
+                if (Application.targetFrameRate > 0 && !options.timedemo)
                 {
                     double cpu = FramePacer.ThreadCpuSeconds();
                     FramePacer.WaitUntil(clock, frameStart + 1.0 / Application.targetFrameRate);

@@ -42,6 +42,16 @@ public interface IRenderBackend
     /// </summary>
     bool supportsDepth => false;
     void SetPass(DrawPass pass) { }
+
+    /// <summary>
+    /// True when the backend can draw the frame into a smaller picture of its own and scale it up to
+    /// the box (<see cref="RenderSystem.rasterScale"/>): pixels a weak renderer cannot afford.
+    /// </summary>
+    bool supportsScaledFrame => false;
+    /// <summary>Following drawing goes into a <paramref name="width"/> × <paramref name="height"/> picture (its own pixels, y-up) until <see cref="EndScaled"/>.</summary>
+    void BeginScaled(int width, int height) { }
+    /// <summary>The picture is drawn scaled over the whole box; drawing goes to the box again.</summary>
+    void EndScaled() { }
 }
 
 /// <summary>Draws nothing: headless runs and tests.</summary>

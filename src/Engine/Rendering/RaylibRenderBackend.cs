@@ -51,6 +51,79 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public bool isNull => false;
     public bool supportsDepth => true;
+    public bool supportsScaledFrame => true;
+
+    // The frame's smaller picture (with depth) at a raster scale below 1, made at the size asked and
+    // kept while it stays; its pixels are copied to the box as blocks (nearest), which a software
+    // renderer does at a third less than a filtered copy and keeps the cartoon's edges hard.
+    private RenderTexture2D _world;
+    private bool _inWorld;
+    private int _saveBoxX, _saveBoxY, _saveWidth, _saveHeight, _saveWindowH;
+    private readonly RenderVertex[] _compositeQuad = new RenderVertex[6];
+    // What a captured frame names the scaled picture's copy by.
+    private static readonly Texture2D WorldPicture = new(1, 1) { name = "scaled frame" };
+
+    public void BeginScaled(int width, int height)
+    {
+        if (_inWorld) return;
+        SetPass(DrawPass.Blended);
+        Rlgl.DrawRenderBatchActive();
+        if (_world.Id == 0 || _world.Texture.Width != width || _world.Texture.Height != height)
+        {
+            if (_world.Id != 0) Raylib.UnloadRenderTexture(_world);
+            _world = Raylib.LoadRenderTexture(width, height);
+            Rlgl.TextureParameters(_world.Texture.Id, 0x2802, 0x812F);   // GL_TEXTURE_WRAP_S, GL_CLAMP_TO_EDGE
+            Rlgl.TextureParameters(_world.Texture.Id, 0x2803, 0x812F);
+            Rlgl.TextureParameters(_world.Texture.Id, 0x2800, 0x2600);   // GL_TEXTURE_MAG_FILTER, GL_NEAREST
+            Rlgl.TextureParameters(_world.Texture.Id, 0x2801, 0x2600);
+        }
+        Raylib.BeginTextureMode(_world);
+        _capture?.Add(RawOpKind.Target, (int)_world.Id, width, height);
+        (_saveBoxX, _saveBoxY, _saveWidth, _saveHeight, _saveWindowH) = (_boxX, _boxY, _width, _height, _windowH);
+        (_boxX, _boxY, _width, _height, _windowH) = (0, 0, width, height, height);
+        _inWorld = true;
+        _scissorSet = false;
+        ClipToBox();
+    }
+
+    public void EndScaled()
+    {
+        if (!_inWorld) return;
+        SetPass(DrawPass.Blended);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        _inWorld = false;
+        (_boxX, _boxY, _width, _height, _windowH) = (_saveBoxX, _saveBoxY, _saveWidth, _saveHeight, _saveWindowH);
+        _scissorSet = false;
+        ClipToBox();
+        // The picture over the whole box, copied (it is opaque: the frame starts with a clear), its
+        // rows bottom-up as the GL keeps them.
+        float w = _width, h = _height;
+        var q = _compositeQuad;
+        q[0] = new RenderVertex { x = 0, y = 0, u = 0, v = 0, rgba = 0xFFFFFFFF };
+        q[1] = new RenderVertex { x = w, y = 0, u = 1, v = 0, rgba = 0xFFFFFFFF };
+        q[2] = new RenderVertex { x = w, y = h, u = 1, v = 1, rgba = 0xFFFFFFFF };
+        q[3] = q[0]; q[4] = q[2];
+        q[5] = new RenderVertex { x = 0, y = h, u = 0, v = 1, rgba = 0xFFFFFFFF };
+        uint id = _world.Texture.Id;
+        float ox = _boxX, oy = _boxY + _height;
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        // Emit turns v over for top-down pixel rows; these rows are bottom-up: give it 1 - v.
+        for (int i = 0; i < 6; i++) { var v = q[i]; v.v = 1f - v.v; Emit(in v, ox, oy, 0, 1, 0, 1); q[i] = v; }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        _capture?.Add(RawOpKind.Composite);
+        _capture?.BeginTriangles(id, WorldPicture);
+        _capture?.PutTriangles(q, ox, oy, 0, 1, 0, 1);
+        _capture?.EndTriangles();
+        _capture?.Add(RawOpKind.Composite, 1);
+    }
     public int width => _width;
     public int height => _height;
     /// <summary>
@@ -362,6 +435,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void EndFrame()
     {
+        EndScaled();
         SetPass(DrawPass.Blended);
         Rlgl.DrawRenderBatchActive();
         if (_pendingShots.Count > 0) TakePending();
@@ -565,13 +639,18 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         foreach (var id in _owned) Rlgl.UnloadTexture(id);
         _owned.Clear();
+        if (_world.Id != 0) { Raylib.UnloadRenderTexture(_world); _world = default; }
         _atlasIds.Clear();
         _atlas.Reset();
         _atlasGeneration++;
     }
 }
 
-public enum RawOpKind { Begin, Pass, Scissor, Clear, Triangles, End }
+/// <summary>
+/// Target: drawing goes into the scaled frame's picture (a: its framebuffer, b × c its size). Composite:
+/// the picture is copied over the box by the triangles that follow (a = 0), then back to blending (a = 1).
+/// </summary>
+public enum RawOpKind { Begin, Pass, Scissor, Clear, Triangles, End, Target, Composite }
 
 /// <summary>One recorded GL step: a, b, c, d are its numbers (pass, scissor box, clear colour; for triangles the texture id, the first vertex and the count).</summary>
 public readonly record struct RawOp(RawOpKind kind, int a = 0, int b = 0, int c = 0, int d = 0);
@@ -660,17 +739,26 @@ public sealed class RawFrame
     public double Fill(int width, int height, int onlyStep = -1)
     {
         float bx0 = 0, by0 = 0, bx1 = width, by1 = height;
+        int targetH = height;
         double area = 0;
         Span<Vector2> a = stackalloc Vector2[9], b = stackalloc Vector2[9];
         for (int k = 0; k < ops.Count; k++)
         {
             var op = ops[k];
-            if (op.kind == RawOpKind.Begin || op.kind == RawOpKind.End) { bx0 = 0; by0 = 0; bx1 = width; by1 = height; }
+            if (op.kind == RawOpKind.Begin || op.kind == RawOpKind.End || (op.kind == RawOpKind.Composite && op.a == 0))
+            {
+                bx0 = 0; by0 = 0; bx1 = width; by1 = height; targetH = height;
+            }
+            else if (op.kind == RawOpKind.Target)
+            {
+                // The scaled picture's own pixels: each is rasterised once, as a screen's is.
+                bx0 = 0; by0 = 0; bx1 = op.b; by1 = op.c; targetH = op.c;
+            }
             else if (op.kind == RawOpKind.Scissor)
             {
-                // Scissor boxes count from the bottom of the window; vertices from the top.
+                // Scissor boxes count from the bottom of the target; vertices from the top.
                 bx0 = op.a; bx1 = op.a + op.c;
-                by0 = height - op.b - op.d; by1 = height - op.b;
+                by0 = targetH - op.b - op.d; by1 = targetH - op.b;
             }
             else if (op.kind == RawOpKind.Triangles && (onlyStep < 0 || onlyStep == k))
                 for (int i = op.b; i + 2 < op.b + op.c; i += 3)

@@ -29,6 +29,19 @@ public static partial class RenderSystem
     /// <summary>The camera whose view is being drawn; null outside drawing.</summary>
     internal static Camera? currentCamera;
 
+    /// <summary>
+    /// The frame's pixels per box pixel (1: drawn at the box's own size). Below 1 the frame is drawn
+    /// into a smaller picture that is scaled up to the box, each of its pixels a block, on backends
+    /// that can (<see cref="IRenderBackend.supportsScaledFrame"/>): a software renderer's cost is its
+    /// pixels. The UI is laid out as ever; only the raster is coarser.
+    /// </summary>
+    public static float rasterScale
+    {
+        get => _rasterScale;
+        set => _rasterScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
+    private static float _rasterScale = 1f;
+
     /// <summary>Size of the render target in window pixels (the letterboxed area).</summary>
     public static int targetWidth => Math.Max(1, (int)MathF.Round(Screen.width * Screen.pixelScale));
     public static int targetHeight => Math.Max(1, (int)MathF.Round(Screen.height * Screen.pixelScale));
@@ -146,6 +159,14 @@ public static partial class RenderSystem
         ctx.BeginFrame();
         be.BeginFrame(ctx.targetWidth, ctx.targetHeight);
         int slot = 0;
+        int boxW = ctx.targetWidth, boxH = ctx.targetHeight;
+        bool scaled = _rasterScale < 1f && be.supportsScaledFrame;
+        if (scaled)
+        {
+            ctx.targetWidth = Math.Max(1, (int)MathF.Round(boxW * _rasterScale));
+            ctx.targetHeight = Math.Max(1, (int)MathF.Round(boxH * _rasterScale));
+            be.BeginScaled(ctx.targetWidth, ctx.targetHeight);
+        }
 
         CameraOrder.Clear();
         for (int i = 0; i < Cameras.Count; i++)
@@ -194,6 +215,13 @@ public static partial class RenderSystem
         currentCamera = null;
 
         CanvasDrawer.DrawAll(ctx);
+        ctx.Flush();
+        if (scaled)
+        {
+            be.EndScaled();
+            ctx.targetWidth = boxW;
+            ctx.targetHeight = boxH;
+        }
         ctx.Flush();
         be.SetScissor(false, 0, 0, 0, 0);
         be.EndFrame();

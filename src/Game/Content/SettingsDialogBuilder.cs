@@ -29,11 +29,11 @@ public static class SettingsDialogBuilder
         var p = panel.transform;
         var dialog = canvas.gameObject.AddComponent<SettingsDialog>();
 
-        UiKit.Label("Title", p, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 60), "Settings", 46).color = Color.Hex("#FFE27A");
+        UiKit.Label("Title", p, new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(600, 60), "Settings", 46).color = Color.Hex("#FFE27A");
 
-        // Eight rows and the pad line fit above the two buttons without touching.
-        const float Row = 52;
-        float y = -116;
+        // Nine rows and the pad line fit above the two buttons without touching.
+        const float Row = 50;
+        float y = -108;
         RowLabel(p, "Language", y);
         dialog.languageText = ValueButton(p, "BtnLanguage", y, dialog.OpenLanguagePage);
         TitleScene.KeyCap(dialog.languageText.transform.parent!, "L");
@@ -59,14 +59,17 @@ public static class SettingsDialogBuilder
         y -= Row;
         RowLabel(p, "Ghost car", y);
         dialog.ghostText = ValueButton(p, "BtnGhost", y, dialog.ToggleGhost);
+        y -= Row;
+        RowLabel(p, "Graphics", y);
+        dialog.qualityText = ValueButton(p, "BtnQuality", y, dialog.ToggleQuality);
 
-        var pad = UiKit.Label("PadKeys", p, new Vector2(0.5f, 0f), new Vector2(0, 176), new Vector2(740, 28), "Pad: A press, B back, Start pause, d-pad or stick move", 21);
+        var pad = UiKit.Label("PadKeys", p, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(740, 28), "Pad: A press, B back, Start pause, d-pad or stick move", 21);
         pad.color = Color.Hex("#CFE3FF");
-        dialog.hintText = UiKit.Label("Hint", p, new Vector2(0.5f, 0f), new Vector2(0, 142), new Vector2(700, 34), "", 24);
+        dialog.hintText = UiKit.Label("Hint", p, new Vector2(0.5f, 0f), new Vector2(0, 117), new Vector2(700, 34), "", 24);
         dialog.hintText.color = new Color(1f, 1f, 1f, 0.85f);
 
-        TitleScene.TextButton("BtnResetKeys", p, new Vector2(0.5f, 0f), new Vector2(-150, 70), new Vector2(250, 80), "Reset keys", 30, dialog.ResetKeys);
-        var done = TitleScene.TextButton("BtnDone", p, new Vector2(0.5f, 0f), new Vector2(150, 70), new Vector2(250, 80), "Done", 36, dialog.Close);
+        TitleScene.TextButton("BtnResetKeys", p, new Vector2(0.5f, 0f), new Vector2(-150, 60), new Vector2(250, 80), "Reset keys", 30, dialog.ResetKeys);
+        var done = TitleScene.TextButton("BtnDone", p, new Vector2(0.5f, 0f), new Vector2(150, 60), new Vector2(250, 80), "Done", 36, dialog.Close);
         DefaultButton.Mark(done);
         return dialog;
     }
@@ -135,7 +138,7 @@ public static class SettingsDialogBuilder
 
     private static Text ValueButton(Transform p, string name, float y, Action onClick)
     {
-        var b = TitleScene.TextButton(name, p, new Vector2(0.5f, 1f), new Vector2(140, y), new Vector2(220, 48), "", 28, onClick);
+        var b = TitleScene.TextButton(name, p, new Vector2(0.5f, 1f), new Vector2(140, y), new Vector2(220, 46), "", 28, onClick);
         return b.transform.Find("Text")!.GetComponent<Text>()!;
     }
 }

@@ -5,7 +5,8 @@ namespace VantrelRally;
 
 /// <summary>
 /// The desktop settings beside the music and sound switches of <see cref="GD"/>: how loud music
-/// and effects play, and full screen. Kept in the store; the driving keys are <see cref="KeyBindings"/>.
+/// and effects play, full screen and the graphics quality. Kept in the store; the driving keys are
+/// <see cref="KeyBindings"/>.
 /// </summary>
 public static class GameSettings
 {
@@ -13,6 +14,10 @@ public static class GameSettings
     public const string KSOUND_VOLUME = "_key_soundVolume";
     public const string KFULL_SCREEN = "_key_fullScreen";
     public const string KGHOST = "_key_ghost";
+    public const string KQUALITY = "_key_quality";
+
+    /// <summary>The frame's pixels per box pixel at Low quality.</summary>
+    public const float LOW_RASTER_SCALE = 0.5f;
 
     /// <summary>Volumes move in tenths: a slider of ten steps.</summary>
     public const int VOLUME_STEPS = 10;
@@ -25,6 +30,10 @@ public static class GameSettings
     public static bool fullScreen;
     /// <summary>The ghost of the best run of the car and stage drives alongside in a run.</summary>
     public static bool ghostOn = true;
+    /// <summary>The graphics quality in force (the saved one, or the command line's for this start).</summary>
+    public static GraphicsQuality quality { get; private set; } = GraphicsQuality.High;
+    /// <summary>--quality: this start's quality, not saved; the settings row still changes and saves it.</summary>
+    public static GraphicsQuality? commandLineQuality;
 
     private static bool _seenFullScreen;
 
@@ -38,6 +47,7 @@ public static class GameSettings
         soundStep = ReadStep(KSOUND_VOLUME, DEFAULT_SOUND_STEP);
         fullScreen = Prefs.GetInt(KFULL_SCREEN, 0) == 1;
         ghostOn = Prefs.GetInt(KGHOST, 1) != 0;
+        ApplyQuality(commandLineQuality ?? ReadQuality());
         if (fullScreen) Screen.fullScreen = true;
         _seenFullScreen = Screen.fullScreen;
     }
@@ -63,6 +73,29 @@ public static class GameSettings
         ghostOn = on;
         Prefs.SetInt(KGHOST, on ? 1 : 0);
         Prefs.SaveInBackground();
+    }
+
+    /// <summary>Sets and saves the quality: the raster scale changes from the next frame, the background layers with the next scene.</summary>
+    public static void SetQuality(GraphicsQuality q)
+    {
+        ApplyQuality(q);
+        Prefs.SetInt(KQUALITY, (int)q);
+        Prefs.SaveInBackground();
+    }
+
+    private static void ApplyQuality(GraphicsQuality q)
+    {
+        quality = q;
+        RenderSystem.rasterScale = q == GraphicsQuality.Low ? LOW_RASTER_SCALE : 1f;
+    }
+
+    private static GraphicsQuality ReadQuality()
+    {
+        if (!Prefs.HasKey(KQUALITY)) return GraphicsQuality.High;
+        int v = Prefs.GetInt(KQUALITY, (int)GraphicsQuality.High);
+        if (v == (int)GraphicsQuality.Low || v == (int)GraphicsQuality.High) return (GraphicsQuality)v;
+        Log.Warning($"Saved graphics quality \"{KQUALITY}\" is {v.ToString(CultureInfo.InvariantCulture)}, neither 0 (low) nor 1 (high); high is used.");
+        return GraphicsQuality.High;
     }
 
     /// <summary>Asks the window for full screen or a window, and saves the choice.</summary>
@@ -108,6 +141,7 @@ public static class GameSettings
         soundStep = DEFAULT_SOUND_STEP;
         fullScreen = false;
         ghostOn = true;
+        ApplyQuality(GraphicsQuality.High);
         _seenFullScreen = false;
     }
 }

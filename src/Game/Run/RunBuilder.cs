@@ -58,7 +58,17 @@ public static class RunBuilder
         if (template == null) return null;
         var bg = Object.Instantiate(template, camera);
         bg.transform.position = new Vector3(0, 0, BackgroundZ);
+        if (GameSettings.quality == GraphicsQuality.Low) DropNearLayer(bg);
         return bg;
+    }
+
+    /// <summary>
+    /// Low quality: the near hills go, a layer of pixels fewer. They are the ones the land hides most
+    /// of the time; the far hills, which hide the sky's lower part, stay.
+    /// </summary>
+    internal static void DropNearLayer(GameObject bg)
+    {
+        if (bg.transform.Find("near") is { } near) Object.DestroyImmediate(near.gameObject);
     }
 
     /// <summary>A clone of car <paramref name="carId"/> at <paramref name="position"/>; null (logged) when it has no template.</summary>

@@ -3,8 +3,8 @@ using VantrelRally.Engine;
 namespace VantrelRally;
 
 /// <summary>
-/// The desktop settings: music and sound volume in ten steps, full screen, and the keys of gas,
-/// brake and boost. A key button waits for the next key pressed; the back key cancels the wait,
+/// The desktop settings: music and sound volume in ten steps, full screen, the keys of gas,
+/// brake and boost, the ghost car and the graphics quality. A key button waits for the next key pressed; the back key cancels the wait,
 /// or closes the dialog. Every change is saved at once.
 /// </summary>
 public sealed class SettingsDialog : Behaviour
@@ -17,6 +17,7 @@ public sealed class SettingsDialog : Behaviour
     public Text? soundValue;
     public Text? fullScreenText;
     public Text? ghostText;
+    public Text? qualityText;
     public Text? gasText;
     public Text? brakeText;
     public Text? boostText;
@@ -50,6 +51,12 @@ public sealed class SettingsDialog : Behaviour
     public void ToggleGhost()
     {
         GameSettings.SetGhost(!GameSettings.ghostOn);
+        Refresh();
+    }
+
+    public void ToggleQuality()
+    {
+        GameSettings.SetQuality(GameSettings.quality == GraphicsQuality.Low ? GraphicsQuality.High : GraphicsQuality.Low);
         Refresh();
     }
 
@@ -116,6 +123,7 @@ public sealed class SettingsDialog : Behaviour
         languageText?.SetText(Languages.NameOf(Localization.language));
         if (fullScreenText != null) fullScreenText.text = Screen.fullScreen ? "On" : "Off";
         if (ghostText != null) ghostText.text = GameSettings.ghostOn ? "On" : "Off";
+        if (qualityText != null) qualityText.text = GameSettings.quality == GraphicsQuality.Low ? "Low" : "High";
         if (gasText != null) gasText.SetText(KeyLabel(KeyAction.Gas));
         if (brakeText != null) brakeText.SetText(KeyLabel(KeyAction.Brake));
         if (boostText != null) boostText.SetText(KeyLabel(KeyAction.Boost));
