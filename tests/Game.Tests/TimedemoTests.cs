@@ -68,8 +68,9 @@ public class TimedemoTests
             Assert.Equal(run.report.GetProperty("replay").GetProperty("frames").GetInt32(), frames);
             Assert.True(run.report.GetProperty("replay").GetProperty("matches").GetBoolean(), run.output);
             Assert.Contains("in the window", run.output);
-            // Uncapped: paced to 60 a second the 120 frames would take 2 s.
-            Assert.True(wall < 1.9, $"{frames} frames took {wall} s: the frames were paced");
+            Assert.True(wall > 0, $"{frames} frames in {wall} s");
+            // Uncapped: no frame waited for its time (a paced window reports that wait as paceCpuMs).
+            Assert.False(run.report.TryGetProperty("paceCpuMs", out _), "the timedemo's frames were paced");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
