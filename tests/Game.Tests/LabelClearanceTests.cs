@@ -243,4 +243,62 @@ public class LabelClearanceTests : ConfigTestSupport
         Assert.True(bannerSeen && signSeen, $"banner seen {bannerSeen}, sign seen {signSeen}");
         Assert.False(plate.IsAlive(), "the banner is still there after 4 s");
     }
+
+    /// <summary>The box a label's words take up: its laid-out size, aligned in its rect as the label draws it.</summary>
+    private static Rect Drawn(Text t)
+    {
+        var box = ScreenBox(t.rectTransform);
+        float scale = box.width / MathF.Max(1f, t.rectTransform.rect.width);
+        float w = MathF.Min(t.preferredWidth * scale, box.width), h = MathF.Min(t.preferredHeight * scale, box.height);
+        float x = t.alignment is TextAnchor.MiddleLeft or TextAnchor.UpperLeft or TextAnchor.LowerLeft ? box.xMin
+            : t.alignment is TextAnchor.MiddleRight or TextAnchor.UpperRight or TextAnchor.LowerRight ? box.xMax - w
+            : box.center.X - w * 0.5f;
+        return new Rect(x, box.center.Y - h * 0.5f, w, h);
+    }
+
+    /// <summary>
+    /// A crash past the record in a ghost race: the results show the NEW! badge on the best row and the race
+    /// line under it. The starburst covers none of the words around it: the row's caption and figure, the
+    /// coins' sources above, the race line below (its tips sat on "Ghost 199 m ahead").
+    /// </summary>
+    [Fact]
+    public void TheNewRecordBadgeCoversNoWordsOfTheResults()
+    {
+        LoadRun(0, 1, 7);
+        host.Press(KeyBindings.gas);
+        host.StepSeconds(2f);
+        host.Release(KeyBindings.gas);
+        PlayerHeadHit.OfCurrentCar()!.GameEndCall();
+        host.StepSeconds(4.2f);
+        Named(ReviveDialog.NAME).GetComponent<ReviveDialog>()!.BtnCloseClick();
+        host.Step(2);
+        var badge = Named("SignNew");
+        Assert.True(badge.gameObject.activeInHierarchy, "no new record");
+        // The line a ghost race writes, at its longest in English.
+        var race = Named("RaceLine").GetComponent<Text>()!;
+        race.gameObject.SetActive(true);
+        race.text = RaceResultText.GhostLine(-199f, -14.5f);
+        host.Step();
+
+        var corners = new Vector3[4];
+        badge.GetWorldCorners(corners);
+        var c = new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
+        // The side, whatever the turn: the starburst's tips reach that share of it out from the centre.
+        float r = Vector2.Distance(new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[1].X, corners[1].Y)) * RunOutcomeContent.NewBadgeReach;
+        var star = new Rect(c.X - r, c.Y - r, 2f * r, 2f * r);
+        var panel = badge.transform.parent!;
+        var words = new List<(string name, Text text)>
+        {
+            ("race line", race),
+            ("coin sources", Named("CoinSources").GetComponent<Text>()!),
+            ("best caption", panel.Find("BestRow")!.Find("Caption")!.GetComponent<Text>()!),
+            ("best figure", panel.Find("BestRow")!.Find("Best")!.GetComponent<Text>()!),
+        };
+        foreach (var (name, text) in words)
+        {
+            var drawn = Drawn(text);
+            Assert.True(drawn.width > 10f, $"{name} draws nothing: {drawn}");
+            Assert.True(KeepClearOfCar.Overlap(star, drawn) <= 0f, $"the NEW! badge {star} over the {name} \"{text.text}\" {drawn}");
+        }
+    }
 }

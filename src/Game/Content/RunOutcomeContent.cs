@@ -16,6 +16,9 @@ public static class RunOutcomeContent
 
     public const int ResultsOrder = 20, OverResultsOrder = 22, PauseOrder = 24, ConfirmOrder = 40;
 
+    /// <summary>The results' new-record badge; its starburst reaches <see cref="NewBadgeReach"/> of the size out from its centre, however it is turned.</summary>
+    public const float NewBadgeSize = 70f, NewBadgeReach = 58f / 128f;
+
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public static void Register()
@@ -95,10 +98,11 @@ public static class RunOutcomeContent
         panel.Find("CoinsRow")!.Find("Caption")!.gameObject.AddComponent<CourseRewardNote>();
         var best = Row(panel, "Best", -26, "Best", null);
         var record = best.gameObject.AddComponent<RecordTextUpdate>();
-        // Between the caption and the figure, clear of a long word for "Best".
-        var badge = UiKit.Image("SignNew", panel, Centre, new Vector2(0, -34), new Vector2(82, 82), "ui/sign_new");
+        // Between the caption and the figure, clear of a long word for "Best", and small enough to stay
+        // off the coins' sources above and the race line below.
+        var badge = UiKit.Image("SignNew", panel, Centre, new Vector2(0, -26), new Vector2(NewBadgeSize, NewBadgeSize), "ui/sign_new");
         badge.transform.localRotation = -12f;
-        UiKit.Label("Text", badge.transform, Centre, new Vector2(0, 2), new Vector2(90, 50), "NEW!", 28);
+        UiKit.Label("Text", badge.transform, Centre, new Vector2(0, 1), new Vector2(64, 34), "NEW!", 21);
         record.signNew = badge.gameObject;
         var race = DialogKit.Caption(panel, "RaceLine", Centre, new Vector2(0, -77), new Vector2(560, 34), "", 24);
         race.gameObject.AddComponent<RaceResultText>();
