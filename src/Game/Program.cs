@@ -65,7 +65,7 @@ public static class Program
             Console.Error.WriteLine($"error: cannot use the data directory '{dataDir}': {why}. Nothing was changed there; fix it or pick another with --data-dir.");
             return UsageError;
         }
-        var display = options.headless ? null : DisplayProblem();
+        var display = options.headless ? null : WindowHost.DisplayProblem();
         // Before anything is written there: a second game on the same directory would save over the first one's progress.
         using var held = DataDirectoryLock.TryAcquire(dataDir, out var holder);
         if (held == null)
@@ -77,8 +77,8 @@ public static class Program
         }
         if (display != null)
         {
-            Console.Error.WriteLine($"error: no display to open the window on ({display}). Run with --headless for no window, or under a virtual display: xvfb-run -a dotnet run --project src/Game");
-            return 1;
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage(display));
+            return WindowHost.NoDisplayExitCode;
         }
         Application.persistentDataPath = dataDir;
         Log.OpenFile(dataDir);
@@ -325,31 +325,6 @@ public static class Program
         return ids[^1] - ids[0] == ids.Length - 1
             ? $"{ids[0].ToString(CultureInfo.InvariantCulture)}-{ids[^1].ToString(CultureInfo.InvariantCulture)}"
             : string.Join(", ", ids.Select(i => i.ToString(CultureInfo.InvariantCulture)));
-    }
-
-    /// <summary>Why no window can be opened here, or null. GLFW crashes the process without one.</summary>
-    internal static string? DisplayProblem()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : null;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;   // the window library reports it then
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return null;
-            var name = Marshal.StringToCoTaskMemUTF8(display);
-            try
-            {
-                IntPtr d;
-                unsafe { d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(name); }
-                if (d == IntPtr.Zero) return $"cannot connect to the X display '{display}'";
-                unsafe { ((delegate* unmanaged<IntPtr, int>)close)(d); }
-                return null;
-            }
-            finally { Marshal.FreeCoTaskMem(name); }
-        }
-        finally { NativeLibrary.Free(x11); }
     }
 
     private static void OnCancel(object? sender, ConsoleCancelEventArgs e)

@@ -100,19 +100,21 @@ public class CoreStartupFaultTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData(":97")]
-    public void WithoutADisplayTheWindowedGameSaysHowToRunAndExitsOne(string? display)
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":97", "cannot connect to the X display ':97'")]
+    public void WithoutADisplayTheWindowedGameSaysHowToRunAndExitsOne(string? display, string why)
     {
         if (!OperatingSystem.IsLinux()) return;
         var psi = CoreGameProcess.StartInfo("--frames", "5", "--data-dir", _dir);
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
         var (code, stderr) = RunToEnd(psi);
+        // The one message and code of a window start without a display on every platform (CI checks Windows' under Wine).
+        Assert.Equal(VantrelRally.Engine.WindowHost.NoDisplayExitCode, code);
         Assert.Equal(1, code);
+        Assert.Equal(VantrelRally.Engine.WindowHost.NoDisplayMessage(why), stderr.Trim());
         Assert.Contains("--headless", stderr);
         Assert.Contains("xvfb-run", stderr);
-        Assert.DoesNotContain("   at ", stderr);
     }
 
     [Theory]

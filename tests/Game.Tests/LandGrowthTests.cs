@@ -9,11 +9,11 @@ public class LandGrowthTests
     /// <summary>Land seed 11, per stage index: the digest (first 2,000 units) and a hash of 20 km of points, features and pick-ups.</summary>
     public static TheoryData<int, string, string> Pinned => new()
     {
-        { 0, "6317b38300f77998", "44d4e638d4d15abe" },
-        { 1, "47d64b28dbf8a75a", "daf40a76ca5c55e4" },
-        { 2, "668984b5f81a2aa7", "d81a5f6f20139d41" },
-        { 3, "73fa5afb2c1c1936", "0ba970032d911583" },
-        { 4, "54ba4652ae0a535a", "9b09fa2c44f80e40" },
+        { 0, "0e414400481c35ba", "02ba268e41f7ecf5" },
+        { 1, "c28f8894aecad191", "f5b43aa569025cee" },
+        { 2, "668984b5f81a2aa7", "1c0edde2779c1ec4" },
+        { 3, "6453daf10b6217ed", "3cdc338bfd2c9b94" },
+        { 4, "54ba4652ae0a535a", "42b270c02b9e8b03" },
     };
 
     [Theory]

@@ -39,9 +39,11 @@ public static partial class WindowHost
         Raylib.InitWindow(1280, 720, options.windowTitle);
         if (!Raylib.IsWindowReady())
         {
-            // Same code as the start-up display check: the environment, not the command line, is at fault.
-            Log.Error("The window could not be opened (no usable display). Run with --headless for no window, or under a virtual display: xvfb-run -a dotnet run --project src/Game");
-            return 1;
+            // As the start-up display check says it: the environment, not the command line, is at fault.
+            var message = NoDisplayMessage("the window system did not open the window");
+            Console.Error.WriteLine(message);
+            Log.Error(message);
+            return NoDisplayExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         // The icon's raster (the first drawing read in a process) waits until the first frame is up.
