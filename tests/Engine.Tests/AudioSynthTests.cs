@@ -277,6 +277,29 @@ public class AudioSynthTests
     }
 
     [Fact]
+    public void ARecipeAskedForInTheBackgroundIsRenderedOnceAndNeverAgainOnceLoaded()
+    {
+        using var host = new HeadlessHost();
+        var longTune = Tune.Replace("order = A B*2", "order = A*32 B*32");
+        using var folder = new ResourceFolder(("Asked/long.song", longTune), ("Asked/other.song", Tune));
+        int before = Synth.pendingCount;
+        AudioSystem.RenderInBackground("Asked/long");
+        AudioSystem.RenderInBackground("Asked/long");           // asked twice: one render
+        AudioSystem.RenderInBackground("Asked/missing");
+        AudioSystem.RenderInBackground("../Asked/long");
+        Assert.Equal(before + 1, Synth.pendingCount);
+        Assert.False(AudioSystem.IsRendering("Asked/other"));   // only what was asked for
+        var clip = Resources.Load<AudioClip>("Asked/long")!;
+        Assert.Equal(Synth.RenderSong(longTune, "Asked/long.song").data, clip.data);
+        Assert.Equal(before, Synth.pendingCount);
+        // Loaded, it is not rendered (and held) a second time.
+        Resources.Load<AudioClip>("Asked/other");
+        AudioSystem.RenderInBackground("Asked/other");
+        Assert.Equal(before, Synth.pendingCount);
+        Assert.False(AudioSystem.IsRendering("Asked/other"));
+    }
+
+    [Fact]
     public void BackgroundRenderingHandsTheSameClipToTheLoader()
     {
         using var host = new HeadlessHost();

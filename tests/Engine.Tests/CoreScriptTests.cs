@@ -205,7 +205,7 @@ public class CoreScriptTests
         HostSession.SetReportEntry("unknown", () => new { carId = 2 });
         int errors = Log.errorCount;
         HostSession.SetReportEntry("absent", () => null);
-        HostSession.reportExtras = () => new Dictionary<string, object?> { ["frames"] = 1, ["legacy"] = new[] { 1, 2 }, ["nan"] = float.NaN };
+        HostSession.reportExtras = () => new Dictionary<string, object?> { ["frames"] = 1, ["memory"] = 2, ["legacy"] = new[] { 1, 2 }, ["nan"] = float.NaN };
         var watch = System.Diagnostics.Stopwatch.StartNew();
         try
         {
@@ -239,6 +239,11 @@ public class CoreScriptTests
             double median = st.GetProperty("median").GetDouble(), p99 = st.GetProperty("p99").GetDouble(), max = st.GetProperty("max").GetDouble();
             Assert.True(0 <= median && median <= p99 && p99 <= max, $"{key}: median {median}, p99 {p99}, max {max}");
         }
+        // Memory: the process's peak holds at least the managed heap, which holds at least what this test made.
+        var mem = r.GetProperty("memory");
+        double peak = mem.GetProperty("peakRssMB").GetDouble(), heap = mem.GetProperty("heapMB").GetDouble();
+        Assert.True(heap > 0 && heap <= mem.GetProperty("heapCommittedMB").GetDouble() && heap < peak, $"heap {heap} MB, peak {peak} MB");
+        Assert.True(mem.GetProperty("allocatedMB").GetDouble() >= heap);
         // The work of each frame is part of the wall time: no frame can have taken longer than the whole run.
         Assert.InRange(r.GetProperty("frameWorkMs").GetProperty("max").GetDouble(), 1e-6, wall * 1000.0);
         Assert.Equal(2, r.GetProperty("run").GetProperty("carId").GetInt32());

@@ -57,6 +57,54 @@ public class RenderArtTests
         finally { Screen.windowWidth = ww; Screen.windowHeight = wh; }
     }
 
+    [Fact]
+    public void ArtLetsItsPixelsGoAfterTheUploadAndMakesTheSameOnesAgainWhenAsked()
+    {
+        int ww = Screen.windowWidth, wh = Screen.windowHeight;
+        try
+        {
+            Screen.windowWidth = 1280; Screen.windowHeight = 720;
+            var tex = SpriteImport.TextureFromSvg(Square, "flag")!;
+            var sprite = Sprite.Create(tex, new Rect(0, 0, 200, 100), Vector2.Zero, 100f);
+            var first = (byte[])tex.pixels.Clone();
+            _ = sprite.shape;
+            bool opaque = tex.isOpaque;
+            int v = tex.version;
+
+            tex.ReleasePixels();
+            Assert.True(tex.pixelsReleased);
+            Assert.True(tex.hasPixels);                 // rasterised: headless-only art is what has none
+            // What a frame asks of a drawn picture comes without rasterising it again.
+            Assert.Equal(opaque, tex.isOpaque);
+            _ = sprite.shape;
+            Assert.True(tex.pixelsReleased);
+
+            // Asked for, the pixels are the same ones, and the GPU's copy stays current.
+            Assert.Equal(first, tex.pixels);
+            Assert.False(tex.pixelsReleased);
+            Assert.Equal(v, tex.version);
+
+            // A new window scale rasterises let-go art afresh, as it does art that kept its pixels.
+            tex.ReleasePixels();
+            Screen.windowWidth = 2560; Screen.windowHeight = 1440;
+            tex.RefreshDensity();
+            Assert.Equal((400, 200), (tex.pixelWidth, tex.pixelHeight));
+            Assert.True(tex.version > v);
+            Assert.False(tex.pixelsReleased);
+        }
+        finally { Screen.windowWidth = ww; Screen.windowHeight = wh; }
+    }
+
+    [Fact]
+    public void PicturesMadePixelByPixelKeepTheirPixels()
+    {
+        var tex = new Texture2D(2, 2);
+        tex.SetPixel(1, 1, Color.white);
+        tex.ReleasePixels();
+        Assert.False(tex.pixelsReleased);
+        Assert.Equal(1f, tex.GetPixel(1, 1).a);
+    }
+
     [Theory]
     [InlineData("not svg at all")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"0\" height=\"0\"></svg>")]

@@ -264,4 +264,73 @@ public sealed class SMTests : IDisposable
         Assert.True(_host.StepUntil(() => !s.isPlaying, (int)(s.clip!.length * 60) + 2));
         Assert.Same(s, SM.PlaySound(GD.SE_COIN));
     }
+
+    private const string Tune = """
+        tempo = 120
+        beats = 4
+        steps = 2
+        order = A*24
+        [instrument lead]
+        wave = triangle
+        release = 0.3
+        [pattern A]
+        lead: C4 - E4 . G4 - - -
+        """;
+
+    [Fact]
+    public void MusicAskedForWhileItRendersPlaysOnceReadyAndTheLastAskWins()
+    {
+        SceneCatalog.Register("SmMusic", static () => { });
+        _host.Load("SmMusic");
+        var sm = SM.I();
+        var dir = Directory.CreateTempSubdirectory("vantrel-sm-music-").FullName;
+        string oldRoot = Resources.root;
+        bool wasHeadless = Application.isHeadless;
+        var wasOptions = HostOptions.current;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "Songs"));
+            File.WriteAllText(Path.Combine(dir, "Songs", "first.song"), Tune);
+            File.WriteAllText(Path.Combine(dir, "Songs", "second.song"), Tune.Replace("C4 - E4", "D4 - F4"));
+            File.WriteAllText(Path.Combine(dir, "Songs", "long.song"), Tune.Replace("A*24", "A*200"));
+            Resources.root = dir;
+            // A window: songs are heard, so they take their time to render.
+            Application.isHeadless = false;
+            HostOptions.current = new HostOptions { headless = false };
+            SM.PlayMusic((AudioClip?)null, false);
+
+            SM.PlayMusicWhenReady("Songs/first", true);
+            Assert.Equal("Songs/first", SM.musicDue);
+            SM.PlayMusicWhenReady("Songs/second", true);   // asked later: the one heard
+            Assert.Equal("Songs/second", SM.musicDue);
+            Assert.Null(sm.music!.clip);                  // the frame did not wait for it
+
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (SM.musicDue != null && wait.Elapsed.TotalSeconds < 30) { Thread.Sleep(5); _host.Step(1); }
+            Assert.Null(SM.musicDue);
+            Assert.Equal("Songs/second.song", sm.music.clip!.name);
+            Assert.True(sm.music.loop);
+            Assert.True(sm.music.isPlaying);
+
+            // Loaded already, it plays at once; a track played directly cancels one still due.
+            SM.PlayMusicWhenReady("Songs/second", false);
+            Assert.Null(SM.musicDue);
+            Assert.False(sm.music.loop);
+            SM.PlayMusicWhenReady("Songs/long", true);
+            Assert.Equal("Songs/long", SM.musicDue);
+            SM.PlayMusic(Clip("direct"), true);
+            Assert.Null(SM.musicDue);
+            wait.Restart();
+            while (AudioSystem.IsRendering("Songs/long") && wait.Elapsed.TotalSeconds < 30) Thread.Sleep(5);
+            _host.Step(2);
+            Assert.Equal("direct", sm.music.clip!.name);
+        }
+        finally
+        {
+            Application.isHeadless = wasHeadless;
+            HostOptions.current = wasOptions;
+            Resources.root = oldRoot;
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }

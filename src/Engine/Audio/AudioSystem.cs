@@ -137,6 +137,19 @@ public static partial class AudioSystem
     }
 
     /// <summary>
+    /// Starts rendering the recipe behind <paramref name="resourcePath"/> (.song or .sfx) on the background
+    /// renderer unless it is loaded or on its way; <see cref="IsRendering"/> then says when a load is free.
+    /// A rendered clip is held until it is loaded, so only what a screen is about to play is asked for.
+    /// </summary>
+    public static void RenderInBackground(string resourcePath)
+    {
+        if (!Resources.IsSafePath(resourcePath) || Resources.IsLoaded<AudioClip>(resourcePath)) return;
+        var stem = Path.Combine(Resources.root, resourcePath.Replace('\\', '/'));
+        foreach (var ext in (ReadOnlySpan<string>)[".song", ".sfx"])
+            if (File.Exists(stem + ext)) { Synth.RenderInBackground(stem + ext, resourcePath); return; }
+    }
+
+    /// <summary>
     /// True while the recipe behind <paramref name="resourcePath"/> is still being rendered in the
     /// background (Resources.Load of it would wait); it moves to the front of the queue. False for
     /// anything else, loaded or not.

@@ -231,8 +231,11 @@ internal sealed class SongRecipe
         float maxRelease = 0;
         foreach (var i in instruments.Values) maxRelease = Math.Max(maxRelease, i.release);
         int tail = Math.Min(n, (int)MathF.Ceiling((maxRelease + 0.05f) * sr));
+        // A song is seconds of samples (5 MB for a minute): only the buffers it needs, each reused once
+        // its part is done, so rendering one does not take five times the clip's memory.
+        bool echo = echoFeedback > 0 && HasEcho();
         var mix = new float[n + tail];
-        var send = new float[n + tail];
+        var send = echo ? new float[n + tail] : null;
         var one = new float[n + tail];
         var events = Events();
         foreach (var iname in instrumentOrder)
@@ -249,21 +252,24 @@ internal sealed class SongRecipe
             }
             if (!any) continue;
             for (int i = 0; i < one.Length; i++) mix[i] += one[i];
-            if (inst.echo > 0) for (int i = 0; i < one.Length; i++) send[i] += one[i] * inst.echo;
+            if (send != null && inst.echo > 0) for (int i = 0; i < one.Length; i++) send[i] += one[i] * inst.echo;
         }
         // What rings past the last bar belongs to the start of the next time round.
-        for (int i = 0; i < tail; i++) { mix[i] += mix[n + i]; send[i] += send[n + i]; }
+        for (int i = 0; i < tail; i++) mix[i] += mix[n + i];
+        if (send != null) for (int i = 0; i < tail; i++) send[i] += send[n + i];
 
-        if (echoFeedback > 0 && HasEcho())
+        if (send != null)
         {
             // A circular echo: two passes round the loop settle the line to its looping state.
             int d = Math.Clamp((int)MathF.Round(echoTime * sr), 1, n);
-            var line = new float[n];
+            var line = one;   // the instruments are done with it
+            Array.Clear(line);
             for (int pass = 0; pass < 2; pass++)
                 for (int i = 0; i < n; i++)
                     line[i] = send[i] + echoFeedback * line[(i - d + n) % n];
             for (int i = 0; i < n; i++) mix[i] += line[(i - d + n) % n];
         }
+        one = send = null!;
         var outp = new float[n];
         for (int i = 0; i < n; i++) outp[i] = mix[i] * gain;
         return outp;

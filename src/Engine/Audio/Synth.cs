@@ -89,7 +89,14 @@ public static class Synth
     {
         try { job.done.SetResult(Render(job.fullPath, job.resourcePath, job.song)); }
         catch (Exception e) { job.done.SetException(e); }
+        finally { Interlocked.Decrement(ref _unfinished); }
     }
+
+    // Jobs queued and not rendered yet (each runs once, on the worker or in the load that wants it).
+    private static int _unfinished;
+
+    /// <summary>Nothing is waiting for the background renderer or being rendered by it.</summary>
+    internal static bool isIdle => Volatile.Read(ref _unfinished) == 0;
 
     private static AudioClip Render(string fullPath, string resourcePath, bool song)
     {
@@ -111,6 +118,7 @@ public static class Synth
         if (!Requested.TryAdd(fullPath, 0)) return;
         bool song = fullPath.EndsWith(".song", StringComparison.OrdinalIgnoreCase);
         var job = new Job { fullPath = fullPath, resourcePath = resourcePath, song = song };
+        Interlocked.Increment(ref _unfinished);
         Pending[fullPath] = job;
         lock (Queue)
         {

@@ -108,6 +108,9 @@ public static class Resources
         return full.StartsWith(rootFull, StringComparison.Ordinal);
     }
 
+    /// <summary>Whether <paramref name="path"/> is loaded as a <typeparamref name="T"/> already (a load of it costs nothing).</summary>
+    public static bool IsLoaded<T>(string path) where T : class => Cache.ContainsKey((path.Replace('\\', '/'), typeof(T)));
+
     /// <summary>Adds an asset under a path by code (generated sprites, materials built at start).</summary>
     public static void Add<T>(string path, T asset) where T : class => Cache[(path, typeof(T))] = asset;
 

@@ -78,6 +78,7 @@ public static class Report
             w.WriteNumber("saveFrames", session.saveFrameWorkMs.keptCount);
             if (session.paceCpuMs.count > 0) WriteStats(w, "paceCpuMs", session.paceCpuMs);
             if (session.processCpuMsPerFrame is { } cpu) WriteDouble(w, "processCpuMsPerFrame", cpu);
+            WriteMemory(w);
             w.WriteStartArray("screens");
             foreach (var name in ScreenHistory.names) w.WriteStringValue(name);
             w.WriteEndArray();
@@ -116,7 +117,25 @@ public static class Report
         w.WriteRawValue(json, skipInputValidation: true);
     }
 
-    private static bool IsCoreKey(string key) => key is "frames" or "gameTime" or "wallTime" or "scene" or "screens" or "errors" or "warnings" or "frameWorkMs" or "allocBytesPerFrame" or "saveFrameWorkMs" or "saveFrames" or "paceCpuMs" or "processCpuMsPerFrame";
+    private static bool IsCoreKey(string key) => key is "frames" or "gameTime" or "wallTime" or "scene" or "screens" or "errors" or "warnings" or "frameWorkMs" or "allocBytesPerFrame" or "saveFrameWorkMs" or "saveFrames" or "paceCpuMs" or "processCpuMsPerFrame" or "memory";
+
+    /// <summary>
+    /// The process's memory in MB: its peak resident size (the system's high-water mark), and the
+    /// managed heap after the last collection with what the collector held committed for it.
+    /// </summary>
+    private static void WriteMemory(Utf8JsonWriter w)
+    {
+        const double MB = 1024 * 1024;
+        var gc = GC.GetGCMemoryInfo();
+        long peak;
+        using (var self = System.Diagnostics.Process.GetCurrentProcess()) peak = self.PeakWorkingSet64;
+        w.WriteStartObject("memory");
+        WriteDouble(w, "peakRssMB", Math.Round(peak / MB, 1));
+        WriteDouble(w, "heapMB", Math.Round(gc.HeapSizeBytes / MB, 1));
+        WriteDouble(w, "heapCommittedMB", Math.Round(gc.TotalCommittedBytes / MB, 1));
+        WriteDouble(w, "allocatedMB", Math.Round(GC.GetTotalAllocatedBytes() / MB, 1));
+        w.WriteEndObject();
+    }
 
     private static void WriteStats(Utf8JsonWriter w, string name, FrameStats stats)
     {

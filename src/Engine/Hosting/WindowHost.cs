@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Raylib_cs;
 
 namespace VantrelRally.Engine;
@@ -86,6 +87,7 @@ public static partial class WindowHost
                 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
                 session.AfterFrame(workMs, alloc);
                 if (icon != null) { SetIcon(icon); icon = null; }
+                TidyAfterLoad(frameStart);
                 // A timedemo runs uncapped: the replay sets every frame's time itself.
                 if (Application.targetFrameRate > 0 && !options.timedemo)
                 {
@@ -119,6 +121,36 @@ public static partial class WindowHost
         }
         return exit != 0 ? exit : Application.exitCode;
     }
+
+    private static Scene? _tidiedScene;
+    private static int _sceneFrames;
+    private static double _sceneShown;
+
+    /// <summary>
+    /// Once a scene's start is over (its art drawn and uploaded, which lets the pictures' pixels go, and
+    /// the songs rendered), one full compacting collection gives back what the start used and left
+    /// behind: the heap of a run start is two thirds garbage, which the collector would otherwise keep.
+    /// The frame after that start is a few milliseconds longer, once a scene.
+    /// </summary>
+    private static void TidyAfterLoad(double now)
+    {
+        var scene = SceneManager.GetActiveScene();
+        if (ReferenceEquals(scene, _tidiedScene)) return;
+        if (_sceneFrames++ == 0) _sceneShown = now;
+        bool startOver = _sceneFrames > 2 && !Texture2D.anyWaiting && Synth.isIdle;
+        if (!startOver && now - _sceneShown < TidyAtLatest) return;
+        _tidiedScene = scene;
+        int framesSeen = _sceneFrames;
+        _sceneFrames = 0;
+        long t0 = Stopwatch.GetTimestamp();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Scene '{scene.name}' tidied after {framesSeen} frames: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms, heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
+    }
+
+    /// <summary>Seconds after a scene's first frame when it is tidied even if its songs are still rendering.</summary>
+    private const double TidyAtLatest = 3.0;
 
     /// <summary>One frame into the window: stepped, drawn and presented.</summary>
     internal static void DrawFrame(float dt)

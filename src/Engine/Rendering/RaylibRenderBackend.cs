@@ -320,10 +320,11 @@ public sealed class RaylibRenderBackend : IRenderBackend
             gpu.atlasGeneration = _atlasGeneration;
             gpu.atlasVersion = -1;
         }
-        var pixels = tex.pixels;
         uint id = _atlasIds[gpu.atlasPage];
+        // The pixels only when something is sent: art lets them go once the page has them.
         if (gpu.atlasVersion != tex.version || (gpu.atlasLevels > 1 && tex.changedBoxes.Count > 0))
         {
+            var pixels = tex.pixels;
             if (gpu.atlasLevels == 1) SendWithGutter(id, pixels, 0, w, h, gpu.atlasX, gpu.atlasY);
             else
             {
@@ -338,9 +339,11 @@ public sealed class RaylibRenderBackend : IRenderBackend
             }
             gpu.atlasVersion = tex.version;
             tex.changedBoxes.Clear();
+            tex.ReleasePixels();
         }
         else if (tex.changedBoxes.Count > 0)
         {
+            var pixels = tex.pixels;
             foreach (var (bx, by, bw, bh) in tex.changedBoxes)
             {
                 // A box on the picture's edge changes its gutter too: the whole picture then.
@@ -450,10 +453,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var gpu = tex.native as GpuTexture;
         if (gpu == null) { gpu = new GpuTexture(); tex.native = gpu; }
         tex.RefreshDensity();
-        var pixels = tex.pixels;
         bool wantMips = tex.mipmaps && gpu.shrunk && !IsTiny(tex);
         if (gpu.version != tex.version || gpu.id == 0 || (wantMips && !gpu.mipmapped))
         {
+            var pixels = tex.pixels;
             int w = tex.pixelWidth, h = tex.pixelHeight;
             if (wantMips)
             {
@@ -478,10 +481,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
             gpu.version = tex.version;
             gpu.samplerVersion = -1;
             tex.changedBoxes.Clear();
+            tex.ReleasePixels();
         }
         else if (tex.changedBoxes.Count > 0)
         {
             if (gpu.mipmapped) { tex.Apply(); return Upload(tex); }
+            var pixels = tex.pixels;
             foreach (var (bx, by, bw, bh) in tex.changedBoxes) UploadBox(gpu, pixels, tex.pixelWidth, bx, by, bw, bh);
             tex.changedBoxes.Clear();
         }

@@ -57,7 +57,7 @@ public sealed class Sprite
         get
         {
             var tex = texture;
-            tex.EnsurePixels();   // lazy art first, which bumps its version
+            if (!tex.pixelsReleased) tex.EnsurePixels();   // lazy art first, which bumps its version
             tex.RefreshDensity();
             if (_shapeVersion != tex.version || _shapeSampler != tex.samplerVersion)
             {

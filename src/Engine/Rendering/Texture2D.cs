@@ -83,13 +83,16 @@ public sealed class Texture2D
 
     internal static void ForgetWaiting() => Waiting.Clear();
 
+    /// <summary>Art made and not yet rasterised by a drawn frame.</summary>
+    internal static bool anyWaiting => Waiting.Count > 0;
+
     /// <summary>Raster pixels per logical pixel wanted now.</summary>
     internal float wantedDensity => Math.Clamp(Screen.pixelScale, 1f, 4f) * _rasterExtra;
 
     /// <summary>Re-rasterises vector art whose window scale moved by more than a tenth (a resize, full screen).</summary>
     internal void RefreshDensity()
     {
-        if (_raster == null || _pixels == null) return;
+        if (_raster == null || (_pixels == null && !_released)) return;
         float d = wantedDensity;
         if (MathF.Abs(d - _rasterDensity) > 0.1f * _rasterDensity)
             lock (this) Rasterise(d);
@@ -126,6 +129,16 @@ public sealed class Texture2D
         lock (this)
         {
             if (_pixels != null) return;   // a worker finished it meanwhile
+            if (_released)
+            {
+                // The same art at the same density draws the same pixels: what the GPU holds stays current.
+                _released = false;
+                int sent = version;
+                float density = _rasterDensity;
+                Rasterise(density);
+                if (_pixels != null && _rasterDensity == density) version = sent;
+                return;
+            }
             if (_raster != null) Rasterise(wantedDensity);
             if (_pixels == null)
             {
@@ -135,7 +148,32 @@ public sealed class Texture2D
         }
     }
 
-    internal bool hasPixels => _pixels != null;
+    /// <summary>Rasterised (or made) already: the pixels are here, or were let go after their upload.</summary>
+    internal bool hasPixels => _pixels != null || _released;
+
+    // The pixels were let go once the GPU had them; the art makes them again when they are wanted.
+    private bool _released;
+
+    /// <summary>
+    /// Lets the pixels of rasterised art go once the GPU holds its copy: a picture is kept twice
+    /// otherwise (the run's two backgrounds alone 16 MB). Whatever asks for them later (a re-upload,
+    /// a resize, a pixel read) has them rasterised again from the art. Pictures made pixel by pixel
+    /// keep theirs: nothing could make them again.
+    /// </summary>
+    internal void ReleasePixels()
+    {
+        if (_raster == null || _pixels == null) return;
+        lock (this)
+        {
+            if (_pixels == null) return;
+            if (_opaqueVersion != version) _ = isOpaque;   // asked every frame of a mesh: keep the answer
+            _pixels = null;
+            _released = true;
+        }
+    }
+
+    /// <summary>The pixels were let go after an upload (and are made again when asked for).</summary>
+    internal bool pixelsReleased => _released;
 
     private int _opaqueVersion = -1;
     private bool _opaque;
@@ -145,6 +183,8 @@ public sealed class Texture2D
     {
         get
         {
+            // Let-go pixels had their answer taken first.
+            if (_released && _opaqueVersion == version) return _opaque;
             var p = pixels;
             if (_opaqueVersion != version)
             {
@@ -165,6 +205,7 @@ public sealed class Texture2D
         {
             pixelWidth = pw;
             pixelHeight = ph;
+            _released = false;
             Volatile.Write(ref _pixels, premultipliedTopDown);
             Interlocked.Increment(ref version);
         }

@@ -53,7 +53,7 @@ public static class GarageScene
         if (SceneCatalog.Contains(TitleScene)) root.AddComponent<SceneBackCallCatch>().backTransSceneName = TitleScene;
         else root.AddComponent<SceneBackCallCatch>().backKeyCallBack = static () => GM.I().GameExit();
         var music = root.AddComponent<MusicPlay>();
-        music.music = Resources.Load<AudioClip>(GD.BGM_TITLE);
+        music.musicPath = GD.BGM_TITLE;
 
         var canvas = UiKit.Canvas("GarageCanvas", 0);
         var c = canvas.transform;

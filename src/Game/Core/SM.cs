@@ -65,15 +65,53 @@ public sealed class SM : Behaviour
             sounds.Add(s);
         }
         ApplyVolumes();
-        // Stage music takes a few hundred ms to render: do it on worker threads before a stage asks.
-        if (!Application.isHeadless) AudioSystem.PreloadInBackground("Sound");
+        // Songs are not rendered ahead: each takes a few hundred ms to render and 5 MB to keep, so a
+        // screen asks for its own (PlayMusicWhenReady) and it plays once ready.
     }
 
     public static AudioSource PlayMusic(string musicPath, bool isLoop) => PlayMusic(LoadClip(musicPath), isLoop);
 
+    /// <summary>
+    /// Plays a track as soon as it is rendered, without the frame waiting for it (now when it is loaded
+    /// already); a later call for another track replaces it.
+    /// </summary>
+    public static void PlayMusicWhenReady(string musicPath, bool isLoop)
+    {
+        var sm = I();
+        if (Application.isHeadless || !AudioSystem.IsRendering(musicPath) && Resources.IsLoaded<AudioClip>(musicPath))
+        {
+            sm._musicDue = null;
+            PlayMusic(musicPath, isLoop);
+            return;
+        }
+        AudioSystem.RenderInBackground(musicPath);
+        sm._musicDue = musicPath;
+        sm._musicDueLoop = isLoop;
+        sm.PlayDueMusic();
+    }
+
+    /// <summary>The track waiting for its render, if any.</summary>
+    public static string? musicDue => _instance.IsAlive() ? _instance!._musicDue : null;
+
+    [NonSerialized] private string? _musicDue;
+    [NonSerialized] private bool _musicDueLoop;
+
+    private void PlayDueMusic()
+    {
+        if (_musicDue == null || AudioSystem.IsRendering(_musicDue)) return;
+        var path = _musicDue;
+        _musicDue = null;
+        PlayMusic(path, _musicDueLoop);
+    }
+
+    protected internal override void Update() => PlayDueMusic();
+
     public static AudioSource PlayMusic(AudioClip? clip, bool isLoop)
     {
-        var m = I().music!;
+        var sm = I();
+        // What is played now is what was asked last.
+        sm._musicDue = null;
+        var m = sm.music!;
         if (ReferenceEquals(m.clip, clip))
         {
             // The current track is never restarted; only its looping may change.

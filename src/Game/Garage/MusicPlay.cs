@@ -6,7 +6,13 @@ namespace VantrelRally;
 public sealed class MusicPlay : Behaviour
 {
     public AudioClip? music;
+    /// <summary>A track by resource path, played once rendered (the screen does not wait for it); used over <see cref="music"/>.</summary>
+    public string? musicPath;
     public bool isLoop = true;
 
-    protected internal override void Start() => SM.PlayMusic(music, isLoop);
+    protected internal override void Start()
+    {
+        if (!string.IsNullOrEmpty(musicPath)) SM.PlayMusicWhenReady(musicPath, isLoop);
+        else SM.PlayMusic(music, isLoop);
+    }
 }

@@ -21,9 +21,6 @@ public sealed class GameStartInit : Behaviour
 
     public GameObject? pauseDialog;
 
-    // Stage music still being synthesised when the run started: it plays once it is ready.
-    private string? _musicDue;
-
     protected internal override void Awake()
     {
         GD.runingLength = 0f;
@@ -48,21 +45,13 @@ public sealed class GameStartInit : Behaviour
             Log.Error("No stage config for stage " + (GD.selectedStageIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ": the run starts without music");
         else if (stage.picid < 0 || stage.picid >= BGMs.Length)
             Log.Error("No stage music for picture id " + stage.picid.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        else if (SM.I() != null && AudioSystem.IsRendering(BGMs[stage.picid]))   // the manager queues the songs as it starts
-            _musicDue = BGMs[stage.picid];   // the first frames do not wait for it
         else
-            SM.PlayMusic(BGMs[stage.picid], true);
+            SM.PlayMusicWhenReady(BGMs[stage.picid], true);   // the first frames do not wait for it
         GameRecorder.RecordStagePlay(GD.selectedStageIndex + 1);
         APIU.HideBannerAdView();
         AdIcon.Hide();
     }
 
-    protected internal override void Update()
-    {
-        if (_musicDue == null || AudioSystem.IsRendering(_musicDue)) return;
-        SM.PlayMusic(_musicDue, true);
-        _musicDue = null;
-    }
 
     public void OnBackCallCatch()
     {

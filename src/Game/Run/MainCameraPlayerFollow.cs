@@ -236,7 +236,7 @@ public sealed class MainCameraPlayerFollow : Behaviour, IStageFollow
         SM.ClearAllSounds();
         var stage = GD.StageConfig;
         if (stage != null && stage.PicID >= 0 && stage.PicID < GameStartInit.BGMs.Length)
-            SM.PlayMusic(GameStartInit.BGMs[stage.PicID], true);
+            SM.PlayMusicWhenReady(GameStartInit.BGMs[stage.PicID], true);
 
         var car = SpawnCar(Vector3.Zero);
         if (car != null)

@@ -21,7 +21,7 @@ public sealed class TitleActions : Behaviour
     protected internal override void Start()
     {
         // Here, not while the scene is built: the sound manager's sources wake with the scene.
-        SM.PlayMusic(GD.BGM_TITLE, true);
+        SM.PlayMusicWhenReady(GD.BGM_TITLE, true);
         // A run left with a pedal held must not leave the parked car smoking.
         GD.isMovingFront = GD.isMovingBack = false;
         if (GD.isFirstGaming)
