@@ -203,6 +203,20 @@ public class LabelClearanceTests : ConfigTestSupport
         }
     }
 
+    private static Rect CarBox(GameObject car, Camera cam)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var r in car.GetComponentsInChildren<Renderer>())
+        {
+            if (r is not (SpriteRenderer or MeshRenderer) || !r.enabled) continue;
+            var lo = cam.WorldToScreenPoint(r.bounds.min);
+            var hi = cam.WorldToScreenPoint(r.bounds.max);
+            x0 = MathF.Min(x0, lo.X); y0 = MathF.Min(y0, lo.Y);
+            x1 = MathF.Max(x1, hi.X); y1 = MathF.Max(y1, hi.Y);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     private static Rect Intersect(Rect a, Rect b)
     {
         float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
@@ -214,10 +228,15 @@ public class LabelClearanceTests : ConfigTestSupport
     /// The start's controls banner shows for two seconds and goes: all the while what of it is drawn (inside
     /// whatever clips it) stays off the distance, the level line and the level sign, which shows from the start.
     /// </summary>
-    [Fact]
-    public void TheControlsBannerNeverCoversTheDistanceOrTheLevelSign()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void TheControlsBannerNeverCoversTheDistanceTheLevelSignOrTheCar(int carId)
     {
-        LoadRun(0, 1, 7);
+        var follow = LoadRun(0, carId, 7);
+        var cam = follow.GetComponent<Camera>()!;
+        var car = follow.player!.GetComponentInParent<PlayerControl>()!.gameObject;
         var plate = Named("ControlsBanner");
         var sign = Named("LevelBanner").GetComponent<Image>()!;
         bool signSeen = false, bannerSeen = false;
@@ -235,6 +254,8 @@ public class LabelClearanceTests : ConfigTestSupport
                 var other = ScreenBox(Named(name));
                 Assert.True(KeepClearOfCar.Overlap(shown, other) <= 0f, $"frame {frame}: banner {shown} over {name} {other}");
             }
+            var carBox = CarBox(car, cam);
+            Assert.True(KeepClearOfCar.Overlap(shown, carBox) <= 0f, $"frame {frame}: banner {shown} over car {carId} {carBox}");
             if (!sign.enabled) continue;
             signSeen = true;
             var ribbon = ScreenBox(sign.rectTransform);

@@ -88,10 +88,13 @@ public static class RunHud
     /// <summary>The controls, across the sky for the first seconds of a run, then slid away.</summary>
     private static void StartBanner(Transform root)
     {
-        // Under the level sign, in the sky over the car: the distance line and the fuel gauge stay readable.
-        // It slides up out of a window of its own size, so it goes without passing under the level sign.
-        var place = UiKit.Rect("ControlsBannerPlace", root, new Vector2(0.5f, 1f), new Vector2(0, -298), new Vector2(720, 48));
+        // Under the level sign, in the sky over the car, where the distance line and the fuel gauge stay
+        // readable; low over the land between the gauges when the car stands that tall. It slides up out
+        // of a window of its own size, so it goes without passing under the level sign.
+        var place = UiKit.Rect("ControlsBannerPlace", root, new Vector2(0.5f, 1f), ControlsSlots[0], new Vector2(720, 48));
         place.AddComponent<RectMask2D>();
+        var clear = place.AddComponent<KeepClearOfCar>();
+        clear.slots = ControlsSlots;
         var plate = UiKit.Image("ControlsBanner", place.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 48), "ui/msg_panel");
         plate.type = Image.Type.Sliced;
         plate.color = new Color(0.17f, 0.17f, 0.2f, 0.8f);
@@ -105,7 +108,11 @@ public static class RunHud
             : HowtoPlayCanvas.WithKeys(line);
         plate.gameObject.AddComponent<DelayAndMoveUp>();
         plate.gameObject.AddComponent<HudKeepOut>();
+        clear.whileShown = plate.gameObject;
     }
+
+    /// <summary>Where the controls banner may stand (anchored at the top centre): under the level sign, then low over the land.</summary>
+    public static readonly Vector2[] ControlsSlots = [new(0, -298), new(0, -502)];
 
     private static GameObject BuildHitFlash()
     {

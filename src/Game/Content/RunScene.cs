@@ -65,6 +65,10 @@ public static class RunScene
         BuildPedals(root);
         RunOutcomeContent.WireRun(init.GetComponent<GameStartInit>()!, oil, root);
         if (root.Find("WarningSign")?.GetComponent<Image>() is { } warning) banner.alsoClearOf = [warning];
+        // The start's controls banner gives way to the level sign, which has the car to keep off as well.
+        if (root.Find("ControlsBannerPlace")?.GetComponent<KeepClearOfCar>() is { } controls
+            && root.Find("LevelBannerPlace")?.Find("LevelBanner")?.GetComponent<Image>() is { } sign)
+            controls.alsoClearOf = [sign];
     }
 
     /// <summary>The banner of a run started from the editor, and what takes the run back there.</summary>
