@@ -94,6 +94,52 @@ public class DrivingControlsTests : RunFixture
             $"turned {turned} deg in 0.5 s, expected about {expected} (tilt rate {control.airBodyRotationValue} deg/s)");
     }
 
+    /// <summary>
+    /// Off a cliff with the gas held from the run-up, the nose rises to its limit above the flight path
+    /// and comes down with the path to level, however long the fall; let go and pressed again in the
+    /// air, the gas turns the car at the full rate, over the top.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGasHeldFromTheTakeOffHoldsTheNoseAboveTheFlightPath(bool pressedAgainInTheAir)
+    {
+        FlatLand(from: -50f, to: 10f);
+        FlatLand(from: 10f, to: 600f, y: -120f);
+        SpawnCar(new Vector3(-40f, 0.9f, 0));
+        Settle(30);
+        GD.isMovingFront = true;
+        Assert.True(host.StepUntil(() => control.isInAir, 60 * 15), "the car never left the cliff");
+        Assert.True(body.velocity.X > 4f, $"left the cliff at {body.velocity.X} m/s");
+        if (pressedAgainInTheAir)
+        {
+            GD.isMovingFront = false;
+            host.Step(1);
+            GD.isMovingFront = true;
+        }
+        // How far the nose rose past the higher of its limit above the path and level, and how far the car turned.
+        float past = float.MinValue, turned = 0f, last = body.rotation, pathAtEnd = 0f;
+        for (int i = 0; i < 150 && control.isInAir; i++)
+        {
+            host.Step(1);
+            var v = body.velocity;
+            pathAtEnd = MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
+            float nose = PlayerControl.Tilt(body.rotation);
+            past = MathF.Max(past, nose - MathF.Max(pathAtEnd + PlayerControl.HELD_GAS_NOSE_UP, 0f));
+            turned += body.rotation - last;
+            last = body.rotation;
+        }
+        GD.isMovingFront = false;
+        if (pressedAgainInTheAir)
+            Assert.True(turned > 180f, $"a fresh press turned the car only {turned} deg in the flight");
+        else
+        {
+            Assert.True(pathAtEnd < -60f, $"the fall ended at a path of {pathAtEnd} deg");
+            Assert.True(past < 8f, $"the nose rose {past} deg past its aim");
+            Assert.InRange(PlayerControl.Tilt(body.rotation), -8f, 8f);
+        }
+    }
+
     [Fact]
     public void WithNoPedalTheCarDoesNotTiltInTheAir()
     {

@@ -65,12 +65,20 @@ public class RunScriptedGameTests : ConfigTestSupport
         Assert.True(GD.oil > 0.9f * GD.oilMax, $"oil {GD.oil} of {GD.oilMax} after the revive at {Time.time} s");
 
         // Flat out until the driver's head meets the land; the tank is kept topped up so only a crash ends
-        // this leg, and a car held at a wall backs off for a run-up, as a player would.
+        // this leg, and a car held at a wall backs off for a run-up, as a player would. In each flight the
+        // gas is pressed again, which tilts the car on over (the gas held from the land would level it).
         float best = 0f, bestAt = 0f;
         host.Press(KeyBindings.gas);
         for (int i = 0; i < 300 * 60 && !GD.isGameOver; i++)
         {
             GD.oil = GD.oilMax;
+            var car = MainCameraPlayerFollow.current!.player!.GetComponentInParent<PlayerControl>()!;
+            if (car.isInAir && car.gasHeldFromLand)
+            {
+                host.Release(KeyBindings.gas);
+                host.Step(1);
+                host.Press(KeyBindings.gas);
+            }
             host.Step(1);
             float x = GD.runingLength, t = i / 60f;
             if (x > best + 0.5f) { best = x; bestAt = t; }

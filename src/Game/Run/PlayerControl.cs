@@ -63,6 +63,20 @@ public sealed class PlayerControl : Behaviour, IStageCar
     /// <summary>Past this tilt either way the car lies on its roof: touching land with the body, it is stuck even with a wheel down.</summary>
     public const float ROOF_DOWN = 80f;
 
+    /// <summary>
+    /// Degrees above its flight path to which a gas held since the take-off lifts the nose; as the path
+    /// falls the nose comes down with it, to level and no further. A driver who simply keeps the gas down
+    /// lands on the rear wheels however long the flight (an upgraded car's flights are longer); a press
+    /// made in the air tilts at the full rate, on over the top for a flip.
+    /// </summary>
+    public const float HELD_GAS_NOSE_UP = 35f;
+
+    /// <summary>Tilt rate, in degrees/s per degree off its aim, with which the held gas steers the nose there.</summary>
+    public const float HELD_GAS_STEER = 10f;
+
+    /// <summary>The gas has stayed down since the wheels last touched the land.</summary>
+    [NonSerialized] public bool gasHeldFromLand;
+
     [NonSerialized] private float _wheelFriction, _wheelBounciness;
     [NonSerialized] private updateValue? _airSuccess, _airFail, _flip;
     [NonSerialized] private RM.GameObjectInit? _popupInit;
@@ -191,6 +205,8 @@ public sealed class PlayerControl : Behaviour, IStageCar
         StepAirThreshold();
         StepFlipCount();
         StepStuckCheck(wheelOnLand, dt);
+        if (grounded) gasHeldFromLand = GD.isMovingFront;
+        else if (!GD.isMovingFront) gasHeldFromLand = false;
         StepGravity();
         if (GD.isMovingFront || GD.isMovingBack) StepPedals(dt);
         StepEnginePitch();
@@ -355,6 +371,7 @@ public sealed class PlayerControl : Behaviour, IStageCar
         // Standing on its tail the gas lets go of the wheels and they drag, as a rider's touch of the
         // brake does: the nose comes down (or, past upright, the car goes over).
         bool onTail = dir < 0f && IsOnItsTail();
+        float tilt = isInAir ? -dir * AirTiltRate(dir < 0f && gasHeldFromLand) : 0f;
         for (int i = 0; i < wheelBodys.Count; i++)
         {
             var wheel = wheelBodys[i];
@@ -371,8 +388,22 @@ public sealed class PlayerControl : Behaviour, IStageCar
                 else if (spin < motorMaxSpeed)
                     wheel.angularVelocity = dir * MathF.Min(spin + motorAppendSpeed * dt * 20f, motorMaxSpeed);
             }
-            if (isInAir) carBody.angularVelocity = -dir * airBodyRotationValue;
+            if (isInAir) carBody.angularVelocity = tilt;
         }
+    }
+
+    /// <summary>
+    /// The tilt rate a pedal gives in the air: <see cref="airBodyRotationValue"/>, but for a gas held since
+    /// the take-off, which steers the nose (at no more than that rate, down as well as up) to
+    /// <see cref="HELD_GAS_NOSE_UP"/> above the flight path or to level, whichever is higher.
+    /// </summary>
+    public float AirTiltRate(bool heldFromLand)
+    {
+        if (!heldFromLand) return airBodyRotationValue;
+        var v = carBody!.velocity;
+        float path = v.X > 0.5f ? MathF.Atan2(v.Y, v.X) * (180f / MathF.PI) : 0f;
+        float aim = MathF.Max(path + HELD_GAS_NOSE_UP, 0f);
+        return Math.Clamp(HELD_GAS_STEER * (aim - Tilt(carBody.rotation)), -airBodyRotationValue, airBodyRotationValue);
     }
 
     /// <summary>High while a pedal is held, otherwise the wheel-speed share with an idle floor.</summary>
