@@ -95,4 +95,30 @@ public class GhostRaceTests
         }
         finally { Directory.Delete(root, recursive: true); }
     }
+
+    /// <summary>
+    /// On the hand-built stages there is no generated land to read the ground from: the ghost still drives,
+    /// where the recorded car drove (it never showed there, nor on a course).
+    /// </summary>
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void AGhostOnAHandBuiltStageDrivesAheadOfAPlayerWhoSetOffLater(int stage)
+    {
+        var root = Directory.CreateTempSubdirectory("vantrel-ghosthand-").FullName;
+        try
+        {
+            var script = Path.Combine(root, "record.txt");
+            File.WriteAllText(script, "0.3 key Right down\n");
+            SameLandTests.Report(root, "a", "--scene", "Main", "--stage", stage.ToString(CultureInfo.InvariantCulture), "--seconds", "10", "--script", script);
+            var file = Assert.Single(Directory.GetFiles(Path.Combine(root, "a", "data", "replays"), "*.vrr"));
+            var raced = Race(root, "late", file, "1.6 key Right down\n");
+            var ghost = raced["ghost"]!.AsObject();
+            Assert.Equal(stage, (int)raced["run"]!["stageId"]!);
+            Assert.True((bool)ghost["shown"]!, ghost.ToJsonString());
+            // It drew ahead of the late starter (the race outlasts the recording, so at the end it has stopped).
+            Assert.True((double)ghost["farthestApart"]! > 3.0, ghost.ToJsonString());
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
 }

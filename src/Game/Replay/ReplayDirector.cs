@@ -235,7 +235,11 @@ public sealed class ReplayDirector : Behaviour, IRunRecording
         if (!_body.IsAlive()) _body = MainCameraPlayerFollow.current?.player?.GetComponentInParent<PlayerControl>()?.carBody;
         if (!_body.IsAlive()) return ReplayPose.None;
         var p = _body!.position;
-        if (!GhostCar.TryGround(RunBuilder.lastLand, p.X, out float ground, out float slope)) return ReplayPose.None;
+        // Hand-built land and courses have no generated surface to read: the pose stands on its own, so
+        // its ghost is drawn where the car was (their land is the same land whatever the seed).
+        var land = RunBuilder.lastLand;
+        if (!land.IsAlive()) return new ReplayPose(p.X, p.Y, _body.rotation, p.Y, 0f);
+        if (!GhostCar.TryGround(land, p.X, out float ground, out float slope)) return ReplayPose.None;
         return new ReplayPose(p.X, p.Y, _body.rotation, ground, slope);
     }
 
