@@ -35,6 +35,8 @@ public static class Program
         SpriteImport.deferDrawings = true;
         Log.infoToStderr = options.verbose;   // the console is for warnings and errors; player.log has everything
         options.windowTitle = "Vantrel Rally";
+        // The first stage's sky and grass, which the title's backdrop opens on.
+        options.loadingFrame ??= (new Color(0.56f, 0.82f, 0.95f), new Color(0.42f, 0.72f, 0.29f));
         options.windowIconFile ??= Path.Combine(Resources.root, "ui", "app_icon.svg");
         _loopStarted = false;
         // First of all, so a signal during start-up ends the process too (nothing is unsaved yet).

@@ -21,6 +21,9 @@ public class TitleWindowTests
         // Escape asked, Enter ended the game long before the script's own quit.
         Assert.True(run.report.GetProperty("gameTime").GetDouble() < 8, $"game time {run.report.GetProperty("gameTime")}");
         Assert.True(File.Exists(run.PathOf("data", "prefs.json")));
+        // The window showed the game's loading frame before the title's first frame was built.
+        double loading = run.report.GetProperty("loadingFrameSeconds").GetDouble(), first = run.report.GetProperty("firstFrameSeconds").GetDouble();
+        Assert.True(loading > 0 && loading < first, $"loading frame at {loading} s, first frame at {first} s");
 
         using (var pages = run.Png("pages.png"))
         {

@@ -25,6 +25,11 @@ public sealed class HostOptions
     /// <summary>The window's caption, and an SVG file for its icon (none: the platform's default).</summary>
     public string windowTitle = "Vantrel Rally";
     public string? windowIconFile;
+    /// <summary>
+    /// The window's loading frame, shown the moment it opens while the first scene is built and its art
+    /// rasterised: a sky colour over a band of ground, in plain fills; null: none.
+    /// </summary>
+    public (Color sky, Color ground)? loadingFrame;
     /// <summary>Info log lines on the console too (they always go to player.log).</summary>
     public bool verbose;
     public string? screenshotPath;

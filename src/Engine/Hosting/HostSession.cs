@@ -59,6 +59,12 @@ public sealed class HostSession
     public double wallSeconds => _wall.Elapsed.TotalSeconds;
     /// <summary>Seconds from the process's start to the end of the first frame (presented, in a window); 0 before it.</summary>
     public double firstFrameSeconds { get; private set; }
+
+    /// <summary>Process start to the window's loading frame on screen (0: none was shown).</summary>
+    public double loadingFrameSeconds { get; private set; }
+
+    /// <summary>The window host has shown its loading frame.</summary>
+    public void LoadingFrameShown() => loadingFrameSeconds = SinceProcessStart();
     public FrameStats workMs => _work;
     public FrameStats allocBytes => _alloc;
     /// <summary>Work time of the frames that asked the store to save.</summary>

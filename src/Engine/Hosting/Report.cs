@@ -69,6 +69,7 @@ public static class Report
             WriteDouble(w, "gameTime", Time.timeAsDouble);
             WriteDouble(w, "wallTime", session.wallSeconds);
             WriteDouble(w, "firstFrameSeconds", session.firstFrameSeconds);
+            if (session.loadingFrameSeconds > 0) WriteDouble(w, "loadingFrameSeconds", session.loadingFrameSeconds);
             w.WriteString("scene", SceneManager.GetActiveScene().name);
             w.WriteNumber("errors", Log.errorCount);
             w.WriteNumber("warnings", Log.warningCount);
@@ -117,7 +118,7 @@ public static class Report
         w.WriteRawValue(json, skipInputValidation: true);
     }
 
-    private static bool IsCoreKey(string key) => key is "frames" or "gameTime" or "wallTime" or "scene" or "screens" or "errors" or "warnings" or "frameWorkMs" or "allocBytesPerFrame" or "saveFrameWorkMs" or "saveFrames" or "paceCpuMs" or "processCpuMsPerFrame" or "memory";
+    private static bool IsCoreKey(string key) => key is "frames" or "gameTime" or "wallTime" or "scene" or "screens" or "errors" or "warnings" or "frameWorkMs" or "allocBytesPerFrame" or "saveFrameWorkMs" or "saveFrames" or "paceCpuMs" or "processCpuMsPerFrame" or "memory" or "loadingFrameSeconds";
 
     /// <summary>
     /// The process's memory in MB: its peak resident size (the system's high-water mark), and the

@@ -46,6 +46,11 @@ public static partial class WindowHost
             Log.Error(message);
             return NoDisplayExitCode;
         }
+        if (options.loadingFrame is { } loading)
+        {
+            DrawLoadingFrame(loading.sky, loading.ground);
+            session.LoadingFrameShown();
+        }
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         // The icon's raster (the first drawing read in a process) waits until the first frame is up.
         string? icon = options.windowIconFile;
@@ -120,6 +125,30 @@ public static partial class WindowHost
             Raylib.CloseWindow();
         }
         return exit != 0 ? exit : Application.exitCode;
+    }
+
+    /// <summary>
+    /// The first frame on screen, before anything is built: the sky over a band of ground, made of buffer
+    /// clears alone (no shader to compile, no texture, nothing to rasterise), so it costs one present.
+    /// The first scene's own frame replaces it.
+    /// </summary>
+    private static void DrawLoadingFrame(Color sky, Color ground)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Raylib.BeginDrawing();
+        Clear(sky);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, w, h / 4);   // from the bottom
+        Clear(ground);
+        Rlgl.DisableScissorTest();
+        Raylib.EndDrawing();
+
+        static void Clear(Color c)
+        {
+            uint rgba = DrawContext.Pack(c with { a = 1f });
+            Rlgl.ClearColor((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), 255);
+            Rlgl.ClearScreenBuffers();
+        }
     }
 
     private static Scene? _tidiedScene;
