@@ -322,4 +322,54 @@ public class LabelClearanceTests : ConfigTestSupport
             Assert.True(KeepClearOfCar.Overlap(star, drawn) <= 0f, $"the NEW! badge {star} over the {name} \"{text.text}\" {drawn}");
         }
     }
+
+    public static TheoryData<string> LanguageCodes()
+    {
+        var d = new TheoryData<string>();
+        foreach (var (c, _) in Languages.ALL) d.Add(c);
+        return d;
+    }
+
+    /// <summary>
+    /// The air-time and flip pop-ups stand ahead of the car while the fuel hint holds the right edge: at their
+    /// longest, in every language, their words stop short of the hint's can, arrow and distance.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LanguageCodes))]
+    public void TheAirTimeAndFlipPopupsStopShortOfTheFuelHint(string code)
+    {
+        var follow = LoadRun(0, 1, 7, setUp: () => Languages.Choose(code, useStore: false));
+        try
+        {
+            var at = follow.transform.position;
+            var can = Object.Instantiate(Resources.Load<GameObject>(Pickups.BonusPath)!);
+            can.transform.position = new Vector3(at.X + 40f, at.Y, 0f);
+            can.GetComponent<BonusItem>()!.SetBonusType(BonusType.BTOil);
+            host.Step(2);
+            var popups = new List<Text>();
+            foreach (var label in new[] { "AirTimeText", "FlipText" })
+            {
+                var t = Named(label).GetComponent<Text>()!;
+                t.gameObject.SetActive(true);
+                popups.Add(t);
+            }
+            // The longest words each can show: the last air-time line at a long flight, and the flip.
+            popups[0].localize = false;
+            popups[0].text = Localization.Format("AirTime: {0:0.00}s \nRide the wind +{1} COIN", 4.62f, 4500);
+            popups[1].localize = false;
+            popups[1].text = Localization.Translate("Flip +1000 COIN");
+            var hint = Named("HintLength").GetComponent<Text>()!;
+            hint.text = "99.9m";
+            host.Step();
+            Assert.True(hint.gameObject.activeInHierarchy, "no fuel hint");
+            var hintParts = new[] { ScreenBox(Named("HintIcon")), ScreenBox(Named("HintArrow")), Drawn(hint) };
+            foreach (var popup in popups)
+            {
+                var words = Drawn(popup);
+                foreach (var part in hintParts)
+                    Assert.True(KeepClearOfCar.Overlap(words, part) <= 0f, $"{code}: \"{popup.text}\" {words} over the fuel hint {part}");
+            }
+        }
+        finally { Languages.Choose(Localization.English, useStore: false); }
+    }
 }

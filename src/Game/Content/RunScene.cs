@@ -104,11 +104,12 @@ public static class RunScene
 
     private static (GameObject air, GameObject flip) BuildPopups(Transform root)
     {
-        var air = UiKit.Label("AirTimeText", root, new Vector2(0.5f, 0.5f), new Vector2(250, 40), new Vector2(700, 110), "AirTime", 38);
+        // Ahead of the car and short of the fuel hint at the right edge, in every language.
+        var air = UiKit.Label("AirTimeText", root, new Vector2(0.5f, 0.5f), new Vector2(180, 40), new Vector2(600, 110), "AirTime", 38);
         air.lineSpacing = 1.05f;
         air.color = Color.Hex("#FFE27A");
         SkyText.Rim(air);
-        var flip = UiKit.Label("FlipText", root, new Vector2(0.5f, 0.5f), new Vector2(250, -40), new Vector2(600, 60), "Flip +1000 COIN", 42);
+        var flip = UiKit.Label("FlipText", root, new Vector2(0.5f, 0.5f), new Vector2(180, -40), new Vector2(600, 60), "Flip +1000 COIN", 42);
         flip.color = Color.Hex("#8EF0FF");
         // It pops up where the land usually runs: a heavier rim and a drop shadow keep it off bright ground.
         flip.GetComponent<Outline>()!.effectDistance = new Vector2(3.5f, 3.5f);
