@@ -420,7 +420,7 @@ public static class Program
         public readonly Option<string> ghost = new("--ghost") { Description = "Race a recorded run's ghost on its car, stage and seed", HelpName = "FILE" };
         public readonly Option<string> daily = new("--daily") { Description = "Drive the daily challenge of that date", HelpName = "YYYY-MM-DD" };
         public readonly Option<bool> timedemo = new("--timedemo") { Description = "With --replay: play it as fast as it goes (no frame pacing) and print its frames, wall time and frames per second at the end" };
-        public readonly Option<string> quality = new("--quality") { Description = "Graphics for this start: low (the frame drawn at half size and scaled up, no near hills: for software renderers and weak GPUs) or high; default the saved setting", HelpName = "low|high" };
+        public readonly Option<string> quality = new("--quality") { Description = "Graphics for this start: low (the frame drawn at half size and scaled up, no near hills, a flat sky: for software renderers and weak GPUs) or high; default the saved setting", HelpName = "low|high" };
         public readonly Option<int?> monkey = new("--monkey") { Description = "Developer check: random keys, pad and clicks from seed N, the game's invariants checked every frame (exit 3 on the first broken one)", HelpName = "N" };
 
         public Cli()

@@ -34,6 +34,28 @@ public class RenderArtTests
     }
 
     [Fact]
+    public void ALowerRasterScaleRasterisesArtSmallerAndFullScaleBringsItBack()
+    {
+        var tex = SpriteImport.TextureFromSvg(Square, "flag")!;
+        int ww = Screen.windowWidth, wh = Screen.windowHeight;
+        float scale = RenderSystem.rasterScale;
+        try
+        {
+            Screen.windowWidth = 1280; Screen.windowHeight = 720;
+            Assert.Equal(200 * 100, tex.pixels.Length / 4);
+            // Drawn at half size, it is rasterised at half size: one texel a pixel, not four.
+            RenderSystem.rasterScale = 0.5f;
+            tex.RefreshDensity();
+            Assert.Equal((100, 50), (tex.pixelWidth, tex.pixelHeight));
+            Assert.True(tex.GetPixel(150, 50).b > 0.95f);
+            RenderSystem.rasterScale = 1f;
+            tex.RefreshDensity();
+            Assert.Equal((200, 100), (tex.pixelWidth, tex.pixelHeight));
+        }
+        finally { Screen.windowWidth = ww; Screen.windowHeight = wh; RenderSystem.rasterScale = scale; }
+    }
+
+    [Fact]
     public void SvgIsRasterisedAgainWhenTheWindowScaleChanges()
     {
         var tex = SpriteImport.TextureFromSvg(Square, "flag")!;

@@ -337,6 +337,33 @@ public class RenderRasterScaleTests
     }
 
     [Theory]
+    [InlineData(1f, 5)]      // four rim copies and the fill
+    [InlineData(0.5f, 3)]    // a coarse raster: two opposite rim copies reach all four sides
+    public void AnOutlinedLabelDrawsItsGlyphsFiveTimesOrAtACoarseRasterThree(float scale, int copies)
+    {
+        var old = RenderSystem.rasterScale;
+        using var scope = new BackendScope();
+        scope.backend.scaled = true;
+        RenderSystem.rasterScale = scale;
+        try
+        {
+            RenderKit.Scene(() =>
+            {
+                var rt = RenderKit.UI("label", RenderKit.Canvas("Hud").transform, Vector2.Zero, new Vector2(300, 60));
+                var text = rt.gameObject.AddComponent<Text>();
+                text.font = Font.CreateDynamicFontFromOSFont(["NoThisFont"], 24);
+                text.fontSize = 24;
+                text.text = "A";
+                rt.gameObject.AddComponent<Outline>();
+            }, out var host);
+            using (host) host.Step(2);
+            int quads = scope.backend.batches.Where(b => b.texture.StartsWith("font", StringComparison.Ordinal)).Sum(b => b.vertices.Length) / 6;
+            Assert.Equal(copies, quads);
+        }
+        finally { RenderSystem.rasterScale = old; }
+    }
+
+    [Theory]
     [InlineData(0.5f, 0.5f)]
     [InlineData(0.1f, 0.25f)]
     [InlineData(3f, 1f)]

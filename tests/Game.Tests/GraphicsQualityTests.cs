@@ -99,6 +99,28 @@ public class GraphicsQualityTests : IDisposable
         if (saved is { } kept) Assert.Equal((int)kept, Prefs.GetInt(GameSettings.KQUALITY));
     }
 
+    [Fact]
+    public void AFlatSkyIsItsPicturesColourWhateverCloudsCrossItsMiddle()
+    {
+        // A sky blue picture with a white cloud and a yellow sun across part of its middle row.
+        var sky = new Texture2D(66, 20);
+        var px = new Color[66 * 20];
+        Array.Fill(px, Color.Hex("#8FD0F2"));
+        for (int x = 5; x < 20; x++) px[10 * 66 + x] = Color.white;
+        for (int x = 40; x < 50; x++) px[10 * 66 + x] = Color.Hex("#FFE27A");
+        sky.SetPixels(px);
+        var c = RunBuilder.SkyColour(sky);
+        var want = Color.Hex("#8FD0F2");
+        Assert.Equal((want.r, want.g, want.b, 1f), (c.r, c.g, c.b, c.a), new ColourClose());
+    }
+
+    private sealed class ColourClose : IEqualityComparer<(float, float, float, float)>
+    {
+        public bool Equals((float, float, float, float) a, (float, float, float, float) b) =>
+            MathF.Abs(a.Item1 - b.Item1) < 0.01f && MathF.Abs(a.Item2 - b.Item2) < 0.01f && MathF.Abs(a.Item3 - b.Item3) < 0.01f && MathF.Abs(a.Item4 - b.Item4) < 0.01f;
+        public int GetHashCode((float, float, float, float) v) => 0;
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(-1)]

@@ -87,7 +87,7 @@ public sealed class Texture2D
     internal static bool anyWaiting => Waiting.Count > 0;
 
     /// <summary>Raster pixels per logical pixel wanted now.</summary>
-    internal float wantedDensity => Math.Clamp(Screen.pixelScale, 1f, 4f) * _rasterExtra;
+    internal float wantedDensity => Math.Clamp(Screen.pixelScale, 1f, 4f) * RenderSystem.rasterScale * _rasterExtra;
 
     /// <summary>Re-rasterises vector art whose window scale moved by more than a tenth (a resize, full screen).</summary>
     internal void RefreshDensity()

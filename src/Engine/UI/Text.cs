@@ -400,7 +400,13 @@ public sealed class Text : Graphic, ISlotted
             var ec = sh.effectColor;
             if (sh.useGraphicAlpha) ec = ec with { a = ec.a * c.a };
             var d = sh.effectDistance;
-            if (sh is Outline)
+            if (sh is Outline && RenderSystem.rasterScale < 1f)
+            {
+                // A coarse raster puts the rim a pixel or so out: two opposite copies reach all four sides.
+                DrawGlyphs(ctx, ec, new Vector2(d.X, -d.Y));
+                DrawGlyphs(ctx, ec, new Vector2(-d.X, d.Y));
+            }
+            else if (sh is Outline)
             {
                 DrawGlyphs(ctx, ec, new Vector2(d.X, d.Y));
                 DrawGlyphs(ctx, ec, new Vector2(d.X, -d.Y));

@@ -58,17 +58,38 @@ public static class RunBuilder
         if (template == null) return null;
         var bg = Object.Instantiate(template, camera);
         bg.transform.position = new Vector3(0, 0, BackgroundZ);
-        if (GameSettings.quality == GraphicsQuality.Low) DropNearLayer(bg);
+        if (GameSettings.quality == GraphicsQuality.Low) ApplyLowQuality(bg, camera.GetComponent<Camera>());
         return bg;
     }
 
     /// <summary>
-    /// Low quality: the near hills go, a layer of pixels fewer. They are the ones the land hides most
-    /// of the time; the far hills, which hide the sky's lower part, stay.
+    /// Low quality: two background layers fewer. The near hills go (the land hides most of them) and
+    /// the sky's picture gives way to its colour, which the camera clears to: a sky is a screen of
+    /// pixels to a software renderer, the clear is made anyway. The far hills stay.
     /// </summary>
-    internal static void DropNearLayer(GameObject bg)
+    internal static void ApplyLowQuality(GameObject bg, Camera? camera)
     {
         if (bg.transform.Find("near") is { } near) Object.DestroyImmediate(near.gameObject);
+        // Headless draws nothing: its sky is never rasterised, and needs no colour.
+        if (Application.isHeadless || camera == null) return;
+        if (bg.transform.Find("sky") is not { } sky || sky.GetComponent<MeshRenderer>()?.material?.mainTexture is not { } picture) return;
+        camera.backgroundColor = SkyColour(picture);
+        Object.DestroyImmediate(sky.gameObject);
+    }
+
+    /// <summary>A sky picture's colour: across its middle, the median of each channel (clouds and a sun are not the sky).</summary>
+    internal static Color SkyColour(Texture2D sky)
+    {
+        const int Samples = 33;
+        Span<float> r = stackalloc float[Samples], g = stackalloc float[Samples], b = stackalloc float[Samples];
+        int y = sky.height / 2;
+        for (int i = 0; i < Samples; i++)
+        {
+            var c = sky.GetPixel((int)((i + 0.5f) * sky.width / Samples), y);
+            (r[i], g[i], b[i]) = (c.r, c.g, c.b);
+        }
+        r.Sort(); g.Sort(); b.Sort();
+        return new Color(r[Samples / 2], g[Samples / 2], b[Samples / 2], 1f);
     }
 
     /// <summary>A clone of car <paramref name="carId"/> at <paramref name="position"/>; null (logged) when it has no template.</summary>
