@@ -87,6 +87,33 @@ public sealed class StorePurchaseJournalTests : IDisposable
     }
 
     [Fact]
+    public void AnOrderGrantedUnderOneBridgeIsNeverConsumedOnTheNext()
+    {
+        // As one test leaves it for the next: the grant's save not yet on disk when its bridge goes.
+        StartSession();
+        Prefs.WaitForBackgroundSave();
+        PurchaseJournal.Grant("lsdk-0-0-1", () => { }, consume: true);
+        _host!.Dispose();
+        _host = null;
+
+        // The next bridge, with its own SDK and store, and the journal as it was.
+        var other = Directory.CreateTempSubdirectory("vr-journal-next-");
+        try
+        {
+            _host = new HeadlessHost();
+            VantrelGame.sdkFactory = () => _sdk = new LocalSdk(other.FullName);
+            new GameObject("Bridge").AddComponent<VantrelGame>();
+            Settle();
+            Assert.False(File.Exists(Path.Combine(other.FullName, LocalSdk.PurchasesFile)), "the next SDK was told to consume an order it never sold");
+        }
+        finally
+        {
+            EndSession();
+            try { other.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_purchase_confirmed_as_the_loop_ends_is_granted_at_the_next_start_and_never_again()
     {
         StartSession();

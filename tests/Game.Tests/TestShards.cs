@@ -4,11 +4,12 @@ using Xunit.Sdk;
 namespace VantrelRally.Game.Tests;
 
 /// <summary>
-/// The game's in-process tests are built three times, into Game.Tests, Game.SimTests and
-/// Game.RunTests, and each assembly runs its own share: the engine is one per process, so its tests
-/// run one at a time, and three processes side by side cut the wait to about a third. The long
-/// whole-run simulations go to SimTests and the scene-driving classes named below to RunTests, by
-/// class name; every other class, a new one included, stays in Game.Tests.
+/// The game's in-process tests are built four times, into Game.Tests, Game.SimTests, Game.RunTests
+/// and Game.CourseTests, and each assembly runs its own share: the engine is one per process, so its
+/// tests run one at a time, and four processes side by side cut the wait to about a quarter. The long
+/// whole-run simulations go to SimTests, the scene-driving classes named below to RunTests and the
+/// course, replay and language-walk ones to CourseTests, by class name; every other class, a new one
+/// included, stays in Game.Tests.
 /// </summary>
 public static class TestShards
 {
@@ -19,8 +20,9 @@ public static class TestShards
         ("VantrelRally.Game.SimTests", [nameof(PadLandingTests), nameof(StageCarSoakTests), nameof(HandBuiltStageTests), nameof(CarArchTests),
             nameof(FolderLayerTests), nameof(DialogMechanismTests)]),
         ("VantrelRally.Game.RunTests", [nameof(HudReadingTests), nameof(RunDialogTests), nameof(LandCoverTests), nameof(StageRunTests),
-            nameof(TunnellingTests), nameof(StarterFuelReachTests), nameof(SoundResourceTests), nameof(GarageSceneTests),
-            nameof(LanguageWalkTests)]));
+            nameof(TunnellingTests), nameof(StarterFuelReachTests), nameof(SoundResourceTests), nameof(GarageSceneTests)]),
+        ("VantrelRally.Game.CourseTests", [nameof(LanguageWalkTests), nameof(ReplayTests), nameof(CourseFileTests), nameof(CourseFuzzTests),
+            nameof(GhostRaceTests), nameof(BridgeCrossingTests), nameof(LabelClearanceTests)]));
 
     private static Dictionary<string, string> Assign(params (string assembly, string[] classes)[] shards)
     {

@@ -31,7 +31,9 @@ public static class PurchaseJournal
     // Main thread only, below.
     private static readonly List<string> Granted = new();
     private static readonly HashSet<string> GrantedSet = new(StringComparer.Ordinal);
-    private static readonly List<(string id, long stamp)> ToConsume = new();
+    // With the platform that confirmed each order: an order is consumed there or nowhere. One that
+    // bridge did not live to consume is offered again at its next start, and found granted then.
+    private static readonly List<(string id, long stamp, IPlatformCalls? platform)> ToConsume = new();
     // Guarded by Gate: confirmations the platform re-offered at its start, for the frame loop to grant.
     private static readonly Queue<Entry> Restored = new();
     // Guarded by Gate: every id written to the journal this session (a confirmation is written once).
@@ -115,14 +117,14 @@ public static class PurchaseJournal
         if (GrantedSet.Contains(id))
         {
             Log.Info($"Purchases: {id} was granted already; not again");
-            if (consume) ToConsume.Add((id, 0));
+            if (consume) ToConsume.Add((id, 0, GM.platform));
             return false;
         }
         MarkGranted(id);
         grant();
         // The grant saves; its mark is in that save. What asked nothing to save is saved here.
         GD.Save();
-        if (consume) ToConsume.Add((id, Prefs.changeStamp));
+        if (consume) ToConsume.Add((id, Prefs.changeStamp, GM.platform));
         return true;
     }
 
@@ -157,7 +159,8 @@ public static class PurchaseJournal
         }
         for (int i = 0; i < ToConsume.Count;)
         {
-            var (id, stamp) = ToConsume[i];
+            var (id, stamp, platform) = ToConsume[i];
+            if (platform != null && !ReferenceEquals(platform, GM.platform)) { ToConsume.RemoveAt(i); continue; }
             if (stamp > 0 && !Prefs.IsWritten(stamp)) { i++; continue; }
             ToConsume.RemoveAt(i);
             GM.platform?.ConsumePurchase(id);
@@ -228,14 +231,14 @@ public static class PurchaseJournal
             Apply(e);
             recoveredAtStart++;
             Log.Info($"Purchases: granted {Describe(e)} ({e.id}), confirmed before the game last ended and not granted then");
-            if (e.kind == KindSku) ToConsume.Add((e.id, 0));
+            if (e.kind == KindSku) ToConsume.Add((e.id, 0, null));   // the bridge comes later: the first one consumes
         }
         bool saved = waiting.Count == 0 || GD.SaveNow();
         if (waiting.Count > 0) U.ShowMsg(RestoredMessage);
         if (!saved)
         {
             // Not on disk: the journal keeps them, and the next start grants them again from it.
-            for (int i = 0; i < ToConsume.Count; i++) ToConsume[i] = (ToConsume[i].id, long.MaxValue);
+            for (int i = 0; i < ToConsume.Count; i++) ToConsume[i] = ToConsume[i] with { stamp = long.MaxValue };
             return;
         }
         Compact(path, entries);
