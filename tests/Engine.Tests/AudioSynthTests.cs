@@ -300,6 +300,30 @@ public class AudioSynthTests
     }
 
     [Fact]
+    public void AHeldRendererStartsNothingUntilReleasedAndALoadStillGetsItsClip()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new ResourceFolder(("Held/a.song", Tune), ("Held/b.song", Tune.Replace("C4 - E4", "D4 - F4")));
+        Synth.Hold();
+        try
+        {
+            AudioSystem.RenderInBackground("Held/a");
+            AudioSystem.RenderInBackground("Held/b");
+            Thread.Sleep(300);   // a song of this length renders in a few milliseconds when the worker may
+            Assert.True(AudioSystem.IsRendering("Held/a"));
+            Assert.False(Synth.isIdle);
+            // A load does not wait for the worker: it renders the song itself.
+            Assert.Equal(Synth.RenderSong(Tune, "Held/a.song").data, Resources.Load<AudioClip>("Held/a")!.data);
+            Assert.True(AudioSystem.IsRendering("Held/b"));
+        }
+        finally { Synth.Release(); }
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (AudioSystem.IsRendering("Held/b") && wait.Elapsed.TotalSeconds < 30) Thread.Sleep(5);
+        Assert.False(AudioSystem.IsRendering("Held/b"));
+        Assert.True(Synth.isIdle);
+    }
+
+    [Fact]
     public void BackgroundRenderingHandsTheSameClipToTheLoader()
     {
         using var host = new HeadlessHost();

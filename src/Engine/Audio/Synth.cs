@@ -89,14 +89,22 @@ public static class Synth
     {
         try { job.done.SetResult(Render(job.fullPath, job.resourcePath, job.song)); }
         catch (Exception e) { job.done.SetException(e); }
-        finally { Interlocked.Decrement(ref _unfinished); }
+        finally
+        {
+            Interlocked.Decrement(ref _unfinished);
+            Interlocked.Increment(ref _rendered);
+        }
     }
 
-    // Jobs queued and not rendered yet (each runs once, on the worker or in the load that wants it).
-    private static int _unfinished;
+    // Jobs queued and not rendered yet (each runs once, on the worker or in the load that wants it),
+    // and jobs rendered so far.
+    private static int _unfinished, _rendered;
 
     /// <summary>Nothing is waiting for the background renderer or being rendered by it.</summary>
     internal static bool isIdle => Volatile.Read(ref _unfinished) == 0;
+
+    /// <summary>Background jobs rendered so far (a count that only grows).</summary>
+    internal static int renderedCount => Volatile.Read(ref _rendered);
 
     private static AudioClip Render(string fullPath, string resourcePath, bool song)
     {
@@ -132,6 +140,26 @@ public static class Synth
         }
     }
 
+    // While held the worker starts nothing new: a window holds it through a scene's start, whose
+    // pictures take the memory then, so a song's buffers come after them rather than on top.
+    private static bool _held;
+
+    /// <summary>The background renderer waits (what it is rendering now it finishes); loads still render what they need.</summary>
+    internal static void Hold()
+    {
+        lock (Queue) _held = true;
+    }
+
+    /// <summary>The background renderer goes on with its queue.</summary>
+    internal static void Release()
+    {
+        lock (Queue)
+        {
+            _held = false;
+            Monitor.PulseAll(Queue);
+        }
+    }
+
     private static void Work()
     {
         while (true)
@@ -139,7 +167,7 @@ public static class Synth
             Job job;
             lock (Queue)
             {
-                while (Queue.First == null) Monitor.Wait(Queue);
+                while (Queue.First == null || _held) Monitor.Wait(Queue);
                 job = Queue.First.Value;
                 Queue.RemoveFirst();
                 job.claimed = true;

@@ -57,6 +57,7 @@ public static partial class WindowHost
         Raylib.SetWindowMinSize(320, 180);
         if (options.fullscreen) ToggleFullscreen();
 
+        Synth.Hold();
         var backend = new RaylibRenderBackend();
         RenderSystem.backend = backend;
         Application.isHeadless = false;
@@ -118,6 +119,7 @@ public static partial class WindowHost
         }
         finally
         {
+            Synth.Release();
             Texture2D.rasteriseAhead = false;
             session.Finish();
             backend.Shutdown();
@@ -156,29 +158,53 @@ public static partial class WindowHost
     private static double _sceneShown;
 
     /// <summary>
-    /// Once a scene's start is over (its art drawn and uploaded, which lets the pictures' pixels go, and
-    /// the songs rendered), one full compacting collection gives back what the start used and left
-    /// behind: the heap of a run start is two thirds garbage, which the collector would otherwise keep.
-    /// The frame after that start is a few milliseconds longer, once a scene.
+    /// Once a scene's start is over (its art drawn and uploaded, which lets the pictures' pixels go), one
+    /// full compacting collection gives back what the start used and left behind: the heap of a run
+    /// start is two thirds garbage, which the collector would otherwise keep. The songs the scene asked
+    /// for render after it (the background renderer is held till then), so their buffers do not come on
+    /// top of the start's. The frame after that start is a few milliseconds longer, once a scene.
     /// </summary>
     private static void TidyAfterLoad(double now)
     {
         var scene = SceneManager.GetActiveScene();
-        if (ReferenceEquals(scene, _tidiedScene)) return;
-        if (_sceneFrames++ == 0) _sceneShown = now;
-        bool startOver = _sceneFrames > 2 && !Texture2D.anyWaiting && Synth.isIdle;
+        if (ReferenceEquals(scene, _tidiedScene))
+        {
+            // The songs it asked for rendered since: their buffers go the same way, once.
+            if (_songsTidy >= 0 && Synth.isIdle)
+            {
+                if (Synth.renderedCount != _songsTidy) Collect(scene, "its songs rendered");
+                _songsTidy = -1;
+            }
+            return;
+        }
+        if (_sceneFrames++ == 0)
+        {
+            _sceneShown = now;
+            Synth.Hold();
+        }
+        bool startOver = _sceneFrames > 2 && !Texture2D.anyWaiting;
         if (!startOver && now - _sceneShown < TidyAtLatest) return;
         _tidiedScene = scene;
         int framesSeen = _sceneFrames;
         _sceneFrames = 0;
+        Collect(scene, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{framesSeen} frames"));
+        _songsTidy = Synth.renderedCount;
+        Synth.Release();
+    }
+
+    // The background renderer's count when the scene's start was collected; -1: nothing left to do.
+    private static int _songsTidy = -1;
+
+    private static void Collect(Scene scene, string after)
+    {
         long t0 = Stopwatch.GetTimestamp();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Scene '{scene.name}' tidied after {framesSeen} frames: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms, heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
+            $"Scene '{scene.name}' tidied after {after}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms, heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
     }
 
-    /// <summary>Seconds after a scene's first frame when it is tidied even if its songs are still rendering.</summary>
+    /// <summary>Seconds after a scene's first frame when it is tidied even if its art is still rasterising.</summary>
     private const double TidyAtLatest = 3.0;
 
     /// <summary>One frame into the window: stepped, drawn and presented.</summary>

@@ -102,6 +102,7 @@ public sealed class SM : Behaviour
         var path = _musicDue;
         _musicDue = null;
         PlayMusic(path, _musicDueLoop);
+        Log.Info($"Music '{path}' starts, rendered after its screen opened");
     }
 
     protected internal override void Update() => PlayDueMusic();
