@@ -63,6 +63,7 @@ internal sealed class GameSource
             global using Random = VantrelRally.Engine.Random;
             global using Vector2 = System.Numerics.Vector2;
             global using Vector3 = System.Numerics.Vector3;
+            global using MathF = VantrelRally.Engine.FloatMath;
             """, options, path: "GlobalUsings.cs"));
         var compilation = CSharpCompilation.Create("VantrelRally", trees, References(),
             new CSharpCompilationOptions(OutputKind.ConsoleApplication, allowUnsafe: true,
@@ -127,6 +128,33 @@ internal sealed class GameSource
                 if (why == null) continue;
                 int line = name.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
                 found.Add($"src/Game/{relative}:{line} names {type.Name} (src/Game/{at}): {why}");
+            }
+        }
+        return found.ToList();
+    }
+
+    /// <summary>The float functions whose results the C library gives differently per platform (FloatMath's remit).</summary>
+    private static readonly HashSet<string> PlatformFloatFunctions = new(StringComparer.Ordinal)
+    {
+        "Sin", "Cos", "SinCos", "Tan", "Asin", "Acos", "Atan", "Atan2", "Sinh", "Cosh", "Tanh", "Asinh", "Acosh", "Atanh",
+        "Exp", "Exp2", "Exp10", "Log", "Log2", "Log10", "Pow", "Cbrt", "Hypot", "SinPi", "CosPi", "TanPi", "RootN",
+    };
+
+    /// <summary>Every call of a float function of the C library that does not go through FloatMath: System.MathF's, or float's own.</summary>
+    internal List<string> FloatFunctionsPastFloatMath(string? only = null)
+    {
+        var found = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var (tree, relative) in relativeOf)
+        {
+            if (only != null && relative != only) continue;
+            var model = compilation.GetSemanticModel(tree);
+            foreach (var call in tree.GetRoot().DescendantNodes().OfType<InvocationExpressionSyntax>())
+            {
+                if (model.GetSymbolInfo(call).Symbol is not IMethodSymbol { IsStatic: true } m || !PlatformFloatFunctions.Contains(m.Name)) continue;
+                var owner = m.ContainingType?.ToDisplayString();
+                if (owner is not ("System.MathF" or "float")) continue;
+                int line = call.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
+                found.Add($"src/Game/{relative}:{line} calls {owner}.{m.Name}");
             }
         }
         return found.ToList();

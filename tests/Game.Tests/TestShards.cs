@@ -18,7 +18,7 @@ public static class TestShards
     /// <summary>Classes (by name, without the namespace) that run in an assembly other than Game.Tests.</summary>
     public static readonly Dictionary<string, string> Elsewhere = Assign(
         ("VantrelRally.Game.SimTests", [nameof(PadLandingTests), nameof(StageCarSoakTests), nameof(HandBuiltStageTests), nameof(CarArchTests),
-            nameof(FolderLayerTests), nameof(DialogMechanismTests)]),
+            nameof(FolderLayerTests), nameof(DialogMechanismTests), nameof(SameMathTests)]),
         ("VantrelRally.Game.RunTests", [nameof(HudReadingTests), nameof(RunDialogTests), nameof(LandCoverTests), nameof(StageRunTests),
             nameof(TunnellingTests), nameof(StarterFuelReachTests), nameof(SoundResourceTests), nameof(GarageSceneTests)]),
         ("VantrelRally.Game.CourseTests", [nameof(LanguageWalkTests), nameof(ReplayTests), nameof(CourseFileTests), nameof(CourseFuzzTests),
