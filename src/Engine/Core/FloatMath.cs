@@ -5,8 +5,8 @@ namespace VantrelRally.Engine;
 /// <summary>
 /// <see cref="System.MathF"/> for all our code (the project's global alias), with the same results on
 /// every platform. The float functions of the C library (sine, cosine, tangent, arc tangent, powers)
-/// differ by a unit in the last place between platforms (1 in 75 sines between Linux's and Windows'),
-/// so the land and the car drove differently on Windows. The double functions differ too, but only in
+/// differ by a unit in the last place between platforms (1 in 75 sines between glibc's and Wine's),
+/// so the land and the car drove differently on Windows. The double functions differ too, but almost only in
 /// bits that rounding to float removes: these go through them. The rest is exact everywhere and only
 /// forwards.
 /// </summary>
