@@ -89,6 +89,8 @@ public static class Program
         HostSession.beforeReport = FinishGame;
         try
         {
+            // The window first: its loading frame is up while the content is registered and the run made.
+            if (!options.headless && options.exportCoursePath == null && WindowHost.Open(options) is var opened and not 0) return opened;
             if (options.seed is { } seed) Random.InitState(seed);
             Screen.fullScreen = options.fullscreen;
 
@@ -138,6 +140,7 @@ public static class Program
         }
         finally
         {
+            WindowHost.CloseIfOpen();
             _loopStarted = false;
             HostSession.beforeReport = null;
             FinishGame();

@@ -118,6 +118,29 @@ public class RenderArtTests
     }
 
     [Fact]
+    public void LetGoPixelsAskedForSoonAreMadeOnAWorkerWhileTheFrameKeepsTheGpuCopy()
+    {
+        int ww = Screen.windowWidth, wh = Screen.windowHeight;
+        try
+        {
+            Screen.windowWidth = 1280; Screen.windowHeight = 720;
+            var tex = SpriteImport.TextureFromSvg(Square, "flag")!;
+            var first = (byte[])tex.pixels.Clone();
+            int v = tex.version;
+            tex.ReleasePixels();
+            tex.RasteriseAgainSoon();
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (tex.pixelsReleased && wait.Elapsed.TotalSeconds < 10) Thread.Sleep(2);
+            Assert.False(tex.pixelsReleased);
+            Assert.Equal(first, tex.pixels);
+            Assert.Equal(v, tex.version);   // the same pixels: nothing to send again but the smaller copies
+            tex.RasteriseAgainSoon();       // pixels here: nothing to do
+            Assert.False(tex.pixelsReleased);
+        }
+        finally { Screen.windowWidth = ww; Screen.windowHeight = wh; }
+    }
+
+    [Fact]
     public void PicturesMadePixelByPixelKeepTheirPixels()
     {
         var tex = new Texture2D(2, 2);

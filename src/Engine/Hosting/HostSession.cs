@@ -63,8 +63,8 @@ public sealed class HostSession
     /// <summary>Process start to the window's loading frame on screen (0: none was shown).</summary>
     public double loadingFrameSeconds { get; private set; }
 
-    /// <summary>The window host has shown its loading frame.</summary>
-    public void LoadingFrameShown() => loadingFrameSeconds = SinceProcessStart();
+    /// <summary>The window host showed its loading frame, this long after the process started.</summary>
+    public void LoadingFrameShown(double secondsSinceStart) => loadingFrameSeconds = secondsSinceStart;
     public FrameStats workMs => _work;
     public FrameStats allocBytes => _alloc;
     /// <summary>Work time of the frames that asked the store to save.</summary>
@@ -204,7 +204,7 @@ public sealed class HostSession
         if (processCpuMsPerFrame is { } cpu) Console.WriteLine(string.Create(ci, $"cpu {cpu:0.000} ms a frame"));
     }
 
-    private static double SinceProcessStart()
+    internal static double SinceProcessStart()
     {
         try
         {

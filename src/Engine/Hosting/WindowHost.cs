@@ -30,10 +30,18 @@ public static partial class WindowHost
         }
     }
 
-    public static int Run(HostOptions options, HostSession session)
+    private static bool _open;
+    private static double _loadingShownAt;
+
+    /// <summary>
+    /// Opens the window and shows its loading frame; <see cref="Run"/> then uses that window. A game
+    /// calls it as early in its start as it may, so the loading frame is up while the rest of the start
+    /// (its content, the session) is made. 0, or the no-display exit code with the message given.
+    /// </summary>
+    public static int Open(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        ArgumentNullException.ThrowIfNull(session);
+        if (_open) return 0;
         SpriteImport.WarmUp();   // beside the window's opening
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -46,11 +54,31 @@ public static partial class WindowHost
             Log.Error(message);
             return NoDisplayExitCode;
         }
+        _open = true;
+        _loadingShownAt = 0;
         if (options.loadingFrame is { } loading)
         {
             DrawLoadingFrame(loading.sky, loading.ground);
-            session.LoadingFrameShown();
+            _loadingShownAt = HostSession.SinceProcessStart();
         }
+        return 0;
+    }
+
+    /// <summary>Closes a window opened by <see cref="Open"/> whose game ended its start before running.</summary>
+    public static void CloseIfOpen()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+
+    public static int Run(HostOptions options, HostSession session)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(session);
+        int opened = Open(options);
+        if (opened != 0) return opened;
+        if (_loadingShownAt > 0) session.LoadingFrameShown(_loadingShownAt);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         // The icon's raster (the first drawing read in a process) waits until the first frame is up.
         string? icon = options.windowIconFile;
@@ -124,6 +152,7 @@ public static partial class WindowHost
             session.Finish();
             backend.Shutdown();
             RenderSystem.backend = NullRenderBackend.Instance;
+            _open = false;
             Raylib.CloseWindow();
         }
         return exit != 0 ? exit : Application.exitCode;
@@ -169,6 +198,9 @@ public static partial class WindowHost
         var scene = SceneManager.GetActiveScene();
         if (ReferenceEquals(scene, _tidiedScene))
         {
+            // Pictures made again in play (their smaller copies, once a zoom shrinks them) leave their
+            // pixels behind: gathered once they add up.
+            if (GC.GetTotalMemory(false) > _heapAfterTidy + RegrowthCollected) Collect(scene, "the heap grew again");
             // The songs it asked for rendered since: their buffers go the same way, once.
             if (_songsTidy >= 0 && Synth.isIdle)
             {
@@ -195,11 +227,16 @@ public static partial class WindowHost
     // The background renderer's count when the scene's start was collected; -1: nothing left to do.
     private static int _songsTidy = -1;
 
+    // The managed heap after the last collection here, and the growth past it that calls for another.
+    private static long _heapAfterTidy = long.MaxValue / 2;
+    private const long RegrowthCollected = 24L << 20;
+
     private static void Collect(Scene scene, string after)
     {
         long t0 = Stopwatch.GetTimestamp();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _heapAfterTidy = GC.GetTotalMemory(false);
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Scene '{scene.name}' tidied after {after}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms, heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
     }

@@ -292,6 +292,14 @@ public sealed class RaylibRenderBackend : IRenderBackend
         int w = tex.pixelWidth, h = tex.pixelHeight;
         int levels = gpu.shrunk && tex.mipmaps && !IsTiny(tex) ? AtlasLevelCount(w, h) : 1;
         bool placed = gpu.atlasPage >= 0 && gpu.atlasGeneration == _atlasGeneration && gpu.atlasW == w && gpu.atlasH == h && gpu.atlasLevels == levels;
+        // Newly seen drawn shrunk, with its pixels let go: its smaller copies wait for a raster on a
+        // worker, and the frame draws the box it has meanwhile.
+        if (!placed && levels > gpu.atlasLevels && tex.pixelsReleased && gpu.atlasPage >= 0 && gpu.atlasGeneration == _atlasGeneration
+            && gpu.atlasW == w && gpu.atlasH == h && gpu.atlasVersion == tex.version)
+        {
+            tex.RasteriseAgainSoon();
+            return true;
+        }
         if (!placed)
         {
             if (!TryPlaceLevels(gpu, w, h, levels, out int page))
@@ -454,7 +462,11 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (gpu == null) { gpu = new GpuTexture(); tex.native = gpu; }
         tex.RefreshDensity();
         bool wantMips = tex.mipmaps && gpu.shrunk && !IsTiny(tex);
-        if (gpu.version != tex.version || gpu.id == 0 || (wantMips && !gpu.mipmapped))
+        // Newly seen drawn shrunk, with its pixels let go: the smaller copies wait for a raster on a
+        // worker, and the frame draws the texture it has meanwhile.
+        bool mipsWait = wantMips && !gpu.mipmapped && gpu.id != 0 && gpu.version == tex.version && tex.pixelsReleased;
+        if (mipsWait) tex.RasteriseAgainSoon();
+        else if (gpu.version != tex.version || gpu.id == 0 || (wantMips && !gpu.mipmapped))
         {
             var pixels = tex.pixels;
             int w = tex.pixelWidth, h = tex.pixelHeight;

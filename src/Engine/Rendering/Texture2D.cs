@@ -132,10 +132,11 @@ public sealed class Texture2D
             if (_released)
             {
                 // The same art at the same density draws the same pixels: what the GPU holds stays current.
-                _released = false;
+                // (Let-go stays set until the pixels are back: the frame keeps drawing the GPU's copy.)
                 int sent = version;
                 float density = _rasterDensity;
                 Rasterise(density);
+                _released = false;
                 if (_pixels != null && _rasterDensity == density) version = sent;
                 return;
             }
@@ -152,7 +153,7 @@ public sealed class Texture2D
     internal bool hasPixels => _pixels != null || _released;
 
     // The pixels were let go once the GPU had them; the art makes them again when they are wanted.
-    private bool _released;
+    private volatile bool _released;
 
     /// <summary>
     /// Lets the pixels of rasterised art go once the GPU holds its copy: a picture is kept twice
@@ -174,6 +175,25 @@ public sealed class Texture2D
 
     /// <summary>The pixels were let go after an upload (and are made again when asked for).</summary>
     internal bool pixelsReleased => _released;
+
+    // The one picture being made again on a worker: one at a time, so a camera zoomed out over the
+    // whole world does not bring every picture's pixels back at once.
+    private static Texture2D? _again;
+
+    /// <summary>
+    /// Has let-go pixels made again on a worker, for an upload that can wait (the smaller copies of a
+    /// picture seen drawn shrunk): the frame goes on drawing the GPU's copy instead of waiting for a
+    /// raster. One picture at a time; the others ask again in a later frame.
+    /// </summary>
+    internal void RasteriseAgainSoon()
+    {
+        if (!pixelsReleased || Interlocked.CompareExchange(ref _again, this, null) != null) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static t =>
+        {
+            try { t.EnsurePixels(); }
+            finally { Interlocked.CompareExchange(ref _again, null, t); }
+        }, this, preferLocal: false);
+    }
 
     private int _opaqueVersion = -1;
     private bool _opaque;
