@@ -254,6 +254,49 @@ public sealed class StoreTests : IDisposable
         return dialog;
     }
 
+    private void Pad(PadButton b)
+    {
+        Input.SetPadButton(b, true);
+        Host.Step();
+        Input.SetPadButton(b, false);
+        Host.Step();
+    }
+
+    [Theory]
+    [InlineData(false, StoreContent.StoreKeyHint, StoreContent.StorePadHint)]
+    [InlineData(true, StoreContent.CountKeyHint, StoreContent.CountPadHint)]
+    public void The_hint_line_names_the_pads_buttons_while_the_pad_was_used_last(bool countCard, string keys, string pad)
+    {
+        var root = countCard ? ItemDialog().gameObject : OpenStore().gameObject;
+        var hint = root.GetComponentsInChildren<Text>(true).Single(t => t.gameObject.name == "Hint");
+        Assert.Equal(keys, hint.text);
+        Pad(PadButton.DpadUp);
+        Assert.Equal(pad, hint.text);
+        Host.Tap(Key.Space);
+        Host.Step();
+        Assert.Equal(keys, hint.text);
+    }
+
+    [Fact]
+    public void On_the_boost_dialog_the_bumpers_change_the_number_and_Y_plays_the_free_diamonds()
+    {
+        VideoLoaded = true;
+        var dialog = ItemDialog();
+        Pad(PadButton.RB);
+        Pad(PadButton.RB);
+        Assert.Equal(3, dialog.buyCount);
+        Pad(PadButton.LB);
+        Assert.Equal(2, dialog.buyCount);
+        var free = dialog.GetComponentInChildren<BtnFreeAd>(true)!;
+        Assert.Equal("Y", free.GetComponentInChildren<KeyCapText>(true)!.GetComponent<Text>()!.text);
+        Pad(PadButton.Y);
+        Assert.Single(_sdk.calls, c => c.method == "showVideoAd");
+        VideoLoaded = false;
+        _sdk.AnswerFromSdkThread(p => p.closeRewardedVideoAd(true));
+        Host.Step(2);
+        Assert.Equal(10, GD.diamond.IntValue());
+    }
+
     [Fact]
     public void Buying_boost_items_at_exactly_the_price_leaves_no_diamonds()
     {

@@ -84,6 +84,7 @@ public static class RunHud
     }
 
     public const string ControlsLine = "{gas} drive   {brake} brake   {boost} boost   Esc pause";
+    public const string PadControlsLine = "RT drive   LT brake   X boost   Start pause";
 
     /// <summary>The controls, across the sky for the first seconds of a run, then slid away.</summary>
     private static void StartBanner(Transform root)
@@ -101,11 +102,8 @@ public static class RunHud
         var label = UiKit.Label("Text", plate.transform, Centre, new Vector2(0, 2), new Vector2(700, 44), "", 26);
         // The player's keys go into the translated line.
         label.localize = false;
-        var line = Localization.Translate(ControlsLine);
-        // Started from the pad: its buttons in the same line.
-        label.text = Controls.padShown
-            ? line.Replace("{gas}", "RT").Replace("{brake}", "LT").Replace("{boost}", Controls.PAD_BOOST.ToString()).Replace("Esc", "Start")
-            : HowtoPlayCanvas.WithKeys(line);
+        // The pad's buttons while the pad was used last, the keys again once a key is pressed.
+        KeyCapText.Add(label, HowtoPlayCanvas.WithKeys(Localization.Translate(ControlsLine)), Localization.Translate(PadControlsLine)).asIs = true;
         plate.gameObject.AddComponent<DelayAndMoveUp>();
         plate.gameObject.AddComponent<HudKeepOut>();
         clear.whileShown = plate.gameObject;

@@ -131,8 +131,8 @@ public static class StoreContent
         Arrow(panel, "ArrowLeft", -1, coinPage, diamondPage);
         Arrow(panel, "ArrowRight", 1, coinPage, diamondPage);
 
-        UiKit.Label("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(900, 30),
-            "\u2190 \u2192 pick a pack   \u2191 \u2193 coins / diamonds   Enter buy   Esc close", 20);
+        KeyCapText.Hint(UiKit.Label("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(900, 30), StoreKeyHint, 20),
+            StoreKeyHint, StorePadHint);
 
         if (Environment.GetEnvironmentVariable(DEV_FLAG) == "1") DevButtons(panel);
         return root;
@@ -372,6 +372,11 @@ public static class StoreContent
         return go;
     }
 
+    public const string StoreKeyHint = "\u2190 \u2192 pick a pack   \u2191 \u2193 coins / diamonds   Enter buy   Esc close";
+    public const string StorePadHint = "D-pad pick a pack   LB RB coins / diamonds   A buy   B close";
+    public const string CountKeyHint = "← → how many   Enter buy   F free diamonds   Esc close";
+    public const string CountPadHint = "LB RB how many   A buy   Y free diamonds   B close";
+
     private static GameObject BuildItemBuyDialog()
     {
         var root = UiKit.Canvas(ItemBuyDialog.TEMPLATE_NAME, 45).gameObject;
@@ -394,8 +399,13 @@ public static class StoreContent
         DefaultButton.Mark(buy);
         // Short of diamonds: a sponsored break pays a few.
         var free = FreeButton(Node("FreeSpot", panel, new Vector2(0f, 0f), new Vector2(80, 100), new Vector2(80, 80)).transform, 80f, BtnFreeType.Diamond);
-        free.GetComponent<BtnHotKey>()!.dialog = root;
-        UiKit.Label("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(600, 26), "← → how many   Enter buy   F free diamonds   Esc close", 18);
+        var freeKey = free.GetComponent<BtnHotKey>()!;
+        freeKey.dialog = root;
+        // Y on the pad, as F on the keys.
+        freeKey.pad = PadButton.Y;
+        if (free.GetComponentInChildren<KeyCapText>(includeInactive: true) is { } freeCap) freeCap.padText = "Y";
+        KeyCapText.Hint(UiKit.Label("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(600, 26), CountKeyHint, 18),
+            CountKeyHint, CountPadHint);
         // Placed hidden: it opens (joins the screens, is recorded) only when shown.
         return root;
     }

@@ -190,6 +190,9 @@ public static class TitleScene
         return keys;
     }
 
+    public const string KeyHintLine = "\u2190 \u2192 turn   Esc closes";
+    public const string PadHintLine = "LB RB turn   B closes";
+
     private static HowtoPlayCanvas BuildHowToPlay()
     {
         var canvas = UiKit.Canvas("HowToPlayCanvas", 20);
@@ -218,7 +221,9 @@ public static class TitleScene
         fwd.GetComponent<Button>()!.onClick.AddListener(pages.NextPage);
         var close = RoundButton("BtnClose", p, new Vector2(1f, 1f), new Vector2(-14, -14), 72, "ui/title_icon_close");
         close.GetComponent<Button>()!.onClick.AddListener(pages.HideHowToPlay);
-        UiKit.Label("KeyHint", p, new Vector2(0.5f, 0f), new Vector2(300, 62), new Vector2(300, 40), "\u2190 \u2192 turn   Esc closes", 22).color = new Color(1f, 1f, 1f, 0.8f);
+        var hint = UiKit.Label("KeyHint", p, new Vector2(0.5f, 0f), new Vector2(300, 62), new Vector2(300, 40), KeyHintLine, 22);
+        hint.color = new Color(1f, 1f, 1f, 0.8f);
+        KeyCapText.Hint(hint, KeyHintLine, PadHintLine);
 
         pages.guidePic = pic;
         pages.pageText = counter;

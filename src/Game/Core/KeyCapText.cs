@@ -13,6 +13,8 @@ public sealed class KeyCapText : Behaviour
     public bool asIs;
     /// <summary>The pad's button for the same job (a letter, never translated); empty: none.</summary>
     public string padText = "";
+    /// <summary>The pad text is an English hint line the label translates, not a button's letter.</summary>
+    public bool padTranslates;
     /// <summary>The cap's backdrop, hidden with the label when there is no pad button.</summary>
     public GameObject? cap;
     /// <summary>The default button this cap marks: while the focus ring is on another button, Enter is that one's and the cap hides.</summary>
@@ -33,6 +35,14 @@ public sealed class KeyCapText : Behaviour
         k.padText = padText;
         k.cap = cap;
         k._shown = -1;
+        return k;
+    }
+
+    /// <summary>A hint line that reads <paramref name="keyLine"/> and, while the pad was used last, <paramref name="padLine"/> (both English, translated).</summary>
+    public static KeyCapText Hint(Text text, string keyLine, string padLine)
+    {
+        var k = Add(text, keyLine, padLine);
+        k.padTranslates = true;
         return k;
     }
 
@@ -69,7 +79,8 @@ public sealed class KeyCapText : Behaviour
         _text ??= GetComponent<Text>();
         if (_text == null) return;
         bool hide = (pad == 1 && padText.Length == 0) || elsewhere;
-        if (!hide && pad == 1) _text.SetText(padText);
+        if (!hide && pad == 1 && padTranslates) _text.text = padText;
+        else if (!hide && pad == 1) _text.SetText(padText);
         else if (!hide && asIs) _text.SetText(keyText);
         else if (!hide) _text.text = keyText;
         // Hidden by its graphics, not its object: this label must keep running to come back.

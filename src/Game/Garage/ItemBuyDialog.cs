@@ -57,11 +57,11 @@ public sealed class ItemBuyDialog : Behaviour
         gameObject.SetActive(false);
     }
 
-    // Arrows change the number while the dialog is on top; Enter buys through its marked button.
+    // Arrows (LB and RB on the pad) change the number while the dialog is on top; Enter buys through its marked button.
     protected internal override void Update()
     {
-        if (InputFocus.KeyDown(this, Key.Right) || InputFocus.KeyDown(this, Key.Up)) BtnItemBuyCountAdd();
-        else if (InputFocus.KeyDown(this, Key.Left) || InputFocus.KeyDown(this, Key.Down)) BtnItemBuyCountSub();
+        if (InputFocus.KeyDown(this, Key.Right) || InputFocus.KeyDown(this, Key.Up) || InputFocus.PadDown(this, PadButton.RB)) BtnItemBuyCountAdd();
+        else if (InputFocus.KeyDown(this, Key.Left) || InputFocus.KeyDown(this, Key.Down) || InputFocus.PadDown(this, PadButton.LB)) BtnItemBuyCountSub();
     }
 
     /// <summary>The back key closes the dialog.</summary>

@@ -4,7 +4,7 @@ namespace VantrelRally;
 
 /// <summary>
 /// The title by keyboard, beside Enter (play) and Escape (quit): H opens the how-to-play pages and
-/// S the settings; on the pages the arrows turn the page. Each key acts only for the screen on top.
+/// S the settings; on the pages the arrows (LB and RB on the pad) turn the page. Each key acts only for the screen on top.
 /// </summary>
 public sealed class TitleKeys : Behaviour
 {
@@ -19,8 +19,8 @@ public sealed class TitleKeys : Behaviour
     {
         if (pages != null && pages.gameObject.activeInHierarchy)
         {
-            if (InputFocus.KeyDown(pages, Key.Right)) pages.NextPage();
-            else if (InputFocus.KeyDown(pages, Key.Left)) pages.LastPage();
+            if (InputFocus.KeyDown(pages, Key.Right) || InputFocus.PadDown(pages, PadButton.RB)) pages.NextPage();
+            else if (InputFocus.KeyDown(pages, Key.Left) || InputFocus.PadDown(pages, PadButton.LB)) pages.LastPage();
             return;
         }
         if (InputFocus.KeyDown(this, HOW_TO_PLAY) || InputFocus.PadDown(this, PAD_HOW_TO_PLAY)) pages?.ShowHowToPlay();
