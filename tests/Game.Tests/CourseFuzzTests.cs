@@ -55,6 +55,8 @@ public class CourseFuzzTests
     [Fact]
     public void NoCourseFileCrashesOrHangsTheReader()
     {
+        // The tables load once, before the samples run in parallel, as the game loads them at start.
+        CM.I();
         Mutated.Sample(text =>
         {
             var watch = Stopwatch.StartNew();
