@@ -515,7 +515,41 @@ internal static class BalanceBench
         if (space.Count > 0)
             sb.AppendLine("- space stage, bot, level 0, metres before the run ended: " + string.Join(", ",
                 space.Where(r => r.level == 0).GroupBy(r => r.car).OrderBy(g => g.Key).Select(g => FormattableString.Invariant($"car {g.Key} {g.Min(r => r.distance):0}"))));
+        foreach (var line in CardClaims(bot, o))
+            sb.AppendLine(line);
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// What the garage cards say a car does best, by car id, the stage's picture id and the levels it
+    /// must hold at: the crawler's card says "when new" of the city and the cave, but a player who
+    /// upgrades it and the rover sees the city at level 5 too, so its upgrade keeps it ahead there.
+    /// </summary>
+    private static readonly (int car, int picid, string stage, int[] levels)[] Claims =
+    {
+        (9, 2, "in the city", new[] { 0, 5 }),
+        (9, 3, "in the cave", new[] { 0 }),
+        (13, 8, "on snow", new[] { 0, 5 }),
+    };
+
+    /// <summary>One line per card claim the run measured: the car's mean against the best other car's at the same level.</summary>
+    private static IEnumerable<string> CardClaims(List<Row> bot, Options o)
+    {
+        var stages = CM.GetConfigMap<ConfigStage>().Values.OfType<ConfigStage>().ToList();
+        foreach (var (car, picid, name, levels) in Claims)
+        {
+            var stage = stages.FirstOrDefault(st => st.PicID == picid);
+            if (stage == null || !o.stages.Contains(stage.ID) || !o.cars.Contains(car)) continue;
+            foreach (int level in levels)
+            {
+                if (!o.levels.Contains(level)) continue;
+                var rivals = o.cars.Where(c => c != car).Select(c => (id: c, m: Mean(bot, c, level, stage.ID))).OrderByDescending(r => r.m).ToList();
+                double mine = Mean(bot, car, level, stage.ID);
+                string verdict = rivals.Count == 0 || mine > rivals[0].m ? "holds" : "DOES NOT HOLD";
+                string next = rivals.Count == 0 ? "" : FormattableString.Invariant($", the next car {rivals[0].id} {rivals[0].m:0} m");
+                yield return FormattableString.Invariant($"- card claim, car {car} farthest {name} (stage {stage.ID}) at level {level}: {verdict} ({mine:0} m{next})");
+            }
+        }
     }
 
     private static string CarName(ConfigCar c)
