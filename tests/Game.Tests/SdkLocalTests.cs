@@ -47,6 +47,23 @@ public sealed class SdkLocalTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_frame_ends_with_the_sdk_thread_caught_up()
+    {
+        // Headless frames take microseconds: an answer left to the SDK thread would land a frame
+        // sooner or later with the machine's load, and a scripted session would not play the same twice.
+        Start();
+        Assert.True(Application.isHeadless);
+        int behind = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            _rig!.host.Step();
+            if (!_sdk.WaitIdle(0)) behind++;
+        }
+        Assert.Equal(0, behind);
+        Assert.True(APIU.IsVideoAdLoaded);
+    }
+
+    [Fact]
     public void Idle_frames_leave_the_sdk_thread_asleep_and_a_loading_ad_wakes_it()
     {
         Start();

@@ -107,6 +107,9 @@ public sealed partial class VantrelGame : Behaviour
             // Unscaled: the SDK's overlays keep running while the game is paused.
             try { activity.CallFloat("update", Time.unscaledDeltaTime); }
             catch (Exception e) { Log.Exception(e); }
+            // Headless frames take microseconds: an answer from the SDK's thread would land some frames
+            // later or sooner with the machine's load, so a scripted session would not play the same twice.
+            if (Application.isHeadless && activity is LocalSdk sdk) sdk.WaitIdle();
         }
         adapter.Poll();
         PurchaseJournal.Pump();
