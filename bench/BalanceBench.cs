@@ -524,12 +524,13 @@ internal static class BalanceBench
     /// What the garage cards say a car does best, by car id, the stage's picture id and the levels it
     /// must hold at: the crawler's card says "when new" of the city and the cave, but a player who
     /// upgrades it and the rover sees the city at level 5 too, so its upgrade keeps it ahead there.
+    /// The raptor's says "when new" of snow: upgraded, the crawler and the Super GT pass it there.
     /// </summary>
     private static readonly (int car, int picid, string stage, int[] levels)[] Claims =
     {
         (9, 2, "in the city", new[] { 0, 5 }),
         (9, 3, "in the cave", new[] { 0 }),
-        (13, 8, "on snow", new[] { 0, 5 }),
+        (13, 8, "on snow", new[] { 0 }),
     };
 
     /// <summary>One line per card claim the run measured: the car's mean against the best other car's at the same level.</summary>
