@@ -85,15 +85,7 @@ public static class GrowBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             if (!carGone)
             {
-                SceneManager.GetActiveScene().GetRootGameObjects(roots);
-                foreach (var go in roots)
-                {
-                    drive ??= go.GetComponent<StageDrive>();
-                    land ??= go.GetComponent<LandPhysicCreate>();
-                    // Without its car the drive flies the camera along the land.
-                    if (go.name.StartsWith("PlayerCar", StringComparison.Ordinal)) { Object.DestroyImmediate(go); carGone = true; }
-                }
-                if (drive != null) drive.flySpeed = fly;
+                carGone = HitchProbe.FlyWithoutTheCar(roots, ref drive, ref land, fly);
                 if (land != null) land.fixedPartAdded ??= static (name, _, _) => { _fixedParts++; _lastFixed = name; };
             }
             float camX = drive != null ? drive.transform.position.X : 0f;

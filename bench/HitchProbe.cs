@@ -53,18 +53,7 @@ public static class HitchProbe
             ms[f] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             bytes[f] = GC.GetAllocatedBytesForCurrentThread() - a0;
             gcs[f] = GC.CollectionCount(0) - g0;
-            if (!carGone)
-            {
-                SceneManager.GetActiveScene().GetRootGameObjects(roots);
-                foreach (var go in roots)
-                {
-                    drive ??= go.GetComponent<StageDrive>();
-                    land ??= go.GetComponent<LandPhysicCreate>();
-                    // Without its car the drive flies the camera along the land.
-                    if (go.name.StartsWith("PlayerCar", StringComparison.Ordinal)) { Object.DestroyImmediate(go); carGone = true; }
-                }
-                if (drive != null) drive.flySpeed = fly;
-            }
+            if (!carGone) carGone = FlyWithoutTheCar(roots, ref drive, ref land, fly);
             camX[f] = drive != null ? drive.transform.position.X : 0f;
             points[f] = land?.landPoints.Count ?? 0;
         }
@@ -83,5 +72,23 @@ public static class HitchProbe
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>
+    /// Finds the stage's drive and land and takes the car away, so the drive flies the camera along
+    /// the land at <paramref name="fly"/>; true once the car is gone.
+    /// </summary>
+    internal static bool FlyWithoutTheCar(List<GameObject> roots, ref StageDrive? drive, ref LandPhysicCreate? land, float fly)
+    {
+        bool gone = false;
+        SceneManager.GetActiveScene().GetRootGameObjects(roots);
+        foreach (var go in roots)
+        {
+            drive ??= go.GetComponent<StageDrive>();
+            land ??= go.GetComponent<LandPhysicCreate>();
+            if (go.name.StartsWith("PlayerCar", StringComparison.Ordinal)) { Object.DestroyImmediate(go); gone = true; }
+        }
+        if (drive != null) drive.flySpeed = fly;
+        return gone;
     }
 }

@@ -52,13 +52,7 @@ public class FocusNavTests : ConfigTestSupport
         return canvas.gameObject;
     }
 
-    private void Pad(PadButton b)
-    {
-        Input.SetPadButton(b, true);
-        host.Step();
-        Input.SetPadButton(b, false);
-        host.Step();
-    }
+    private void Pad(PadButton b) => host.TapPad(b);
 
     [Fact]
     public void ThePointerAndEnterReachOnlyTheDialogOnTopAndComeBackWhenItCloses()

@@ -75,13 +75,7 @@ public class LanguageChoiceTests : ConfigTestSupport
         Assert.False(cap.Find("Text")!.GetComponent<Text>()!.enabled);
     }
 
-    private void Pad(PadButton b)
-    {
-        Input.SetPadButton(b, true);
-        host.Step();
-        Input.SetPadButton(b, false);
-        host.Step();
-    }
+    private void Pad(PadButton b) => host.TapPad(b);
 
     private static (string language, JsonElement root) Start(string data, string? lang, Dictionary<string, string?>? env = null)
     {

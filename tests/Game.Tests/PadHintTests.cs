@@ -18,13 +18,7 @@ public class PadHintTests : ConfigTestSupport
         return null!;
     }
 
-    private void Pad(PadButton b)
-    {
-        Input.SetPadButton(b, true);
-        host.Step();
-        Input.SetPadButton(b, false);
-        host.Step();
-    }
+    private void Pad(PadButton b) => host.TapPad(b);
 
     [Fact]
     public void TheHowToPlayHintNamesTheBumpersWhichTurnThePagesAndBClosesThem()

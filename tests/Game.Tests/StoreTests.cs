@@ -254,13 +254,7 @@ public sealed class StoreTests : IDisposable
         return dialog;
     }
 
-    private void Pad(PadButton b)
-    {
-        Input.SetPadButton(b, true);
-        Host.Step();
-        Input.SetPadButton(b, false);
-        Host.Step();
-    }
+    private void Pad(PadButton b) => Host.TapPad(b);
 
     [Theory]
     [InlineData(false, StoreContent.StoreKeyHint, StoreContent.StorePadHint)]

@@ -58,6 +58,15 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Presses a pad button for one frame, then releases it and runs one more frame.</summary>
+    public void TapPad(PadButton button)
+    {
+        Input.SetPadButton(button, true);
+        Step();
+        Input.SetPadButton(button, false);
+        Step();
+    }
+
     /// <summary>Pointer down at (x, y) in the 1280 × 720 reference space, y down (as read off a screenshot).</summary>
     public void PointerDown(float x, float y) => Input.SetPointer(Script.ToLogical(x, y), true);
     public void PointerUp(float x, float y) => Input.SetPointer(Script.ToLogical(x, y), false);
