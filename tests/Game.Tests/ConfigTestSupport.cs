@@ -43,7 +43,7 @@ public abstract class ConfigTestSupport : IDisposable
     /// level, from a seed of the random generator; returns the run camera. <paramref name="setUp"/> runs
     /// after the game's content is registered (a test's stand-in templates).
     /// </summary>
-    protected MainCameraPlayerFollow LoadRun(int stageIndex, int carId, int seed, int? level = null, Action? setUp = null)
+    protected MainCameraPlayerFollow LoadRun(int stageIndex, int carId, int seed, int? level = null, Action? setUp = null, int frames = 2)
     {
         GameContent.RegisterAll();
         setUp?.Invoke();
@@ -54,7 +54,7 @@ public abstract class ConfigTestSupport : IDisposable
         if (level is { } l) GD.carLevel[carId - 1] = l;
         Random.InitState(seed);
         host.Load(RunScene.Name);
-        host.Step(2);
+        host.Step(frames);
         return MainCameraPlayerFollow.current!;
     }
 

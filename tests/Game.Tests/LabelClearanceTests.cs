@@ -330,6 +330,15 @@ public class LabelClearanceTests : ConfigTestSupport
         return d;
     }
 
+    /// <summary>The pop-ups are templates of a pool: the run's first frame shows neither.</summary>
+    [Fact]
+    public void TheRunsFirstFrameShowsNoPopup()
+    {
+        LoadRun(0, 1, 7, frames: 1);
+        foreach (var label in new[] { "AirTimeText", "FlipText" })
+            Assert.False(Named(label).gameObject.activeInHierarchy, $"{label} drawn on the first frame");
+    }
+
     /// <summary>
     /// The air-time and flip pop-ups stand ahead of the car while the fuel hint holds the right edge: at their
     /// longest, in every language, their words stop short of the hint's can, arrow and distance.

@@ -117,6 +117,9 @@ public static class RunScene
         var drop = flip.gameObject.AddComponent<Shadow>();
         drop.effectColor = UiKit.Outline;
         drop.effectDistance = new Vector2(0f, -5f);
+        // Templates of the car's pop-up pool: hidden from the first frame, before the car wakes.
+        air.gameObject.SetActive(false);
+        flip.gameObject.SetActive(false);
         return (air.gameObject, flip.gameObject);
     }
 
