@@ -36,21 +36,26 @@ public class StoreWriteTests : ConfigTestSupport
         }
     }
 
-    /// <summary>Runs the game's entry point headless on <paramref name="scene"/> for a number of frames; the exit code.</summary>
-    private static int RunToTheEnd(string scene, int frames, string data)
+    /// <summary>
+    /// Runs the game's entry point headless on <paramref name="scene"/> for a number of frames, each store
+    /// write failing with what <paramref name="writeFault"/> gives; the exit code.
+    /// </summary>
+    private static int RunToTheEnd(string scene, int frames, string data, string? report = null, Func<string, Exception?>? writeFault = null)
     {
         var options = HostOptions.current;
         bool defer = SpriteImport.deferDrawings;
+        Prefs.writeFault = writeFault;
         try
         {
             return Program.Run(new HostOptions
             {
-                headless = true, scene = scene, sceneGiven = true, frames = frames, dataDir = data, sdk = "none",
+                headless = true, scene = scene, sceneGiven = true, frames = frames, dataDir = data, sdk = "none", reportPath = report,
             });
         }
         finally
         {
             // The entry point sets these for its process; later tests expect their own.
+            Prefs.writeFault = null;
             HostOptions.current = options;
             SpriteImport.deferDrawings = defer;
             Resources.UnloadAll();
@@ -122,24 +127,7 @@ public class StoreWriteTests : ConfigTestSupport
         var data = Path.Combine(dataDir.FullName, "game");
         var report = Path.Combine(dataDir.FullName, "r.json");
         int errorsBefore = Log.errorCount;
-        var options = HostOptions.current;
-        bool defer = SpriteImport.deferDrawings;
-        int code;
-        Prefs.writeFault = _ => new IOException("No space left on device");
-        try
-        {
-            code = Program.Run(new HostOptions
-            {
-                headless = true, scene = Scene, sceneGiven = true, frames = Frames, dataDir = data, sdk = "none", reportPath = report,
-            });
-        }
-        finally
-        {
-            Prefs.writeFault = null;
-            HostOptions.current = options;
-            SpriteImport.deferDrawings = defer;
-            Resources.UnloadAll();
-        }
+        int code = RunToTheEnd(Scene, Frames, data, report, _ => new IOException("No space left on device"));
         Assert.Equal(1, code);
         Assert.Contains(logged, l => l.type == LogType.Error && l.message.StartsWith("progress could not be saved", StringComparison.Ordinal));
         using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
@@ -155,26 +143,12 @@ public class StoreWriteTests : ConfigTestSupport
         var replays = Path.Combine(data, "replays");
         bool replayBeforeAStoreWrite = false;
         int storeWrites = 0;
-        var options = HostOptions.current;
-        bool defer = SpriteImport.deferDrawings;
-        int code;
-        Prefs.writeFault = _ =>
+        int code = RunToTheEnd("Main", 120, data, writeFault: _ =>
         {
             storeWrites++;
             if (Directory.Exists(replays) && Directory.GetFiles(replays).Length > 0) replayBeforeAStoreWrite = true;
             return new IOException("No space left on device");
-        };
-        try
-        {
-            code = Program.Run(new HostOptions { headless = true, scene = "Main", sceneGiven = true, frames = 120, dataDir = data, sdk = "none" });
-        }
-        finally
-        {
-            Prefs.writeFault = null;
-            HostOptions.current = options;
-            SpriteImport.deferDrawings = defer;
-            Resources.UnloadAll();
-        }
+        });
         Assert.Equal(1, code);
         Assert.True(storeWrites > 0);
         Assert.NotEmpty(Directory.GetFiles(replays));

@@ -17,16 +17,7 @@ public static class SettingsDialogBuilder
 
     private static SettingsDialog Build()
     {
-        var canvas = UiKit.Canvas(SettingsDialog.SCREEN_NAME, 40);
-        Dialogs.Root(canvas.gameObject);
-        var root = canvas.transform;
-        var shade = UiKit.Image("Shade", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720), null, raycast: true);
-        UIBuilder.Stretch(shade.rectTransform);
-        shade.color = new Color(0.08f, 0.09f, 0.14f, 0.72f);
-
-        var panel = UiKit.Image("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 700), TitleScene.PanelSprite, raycast: true);
-        panel.type = Image.Type.Sliced;
-        var p = panel.transform;
+        var (canvas, p) = ShadedPage(SettingsDialog.SCREEN_NAME, 40, 0.72f, new Vector2(820, 700));
         var dialog = canvas.gameObject.AddComponent<SettingsDialog>();
 
         UiKit.Label("Title", p, new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(600, 60), "Settings", 46).color = Color.Hex("#FFE27A");
@@ -78,19 +69,25 @@ public static class SettingsDialogBuilder
     private static void PadBinding(Transform p, float y, string text)
         => UiKit.Label("Pad" + text, p, new Vector2(0.5f, 1f), new Vector2(330, y), new Vector2(120, 40), text, 22).color = Color.Hex("#CFE3FF");
 
-    /// <summary>The language page over the settings: every language under its own name, three to a row.</summary>
-    private static LanguageDialog BuildLanguagePage(SettingsDialog? settings)
+    /// <summary>A page's canvas (its dialog root) with a dark shade over the screen and the title's panel in the middle.</summary>
+    private static (Canvas canvas, Transform panel) ShadedPage(string name, int order, float shadeAlpha, Vector2 panelSize)
     {
-        var canvas = UiKit.Canvas(LanguageDialog.SCREEN_NAME, 45);
-        // A screen of its own: on top of the settings from the frame it opens.
+        var canvas = UiKit.Canvas(name, order);
         Dialogs.Root(canvas.gameObject);
         var root = canvas.transform;
         var shade = UiKit.Image("Shade", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720), null, raycast: true);
         UIBuilder.Stretch(shade.rectTransform);
-        shade.color = new Color(0.08f, 0.09f, 0.14f, 0.6f);
-        var panel = UiKit.Image("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 500), TitleScene.PanelSprite, raycast: true);
+        shade.color = new Color(0.08f, 0.09f, 0.14f, shadeAlpha);
+        var panel = UiKit.Image("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, panelSize, TitleScene.PanelSprite, raycast: true);
         panel.type = Image.Type.Sliced;
-        var p = panel.transform;
+        return (canvas, panel.transform);
+    }
+
+    /// <summary>The language page over the settings: every language under its own name, three to a row.</summary>
+    private static LanguageDialog BuildLanguagePage(SettingsDialog? settings)
+    {
+        // A screen of its own: on top of the settings from the frame it opens.
+        var (canvas, p) = ShadedPage(LanguageDialog.SCREEN_NAME, 45, 0.6f, new Vector2(900, 500));
         var page = canvas.gameObject.AddComponent<LanguageDialog>();
         page.normalSprite = Resources.Load<Sprite>("ui/btn_blue");
         page.currentSprite = Resources.Load<Sprite>(TitleScene.PlaySprite);
